@@ -1,0 +1,50 @@
+#!/usr/bin/env bash
+# Installs what the game and its tests need on Debian or Ubuntu, then restores and builds.
+# Safe to run again: it only installs what is missing.
+set -euo pipefail
+cd "$(dirname "$0")"
+
+say() { printf '[setup] %s\n' "$*"; }
+fail() { printf '[setup] FAILED: %s\n' "$*" >&2; exit 1; }
+
+packages=(xvfb xauth libgl1 libgl1-mesa-dri libegl1 libglx-mesa0 fontconfig
+          fonts-noto-core fonts-noto-cjk fonts-inter sox)
+
+if command -v dpkg >/dev/null 2>&1 && command -v apt-get >/dev/null 2>&1; then
+  missing=()
+  for p in "${packages[@]}"; do
+    dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
+  done
+  if [ ${#missing[@]} -gt 0 ]; then
+    sudo=""
+    if [ "$(id -u)" -ne 0 ]; then
+      command -v sudo >/dev/null 2>&1 || fail "need root or sudo to install: ${missing[*]}"
+      sudo="sudo"
+    fi
+    say "installing ${missing[*]}"
+    $sudo apt-get update -qq >/tmp/tarnhollow-apt.log 2>&1 || fail "apt-get update (see /tmp/tarnhollow-apt.log)"
+    DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq --no-install-recommends "${missing[@]}" >>/tmp/tarnhollow-apt.log 2>&1 \
+      || fail "apt-get install ${missing[*]} (see /tmp/tarnhollow-apt.log)"
+  fi
+else
+  say "not a Debian-like system: install xvfb, Mesa GL, Noto, Noto CJK and Inter fonts yourself"
+fi
+
+# The display face is not packaged by Debian: take its .ttf files from the npm package.
+fonts=.fonts/unbounded
+if ! ls "$fonts"/*.ttf >/dev/null 2>&1; then
+  command -v npm >/dev/null 2>&1 || fail "npm is needed to fetch the Unbounded font"
+  tmp=$(mktemp -d)
+  say "fetching the Unbounded font"
+  (cd "$tmp" && npm pack --silent @expo-google-fonts/unbounded@0.4.1 >/dev/null 2>&1) || fail "npm pack @expo-google-fonts/unbounded@0.4.1"
+  mkdir -p "$fonts"
+  tar -xzf "$tmp"/*.tgz -C "$tmp" || fail "unpacking the Unbounded font"
+  find "$tmp/package" -name '*.ttf' -exec cp {} "$fonts"/ \;
+  rm -rf "$tmp"
+  ls "$fonts"/*.ttf >/dev/null 2>&1 || fail "no .ttf files in the Unbounded package"
+fi
+
+command -v dotnet >/dev/null 2>&1 || fail "the .NET 10 SDK (dotnet) is not on PATH"
+dotnet restore Tarnhollow.sln --verbosity quiet >/tmp/tarnhollow-restore.log 2>&1 || { cat /tmp/tarnhollow-restore.log >&2; fail "dotnet restore"; }
+dotnet build Tarnhollow.sln --no-restore --verbosity quiet -nologo -clp:ErrorsOnly >/tmp/tarnhollow-build.log 2>&1 || { cat /tmp/tarnhollow-build.log >&2; fail "dotnet build"; }
+say "ready"

@@ -1,0 +1,83 @@
+using Tarnhollow.Engine.Core;
+using Tarnhollow.Engine.Host;
+using Tarnhollow.Engine.Platform;
+
+namespace Tarnhollow.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var o = Options.Parse(args, out var error);
+        if (error != null)
+        {
+            Console.Error.WriteLine($"tarnhollow: {error}");
+            Console.Error.WriteLine(Options.Usage);
+            return 2;
+        }
+        if (o.Mode == "help")
+        {
+            Console.WriteLine(Options.Usage);
+            return 0;
+        }
+        try
+        {
+            return Run(o);
+        }
+        catch (HostException e)
+        {
+            Console.Error.WriteLine($"tarnhollow: {e.Message}");
+            return 3;
+        }
+    }
+
+    static int Run(Options o)
+    {
+        if (o.DataDir != null) DataFolder.Root = o.DataDir;
+        if (!DataFolder.EnsureWritable(out var reason))
+        {
+            Console.Error.WriteLine($"tarnhollow: {reason}");
+            return 4;
+        }
+
+        var scene = new Scene();
+        Scene.Current = scene;
+        IHost host;
+        SdlHost? window = null;
+        if (o.Headless) host = new HeadlessHost(scene);
+        else
+        {
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            {
+                Console.Error.WriteLine("tarnhollow: no display (set DISPLAY, run under xvfb-run, or use --headless)");
+                return 3;
+            }
+            host = window = new SdlHost("Tarnhollow", 1280, 720, scene);
+            Log.Info($"[Host] {window.Device.Renderer} · {window.Device.Version}");
+        }
+
+        using (host)
+        {
+            Modes.Setup(o, scene, host);
+
+            string? shotError = null;
+            if (window != null && o.Screenshot != null)
+            {
+                long last = o.Frames;
+                window.BeforeSwap += () =>
+                {
+                    if (window.Frames + 1 != last) return;
+                    try { window.Device.SaveScreenshot(o.Screenshot); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { shotError = e.Message; }
+                };
+            }
+            host.Run(o.Frames);
+            if (shotError != null)
+            {
+                Console.Error.WriteLine($"tarnhollow: cannot write the screenshot: {shotError}");
+                return 5;
+            }
+        }
+        return 0;
+    }
+}

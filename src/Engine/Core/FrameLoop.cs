@@ -1,0 +1,68 @@
+namespace Tarnhollow.Engine.Core;
+
+/// <summary>
+/// One frame: input → fixed steps → Update → routines → LateUpdate → destroys → UI → render → audio → present.
+/// Hosts call RunFrame with the real seconds since the last frame.
+/// </summary>
+public sealed class FrameLoop
+{
+    double accumulator;
+
+    public Scene Scene { get; set; }
+
+    /// <summary>Host hooks around the scene's own phases.</summary>
+    public event Action? PollInput;
+    public event Action? Present;
+
+    public FrameLoop(Scene? scene = null) => Scene = scene ?? Scene.Current;
+
+    public void RunFrame(double realDelta)
+    {
+        if (!(realDelta >= 0) || double.IsInfinity(realDelta)) realDelta = 0;
+        var scene = Scene;
+        Time.FrameCount++;
+        Time.UnscaledDeltaTime = (float)realDelta;
+        Time.UnscaledTime += realDelta;
+        Time.RealtimeSinceStartup += realDelta;
+        double scaled = realDelta * Time.TimeScale;
+        Time.SetFrameDelta((float)scaled);
+        Time.Now += scaled;
+
+        Invoke(PollInput, "Input");
+
+        // fixed steps from the scaled time; none at time scale 0
+        if (Time.TimeScale > 0f)
+        {
+            accumulator += scaled;
+            int steps = 0;
+            while (true)
+            {
+                double step = Time.FixedDeltaTime; // re-read: a step may change it
+                if (accumulator + 1e-9 < step) break;
+                if (steps >= Time.MaxStepsPerFrame) { accumulator = 0; break; }
+                accumulator -= step;
+                if (accumulator < 0) accumulator = 0;
+                Time.FixedTime += step;
+                Time.FixedStepCount++;
+                scene.RunFixedStep((float)step);
+                steps++;
+            }
+        }
+
+        scene.RunUpdate();
+        scene.RunRoutines(RoutineWake.Frame);
+        scene.RunLateUpdate();
+        scene.FlushDestroys();
+        scene.RaiseUi();
+        scene.RaiseRender();
+        scene.RaiseAudio();
+        Invoke(Present, "Present");
+    }
+
+    static void Invoke(Action? a, string tag)
+    {
+        if (a == null) return;
+        try { a(); }
+        catch (Exception e) { Log.Exception(tag, e); }
+    }
+}
