@@ -67,11 +67,11 @@ public sealed class SceneObject
 
     void PropagateActive(bool now)
     {
-        // only descendants whose own flags let them follow
-        if (!activeSelf) return;
         foreach (var c in components.ToArray()) Scene.OnOwnerActiveChanged(c, now);
         ActiveChanged?.Invoke(this, now);
-        foreach (var child in Transform.Children.ToArray()) child.SceneObject.PropagateActive(now);
+        // a child switched off by its own flag was inactive before and stays so
+        foreach (var child in Transform.Children.ToArray())
+            if (child.SceneObject.activeSelf) child.SceneObject.PropagateActive(now);
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
