@@ -1,0 +1,180 @@
+using System.Numerics;
+using Tarnhollow.Engine.Core;
+
+namespace Tarnhollow.Level;
+
+// Route queries: the vocabulary by which the ride, the rider, the camera, the sounds and the
+// builders place themselves along the mountain. None of them allocates.
+public sealed partial class MountainTrack
+{
+    Vector3 cachedPoint0, cachedPoint1;
+    float cachedResult0, cachedResult1;
+    int cachedVersion0 = -1, cachedVersion1 = -1;
+
+    /// <summary>Full segment scans done by <see cref="DistanceAt"/>; lets tests see cache hits.</summary>
+    internal int distanceSearches;
+
+    public float PlateauEnd => FinishDistance + (Definition?.plateau ?? 0f);
+    public float TotalLength => dist.Count > 0 ? dist[^1] : 0f;
+    public bool IsScan => !string.IsNullOrEmpty(Definition?.scan);
+    public IReadOnlyList<ObstacleMark> Obstacles => obstacleMarks;
+
+    public void GetPose(float distance, out Vector3 position, out Quaternion rotation)
+    {
+        int n = dist.Count;
+        if (n < 2)
+        {
+            position = Transform.Position;
+            rotation = Transform.Rotation;
+            return;
+        }
+        float d = MathX.Clamp(distance, 0f, TotalLength);
+        int i = Upper(d);
+        float d0 = dist[i - 1], d1 = dist[i];
+        float t = d1 == d0 ? 0f : MathX.Clamp01((d - d0) / (d1 - d0));
+        position = Vector3.Lerp(pos[i - 1], pos[i], t);
+        var f = MathX.NormalizeSafe(SlerpVector(fwd[i - 1], fwd[i], t));
+        var r = MathX.NormalizeSafe(SlerpVector(right[i - 1], right[i], t));
+        var up = Vector3.Cross(f, r);
+        rotation = MathX.LookRotation(f, up);
+    }
+
+    /// <summary>Smallest index in [1, n − 1] whose distance is at least d.</summary>
+    int Upper(float d)
+    {
+        int lo = 1, hi = dist.Count - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) / 2;
+            if (d > dist[mid]) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+
+    static Vector3 SlerpVector(Vector3 a, Vector3 b, float t)
+    {
+        float la = a.Length(), lb = b.Length();
+        if (la < 1e-6f || lb < 1e-6f) return Vector3.Lerp(a, b, t);
+        float dot = MathX.Clamp(Vector3.Dot(a, b) / (la * lb), -1f, 1f);
+        float theta = MathF.Acos(dot);
+        float len = la + (lb - la) * t;
+        if (theta < 1e-4f) return Vector3.Lerp(a, b, t);
+        float sin = MathF.Sin(theta);
+        var dir = (MathF.Sin((1f - t) * theta) / sin) * (a / la) + (MathF.Sin(t * theta) / sin) * (b / lb);
+        return dir * len;
+    }
+
+    /// <summary>Horizontal unit heading of the route; ignores pitch and bumps.</summary>
+    public Vector3 HeadingAt(float distance)
+    {
+        float yaw = Yaw(MathX.Clamp(distance, 0f, TotalLength)) * MathX.Deg2Rad;
+        return Transform.TransformDirection(new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw)));
+    }
+
+    /// <summary>Pitch of the route in degrees, positive uphill.</summary>
+    public float SlopeAngleAt(float distance)
+    {
+        GetPose(distance, out _, out var rot);
+        var f = MathX.Rotate(rot, Vector3.UnitZ);
+        return MathF.Asin(MathX.Clamp(f.Y, -1f, 1f)) * MathX.Rad2Deg;
+    }
+
+    /// <summary>Distance along the track of the nearest point of the centre line; the last two answers are kept.</summary>
+    public float DistanceAt(Vector3 point)
+    {
+        if (cachedVersion0 == lineVersion && Vector3.DistanceSquared(cachedPoint0, point) < 1e-10f) return cachedResult0;
+        if (cachedVersion1 == lineVersion && Vector3.DistanceSquared(cachedPoint1, point) < 1e-10f) return cachedResult1;
+        float answer = SearchDistance(point);
+        cachedPoint1 = cachedPoint0;
+        cachedResult1 = cachedResult0;
+        cachedVersion1 = cachedVersion0;
+        cachedPoint0 = point;
+        cachedResult0 = answer;
+        cachedVersion0 = lineVersion;
+        return answer;
+    }
+
+    // every segment is tried, so a track that turns back on itself still matches the nearest part
+    float SearchDistance(Vector3 point)
+    {
+        int n = pos.Count;
+        if (n < 2) return 0f;
+        distanceSearches++;
+        float best = float.PositiveInfinity, answer = 0f;
+        var a = pos[0];
+        for (int i = 1; i < n; i++)
+        {
+            var b = pos[i];
+            var ab = b - a;
+            float t = MathX.Clamp01(Vector3.Dot(point - a, ab) / MathF.Max(ab.LengthSquared(), 1e-6f));
+            float sq = Vector3.DistanceSquared(point, a + ab * t);
+            if (sq < best)
+            {
+                best = sq;
+                answer = dist[i - 1] + t * (dist[i] - dist[i - 1]);
+            }
+            a = b;
+        }
+        return answer;
+    }
+
+    /// <summary>A distance at or before d, not below min, clear of obstacles, gaps and rivers.</summary>
+    public float SafeRespawnDistance(float d, float min)
+    {
+        for (int pass = 0; pass < 16; pass++)
+        {
+            float before = d;
+            foreach (var m in obstacleMarks)
+                if (d - 6f < m.Distance && m.Distance < d + 4f) d = m.Distance - 4f;
+            foreach (var (at, length, _) in gaps)
+                if (at - 4f < d && d < at + length + 3f) d = at - 4f;
+            foreach (var r in rivers)
+                if (r.From - 4f < d && d < r.To + 2f) d = r.From - 4f;
+            if (d == before || d <= min) break;
+        }
+        return MathF.Max(d, min);
+    }
+
+    /// <summary>The first obstacle mark from 1 m behind the distance to range ahead of it.</summary>
+    public bool NextObstacle(float distance, float range, out ObstacleMark mark)
+    {
+        foreach (var m in obstacleMarks)
+        {
+            if (m.Distance >= distance - 1f && m.Distance <= distance + range)
+            {
+                mark = m;
+                return true;
+            }
+        }
+        mark = default;
+        return false;
+    }
+
+    // filled by the terrain builder; the height stays NaN until it is
+    partial void GeneratedTerrainHeight(float x, float z, ref float height);
+
+    /// <summary>Height of the generated terrain under a world point, or NaN (scanned track, no line).</summary>
+    public float AcousticTerrainHeight(float x, float z)
+    {
+        if (IsScan || dist.Count < 2) return float.NaN;
+        float h = float.NaN;
+        GeneratedTerrainHeight(x, z, ref h);
+        return h;
+    }
+
+    /// <summary>How wooded the mountain is, 0 to 1, for the outdoor sound.</summary>
+    public float ForestDensity
+    {
+        get
+        {
+            var d = Definition;
+            if (d == null || IsScan || IsStadium) return 0f;
+            if (IsForest) return 1f;
+            string name = d.name ?? "";
+            if (name.Contains("лес", StringComparison.Ordinal)) return 0.75f;
+            if (name.Contains("ущелье", StringComparison.Ordinal)) return 0.25f;
+            return 0.5f;
+        }
+    }
+}

@@ -1,0 +1,127 @@
+using Tarnhollow.Engine.Core;
+
+namespace Tarnhollow.Level;
+
+// Rivers as part of the profile: where they lie, how they dip the line, where the water stands.
+public sealed partial class MountainTrack
+{
+    /// <summary>Metres of wet ground beyond each bank.</summary>
+    public const float WetBankReach = 1.6f;
+
+    /// <summary>One built river across the track.</summary>
+    public struct River
+    {
+        public float From;
+        public float To;
+        public float Depth;
+        public bool Steep;
+        /// <summary>World height of the track at From and To, after sampling.</summary>
+        public float LipFrom;
+        public float LipTo;
+
+        public readonly float Width => To - From;
+        /// <summary>How far the water stays below the bank lips.</summary>
+        public readonly float Freeboard => Depth * 0.12f + 0.03f;
+        /// <summary>Length of the entry slope.</summary>
+        public readonly float Bank => Steep ? MathF.Min(Depth * 1.26f, Width * 0.45f) : Width * 0.4f;
+        /// <summary>Length of the exit slope.</summary>
+        public readonly float ExitBank => Steep ? MathF.Min(Depth * 2.6f, Width * 0.5f) : Width * 0.4f;
+    }
+
+    internal readonly List<River> rivers = new();
+
+    /// <summary>The built rivers, sorted by their near bank.</summary>
+    public IReadOnlyList<River> Rivers => rivers;
+
+    internal void CollectRivers()
+    {
+        rivers.Clear();
+        var specs = Definition?.rivers;
+        if (specs == null) return;
+        float limit = MathF.Max(Definition!.runup + Definition.ClimbLength + Definition.plateau - 2f, 2f);
+        foreach (var spec in specs)
+        {
+            if (spec == null) continue;
+            float w = MathX.Clamp(spec.width, RiverSpec.MinWidth, RiverSpec.MaxWidth);
+            float from = MathX.Clamp(spec.at, 2f, MathF.Max(limit - w, 2f));
+            rivers.Add(new River
+            {
+                From = from,
+                To = from + w,
+                Depth = MathX.Clamp(spec.depth, RiverSpec.MinDepth, RiverSpec.MaxDepth),
+                Steep = spec.Banks == RiverBanks.Steep,
+            });
+        }
+        StableSort(rivers, static (a, b) => a.From.CompareTo(b.From));
+    }
+
+    /// <summary>1 on the flat bed, easing to 0 at both banks; u is the distance from the near bank.</summary>
+    public static float RiverShape(in River river, float u)
+    {
+        float w = river.Width;
+        if (u <= 0f || u >= w) return 0f;
+        float t = MathF.Min(u / MathF.Max(river.Bank, 0.05f), (w - u) / MathF.Max(river.ExitBank, 0.05f));
+        return MathX.Smoothstep(t);
+    }
+
+    public float RiverOffset(float s)
+    {
+        float y = 0f;
+        foreach (var r in rivers)
+            if (r.From < s && s < r.To) y -= r.Depth * RiverShape(r, s - r.From);
+        return y;
+    }
+
+    internal void AddRiverSamples(List<float> points)
+    {
+        foreach (var r in rivers)
+        {
+            for (float o = -0.2f; r.From + o <= r.To + 0.2f; o += 0.25f) points.Add(r.From + o);
+            if (!r.Steep) continue;
+            float bank = r.Bank;
+            for (float g = -0.05f; g <= bank + 0.05f; g += 0.05f) points.Add(r.From + g);
+        }
+    }
+
+    internal void ResolveRiverLips()
+    {
+        for (int i = 0; i < rivers.Count; i++)
+        {
+            var r = rivers[i];
+            GetPose(r.From, out var a, out _);
+            GetPose(r.To, out var b, out _);
+            r.LipFrom = a.Y;
+            r.LipTo = b.Y;
+            rivers[i] = r;
+        }
+    }
+
+    /// <summary>The water level at a track distance: a plane from lip to lip, just below them.</summary>
+    public bool WaterSurface(float s, out float height)
+    {
+        foreach (var r in rivers)
+        {
+            if (!(r.From < s && s < r.To)) continue;
+            height = MathX.Lerp(r.LipFrom, r.LipTo, (s - r.From) / r.Width) - r.Freeboard;
+            return true;
+        }
+        height = 0f;
+        return false;
+    }
+
+    /// <summary>How wet the ground is: 1 in a river, fading to 0 at 1.6 m beyond its banks.</summary>
+    public float RiverWet(float s)
+    {
+        float wet = 0f;
+        foreach (var r in rivers)
+            wet = MathF.Max(wet, 1f - MathX.Smoothstep(MathF.Max(r.From - s, s - r.To) / WetBankReach));
+        return wet;
+    }
+
+    public bool NearRiver(float d, float before, float after)
+    {
+        foreach (var r in rivers)
+            if (r.From - before < d && d < r.To + after) return true;
+        return false;
+    }
+}
