@@ -1,0 +1,83 @@
+using Tarnhollow.UI;
+
+namespace Tarnhollow.Net;
+
+/// <summary>The translation look-ups of the downloaded content: texts per language keyed by the
+/// Russian source text, and new Russian wordings. The loading half fills them through
+/// <see cref="ApplyLoc"/> each time it applies a configuration; with no content they answer "none".</summary>
+public static partial class RemoteContent
+{
+    /// <summary>One translation line of the configuration's "loc" list.</summary>
+    public sealed class LocLine
+    {
+        public string? ru;
+        public string? en, ja, zh, de, es, pt, fr, ko, it;
+        public string? ruNew;
+
+        /// <summary>The text of a language code, exactly by field name; none for any other code.</summary>
+        public string? Of(string? language) => language switch
+        {
+            "ru" => ru,
+            "en" => en,
+            "ja" => ja,
+            "zh" => zh,
+            "de" => de,
+            "es" => es,
+            "pt" => pt,
+            "fr" => fr,
+            "ko" => ko,
+            "it" => it,
+            _ => null,
+        };
+    }
+
+    static readonly Dictionary<string, Dictionary<string, string>> locTexts = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, string> locRussian = new(StringComparer.Ordinal);
+
+    // The loading half makes the content in force loaded here (and applies its lines); without it
+    // there is nothing to load.
+    static partial void EnsureLocLoaded();
+
+    /// <summary>The translation of a Russian source text into a language; false (text none) when the
+    /// language is none or the content holds no such text.</summary>
+    public static bool TryText(string? language, string key, out string? text)
+    {
+        EnsureLocLoaded();
+        text = null;
+        if (language == null) return false;
+        return locTexts.TryGetValue(language, out var table) && table.TryGetValue(key, out text);
+    }
+
+    /// <summary>The new Russian wording of a Russian source text; false (text none) when there is none.</summary>
+    public static bool TryRussian(string key, out string? text)
+    {
+        EnsureLocLoaded();
+        text = null;
+        if (locRussian.Count == 0) return false;
+        return locRussian.TryGetValue(key, out text);
+    }
+
+    /// <summary>Empties the translation tables and fills them from a configuration's lines: every
+    /// non-empty text of every language but Russian under the line's Russian text, a later line
+    /// overwriting an earlier one; texts are kept exactly as given.</summary>
+    internal static void ApplyLoc(IEnumerable<LocLine?>? lines)
+    {
+        locTexts.Clear();
+        locRussian.Clear();
+        if (lines == null) return;
+        foreach (var line in lines)
+        {
+            if (line == null || string.IsNullOrEmpty(line.ru)) continue;
+            foreach (var language in Loc.Languages)
+            {
+                if (language == "ru") continue;
+                var text = line.Of(language);
+                if (string.IsNullOrEmpty(text)) continue;
+                if (!locTexts.TryGetValue(language, out var table))
+                    locTexts[language] = table = new Dictionary<string, string>(StringComparer.Ordinal);
+                table[line.ru] = text;
+            }
+            if (!string.IsNullOrEmpty(line.ruNew)) locRussian[line.ru] = line.ruNew;
+        }
+    }
+}
