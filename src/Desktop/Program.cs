@@ -58,6 +58,7 @@ public static class Program
 
         using (host)
         {
+            using var platform = PlatformServices.Start(scene, host);
             Modes.Setup(o, scene, host);
 
             string? shotError = null;

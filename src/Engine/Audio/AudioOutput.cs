@@ -41,12 +41,13 @@ public static unsafe class AudioOutput
     public static AudioOutputKind Open(Scene scene, bool headless)
     {
         Close();
-        if (headless || !TryOpenDevice(scene)) OpenNullSink(scene);
+        if (headless) OpenNullSink(scene, "head-less run");
+        else if (!TryOpenDevice(scene)) OpenNullSink(scene, "no sound device");
         return Kind;
     }
 
     /// <summary>Renders the scene's mix against nothing, paced by the frames' real time.</summary>
-    public static void OpenNullSink(Scene scene)
+    public static void OpenNullSink(Scene scene, string reason = "no sound device")
     {
         Close();
         var mixer = AudioMixer.For(scene);
@@ -59,7 +60,7 @@ public static unsafe class AudioOutput
         scene.AudioPhase += SinkFrame;
         Kind = AudioOutputKind.NullSink;
         Driver = "";
-        Log.Info($"[Audio] no sound device: mixing {SampleRate} Hz into the null sink");
+        Log.Info($"[Audio] {reason}: mixing {SampleRate} Hz into the null sink");
     }
 
     static void SinkFrame()
@@ -77,7 +78,10 @@ public static unsafe class AudioOutput
 
     static bool TryOpenDevice(Scene scene)
     {
-        if (OpenWithDriver(scene, null)) return true;
+        // with no sound card on Linux only a sound server could play; asking ALSA anyway makes
+        // its library print errors of its own on stderr
+        bool noCard = OperatingSystem.IsLinux() && !Directory.Exists("/dev/snd");
+        if (OpenWithDriver(scene, noCard ? "pipewire,pulseaudio" : null)) return true;
         // no sound server or card: SDL's dummy driver consumes the stream at real time, so the
         // callback path still runs; it is chosen by a hint, as SDL reads no variable we set here
         return OpenWithDriver(scene, "dummy");
@@ -181,6 +185,7 @@ public static unsafe class AudioOutput
     {
         if (stream != null)
         {
+            Log.Info($"[Audio] device closed after {target?.FramesRendered ?? 0} mixed frames");
             SDL_DestroyAudioStream(stream);
             stream = null;
         }
