@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tarnhollow.Engine.Core;
 
 namespace Tarnhollow.Level;
@@ -24,7 +23,7 @@ public readonly struct SurfaceProps : IEquatable<SurfaceProps>
     public readonly float SlideRatio;
     public readonly float Drag;
     /// <summary>RGBA, 0 to 1.</summary>
-    public readonly Vector4 Color;
+    public readonly Color Color;
     public readonly string DisplayName;
 
     SurfaceProps(float mu, float slideRatio, float drag, float r, float g, float b, string displayName)
@@ -32,7 +31,7 @@ public readonly struct SurfaceProps : IEquatable<SurfaceProps>
         Mu = mu;
         SlideRatio = slideRatio;
         Drag = drag;
-        Color = new Vector4(r, g, b, 1f);
+        Color = new Color(r, g, b, 1f);
         DisplayName = displayName;
     }
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Level;
 
@@ -40,8 +39,8 @@ public class SurfaceTests
         var hard = SurfaceProps.Of(SurfaceType.HardDirt);
         Assert.Equal(10f, deep.Drag / hard.Drag);
         Assert.Equal(0.55f, deep.Mu / hard.Mu);
-        Assert.Equal(new Vector4(0.24f, 0.18f, 0.12f, 1f), SurfaceProps.Of(SurfaceType.Forest).Color);
+        Assert.Equal(new Color(0.24f, 0.18f, 0.12f, 1f), SurfaceProps.Of(SurfaceType.Forest).Color);
         Assert.Equal("Лесная тропа", SurfaceProps.Of(SurfaceType.Forest).DisplayName);
-        foreach (var t in Enum.GetValues<SurfaceType>()) Assert.Equal(1f, SurfaceProps.Of(t).Color.W);
+        foreach (var t in Enum.GetValues<SurfaceType>()) Assert.Equal(1f, SurfaceProps.Of(t).Color.A);
     }
 }
