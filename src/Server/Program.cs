@@ -1,5 +1,5 @@
-var builder = WebApplication.CreateBuilder(args);
-builder.WebHost.UseUrls(builder.Configuration["urls"] ?? "http://127.0.0.1:5170");
-var app = builder.Build();
-app.MapGet("/", () => "Tarnhollow server");
+using Tarnhollow.Server;
+
+// dotnet run --project src/Server [-- --urls http://127.0.0.1:5170]
+var app = ServerHost.Build(args);
 app.Run();

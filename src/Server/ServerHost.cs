@@ -1,0 +1,75 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Tarnhollow.Server.Ghosts;
+
+namespace Tarnhollow.Server;
+
+/// <summary>Builds the game server, for the command line and for tests in-process.</summary>
+public static class ServerHost
+{
+    public const string DefaultUrls = "http://127.0.0.1:5170";
+
+    /// <summary>The server app. Loopback only unless --urls says otherwise.</summary>
+    public static WebApplication Build(string[] args, bool testControls = false, string? urls = null)
+    {
+        var builder = WebApplication.CreateBuilder(args);
+        builder.WebHost.UseUrls(urls ?? builder.Configuration["urls"] ?? DefaultUrls);
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxConcurrentUpgradedConnections = 10000);
+        builder.Services.AddSingleton<GhostRooms>();
+        if (testControls)
+            builder.Services.AddSingleton(sp => new GhostTestControls(sp.GetRequiredService<GhostRooms>()));
+
+        var app = builder.Build();
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
+        app.MapGet("/", () => "Tarnhollow server");
+
+        var rooms = app.Services.GetRequiredService<GhostRooms>();
+        var controls = app.Services.GetService<GhostTestControls>();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tarnhollow.Server.Ghosts");
+        app.Map("/ws", (HttpContext http) => GhostConnection.Accept(http, rooms, controls, log));
+        return app;
+    }
+
+    /// <summary>Starts the server on a loopback port (0: any free one), with the test controls.</summary>
+    public static async Task<RunningServer> StartAsync(int port = 0)
+    {
+        var app = Build(new[] { "--Logging:LogLevel:Default=Warning" }, testControls: true, urls: $"http://127.0.0.1:{port}");
+        await app.StartAsync();
+        var url = app.Urls.First();
+        return new RunningServer(app, new Uri(url));
+    }
+}
+
+/// <summary>A server started by <see cref="ServerHost.StartAsync"/>.</summary>
+public sealed class RunningServer : IAsyncDisposable
+{
+    readonly WebApplication app;
+
+    internal RunningServer(WebApplication app, Uri http)
+    {
+        this.app = app;
+        Http = http;
+        Rooms = app.Services.GetRequiredService<GhostRooms>();
+        Controls = app.Services.GetRequiredService<GhostTestControls>();
+    }
+
+    /// <summary>http://127.0.0.1:PORT</summary>
+    public Uri Http { get; }
+    /// <summary>ws://127.0.0.1:PORT, the game's server address.</summary>
+    public string Ws => $"ws://{Http.Host}:{Http.Port}";
+    public int Port => Http.Port;
+    public GhostRooms Rooms { get; }
+    public GhostTestControls Controls { get; }
+
+    public string RoomUrl(string room, string session) => $"{Ws}/ws?room={room}&v=1&c={session}";
+
+    public async ValueTask DisposeAsync()
+    {
+        Controls.AbortAll();
+        try { await app.StopAsync(TimeSpan.FromSeconds(3)); } catch { }
+        await app.DisposeAsync();
+    }
+}
