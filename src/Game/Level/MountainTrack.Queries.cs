@@ -10,6 +10,7 @@ public sealed partial class MountainTrack
     Vector3 cachedPoint0, cachedPoint1;
     float cachedResult0, cachedResult1;
     int cachedVersion0 = -1, cachedVersion1 = -1;
+    readonly object distanceCacheGate = new();
 
     /// <summary>Full segment scans done by <see cref="DistanceAt"/>; lets tests see cache hits.</summary>
     internal int distanceSearches;
@@ -83,15 +84,23 @@ public sealed partial class MountainTrack
     /// <summary>Distance along the track of the nearest point of the centre line; the last two answers are kept.</summary>
     public float DistanceAt(Vector3 point)
     {
-        if (cachedVersion0 == lineVersion && Vector3.DistanceSquared(cachedPoint0, point) < 1e-10f) return cachedResult0;
-        if (cachedVersion1 == lineVersion && Vector3.DistanceSquared(cachedPoint1, point) < 1e-10f) return cachedResult1;
+        // builders may ask from worker threads: the two entries are read and written as one
+        lock (distanceCacheGate)
+        {
+            if (cachedVersion0 == lineVersion && Vector3.DistanceSquared(cachedPoint0, point) < 1e-10f) return cachedResult0;
+            if (cachedVersion1 == lineVersion && Vector3.DistanceSquared(cachedPoint1, point) < 1e-10f) return cachedResult1;
+        }
+        int version = lineVersion;
         float answer = SearchDistance(point);
-        cachedPoint1 = cachedPoint0;
-        cachedResult1 = cachedResult0;
-        cachedVersion1 = cachedVersion0;
-        cachedPoint0 = point;
-        cachedResult0 = answer;
-        cachedVersion0 = lineVersion;
+        lock (distanceCacheGate)
+        {
+            cachedPoint1 = cachedPoint0;
+            cachedResult1 = cachedResult0;
+            cachedVersion1 = cachedVersion0;
+            cachedPoint0 = point;
+            cachedResult0 = answer;
+            cachedVersion0 = version;
+        }
         return answer;
     }
 
@@ -100,7 +109,7 @@ public sealed partial class MountainTrack
     {
         int n = pos.Count;
         if (n < 2) return 0f;
-        distanceSearches++;
+        Interlocked.Increment(ref distanceSearches);
         float best = float.PositiveInfinity, answer = 0f;
         var a = pos[0];
         for (int i = 1; i < n; i++)

@@ -247,3 +247,14 @@ public class MountainDefinitionTests
         Assert.Equal(12.5f, d.ClimbLength);
     }
 }
+
+public class MountainJsonEdgeTests
+{
+    [Fact]
+    public void Lone_surrogates_in_texts_still_write_and_read()
+    {
+        var d = new MountainDefinition { name = "a\ud800b", hint = "\udc00" };
+        var back = MountainDefinition.FromJson(d.ToJson());
+        Assert.Equal(3, back.name.Length);
+    }
+}
