@@ -13,6 +13,10 @@ public static class Resources
     static readonly ConcurrentDictionary<string, object?> built = new(StringComparer.Ordinal);
     static readonly ConcurrentDictionary<string, bool> misses = new(StringComparer.Ordinal);
     static readonly string[] textExtensions = [".txt", ".json", ""];
+    static readonly ConcurrentDictionary<Type, (string[] Extensions, Func<byte[], string, object> Decode)> loaders = new()
+    {
+        [typeof(Audio.AudioClip)] = ([".wav"], (bytes, path) => Audio.Wav.Decode(bytes, path)),
+    };
 
     /// <summary>The folder the files come from; tests may point it elsewhere.</summary>
     public static string Root { get; set; } = Path.Combine(AppContext.BaseDirectory, "Resources");
@@ -39,7 +43,56 @@ public static class Resources
         }
         if (typeof(T) == typeof(string)) return LoadText(path) as T;
         if (typeof(T) == typeof(byte[])) return LoadBytes(path, null) as T;
+        if (loaders.TryGetValue(typeof(T), out var loader)) return LoadFile(path, typeof(T), loader) as T;
         return null;
+    }
+
+    /// <summary>Teaches Load&lt;T&gt; to decode files with these extensions ("Audio/x" finds "Audio/x.wav").</summary>
+    public static void RegisterFileLoader<T>(string[] extensions, Func<byte[], string, T> decode) where T : class
+    {
+        loaders[typeof(T)] = (extensions, (b, p) => decode(b, p));
+        ClearCache();
+    }
+
+    static object? LoadFile(string path, Type type, (string[] Extensions, Func<byte[], string, object> Decode) loader)
+    {
+        string key = path + "|" + type.FullName;
+        if (built.TryGetValue(key, out var b)) return b;
+        var f = FileOf(path, loader.Extensions);
+        if (f == null) return null;
+        object? made = null;
+        try { made = loader.Decode(File.ReadAllBytes(f), path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Core.Log.Warn($"[Resources] {path}: {e.Message}");
+        }
+        built[key] = made; // a broken file is a miss too, reported once
+        return made;
+    }
+
+    /// <summary>True when a code-built resource is registered at the path or a file of it exists.</summary>
+    public static bool Exists(string path, params string[] extensions) =>
+        factories.ContainsKey(path) || FileOf(path, extensions) != null;
+
+    /// <summary>
+    /// Names (without extension, sorted, no duplicates) directly inside a folder: its files and the
+    /// code-built resources registered there. "" lists the top level.
+    /// </summary>
+    public static List<string> List(string folder)
+    {
+        folder = folder.Trim('/');
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        if (folder.Length == 0 || IsSafe(folder))
+        {
+            var dir = folder.Length == 0 ? Root : Path.Combine(Root, folder);
+            if (Directory.Exists(dir))
+                foreach (var f in Directory.GetFiles(dir)) names.Add(Path.GetFileNameWithoutExtension(f));
+            string prefix = folder.Length == 0 ? "" : folder + "/";
+            foreach (var key in factories.Keys)
+                if (key.StartsWith(prefix, StringComparison.Ordinal) && key.IndexOf('/', prefix.Length) < 0)
+                    names.Add(key[prefix.Length..]);
+        }
+        return names.ToList();
     }
 
     /// <summary>The file of a path, trying the given extensions; null when missing.</summary>

@@ -27,14 +27,17 @@ public static class SystemLanguages
 {
     /// <summary>The system language of this machine: on desktop the POSIX locale of the environment
     /// (LC_ALL, then LC_MESSAGES, then LANG), else the runtime's UI culture.</summary>
-    public static SystemLanguage Current()
+    public static SystemLanguage Current() => FromLocale(EnvironmentLocale() ?? CultureInfo.CurrentUICulture.Name);
+
+    /// <summary>The first set of LC_ALL, LC_MESSAGES and LANG ("uk_UA.UTF-8"), or null.</summary>
+    public static string? EnvironmentLocale()
     {
         foreach (var name in (string[])["LC_ALL", "LC_MESSAGES", "LANG"])
         {
             var v = Environment.GetEnvironmentVariable(name);
-            if (!string.IsNullOrEmpty(v)) return FromLocale(v);
+            if (!string.IsNullOrEmpty(v)) return v;
         }
-        return FromLocale(CultureInfo.CurrentUICulture.Name);
+        return null;
     }
 
     /// <summary>A locale name ("uk_UA.UTF-8", "zh-Hant-TW", "de") to a system language; "C", "POSIX"

@@ -1,0 +1,178 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using SDL;
+using Tarnhollow.Engine.Host;
+using static SDL.SDL3;
+
+namespace Tarnhollow.Engine.Input;
+
+/// <summary>
+/// Feeds keyboard, pointer and tilt from a host: the window's SDL events between frames, and at the
+/// start of each frame (the loop's input phase) turns what arrived into that frame's state.
+/// </summary>
+public static unsafe class InputSystem
+{
+    const float StandardGravity = 9.80665f;
+    static SdlHost? window;
+    static IHost? attached;
+    static SDL_Sensor* accel;
+    static SDL_SensorID accelId;
+    static bool sensorInit;
+
+    /// <summary>Attaches to a host; the window's events feed the devices (a head-less host only advances frames).</summary>
+    public static void Attach(IHost host)
+    {
+        Detach();
+        attached = host;
+        host.Loop.PollInput += NextFrame;
+        Pointer.ScreenWidth = host.Width;
+        Pointer.ScreenHeight = host.Height;
+        if (host is SdlHost sdl)
+        {
+            window = sdl;
+            sdl.SdlEvent += OnEvent;
+            sdl.Resized += OnResized;
+            FindSensors();
+        }
+    }
+
+    public static void Detach()
+    {
+        if (attached != null) attached.Loop.PollInput -= NextFrame;
+        if (window != null)
+        {
+            window.SdlEvent -= OnEvent;
+            window.Resized -= OnResized;
+            CloseSensor();
+            if (sensorInit) SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_SENSOR);
+            sensorInit = false;
+            Tilt.SensorSwitch = null;
+        }
+        attached = null;
+        window = null;
+    }
+
+    /// <summary>The start of a frame for every device.</summary>
+    public static void NextFrame()
+    {
+        Keyboard.NextFrame();
+        Pointer.NextFrame();
+        Tilt.NextFrame();
+    }
+
+    /// <summary>Asks the window for text input events (a text field got focus) or stops them.</summary>
+    public static void SetTextInput(bool on)
+    {
+        if (window == null) return;
+        var w = SDL_GetKeyboardFocus();
+        if (w == null) return;
+        if (on) SDL_StartTextInput(w); else SDL_StopTextInput(w);
+    }
+
+    static void OnResized(int w, int h)
+    {
+        Pointer.ScreenWidth = w;
+        Pointer.ScreenHeight = h;
+    }
+
+    static float Density(SDL_WindowID id)
+    {
+        var w = SDL_GetWindowFromID(id);
+        float d = w == null ? 1f : SDL_GetWindowPixelDensity(w);
+        return d > 0 ? d : 1f;
+    }
+
+    // SDL reports points from the top-left; the game wants pixels with y from the bottom
+    static Vector2 ToPixels(float x, float y, SDL_WindowID id)
+    {
+        float d = Density(id);
+        return new Vector2(x * d, Pointer.ScreenHeight - y * d);
+    }
+
+    internal static void OnEvent(SDL_Event* e)
+    {
+        switch ((SDL_EventType)e->type)
+        {
+            case SDL_EventType.SDL_EVENT_KEY_DOWN:
+                if (!e->key.repeat) Keyboard.KeyDown((Key)(int)e->key.scancode);
+                break;
+            case SDL_EventType.SDL_EVENT_KEY_UP:
+                Keyboard.KeyUp((Key)(int)e->key.scancode);
+                break;
+            case SDL_EventType.SDL_EVENT_TEXT_INPUT:
+                if (e->text.text != null) Keyboard.Type(Marshal.PtrToStringUTF8((IntPtr)e->text.text) ?? "");
+                break;
+            case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
+                Keyboard.ReleaseAll();
+                break;
+            case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
+                if (e->motion.which == SDL_TOUCH_MOUSEID) break; // the finger events carry it already
+                {
+                    float d = Density(e->motion.windowID);
+                    Pointer.MouseMove(ToPixels(e->motion.x, e->motion.y, e->motion.windowID), new Vector2(e->motion.xrel * d, -e->motion.yrel * d));
+                }
+                break;
+            case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
+            case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
+                if (e->button.which == SDL_TOUCH_MOUSEID) break;
+                Pointer.MouseButton(e->button.button, e->button.down, ToPixels(e->button.x, e->button.y, e->button.windowID));
+                break;
+            case SDL_EventType.SDL_EVENT_MOUSE_WHEEL:
+                if (e->wheel.which == SDL_TOUCH_MOUSEID) break;
+                {
+                    float sign = e->wheel.direction == SDL_MouseWheelDirection.SDL_MOUSEWHEEL_FLIPPED ? -1f : 1f;
+                    Pointer.MouseWheel(e->wheel.x * sign, e->wheel.y * sign);
+                }
+                break;
+            case SDL_EventType.SDL_EVENT_FINGER_DOWN:
+                Pointer.FingerDown((long)(ulong)e->tfinger.fingerID, Finger(e));
+                break;
+            case SDL_EventType.SDL_EVENT_FINGER_MOTION:
+                Pointer.FingerMove((long)(ulong)e->tfinger.fingerID, Finger(e));
+                break;
+            case SDL_EventType.SDL_EVENT_FINGER_UP:
+            case SDL_EventType.SDL_EVENT_FINGER_CANCELED:
+                Pointer.FingerUp((long)(ulong)e->tfinger.fingerID, Finger(e));
+                break;
+            case SDL_EventType.SDL_EVENT_SENSOR_UPDATE:
+                if (accel != null && e->sensor.which == accelId)
+                {
+                    // SDL gives m/s² with gravity pointing up out of the device at rest; we want g towards the earth
+                    float* v = (float*)&e->sensor.data;
+                    Tilt.Inject(null, new Vector3(v[0], v[1], v[2]) / -StandardGravity);
+                }
+                break;
+        }
+    }
+
+    static Vector2 Finger(SDL_Event* e) =>
+        new(e->tfinger.x * Pointer.ScreenWidth, (1f - e->tfinger.y) * Pointer.ScreenHeight);
+
+    static void FindSensors()
+    {
+        Tilt.SetPresent(false, false);
+        if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_SENSOR)) return;
+        sensorInit = true;
+        int count;
+        var ids = SDL_GetSensors(&count);
+        if (ids != null)
+        {
+            for (int i = 0; i < count; i++)
+                if (SDL_GetSensorTypeForID(ids[i]) == SDL_SensorType.SDL_SENSOR_ACCEL) { accelId = ids[i]; Tilt.SetPresent(false, true); break; }
+            SDL_free(ids);
+        }
+        Tilt.SensorSwitch = on => { if (on) OpenSensor(); else CloseSensor(); };
+        if (Tilt.Enabled) OpenSensor();
+    }
+
+    static void OpenSensor()
+    {
+        if (accel == null && Tilt.HasAccelerometer) accel = SDL_OpenSensor(accelId);
+    }
+
+    static void CloseSensor()
+    {
+        if (accel != null) SDL_CloseSensor(accel);
+        accel = null;
+    }
+}
