@@ -31,6 +31,7 @@ public sealed class FrameLoop
         Invoke(PollInput, "Input");
 
         // fixed steps from the scaled time; none at time scale 0
+        scene.RaiseFixedStepsBegin();
         if (Time.TimeScale > 0f)
         {
             accumulator += scaled;
@@ -48,6 +49,8 @@ public sealed class FrameLoop
                 steps++;
             }
         }
+        Time.FixedStepFraction = (float)Math.Clamp(accumulator / Time.FixedDeltaTime, 0, 1);
+        scene.RaiseFixedStepsEnd();
 
         scene.RunUpdate();
         scene.RunRoutines(RoutineWake.Frame);

@@ -28,6 +28,11 @@ public sealed class Scene
 
     /// <summary>After the FixedUpdates of a step: the physics step and its contact callbacks.</summary>
     public event Action<float>? PhysicsStep;
+    /// <summary>Before and after a frame's run of fixed steps (physics puts drawn poses back and interpolates them).</summary>
+    internal event Action? FixedStepsBegin, FixedStepsEnd;
+    internal void RaiseFixedStepsBegin() { try { FixedStepsBegin?.Invoke(); } catch (Exception e) { Log.Exception("Physics", e); } }
+    internal void RaiseFixedStepsEnd() { try { FixedStepsEnd?.Invoke(); } catch (Exception e) { Log.Exception("Physics", e); } }
+
     /// <summary>After LateUpdate and destroys: UI layout, scheduler, paint.</summary>
     public event Action? UiPhase;
     /// <summary>Render the cameras.</summary>

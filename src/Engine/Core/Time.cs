@@ -17,6 +17,8 @@ public static class Time
     public static long FrameCount { get; internal set; }
     public static long FixedStepCount { get; internal set; }
     public static bool InFixedStep { get; internal set; }
+    /// <summary>How far the frame has run into the next fixed step, 0..1 (drawn poses interpolate by it).</summary>
+    public static float FixedStepFraction { get; internal set; }
 
     static float timeScale = 1f;
     public static float TimeScale
@@ -44,7 +46,7 @@ public static class Time
     public static void Reset()
     {
         frameDelta = 0; UnscaledDeltaTime = 0; Now = 0; UnscaledTime = 0; RealtimeSinceStartup = 0;
-        FixedTime = 0; FrameCount = 0; FixedStepCount = 0; InFixedStep = false;
+        FixedTime = 0; FrameCount = 0; FixedStepCount = 0; InFixedStep = false; FixedStepFraction = 0;
         timeScale = 1f; fixedDelta = DefaultFixedDeltaTime; TargetFrameRate = 60; MaxStepsPerFrame = 12;
     }
 }

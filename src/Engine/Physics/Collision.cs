@@ -2,16 +2,41 @@ using System.Numerics;
 
 namespace Tarnhollow.Engine.Physics;
 
-/// <summary>One contact report handed to a component's collision callbacks.</summary>
+/// <summary>One touching point of a contact.</summary>
+public struct ContactPoint
+{
+    public Vector3 Point;
+    /// <summary>Points from the other collider toward this body.</summary>
+    public Vector3 Normal;
+    /// <summary>Penetration depth in metres; negative while still apart (speculative).</summary>
+    public float Depth;
+}
+
+/// <summary>
+/// One contact report handed to a component's collision callbacks. The physics world reuses
+/// the same instance from step to step: copy what you need to keep.
+/// </summary>
 public class Collision
 {
-    /// <summary>The other side's collider, as an object (the physics layer's Collider type).</summary>
-    public object? Other;
+    public const int MaxContacts = 16;
+
+    /// <summary>The other side's collider.</summary>
+    public Collider? Other;
     /// <summary>The other side's body, or none for static geometry.</summary>
-    public object? OtherBody;
+    public Rigidbody? OtherBody;
+    /// <summary>This body's collider that touches (the first one found when several do).</summary>
+    public Collider? ThisCollider;
+    /// <summary>Mean contact normal, pointing from the other collider toward this body.</summary>
     public Vector3 Normal;
+    /// <summary>Mean contact point.</summary>
     public Vector3 Point;
-    /// <summary>Impulse of this step, N·s.</summary>
+    /// <summary>Impulse the other side gave this body during this step, N·s.</summary>
     public Vector3 Impulse;
+    /// <summary>This body's velocity relative to the other side at the contact point.</summary>
     public Vector3 RelativeVelocity;
+
+    internal readonly ContactPoint[] contacts = new ContactPoint[MaxContacts];
+    public int ContactCount { get; internal set; }
+    public ReadOnlySpan<ContactPoint> Contacts => contacts.AsSpan(0, ContactCount);
+    public ContactPoint GetContact(int i) => contacts[i];
 }

@@ -1,0 +1,256 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using Tarnhollow.Engine.Core;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace Tarnhollow.Engine.Physics;
+
+/// <summary>Which local axis a capsule runs along.</summary>
+public enum CapsuleAxis { X = 0, Y = 1, Z = 2 }
+
+/// <summary>
+/// A collision shape on a scene object. It joins the nearest enabled <see cref="Rigidbody"/> on
+/// its object or above it as part of that body; without one it is static geometry.
+/// Its layer is its object's layer.
+/// </summary>
+public abstract class Collider : Component
+{
+    static int nextId;
+    internal readonly int Id = Interlocked.Increment(ref nextId);
+
+    Vector3 center;
+
+    /// <summary>Touches nothing and is skipped by queries that ignore triggers.</summary>
+    public bool IsTrigger { get; set; }
+    /// <summary>Surface of this collider; none means <see cref="PhysicsMaterial.Default"/>.</summary>
+    public PhysicsMaterial? Material { get; set; }
+    /// <summary>Free slot for the game (the ground's surface kind).</summary>
+    public object? Tag { get; set; }
+    /// <summary>The body this collider is part of; none for static geometry.</summary>
+    public Rigidbody? AttachedRigidbody { get; internal set; }
+
+    public int Layer => SceneObject.Layer;
+
+    /// <summary>Centre of the shape in the object's local frame (before scale).</summary>
+    public Vector3 Center { get => center; set { center = value; Rebuild(); } }
+
+    // --- world bookkeeping ---
+    internal PhysicsWorld? world;
+    internal JRigidBody? staticBody;
+    internal readonly List<RigidBodyShape> shapes = new();
+    internal int poseVersion = -1;
+    internal bool registered;
+
+    internal PhysicsMaterial MaterialOrDefault => Material ?? PhysicsMaterial.Default;
+
+    protected override void OnEnable() => PhysicsWorld.Of(SceneObject.Scene).Register(this);
+    protected override void OnDisable() => world?.Unregister(this);
+
+    /// <summary>Shape changed: leave the world and come back with the new shape.</summary>
+    protected void Rebuild()
+    {
+        if (!registered || world == null) return;
+        var w = world;
+        w.Unregister(this);
+        w.Register(this);
+    }
+
+    /// <summary>
+    /// Makes the shapes in the frame of a body: <paramref name="rot"/> and <paramref name="pos"/>
+    /// place this object's unscaled frame in the body frame (before the centre-of-mass shift).
+    /// </summary>
+    internal abstract void CreateShapes(List<RigidBodyShape> into, Quaternion rot, Vector3 pos, Vector3 scale);
+
+    /// <summary>Volume-weighted centre in the same frame as <see cref="CreateShapes"/>.</summary>
+    internal static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);
+
+    internal static JMatrix ToMatrix(Quaternion q) => JMatrix.CreateFromQuaternion(new JQuaternion(q.X, q.Y, q.Z, q.W));
+
+    /// <summary>A convex shape placed in the body frame, remembering its offset for re-basing.</summary>
+    internal ColliderShape Place(RigidBodyShape shape, Quaternion rot, Vector3 pos, Vector3 localOffset, Quaternion localRot)
+    {
+        var r = Quaternion.Normalize(rot * localRot);
+        var t = pos + Vector3.Transform(localOffset, rot);
+        return new ColliderShape(this, shape, t, r);
+    }
+
+    internal static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+}
+
+/// <summary>A convex shape with its pose in the body frame; Translation is set to Offset minus the centre of mass.</summary>
+internal sealed class ColliderShape : TransformedShape, IColliderShape
+{
+    public Collider Collider { get; }
+    public readonly Vector3 Offset;
+    public readonly Quaternion LocalRotation;
+
+    public ColliderShape(Collider c, RigidBodyShape shape, Vector3 offset, Quaternion rot)
+        : base(shape, Collider.ToJ(offset), Collider.ToMatrix(rot))
+    {
+        Collider = c;
+        Offset = offset;
+        LocalRotation = rot;
+    }
+}
+
+/// <summary>One triangle of a mesh collider, with its corners in the body frame for our own ray test.</summary>
+internal sealed class MeshTriangle : TriangleShape, IColliderShape
+{
+    public Collider Collider { get; }
+    public readonly Vector3 A, B, C;
+
+    public MeshTriangle(Collider c, TriangleMesh mesh, int index) : base(mesh, index)
+    {
+        Collider = c;
+        var t = mesh.Indices[index];
+        A = mesh.Vertices[t.IndexA]; B = mesh.Vertices[t.IndexB]; C = mesh.Vertices[t.IndexC];
+    }
+
+    /// <summary>
+    /// Ray against the front face (corners clockwise seen from the front), edges included: the
+    /// engine's own test lets rays through shared edges and corners.
+    /// </summary>
+    public bool Ray(Vector3 origin, Vector3 direction, out float distance, out Vector3 normal)
+    {
+        distance = 0; normal = default;
+        var body = RigidBody;
+        var q = (Quaternion)body.Orientation;
+        var inv = Quaternion.Conjugate(q);
+        var o = Vector3.Transform(origin - (Vector3)body.Position, inv);
+        var d = Vector3.Transform(direction, inv);
+        var e1 = B - A; var e2 = C - A;
+        var n = Vector3.Cross(e1, e2);
+        float facing = Vector3.Dot(d, n);
+        if (facing >= 0) return false; // edge-on or from behind
+        var p = Vector3.Cross(d, e2);
+        float det = Vector3.Dot(e1, p);
+        if (MathF.Abs(det) < 1e-20f) return false;
+        float invDet = 1f / det;
+        var s = o - A;
+        float u = Vector3.Dot(s, p) * invDet;
+        const float eps = 1e-5f;
+        if (u < -eps || u > 1 + eps) return false;
+        var qv = Vector3.Cross(s, e1);
+        float v = Vector3.Dot(d, qv) * invDet;
+        if (v < -eps || u + v > 1 + eps) return false;
+        float t = Vector3.Dot(e2, qv) * invDet;
+        if (t < 0) return false;
+        distance = t;
+        normal = Vector3.Transform(Vector3.Normalize(n), q);
+        return true;
+    }
+}
+
+internal interface IColliderShape
+{
+    Collider Collider { get; }
+}
+
+public sealed class BoxCollider : Collider
+{
+    Vector3 size = Vector3.One;
+    public Vector3 Size { get => size; set { size = value; Rebuild(); } }
+
+    internal override void CreateShapes(List<RigidBodyShape> into, Quaternion rot, Vector3 pos, Vector3 scale)
+    {
+        var s = Abs(size * scale);
+        s = Vector3.Max(s, new Vector3(1e-4f));
+        into.Add(Place(new BoxShape(s.X, s.Y, s.Z), rot, pos, Center * scale, Quaternion.Identity));
+    }
+}
+
+public sealed class SphereCollider : Collider
+{
+    float radius = 0.5f;
+    public float Radius { get => radius; set { radius = value; Rebuild(); } }
+
+    /// <summary>Radius in world units: the largest scale axis counts.</summary>
+    public float WorldRadius
+    {
+        get { var s = Abs(Transform.LossyScale); return radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)); }
+    }
+
+    internal override void CreateShapes(List<RigidBodyShape> into, Quaternion rot, Vector3 pos, Vector3 scale)
+    {
+        var s = Abs(scale);
+        float r = MathF.Max(1e-4f, radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
+        into.Add(Place(new SphereShape(r), rot, pos, Center * scale, Quaternion.Identity));
+    }
+}
+
+public sealed class CapsuleCollider : Collider
+{
+    float radius = 0.5f, height = 2f;
+    CapsuleAxis axis = CapsuleAxis.Y;
+
+    public float Radius { get => radius; set { radius = value; Rebuild(); } }
+    /// <summary>End to end, caps included.</summary>
+    public float Height { get => height; set { height = value; Rebuild(); } }
+    public CapsuleAxis Direction { get => axis; set { axis = value; Rebuild(); } }
+
+    internal override void CreateShapes(List<RigidBodyShape> into, Quaternion rot, Vector3 pos, Vector3 scale)
+    {
+        var s = Abs(scale);
+        float along = axis == CapsuleAxis.X ? s.X : axis == CapsuleAxis.Y ? s.Y : s.Z;
+        float across = axis == CapsuleAxis.X ? MathF.Max(s.Y, s.Z) : axis == CapsuleAxis.Y ? MathF.Max(s.X, s.Z) : MathF.Max(s.X, s.Y);
+        float r = MathF.Max(1e-4f, radius * across);
+        float len = MathF.Max(0f, height * along - 2f * r);
+        // the engine's capsule runs along its Y axis
+        var turn = axis switch
+        {
+            CapsuleAxis.X => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2),
+            CapsuleAxis.Z => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2),
+            _ => Quaternion.Identity,
+        };
+        RigidBodyShape shape = len > 1e-5f ? new CapsuleShape(r, len) : new SphereShape(r);
+        into.Add(Place(shape, rot, pos, Center * scale, turn));
+    }
+}
+
+/// <summary>
+/// A triangle mesh. Convex: the hull of its vertices, usable on bodies. Otherwise static
+/// triangles, with the edge filter so that rolling shapes do not catch on inner edges.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    Vector3[] vertices = Array.Empty<Vector3>();
+    int[] indices = Array.Empty<int>();
+    bool convex;
+
+    public bool Convex { get => convex; set { convex = value; Rebuild(); } }
+    public ReadOnlySpan<Vector3> Vertices => vertices;
+    public ReadOnlySpan<int> Indices => indices;
+    public int TriangleCount => indices.Length / 3;
+    /// <summary>What the mesh came from (the game's mesh object), for bookkeeping only.</summary>
+    public object? SharedMesh { get; set; }
+
+    /// <summary>Copies the triangles in (vertices in the object's local frame, three indices per triangle).</summary>
+    public void SetMesh(ReadOnlySpan<Vector3> verts, ReadOnlySpan<int> tris)
+    {
+        if (tris.Length % 3 != 0) throw new ArgumentException("index count must be a multiple of 3", nameof(tris));
+        foreach (int i in tris)
+            if ((uint)i >= (uint)verts.Length) throw new ArgumentException($"index {i} is outside the {verts.Length} vertices", nameof(tris));
+        vertices = verts.ToArray();
+        indices = tris.ToArray();
+        Rebuild();
+    }
+
+    internal override void CreateShapes(List<RigidBodyShape> into, Quaternion rot, Vector3 pos, Vector3 scale)
+    {
+        if (vertices.Length == 0) return;
+        if (convex)
+        {
+            var pts = new JVector[vertices.Length];
+            for (int i = 0; i < pts.Length; i++) pts[i] = ToJ(vertices[i] * scale);
+            into.Add(Place(new PointCloudShape(pts), rot, pos, Vector3.Zero, Quaternion.Identity));
+            return;
+        }
+        if (indices.Length < 3) return;
+        var placed = new Vector3[vertices.Length];
+        for (int i = 0; i < placed.Length; i++) placed[i] = pos + Vector3.Transform(vertices[i] * scale, rot);
+        var mesh = TriangleMesh.Create<Vector3>(placed, indices, true);
+        int n = mesh.Indices.Length;
+        for (int i = 0; i < n; i++) into.Add(new MeshTriangle(this, mesh, i));
+    }
+}

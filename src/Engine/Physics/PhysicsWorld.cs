@@ -1,0 +1,392 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Tarnhollow.Engine.Core;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace Tarnhollow.Engine.Physics;
+
+/// <summary>
+/// The simulation of one scene: a Jitter2 world stepped in the scene's physics step with the
+/// current fixed step, the bookkeeping between scene objects and engine bodies, the collision
+/// filters, the contact reports and the scene queries.
+/// </summary>
+public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
+{
+    public Scene Scene { get; }
+    /// <summary>The engine world; for reading. Adding bodies behind this adapter's back is not supported.</summary>
+    public World World { get; }
+
+    readonly List<Rigidbody> bodies = new();
+    readonly List<Collider> statics = new();
+    readonly List<CharacterJoint> joints = new();
+    readonly Dictionary<ulong, Collider> colliderOfShape = new();
+    readonly TriangleEdgeCollisionFilter edgeFilter = new();
+    readonly uint[] layerCollides = new uint[32];
+    readonly HashSet<long> ignoredPairs = new();
+    readonly List<Collider> scratchColliders = new();
+    bool bodiesSorted = true;
+    float lastDamp = -1f;
+
+    /// <summary>Returns the scene's world, making it on first use.</summary>
+    public static PhysicsWorld Of(Scene scene) => scene.GetSystem(static s => new PhysicsWorld(s));
+
+    PhysicsWorld(Scene scene)
+    {
+        Scene = scene;
+        World = new World
+        {
+            // the game drives its bodies every step: nothing may fall asleep under it
+            AllowDeactivation = false,
+            BroadPhaseFilter = this,
+            NarrowPhaseFilter = this,
+            Gravity = new JVector(0, -9.81f, 0),
+        };
+        Array.Fill(layerCollides, ~0u);
+        scene.PhysicsStep += Step;
+        scene.FixedStepsBegin += RestoreSimulatedPoses;
+        scene.FixedStepsEnd += ShowInterpolatedPoses;
+        rayPre = RayPre;
+        sweepPre = AcceptProxy;
+    }
+
+    public Vector3 Gravity
+    {
+        get => World.Gravity;
+        set => World.Gravity = value;
+    }
+
+    public int BodyCount => bodies.Count;
+
+    // ---------------------------------------------------------------- layers and pairs
+
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        CheckLayer(a); CheckLayer(b);
+        if (ignore) { layerCollides[a] &= ~(1u << b); layerCollides[b] &= ~(1u << a); }
+        else { layerCollides[a] |= 1u << b; layerCollides[b] |= 1u << a; }
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b)
+    {
+        CheckLayer(a); CheckLayer(b);
+        return (layerCollides[a] & (1u << b)) == 0;
+    }
+
+    static void CheckLayer(int l)
+    {
+        if ((uint)l > 31) throw new ArgumentOutOfRangeException(nameof(l), "layer is 0–31");
+    }
+
+    /// <summary>The two colliders pass through each other (or stop doing so).</summary>
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        ArgumentNullException.ThrowIfNull(a); ArgumentNullException.ThrowIfNull(b);
+        if (ignore) ignoredPairs.Add(PairKey(a.Id, b.Id)); else ignoredPairs.Remove(PairKey(a.Id, b.Id));
+    }
+
+    public bool GetIgnoreCollision(Collider a, Collider b) => ignoredPairs.Contains(PairKey(a.Id, b.Id));
+
+    static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    /// <summary>Whether two colliders may touch at all (layers, triggers, ignores, joints).</summary>
+    public bool CanCollide(Collider a, Collider b)
+    {
+        if (a.IsTrigger || b.IsTrigger) return false;
+        if ((layerCollides[a.Layer] & (1u << b.Layer)) == 0) return false;
+        var ra = a.AttachedRigidbody; var rb = b.AttachedRigidbody;
+        if (ra != null && ra == rb) return false;
+        if (ra != null && rb != null && ra.joints.Count > 0)
+            foreach (var j in ra.joints)
+                if ((j.Body == ra && j.ConnectedBody == rb) || (j.Body == rb && j.ConnectedBody == ra)) return false;
+        if (ignoredPairs.Count > 0 && ignoredPairs.Contains(PairKey(a.Id, b.Id))) return false;
+        return true;
+    }
+
+    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
+        return CanCollide(a.Collider, b.Collider);
+    }
+
+    /// <summary>Edge filtering for triangles, then the pair's own friction and bounce on its contact.</summary>
+    bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+    {
+        if ((shapeA is TriangleShape || shapeB is TriangleShape) &&
+            !edgeFilter.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
+        if (shapeA is IColliderShape a && shapeB is IColliderShape b)
+        {
+            World.GetOrCreateArbiter(shapeA.ShapeId, shapeB.ShapeId, shapeA.RigidBody, shapeB.RigidBody, out var arbiter);
+            ref var cd = ref arbiter.Handle.Data;
+            var ma = a.Collider.MaterialOrDefault; var mb = b.Collider.MaterialOrDefault;
+            cd.Friction = PhysicsMaterial.CombineFriction(ma, mb);
+            cd.Restitution = PhysicsMaterial.CombineBounce(ma, mb);
+        }
+        return true;
+    }
+
+    // ---------------------------------------------------------------- registration
+
+    static Rigidbody? NearestRigidbody(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var rb = t.SceneObject.GetComponent<Rigidbody>();
+            if (rb != null) return rb;
+        }
+        return null;
+    }
+
+    internal void Register(Collider c)
+    {
+        if (c.registered) return;
+        c.world = this;
+        c.registered = true;
+        var rb = NearestRigidbody(c);
+        if (rb != null && rb.body != null && rb.world == this) Attach(c, rb);
+        else AddStatic(c);
+    }
+
+    void Attach(Collider c, Rigidbody rb)
+    {
+        var bodyRot = rb.Transform.Rotation; var inv = Quaternion.Conjugate(bodyRot);
+        var relRot = Quaternion.Normalize(inv * c.Transform.Rotation);
+        var relPos = Vector3.Transform(c.Transform.Position - rb.Transform.Position, inv);
+        c.CreateShapes(c.shapes, relRot, relPos, c.Transform.LossyScale);
+        if (c is MeshCollider { Convex: false } && !rb.IsKinematic && !rb.IsStatic)
+            Log.Warn($"[Physics] '{c.Name}': a triangle mesh on a moving body collides as static triangles; use a convex mesh");
+        c.AttachedRigidbody = rb;
+        rb.colliders.Add(c);
+        foreach (var s in c.shapes)
+        {
+            colliderOfShape[s.ShapeId] = c;
+            rb.body!.AddShape(s, MassInertiaUpdateMode.Preserve);
+        }
+        rb.ApplyMass();
+    }
+
+    void AddStatic(Collider c)
+    {
+        c.CreateShapes(c.shapes, Quaternion.Identity, Vector3.Zero, c.Transform.LossyScale);
+        var body = World.CreateRigidBody();
+        body.MotionType = MotionType.Static;
+        body.Tag = c;
+        body.Friction = 0; body.Restitution = 0;
+        body.Orientation = c.Transform.Rotation;
+        body.Position = c.Transform.Position;
+        foreach (var s in c.shapes)
+        {
+            if (s is ColliderShape cs) cs.Translation = Collider.ToJ(cs.Offset);
+            colliderOfShape[s.ShapeId] = c;
+        }
+        if (c.shapes.Count > 0) body.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+        c.staticBody = body;
+        c.poseVersion = c.Transform.Version;
+        statics.Add(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (!c.registered) return;
+        c.registered = false;
+        foreach (var s in c.shapes) colliderOfShape.Remove(s.ShapeId);
+        var rb = c.AttachedRigidbody;
+        if (rb != null)
+        {
+            if (rb.body != null)
+                foreach (var s in c.shapes) rb.body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            rb.colliders.Remove(c);
+            c.AttachedRigidbody = null;
+            if (rb.body != null) rb.ApplyMass();
+        }
+        if (c.staticBody != null)
+        {
+            World.Remove(c.staticBody);
+            c.staticBody = null;
+            statics.Remove(c);
+        }
+        c.shapes.Clear();
+    }
+
+    internal void Register(Rigidbody rb)
+    {
+        if (rb.body != null) return;
+        rb.CreateBody(this);
+        bodies.Add(rb);
+        bodiesSorted = false;
+        // colliders that stood as static geometry (or on an outer body) until this body came
+        scratchColliders.Clear();
+        rb.SceneObject.GetComponentsInChildren(scratchColliders);
+        foreach (var c in scratchColliders)
+        {
+            if (!c.registered || NearestRigidbody(c) != rb) continue;
+            Unregister(c);
+            Register(c);
+        }
+        scratchColliders.Clear();
+        rb.ApplyMass();
+        rb.poseVersion = rb.Transform.Version;
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        if (rb.body == null) return;
+        foreach (var j in rb.joints) j.DestroyConstraints();
+        var list = rb.colliders.ToArray();
+        bool objectActive = rb.SceneObject.ActiveInHierarchy && !rb.SceneObject.IsDestroyed;
+        foreach (var c in list)
+        {
+            foreach (var s in c.shapes) colliderOfShape.Remove(s.ShapeId);
+            c.shapes.Clear();
+            c.AttachedRigidbody = null;
+            c.registered = false;
+        }
+        rb.colliders.Clear();
+        rb.DestroyBody();
+        rb.contactStates.Clear();
+        bodies.Remove(rb);
+        // only the body went away: its colliders stay, as static geometry or on an outer body
+        if (objectActive)
+            foreach (var c in list)
+                if (c.IsActiveAndEnabled) Register(c);
+    }
+
+    internal void AddJoint(CharacterJoint j) { if (!joints.Contains(j)) joints.Add(j); }
+
+    internal void RemoveJoint(CharacterJoint j)
+    {
+        j.DestroyConstraints();
+        joints.Remove(j);
+    }
+
+    /// <summary>The game moved a body's object: the body follows at once.</summary>
+    internal void Teleport(Rigidbody rb)
+    {
+        rb.PlaceAtTransform();
+        rb.poseVersion = rb.Transform.Version;
+    }
+
+    // ---------------------------------------------------------------- the step
+
+    /// <summary>Damping per second as the engine's per-step factor (velocity × (1 − f)).</summary>
+    static float PerStep(float perSecond, float dt) => perSecond <= 0 ? 0 : perSecond * dt / (1f + perSecond * dt);
+
+    internal void Step(float dt)
+    {
+        if (!(dt > 0)) return;
+        if (!bodiesSorted) SortBodies();
+
+        // poses the game wrote since the last step
+        for (int i = 0; i < statics.Count; i++)
+        {
+            var c = statics[i];
+            if (c.Transform.Version == c.poseVersion) continue;
+            c.staticBody!.Orientation = c.Transform.Rotation;
+            c.staticBody.Position = c.Transform.Position;
+            c.poseVersion = c.Transform.Version;
+        }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.Transform.Version != rb.poseVersion) rb.PlaceAtTransform();
+        }
+        for (int i = 0; i < joints.Count; i++) joints[i].EnsureConstraints(this);
+
+        // forces as velocity changes over this step; damping converted to this step
+        bool dampChanged = dt != lastDamp;
+        lastDamp = dt;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.body!;
+            if (b.MotionType != MotionType.Dynamic) continue;
+            if (dampChanged || rb.dampSet != (rb.LinearDamping, rb.AngularDamping))
+            {
+                rb.dampSet = (rb.LinearDamping, rb.AngularDamping);
+                b.Damping = (PerStep(rb.LinearDamping, dt), PerStep(rb.AngularDamping, dt));
+            }
+            if (rb.pendingForce != Vector3.Zero || rb.pendingAccel != Vector3.Zero)
+            {
+                b.Velocity = (Vector3)b.Velocity + (rb.pendingForce / rb.Mass + rb.pendingAccel) * dt;
+                rb.pendingForce = rb.pendingAccel = Vector3.Zero;
+            }
+            if (rb.pendingTorque != Vector3.Zero || rb.pendingAngularAccel != Vector3.Zero)
+            {
+                b.AngularVelocity = (Vector3)b.AngularVelocity + (rb.ApplyInverseInertia(rb.pendingTorque) + rb.pendingAngularAccel) * dt;
+                rb.pendingTorque = rb.pendingAngularAccel = Vector3.Zero;
+            }
+        }
+
+        World.Step(dt, false);
+
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.body!;
+            if (b.MotionType == MotionType.Dynamic)
+            {
+                var w = (Vector3)b.AngularVelocity;
+                float max = rb.MaxAngularVelocity;
+                if (max > 0 && w.LengthSquared() > max * max) b.AngularVelocity = w * (max / w.Length());
+            }
+        }
+        for (int i = 0; i < joints.Count; i++) joints[i].Project();
+
+        // poses back to the objects, outer bodies first so inner ones land on their own pose
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.body!.MotionType == MotionType.Static) continue;
+            rb.ReadPose();
+            rb.Transform.SetPositionAndRotation(rb.currPos, rb.currRot);
+        }
+        for (int i = 0; i < bodies.Count; i++) bodies[i].poseVersion = bodies[i].Transform.Version;
+
+        ReportContacts();
+    }
+
+    void SortBodies()
+    {
+        foreach (var rb in bodies)
+        {
+            int d = 0;
+            for (var t = rb.Transform.Parent; t != null; t = t.Parent) d++;
+            rb.depth = d;
+        }
+        bodies.Sort(static (a, b) => a.depth.CompareTo(b.depth));
+        bodiesSorted = true;
+    }
+
+    internal void MarkHierarchyChanged() => bodiesSorted = false;
+
+    /// <summary>Before a frame's fixed steps: interpolated objects go back to their simulated pose.</summary>
+    void RestoreSimulatedPoses() => WriteDrawnPoses(1f);
+
+    /// <summary>After them: interpolated objects show the pose between the last two steps.</summary>
+    void ShowInterpolatedPoses() => WriteDrawnPoses(Time.FixedStepFraction);
+
+    void WriteDrawnPoses(float a)
+    {
+        bool any = false;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            // an object the game moved keeps that pose: the next step takes it over
+            rb.movedByGame = rb.Transform.Version != rb.poseVersion;
+            if (rb.Interpolate && !rb.movedByGame && rb.body!.MotionType != MotionType.Static) any = true;
+        }
+        if (!any) return;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (!rb.Interpolate || rb.movedByGame || rb.body!.MotionType == MotionType.Static) continue;
+            rb.Transform.SetPositionAndRotation(Vector3.Lerp(rb.prevPos, rb.currPos, a), Quaternion.Slerp(rb.prevRot, rb.currRot, a));
+        }
+        // a parent's write moves its children: take the versions after all writes
+        for (int i = 0; i < bodies.Count; i++)
+            if (!bodies[i].movedByGame) bodies[i].poseVersion = bodies[i].Transform.Version;
+    }
+}

@@ -1,0 +1,174 @@
+using System.Numerics;
+using Tarnhollow.Engine.Core;
+using Tarnhollow.Engine.Physics;
+
+namespace Tarnhollow.Engine.Tests.Physics;
+
+public class BodyTests : PhysicsFixture
+{
+    [Fact]
+    public void MovingTheCentreOfMassLeavesThePoseUnchanged()
+    {
+        var rb = DynamicBox(new Vector3(1, 3, 2), new Vector3(1, 2, 1));
+        rb.Transform.Rotation = MathX.Euler(10, 20, 30);
+        rb.UseGravity = false;
+        Step();
+        var pos = rb.Transform.Position; var rot = rb.Transform.Rotation;
+        rb.CenterOfMass = new Vector3(0, 0.5f, 0);
+        Assert.Equal(new Vector3(0, 0.5f, 0), rb.CenterOfMass);
+        Step(10);
+        Assert.True(Vector3.Distance(pos, rb.Transform.Position) < 1e-4f, $"moved to {rb.Transform.Position}");
+        Assert.True(MathX.Angle(rot, rb.Transform.Rotation) < 0.01f);
+        Assert.Equal(pos + Vector3.Transform(new Vector3(0, 0.5f, 0), rot), rb.WorldCenterOfMass, new Vec3Near(1e-4f));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(0f, 0.5f, 0f)]
+    [InlineData(0.3f, -0.4f, 0.2f)]
+    public void ADroppedBodyRestsAtTheRightHeightWhateverItsCentreOfMass(float x, float y, float z)
+    {
+        Ground();
+        var rb = DynamicBox(new Vector3(0, 2, 0), new Vector3(1, 1, 1));
+        rb.CenterOfMass = new Vector3(x, y, z);
+        Step(360);
+        Assert.Equal(0.5f, rb.Transform.Position.Y, 0.01f);
+        Assert.True(rb.Velocity.Length() < 0.01f);
+        Assert.True(MathX.Angle(Quaternion.Identity, rb.Transform.Rotation) < 1f);
+    }
+
+    [Fact]
+    public void AutomaticCentreOfMassFollowsChildColliders()
+    {
+        var o = new SceneObject("Body", null, Scene);
+        o.AddComponent<BoxCollider>();
+        var child = new SceneObject("Child", o);
+        child.Transform.LocalPosition = new Vector3(0, 2, 0);
+        child.AddComponent<BoxCollider>();
+        var rb = o.AddComponent<Rigidbody>();
+        Assert.Equal(2, rb.Colliders.Count);
+        Assert.Equal(new Vector3(0, 1, 0), rb.CenterOfMass, new Vec3Near(1e-4f));
+        Assert.Same(rb, child.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        Assert.True(World.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(rb, hit.Rigidbody);
+        Assert.Equal(7.5f, hit.Distance, 1e-3f);
+    }
+
+    [Fact]
+    public void ForceModesChangeVelocityAsTheyShould()
+    {
+        var o = new SceneObject("B", null, Scene);
+        o.AddComponent<SphereCollider>();
+        var rb = o.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        rb.AngularDamping = 0;
+        rb.Mass = 4f;
+        float dt = Time.FixedDeltaTime;
+
+        rb.AddForce(new Vector3(8, 0, 0), ForceMode.Impulse);
+        Assert.Equal(2f, rb.Velocity.X, 1e-5f);
+        rb.AddForce(new Vector3(0, 1, 0), ForceMode.VelocityChange);
+        Assert.Equal(1f, rb.Velocity.Y, 1e-5f);
+        rb.AddForce(new Vector3(0, 0, 4 / dt));
+        rb.AddForce(new Vector3(0, 0, 1 / dt), ForceMode.Acceleration);
+        Step();
+        Assert.Equal(2f, rb.Velocity.Z, 1e-4f);
+
+        // a push off the centre also turns the body
+        rb.Velocity = Vector3.Zero;
+        var c = rb.WorldCenterOfMass;
+        rb.AddForceAtPosition(new Vector3(0, 0, 1), c + new Vector3(1, 0, 0), ForceMode.Impulse);
+        Assert.Equal(0.25f, rb.Velocity.Z, 1e-5f);
+        Assert.True(rb.AngularVelocity.Y < 0, $"spin {rb.AngularVelocity}");
+        var pv = rb.GetPointVelocity(c + new Vector3(1, 0, 0));
+        Assert.Equal(rb.Velocity.Z - rb.AngularVelocity.Y, pv.Z, 1e-4f);
+
+        rb.AngularVelocity = Vector3.Zero;
+        rb.AddTorque(new Vector3(0, 3, 0), ForceMode.VelocityChange);
+        Assert.Equal(3f, rb.AngularVelocity.Y, 1e-5f);
+    }
+
+    [Fact]
+    public void AngularSpeedIsCapped()
+    {
+        var rb = DynamicBox(Vector3.Zero, Vector3.One);
+        rb.UseGravity = false;
+        rb.MaxAngularVelocity = 12f;
+        rb.AngularVelocity = new Vector3(0, 50, 0);
+        Step();
+        Assert.Equal(12f, rb.AngularVelocity.Length(), 1e-3f);
+    }
+
+    [Fact]
+    public void DampingIsPerSecond()
+    {
+        // the same damping gives the same slow-down over a second at two step lengths
+        float Run(float dt)
+        {
+            Time.FixedDeltaTime = dt;
+            var rb = DynamicBox(new Vector3(0, 100, 0), Vector3.One);
+            rb.UseGravity = false;
+            rb.LinearDamping = 1f;
+            rb.Velocity = new Vector3(10, 0, 0);
+            Step((int)MathF.Round(1f / dt));
+            return rb.Velocity.X;
+        }
+        float a = Run(1f / 120), b = Run(1f / 60);
+        Assert.InRange(a, 3.3f, 4.0f);
+        Assert.Equal(a, b, 0.1f);
+    }
+
+    [Fact]
+    public void KinematicBodiesFollowTheirObjectAndStaticOnesStay()
+    {
+        Ground();
+        var k = DynamicBox(new Vector3(0, 3, 0), Vector3.One, name: "K");
+        k.IsKinematic = true;
+        Step(30);
+        Assert.Equal(3f, k.Transform.Position.Y, 1e-4f);
+        k.Transform.Position = new Vector3(2, 4, 0);
+        Step();
+        Assert.Equal(new Vector3(2, 4, 0), k.Position, new Vec3Near(1e-4f));
+        Assert.True(World.Raycast(new Vector3(2, 10, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal(5.5f, hit.Distance, 1e-3f);
+        k.IsKinematic = false;
+        Step(120);
+        Assert.True(k.Transform.Position.Y < 1f);
+    }
+
+    [Fact]
+    public void InterpolatedBodiesAreDrawnBetweenSteps()
+    {
+        var rb = DynamicBox(Vector3.Zero, Vector3.One);
+        rb.UseGravity = false;
+        rb.Interpolate = true;
+        rb.Velocity = new Vector3(1.2f, 0, 0);
+        var loop = new FrameLoop(Scene);
+        loop.RunFrame(1.0 / 120);       // one step
+        loop.RunFrame(0.5 / 120);       // half-way to the next
+        Assert.Equal(0.01f, rb.Position.X, 1e-4f);
+        Assert.Equal(0.005f, rb.Transform.Position.X, 1e-4f);
+        loop.RunFrame(0.5 / 120);       // the next step: physics starts from the simulated pose
+        Assert.Equal(0.02f, rb.Position.X, 1e-4f);
+    }
+
+    [Fact]
+    public void AnObjectTheGameMovesTakesItsBodyAlong()
+    {
+        var rb = DynamicBox(new Vector3(0, 1, 0), Vector3.One);
+        rb.UseGravity = false;
+        rb.Velocity = new Vector3(0, 0, 1);
+        Step();
+        rb.Transform.Position = new Vector3(10, 1, 0);
+        Step();
+        Assert.Equal(10f, rb.Transform.Position.X, 1e-4f);
+        Assert.Equal(1f / 120, rb.Transform.Position.Z, 1e-4f); // placed anew, still moving
+    }
+}
+
+/// <summary>Vectors equal within a tolerance.</summary>
+public sealed class Vec3Near(float tolerance) : IEqualityComparer<Vector3>
+{
+    public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+    public int GetHashCode(Vector3 v) => 0;
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+using Tarnhollow.Engine.Core;
+using Tarnhollow.Engine.Physics;
+
+namespace Tarnhollow.Engine.Tests.Physics;
+
+public class QueryTests : PhysicsFixture
+{
+    const int NotLayer2 = ~(1 << 2);
+
+    [Fact]
+    public void SphereCastOntoStaticBoxGivesDistanceNormalAndCollider()
+    {
+        var box = StaticBox(new Vector3(0, 0, 0), new Vector3(4, 1, 4)); // top at y = 0.5
+        Assert.True(World.SphereCast(new Vector3(0.3f, 3, -0.2f), 0.5f, -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal(2f, hit.Distance, 1e-4f);
+        Assert.Equal(1f, hit.Normal.Y, 1e-4f);
+        Assert.Same(box.GetComponent<BoxCollider>(), hit.Collider);
+        Assert.Null(hit.Rigidbody);
+        Assert.Equal(0.5f, hit.Point.Y, 1e-3f);
+    }
+
+    [Fact]
+    public void MaskedLayerAndTriggersAreSkipped()
+    {
+        StaticBox(new Vector3(0, 0, 0), new Vector3(4, 1, 4), name: "Floor");          // top 0.5
+        var wall = StaticBox(new Vector3(0, 2, 0), new Vector3(4, 1, 4), name: "Wall"); // top 2.5
+        wall.Layer = 2;
+        var trig = StaticBox(new Vector3(0, 4, 0), new Vector3(4, 1, 4), name: "Trigger"); // top 4.5
+        trig.GetComponent<BoxCollider>()!.IsTrigger = true;
+        var from = new Vector3(0, 8, 0);
+
+        Assert.True(World.SphereCast(from, 0.25f, -Vector3.UnitY, out var hit, 20f, NotLayer2, ignoreTriggers: true));
+        Assert.Equal("Floor", hit.Collider.Name);
+        Assert.True(World.Raycast(from, -Vector3.UnitY, out hit, 20f, NotLayer2, ignoreTriggers: true));
+        Assert.Equal("Floor", hit.Collider.Name);
+        Assert.Equal(7.5f, hit.Distance, 1e-3f);
+
+        // with triggers and all layers, the nearest is the trigger
+        Assert.True(World.SphereCast(from, 0.25f, -Vector3.UnitY, out hit, 20f, PhysicsWorld.AllLayers, ignoreTriggers: false));
+        Assert.Equal("Trigger", hit.Collider.Name);
+
+        Span<Collider> found = new Collider[8];
+        int n = World.OverlapSphere(new Vector3(0, 2.4f, 0), 3f, found, NotLayer2);
+        Assert.Equal(new[] { "Floor" }, found[..n].ToArray().Select(c => c.Name));
+        n = World.OverlapSphere(new Vector3(0, 2.4f, 0), 3f, found, PhysicsWorld.AllLayers, ignoreTriggers: false);
+        Assert.Equal(3, n);
+    }
+
+    [Fact]
+    public void CastStartingInsideReportsDistanceZero()
+    {
+        StaticBox(Vector3.Zero, new Vector3(4, 1, 4));
+        Assert.True(World.SphereCast(new Vector3(0, 0.2f, 0), 0.5f, -Vector3.UnitY, out var hit, 5f));
+        Assert.Equal(0f, hit.Distance);
+        Span<RaycastHit> hits = new RaycastHit[4];
+        int n = World.SphereCastAll(new Vector3(0, 0.2f, 0), 0.5f, -Vector3.UnitY, hits, 5f);
+        Assert.Equal(1, n);
+        Assert.Equal(0f, hits[0].Distance);
+    }
+
+    [Fact]
+    public void CastsAllGroupAMeshAsOneColliderNearestFirst()
+    {
+        var (v, i) = Grid(10, 10f);
+        var mesh = new SceneObject("Mesh", null, Scene);
+        mesh.AddComponent<MeshCollider>().SetMesh(v, i);
+        StaticBox(new Vector3(0, -3, 0), new Vector3(4, 1, 4), name: "Below"); // top -2.5
+        Span<RaycastHit> hits = new RaycastHit[8];
+
+        int n = World.SphereCastAll(new Vector3(0.5f, 2, 0.5f), 0.4f, -Vector3.UnitY, hits, 10f);
+        Assert.Equal(2, n);
+        Assert.Equal("Mesh", hits[0].Collider.Name);
+        Assert.Equal(1.6f, hits[0].Distance, 1e-3f);
+        Assert.Equal("Below", hits[1].Collider.Name);
+        Assert.Equal(4.1f, hits[1].Distance, 1e-3f);
+
+        n = World.RaycastAll(new Vector3(0.5f, 2, 0.5f), -Vector3.UnitY, hits, 10f);
+        Assert.Equal(2, n);
+        Assert.Equal(2f, hits[0].Distance, 1e-3f);
+        Assert.Equal(1f, hits[0].Normal.Y, 1e-3f);
+
+        // a buffer of one keeps the nearest
+        n = World.RaycastAll(new Vector3(0.5f, 2, 0.5f), -Vector3.UnitY, hits[..1], 10f);
+        Assert.Equal(1, n);
+        Assert.Equal("Mesh", hits[0].Collider.Name);
+
+        Span<Collider> cols = new Collider[8];
+        Assert.Equal(1, World.OverlapSphere(new Vector3(0.5f, 0.1f, 0.5f), 1.5f, cols));
+    }
+
+    [Fact]
+    public void PenetrationPushesTheSphereOut()
+    {
+        var box = StaticBox(Vector3.Zero, new Vector3(4, 1, 4)).GetComponent<BoxCollider>()!;
+        Assert.True(World.ComputePenetration(new Vector3(1, 0.8f, 0), 0.5f, box, out var dir, out float depth));
+        Assert.Equal(1f, dir.Y, 1e-3f);
+        Assert.Equal(0.2f, depth, 1e-3f);
+        Assert.False(World.ComputePenetration(new Vector3(1, 1.2f, 0), 0.5f, box, out _, out _));
+
+        var (v, i) = Grid(40, 20f);
+        var mesh = new SceneObject("Mesh", null, Scene);
+        var mc = mesh.AddComponent<MeshCollider>();
+        mc.SetMesh(v, i);
+        Assert.True(World.ComputePenetration(new Vector3(3.3f, 0.3f, -2.1f), 0.5f, mc, out dir, out depth));
+        Assert.Equal(1f, dir.Y, 1e-3f);
+        Assert.Equal(0.2f, depth, 1e-3f);
+    }
+
+    [Fact]
+    public void HitsOnABodyReportTheBody()
+    {
+        var rb = DynamicBox(new Vector3(0, 5, 0), Vector3.One);
+        Assert.True(World.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(rb, hit.Rigidbody);
+        Assert.Equal(4.5f, hit.Distance, 1e-3f);
+    }
+
+    [Fact]
+    public void InactiveObjectsLeaveTheWorldAndComeBack()
+    {
+        var box = StaticBox(Vector3.Zero, new Vector3(2, 1, 2));
+        var rb = DynamicBox(new Vector3(5, 5, 0), Vector3.One);
+        box.SetActive(false);
+        rb.SceneObject.SetActive(false);
+        Assert.False(World.Raycast(new Vector3(0, 3, 0), -Vector3.UnitY, out _));
+        Assert.False(World.Raycast(new Vector3(5, 10, 0), -Vector3.UnitY, out _));
+        Assert.Equal(0, World.BodyCount);
+        box.SetActive(true);
+        rb.SceneObject.SetActive(true);
+        Assert.True(World.Raycast(new Vector3(0, 3, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal(2.5f, hit.Distance, 1e-3f);
+        Assert.True(World.Raycast(new Vector3(5, 10, 0), -Vector3.UnitY, out hit));
+        Assert.Same(rb, hit.Rigidbody);
+    }
+
+    [Fact]
+    public void StaticCollidersFollowTheirObject()
+    {
+        var box = StaticBox(Vector3.Zero, new Vector3(2, 1, 2));
+        box.Transform.Position = new Vector3(0, 1, 0);
+        Step();
+        Assert.True(World.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal(3.5f, hit.Distance, 1e-3f);
+    }
+
+    [Theory]
+    [InlineData(PrimitiveShape.Cube, 0.5f)]
+    [InlineData(PrimitiveShape.Sphere, 0.5f)]
+    [InlineData(PrimitiveShape.Capsule, 1f)]
+    [InlineData(PrimitiveShape.Cylinder, 1f)]
+    [InlineData(PrimitiveShape.Plane, 0f)]
+    public void PrimitivesGetCollidersOfTheirMeshSize(PrimitiveShape kind, float top)
+    {
+        var o = new SceneObject(kind.ToString(), null, Scene);
+        o.Transform.LocalScale = new Vector3(2, 2, 2);
+        PrimitiveColliders.Add(o, kind);
+        Assert.True(World.Raycast(new Vector3(0.01f, 10, 0.01f), -Vector3.UnitY, out var hit));
+        Assert.Equal(10f - 2 * top, hit.Distance, 1e-3f);
+    }
+
+    [Fact]
+    public void BadInputFindsNothing()
+    {
+        Ground();
+        Assert.False(World.Raycast(new Vector3(0, 1, 0), Vector3.Zero, out _));
+        Assert.False(World.Raycast(new Vector3(float.NaN, 1, 0), -Vector3.UnitY, out _));
+        Assert.False(World.SphereCast(new Vector3(0, 1, 0), -1f, -Vector3.UnitY, out _));
+        Assert.Equal(0, World.OverlapSphere(Vector3.Zero, 1f, Span<Collider>.Empty));
+    }
+}
