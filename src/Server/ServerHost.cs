@@ -18,6 +18,8 @@ public static class ServerHost
         var builder = WebApplication.CreateBuilder(args);
         builder.WebHost.UseUrls(urls ?? builder.Configuration["urls"] ?? DefaultUrls);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxConcurrentUpgradedConnections = 10000);
+        // one line per request is too much for a game server
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Services.AddSingleton<GhostRooms>();
         if (testControls)
             builder.Services.AddSingleton(sp => new GhostTestControls(sp.GetRequiredService<GhostRooms>()));
@@ -33,10 +35,10 @@ public static class ServerHost
         return app;
     }
 
-    /// <summary>Starts the server on a loopback port (0: any free one), with the test controls.</summary>
-    public static async Task<RunningServer> StartAsync(int port = 0)
+    /// <summary>Starts the server on a loopback port (0: any free one), by default with the test controls.</summary>
+    public static async Task<RunningServer> StartAsync(int port = 0, bool testControls = true)
     {
-        var app = Build(new[] { "--Logging:LogLevel:Default=Warning" }, testControls: true, urls: $"http://127.0.0.1:{port}");
+        var app = Build(new[] { "--Logging:LogLevel:Default=Warning" }, testControls, urls: $"http://127.0.0.1:{port}");
         await app.StartAsync();
         var url = app.Urls.First();
         return new RunningServer(app, new Uri(url));
@@ -53,7 +55,7 @@ public sealed class RunningServer : IAsyncDisposable
         this.app = app;
         Http = http;
         Rooms = app.Services.GetRequiredService<GhostRooms>();
-        Controls = app.Services.GetRequiredService<GhostTestControls>();
+        controls = app.Services.GetService<GhostTestControls>();
     }
 
     /// <summary>http://127.0.0.1:PORT</summary>
@@ -62,13 +64,15 @@ public sealed class RunningServer : IAsyncDisposable
     public string Ws => $"ws://{Http.Host}:{Http.Port}";
     public int Port => Http.Port;
     public GhostRooms Rooms { get; }
-    public GhostTestControls Controls { get; }
+    readonly GhostTestControls? controls;
+
+    public GhostTestControls Controls => controls ?? throw new InvalidOperationException("started without test controls");
 
     public string RoomUrl(string room, string session) => $"{Ws}/ws?room={room}&v=1&c={session}";
 
     public async ValueTask DisposeAsync()
     {
-        Controls.AbortAll();
+        controls?.AbortAll();
         try { await app.StopAsync(TimeSpan.FromSeconds(3)); } catch { }
         await app.DisposeAsync();
     }

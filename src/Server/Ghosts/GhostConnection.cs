@@ -71,7 +71,8 @@ public sealed class GhostConnection
         Task pump = Task.CompletedTask;
         try
         {
-            var hello = await ReadHello(token);
+            var buffer = new byte[GhostLimits.MaxIncoming];
+            var hello = await ReadHello(buffer, token);
             if (hello == null) return;
             if (rooms.Join(Member, Room, hello.Value) == GhostRooms.JoinResult.Full)
             {
@@ -79,7 +80,6 @@ public sealed class GhostConnection
                 return;
             }
             pump = Pump(token);
-            var buffer = new byte[GhostLimits.MaxIncoming];
             while (!token.IsCancellationRequested)
             {
                 var (type, data) = await Receive(buffer, token);
@@ -107,11 +107,10 @@ public sealed class GhostConnection
     }
 
     /// <summary>The first message must be a Hello, within the time allowed.</summary>
-    async Task<GhostPeer?> ReadHello(CancellationToken token)
+    async Task<GhostPeer?> ReadHello(byte[] buffer, CancellationToken token)
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(token);
         timeout.CancelAfter(GhostLimits.HelloTimeout);
-        var buffer = new byte[GhostLimits.MaxIncoming];
         (WebSocketMessageType type, byte[]? data) first;
         try
         {

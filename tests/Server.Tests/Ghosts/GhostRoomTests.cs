@@ -64,6 +64,19 @@ public class GhostRoomTests : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public async Task The_server_as_players_run_it_relays_too()
+    {
+        await using var plain = await ServerHost.StartAsync(0, testControls: false);
+        Assert.Throws<InvalidOperationException>(() => plain.Controls);
+        using var a = await RoomClient.Join(plain, "alps");
+        using var b = await RoomClient.Join(plain, "alps", "Bob");
+        Assert.Equal(GhostProtocol.Kind.Join, (await a.Next()).kind);
+        b.Client.Send(GhostProtocol.Frames(new List<ReplayFrame> { GhostProtocolTests.SampleFrame() }));
+        var got = await a.Next();
+        Assert.Equal((GhostProtocol.Kind.Frames, b.Id), (got.kind, got.id));
+    }
+
+    [Fact]
     public async Task An_abort_is_a_leave_too()
     {
         var room = Room();
