@@ -3,6 +3,7 @@ using System.Reflection;
 using System.Text;
 using Tarnhollow.Engine.Host;
 using Tarnhollow.Game;
+using Tarnhollow.Progression;
 
 namespace Tarnhollow.Net;
 
@@ -77,6 +78,16 @@ public partial class Ghosts
             return nick;
         }
         return clean;
+    }
+
+    public static string EnsureNick(GameSettings settings) => EnsureNick(ref settings.nick);
+
+    /// <summary>Takes the player's ghost settings; the game core calls it whenever settings are applied.</summary>
+    public static void ApplySettings(GameSettings settings)
+    {
+        Enabled = settings.ghosts;
+        Nick = EnsureNick(settings);
+        NickFromAccount = settings.nickFromAccount;
     }
 
     /// <summary>The ghosts switch is on, there is an address, and a head-less run was given one explicitly.</summary>

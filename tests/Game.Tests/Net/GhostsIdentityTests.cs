@@ -1,6 +1,7 @@
 using Tarnhollow.Engine.Host;
 using Tarnhollow.Game;
 using Tarnhollow.Net;
+using Tarnhollow.Progression;
 
 namespace Tarnhollow.Game.Tests.Net;
 
@@ -83,6 +84,16 @@ public sealed class GhostsIdentityTests : IDisposable
         string messy = "  Ann  Lee ";
         Assert.Equal("Ann Lee", Ghosts.EnsureNick(ref messy));
         Assert.Equal("  Ann  Lee ", messy);
+    }
+
+    [Fact]
+    public void Applying_settings_saves_a_generated_nick()
+    {
+        var s = new GameSettings { ghosts = false, nick = " ", nickFromAccount = false };
+        Ghosts.ApplySettings(s);
+        Assert.Matches("^Rider-[0-9]{4}$", s.nick);
+        Assert.Equal((false, s.nick, false), (Ghosts.Enabled, Ghosts.Nick, Ghosts.NickFromAccount));
+        Assert.Equal(s.nick, Ghosts.CurrentNick);
     }
 
     [Fact]
