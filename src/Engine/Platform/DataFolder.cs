@@ -24,6 +24,31 @@ public static class DataFolder
     /// <summary>A path inside the data folder.</summary>
     public static string PathOf(params string[] parts) => Path.Combine([Root, .. parts]);
 
+    /// <summary>
+    /// A path inside the data folder for a relative name that may come from data (a mountain id, a
+    /// content file): throws ArgumentException when it would lead outside the folder.
+    /// </summary>
+    public static string SafePathOf(string relative)
+    {
+        if (string.IsNullOrWhiteSpace(relative) || relative.Contains('\0') || Path.IsPathRooted(relative))
+            throw new ArgumentException($"not a name inside the data folder: '{relative}'", nameof(relative));
+        var root = Path.GetFullPath(Root);
+        var full = Path.GetFullPath(Path.Combine(root, relative));
+        if (!full.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new ArgumentException($"not a name inside the data folder: '{relative}'", nameof(relative));
+        return full;
+    }
+
+    /// <summary>Writes a file of the data folder whole: a crash mid-write leaves the old one.</summary>
+    public static void WriteText(string relative, string text) => AtomicFile.WriteAllText(SafePathOf(relative), text);
+
+    /// <summary>The text of a file of the data folder, or null when there is none.</summary>
+    public static string? ReadText(string relative)
+    {
+        var p = SafePathOf(relative);
+        return File.Exists(p) ? File.ReadAllText(p) : null;
+    }
+
     /// <summary>Creates the folder and proves it can be written; the reason on failure.</summary>
     public static bool EnsureWritable(out string? reason)
     {

@@ -103,3 +103,36 @@ public class StorageTests : IDisposable
         finally { Log.Sink = null; }
     }
 }
+
+public class DataFolderTests : IDisposable
+{
+    readonly TempFolder dir = new();
+
+    public DataFolderTests() => DataFolder.Root = dir.Path;
+
+    public void Dispose()
+    {
+        DataFolder.Root = DataFolder.DefaultRoot();
+        dir.Dispose();
+    }
+
+    [Fact]
+    public void WritesAndReadsNamesInsideTheFolder()
+    {
+        Assert.Null(DataFolder.ReadText("mountains/u1.json"));
+        DataFolder.WriteText("mountains/u1.json", "{}");
+        Assert.Equal("{}", DataFolder.ReadText("mountains/u1.json"));
+        Assert.Equal(System.IO.Path.Combine(dir.Path, "mountains", "u1.json"), DataFolder.SafePathOf("mountains/u1.json"));
+    }
+
+    [Theory]
+    [InlineData("../escape.json")]
+    [InlineData("mountains/../../escape.json")]
+    [InlineData("/etc/passwd")]
+    [InlineData("")]
+    public void NamesLeadingOutsideAreRefused(string name)
+    {
+        Assert.Throws<ArgumentException>(() => DataFolder.SafePathOf(name));
+        Assert.Throws<ArgumentException>(() => DataFolder.WriteText(name, "x"));
+    }
+}
