@@ -15,6 +15,8 @@ public class TablesTests : LocFixture
         Assert.Equal(635, Loc.BuiltinKeys().Count);
         Assert.Equal(635, Rows.Select(r => r[0]).Distinct().Count());
         Assert.Contains("Лёгкая корзина", Loc.BuiltinKeys());
+        Assert.All(Rows, row => Assert.All(row, cell => Assert.False(string.IsNullOrEmpty(cell))));
+        Assert.All(Columns, c => Assert.All(Loc.BuiltinKeys(), k => Assert.NotNull(Loc.Builtin(c, k))));
     }
 
     public static TheoryData<int> FixedRowNumbers() => [.. FixedRows.All.Select(r => (int)r[0])];
