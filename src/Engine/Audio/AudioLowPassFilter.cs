@@ -19,7 +19,7 @@ public sealed class AudioLowPassFilter : Component, IAudioFilter
     /// <summary>Resonance; 1 is a gentle knee, 0.707 none.</summary>
     public float LowpassResonanceQ { get => q; set => q = float.IsFinite(value) ? value : 1f; }
 
-    public void OnAudioFilterRead(Span<float> data, int channels) => Process(data, channels, AudioOutput.SampleRate);
+    public void OnAudioFilterRead(Span<float> data, int channels) => Process(data, channels, AudioMixer.CurrentRate);
 
     internal void Process(Span<float> data, int channels, int rate)
     {

@@ -22,6 +22,10 @@ public sealed class AudioMixer
     readonly FilterChain listenerChain = new();
     readonly float[] scratch, mixListener, mixDirect;
     long framesRendered;
+    [ThreadStatic] static int renderRate;
+
+    /// <summary>On the audio thread inside a render: the rate of the mix being made (filters read it); else the output's.</summary>
+    public static int CurrentRate => renderRate > 0 ? renderRate : AudioOutput.SampleRate;
 
     public int SampleRate { get; }
     public int Channels { get; }
@@ -119,6 +123,7 @@ public sealed class AudioMixer
         int ch = Channels;
         int total = output.Length / ch;
         var srcs = sources;
+        renderRate = SampleRate;
         for (int off = 0; off < total; off += BlockFrames)
         {
             int n = Math.Min(BlockFrames, total - off);

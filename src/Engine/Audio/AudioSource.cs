@@ -173,7 +173,9 @@ public sealed class AudioSource : Component
     {
         var p = Transform.Position;
         px = p.X; py = p.Y; pz = p.Z;
-        Chain.Refresh(SceneObject);
+        // an object's filters belong to its first source: two sources through one filter would share its state
+        if (ReferenceEquals(SceneObject.GetComponent<AudioSource>(), this)) Chain.Refresh(SceneObject);
+        else Chain.Clear();
         Chain.ReportFaults(Name);
     }
 

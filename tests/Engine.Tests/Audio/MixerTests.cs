@@ -133,6 +133,21 @@ public class MixerTests : AudioFixture
         Assert.Equal(["first", "last"], order);
     }
 
+    [Fact]
+    public void OnlyTheFirstSourceOfAnObjectRunsItsFilters()
+    {
+        var o = new SceneObject("two", null, scene);
+        var a = o.AddComponent<AudioSource>();
+        var b = o.AddComponent<AudioSource>();
+        var c = o.AddComponent<Counter>();
+        a.Clip = b.Clip = AudioClip.Create("carrier", Rate, 1, Rate);
+        a.Loop = b.Loop = true;
+        a.Play();
+        b.Play();
+        Render(0.01);
+        Assert.Equal(1, c.Calls);
+    }
+
     sealed class Recorder(string name, List<string> log) : Component, IAudioFilter
     {
         public void OnAudioFilterRead(Span<float> data, int channels) { if (log.Count < 2) log.Add(name); }
