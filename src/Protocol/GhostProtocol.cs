@@ -6,7 +6,7 @@ using Tarnhollow.Bike;
 namespace Tarnhollow.Net;
 
 /// <summary>One member of a ghost room as the server announces it.</summary>
-public struct GhostPeer
+public record struct GhostPeer
 {
     public uint id;
     public string nick;

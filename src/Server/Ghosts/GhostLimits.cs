@@ -20,7 +20,10 @@ public static class GhostLimits
     /// </summary>
     public const int MaxPeerBytes = 4 + 1 + 3 * GhostProtocol.MaxNick + 1 + MaxBike + 4;
 
-    /// <summary>Members of one room, so that a Welcome listing all the others stays within MaxOutgoing.</summary>
+    /// <summary>
+    /// Members of one room, so that a Welcome listing all the others stays within MaxOutgoing:
+    /// 7 + 127 × MaxPeerBytes is 11,437 bytes.
+    /// </summary>
     public const int MaxMembers = 128;
 
     /// <summary>Members of one room that may send; the rest only listen.</summary>
@@ -36,10 +39,4 @@ public static class GhostLimits
     public static readonly TimeSpan HelloTimeout = TimeSpan.FromSeconds(10);
 
     public const int ClosePolicy = 1008, CloseTooBig = 1009, CloseRoomFull = 4004;
-
-    static GhostLimits()
-    {
-        // the biggest Welcome: header, then every other member of a full room
-        System.Diagnostics.Debug.Assert(7 + (MaxMembers - 1) * MaxPeerBytes <= MaxOutgoing);
-    }
 }

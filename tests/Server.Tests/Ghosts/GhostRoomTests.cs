@@ -259,4 +259,20 @@ public class GhostRoomTests : IClassFixture<ServerFixture>
         Assert.Null(await watcher.Next(TimeSpan.FromMilliseconds(200)));
         watcher.Leave();
     }
+
+    [Fact]
+    public async Task A_flooding_sender_is_held_to_its_rate()
+    {
+        var room = Room();
+        var flood = server.Controls.AddFakePeer(room, "Flood");
+        var watcher = server.Controls.AddFakePeer(room, "Watch");
+        var msg = GhostProtocol.Frames(new List<ReplayFrame> { GhostProtocolTests.SampleFrame() });
+        int passed = 0;
+        for (int i = 0; i < 500; i++) if (flood.Send(msg)) passed++;
+        Assert.InRange(passed, (int)GhostLimits.RelayBurst, (int)GhostLimits.RelayBurst + 10);
+        int relayed = 0;
+        while (await watcher.Next(TimeSpan.FromMilliseconds(100)) is { } m)
+            if (m[0] == GhostProtocol.SFrames) relayed++;
+        Assert.Equal(passed, relayed);
+    }
 }
