@@ -5,17 +5,6 @@ using Tarnhollow.Level;
 
 namespace Tarnhollow.Bike;
 
-/// <summary>One recorded wheel of a replay frame.</summary>
-public struct ReplayWheel
-{
-    public float centerY;
-    public float spin;
-    public float omega;
-    public float longitudinalSpeed;
-    public bool grounded;
-    public Vector3 contactLocal;
-}
-
 /// <summary>
 /// One wheel's suspension and tyre: finds the ground with a sphere cast, pushes the bike body
 /// with suspension, tyre and obstacle-edge forces and integrates its own spin.
