@@ -180,6 +180,26 @@ public static unsafe class AudioOutput
         }
     }
 
+    /// <summary>Plays another scene's mix on the open output (its mixer is made at the output's rate).</summary>
+    public static bool Retarget(Scene scene)
+    {
+        if (Kind == AudioOutputKind.None) return false;
+        var mixer = AudioMixer.For(scene);
+        if (mixer.SampleRate != SampleRate || mixer.Channels != Channels)
+        {
+            Log.Warn($"[Audio] the scene's mixer runs at {mixer.SampleRate} Hz × {mixer.Channels}, the output at {SampleRate} Hz × {Channels}");
+            return false;
+        }
+        if (sinkScene != null)
+        {
+            sinkScene.AudioPhase -= SinkFrame;
+            sinkScene = scene;
+            scene.AudioPhase += SinkFrame;
+        }
+        target = mixer;
+        return true;
+    }
+
     /// <summary>Closes the device or the sink; the mixers stay as they are.</summary>
     public static void Close()
     {

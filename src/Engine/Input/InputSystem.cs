@@ -17,7 +17,7 @@ public static unsafe class InputSystem
     static IHost? attached;
     static SDL_Sensor* accel;
     static SDL_SensorID accelId;
-    static bool sensorInit;
+    static bool sensorInit, textInputStarted, textInputWanted = true;
 
     /// <summary>Attaches to a host; the window's events feed the devices (a head-less host only advances frames).</summary>
     public static void Attach(IHost host)
@@ -42,6 +42,7 @@ public static unsafe class InputSystem
         if (window != null)
         {
             window.SdlEvent -= OnEvent;
+            textInputStarted = false;
             window.Resized -= OnResized;
             CloseSensor();
             if (sensorInit) SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_SENSOR);
@@ -60,13 +61,24 @@ public static unsafe class InputSystem
         Tilt.NextFrame();
     }
 
-    /// <summary>Asks the window for text input events (a text field got focus) or stops them.</summary>
+    /// <summary>
+    /// Text input events on or off for the window. SDL3 sends none until asked; the window asks as
+    /// soon as it is seen, so typing reaches text fields without each one switching it on.
+    /// </summary>
     public static void SetTextInput(bool on)
     {
+        textInputWanted = on;
         if (window == null) return;
         var w = SDL_GetKeyboardFocus();
-        if (w == null) return;
-        if (on) SDL_StartTextInput(w); else SDL_StopTextInput(w);
+        if (w == null) { textInputStarted = false; return; }
+        textInputStarted = on ? SDL_StartTextInput(w) : !SDL_StopTextInput(w);
+    }
+
+    static void EnsureTextInput(SDL_WindowID id)
+    {
+        if (textInputStarted || !textInputWanted) return;
+        var w = SDL_GetWindowFromID(id);
+        if (w != null) textInputStarted = SDL_StartTextInput(w);
     }
 
     static void OnResized(int w, int h)
@@ -104,6 +116,10 @@ public static unsafe class InputSystem
                 break;
             case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
                 Keyboard.ReleaseAll();
+                break;
+            case SDL_EventType.SDL_EVENT_WINDOW_SHOWN:
+            case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED:
+                EnsureTextInput(e->window.windowID);
                 break;
             case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
                 if (e->motion.which == SDL_TOUCH_MOUSEID) break; // the finger events carry it already

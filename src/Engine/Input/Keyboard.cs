@@ -29,7 +29,7 @@ public static class Keyboard
     /// <summary>Text typed this frame (composed characters, in order).</summary>
     public static string Text => text;
 
-    static bool Valid(Key k) => (uint)k < Count;
+    static bool Valid(Key k) => k != Key.None && (uint)k < Count;
 
     /// <summary>A key went down (auto-repeat is not a new press).</summary>
     public static void KeyDown(Key k)
