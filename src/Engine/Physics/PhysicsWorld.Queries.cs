@@ -169,12 +169,40 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!(radius > 0) || !Usable(origin, ref direction, maxDistance)) return false;
         SetFilter(layerMask, ignoreTriggers);
-        float max = float.IsPositiveInfinity(maxDistance) ? 1e9f : maxDistance;
-        if (!World.DynamicTree.SweepCastSphere(radius, origin, direction, max, sweepPre, null,
-                out var proxy, out _, out var pointB, out var normal, out float lambda)) return false;
-        if (proxy is not IColliderShape s) return false;
-        hit = MakeSweepHit(origin, direction, s.Collider, pointB, normal, lambda);
-        return true;
+        if (float.IsPositiveInfinity(maxDistance))
+        {
+            // unbounded: the tree's own sweep walks only what lies ahead
+            if (!World.DynamicTree.SweepCastSphere(radius, origin, direction, 1e9f, sweepPre, null,
+                    out var proxy, out _, out var pointB, out var normal, out float lambda)) return false;
+            if (proxy is not IColliderShape s) return false;
+            hit = MakeSweepHit(origin, direction, s.Collider, pointB, normal, lambda);
+            return true;
+        }
+        // bounded (the usual case): the shapes in the swept box, tested one by one, is much faster
+        CollectSwept(origin, radius, direction, maxDistance);
+        var sphere = SupportPrimitives.CreateSphere(radius);
+        var o = (JVector)origin; var d = (JVector)direction;
+        bool found = false;
+        for (int i = 0; i < candidateCount; i++)
+        {
+            var shape = (RigidBodyShape)candidates[i];
+            if (!shape.Sweep(sphere, JQuaternion.Identity, o, d, out _, out var pB, out var normal, out float lambda)) continue;
+            if (lambda > maxDistance || (found && lambda >= hit.Distance)) continue;
+            hit = MakeSweepHit(origin, direction, ((IColliderShape)shape).Collider, pB, normal, lambda);
+            found = true;
+        }
+        Array.Clear(candidates, 0, candidateCount);
+        return found;
+    }
+
+    void CollectSwept(Vector3 origin, float radius, Vector3 direction, float maxDistance)
+    {
+        var end = origin + direction * maxDistance;
+        var r = new Vector3(radius);
+        var box = new JBoundingBox(Vector3.Min(origin, end) - r, Vector3.Max(origin, end) + r);
+        candidateCount = 0;
+        var sink = new CandidateSink { World = this };
+        World.DynamicTree.Query(ref sink, box);
     }
 
     static RaycastHit MakeSweepHit(Vector3 origin, Vector3 direction, Collider c, Vector3 pointB, Vector3 normal, float lambda)
@@ -191,12 +219,7 @@ public sealed partial class PhysicsWorld
     {
         if (results.Length == 0 || !(radius > 0) || !float.IsFinite(maxDistance) || !Usable(origin, ref direction, maxDistance)) return 0;
         SetFilter(layerMask, ignoreTriggers);
-        var end = origin + direction * maxDistance;
-        var r = new Vector3(radius);
-        var box = new JBoundingBox(Vector3.Min(origin, end) - r, Vector3.Max(origin, end) + r);
-        candidateCount = 0;
-        var sink = new CandidateSink { World = this };
-        World.DynamicTree.Query(ref sink, box);
+        CollectSwept(origin, radius, direction, maxDistance);
         var sphere = SupportPrimitives.CreateSphere(radius);
         var o = (JVector)origin; var d = (JVector)direction;
         int count = 0;

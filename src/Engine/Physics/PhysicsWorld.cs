@@ -28,7 +28,6 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     readonly uint[] layerCollides = new uint[32];
     readonly HashSet<long> ignoredPairs = new();
     readonly List<Collider> scratchColliders = new();
-    bool bodiesSorted = true;
     float lastDamp = -1f;
 
     /// <summary>Returns the scene's world, making it on first use.</summary>
@@ -39,8 +38,9 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         Scene = scene;
         World = new World
         {
-            // the game drives its bodies every step: nothing may fall asleep under it
-            AllowDeactivation = false,
+            // islands may sleep (static geometry costs nothing then), but bodies of ours never do:
+            // see Rigidbody.CreateBody
+            AllowDeactivation = true,
             BroadPhaseFilter = this,
             NarrowPhaseFilter = this,
             Gravity = new JVector(0, -9.81f, 0),
@@ -216,7 +216,6 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         if (rb.body != null) return;
         rb.CreateBody(this);
         bodies.Add(rb);
-        bodiesSorted = false;
         // colliders that stood as static geometry (or on an outer body) until this body came
         scratchColliders.Clear();
         rb.SceneObject.GetComponentsInChildren(scratchColliders);
@@ -277,7 +276,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     internal void Step(float dt)
     {
         if (!(dt > 0)) return;
-        if (!bodiesSorted) SortBodies();
+        SortBodies();
 
         // poses the game wrote since the last step
         for (int i = 0; i < statics.Count; i++)
@@ -348,19 +347,28 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         ReportContacts();
     }
 
+    /// <summary>Outer bodies first (objects may be re-parented at any time); in place, without allocating.</summary>
     void SortBodies()
     {
-        foreach (var rb in bodies)
+        bool sorted = true;
+        for (int i = 0; i < bodies.Count; i++)
         {
+            var rb = bodies[i];
             int d = 0;
             for (var t = rb.Transform.Parent; t != null; t = t.Parent) d++;
             rb.depth = d;
+            if (i > 0 && bodies[i - 1].depth > d) sorted = false;
         }
-        bodies.Sort(static (a, b) => a.depth.CompareTo(b.depth));
-        bodiesSorted = true;
+        if (sorted) return;
+        for (int i = 1; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            int j = i - 1;
+            while (j >= 0 && bodies[j].depth > rb.depth) { bodies[j + 1] = bodies[j]; j--; }
+            bodies[j + 1] = rb;
+        }
     }
 
-    internal void MarkHierarchyChanged() => bodiesSorted = false;
 
     /// <summary>Before a frame's fixed steps: interpolated objects go back to their simulated pose.</summary>
     void RestoreSimulatedPoses() => WriteDrawnPoses(1f);

@@ -266,6 +266,8 @@ public sealed class Rigidbody : Component
         world = w;
         body = w.World.CreateRigidBody();
         body.Tag = this;
+        // the game drives its bodies every step: they must not fall asleep under it
+        body.DeactivationTime = TimeSpan.FromDays(3650);
         body.AffectedByGravity = useGravity;
         body.EnableCcd = detection != CollisionDetectionMode.Discrete;
         body.Friction = 0; body.Restitution = 0; // pairs get their own values

@@ -89,6 +89,18 @@ public class BodyTests : PhysicsFixture
     }
 
     [Fact]
+    public void RestingBodiesStayAwake()
+    {
+        Ground();
+        var rb = DynamicBox(new Vector3(0, 0.5f, 0), Vector3.One);
+        Step(600);
+        Assert.False(rb.IsSleeping);
+        rb.Velocity = new Vector3(0, 0, 0.5f);
+        Step();
+        Assert.True(rb.Transform.Position.Z > 0.003f);
+    }
+
+    [Fact]
     public void AngularSpeedIsCapped()
     {
         var rb = DynamicBox(Vector3.Zero, Vector3.One);
