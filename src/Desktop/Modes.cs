@@ -14,6 +14,7 @@ public static class Modes
     static readonly List<Mode> modes = new()
     {
         new("--clear", "clear", false, (_, _, _) => { }),
+        new("--demo", "demo", false, DemoMode.Setup), new("--demo-scene", "demo-scene", true, (_, _, _) => { }),
     };
 
     internal static bool TryParse(Options o, string flag, Func<string?> next, out string? error)

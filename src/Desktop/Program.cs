@@ -1,6 +1,8 @@
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Host;
 using Tarnhollow.Engine.Platform;
+using Tarnhollow.Engine.Rendering;
+using Tarnhollow.Engine.Rendering.Gl;
 
 namespace Tarnhollow.Desktop;
 
@@ -54,6 +56,9 @@ public static class Program
             }
             host = window = new SdlHost("Tarnhollow", 1280, 720, scene);
             Log.Info($"[Host] {window.Device.Renderer} · {window.Device.Version}");
+            var tier = o.Graphics ?? QualitySettings.AutoTier(window.Device.Renderer);
+            QualitySettings.Current = QualitySettings.ForTier(tier) ?? QualitySettings.Medium();
+            GlRenderer.Attach(scene, window.Device);
         }
 
         using (host)

@@ -22,6 +22,8 @@ public abstract class Component
     public Transform Transform => SceneObject.Transform;
     public string Name => SceneObject.Name;
     public bool IsDestroyed => destroyed;
+    /// <summary>Whether it was added to an object (components can be made and configured before that).</summary>
+    public bool IsAttached => owner != null;
 
     /// <summary>Order among Update, LateUpdate and FixedUpdate; lower runs first.</summary>
     public virtual int ExecutionOrder => 0;

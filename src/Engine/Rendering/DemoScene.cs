@@ -1,0 +1,211 @@
+using System.Numerics;
+using Tarnhollow.Engine.Core;
+
+namespace Tarnhollow.Engine.Rendering;
+
+/// <summary>
+/// Scenes that show the renderer at work: lit primitives casting shadows on a ground that fades
+/// into fog, with a particle fountain; and two load scenes (one big mesh, many instances).
+/// </summary>
+public static class DemoScene
+{
+    public static readonly Vector3 SunTravel = Vector3.Normalize(new Vector3(0.55f, -1f, 0.35f));
+    public static readonly Color FogColor = new(0.72f, 0.78f, 0.86f);
+    public static readonly Color GroundColor = new(0.42f, 0.6f, 0.3f);
+
+    /// <summary>Builds the named scene ("shadows" by default, "bigmesh", "instanced") into the current scene; returns its camera.</summary>
+    public static Camera Build(string? which = null)
+    {
+        RenderSettings.Reset();
+        RenderSettings.Fog = true;
+        RenderSettings.FogColor = FogColor;
+        RenderSettings.FogStart = 25f;
+        RenderSettings.FogEnd = 140f;
+        RenderSettings.AmbientColor = new Color(0.32f, 0.36f, 0.42f);
+        var sky = new Material("Tarnhollow/Sky") { Name = "Sky" };
+        sky.SetColor("_HorizonColor", FogColor);
+        RenderSettings.Skybox = sky;
+
+        var sunObj = new SceneObject("Sun");
+        sunObj.Transform.Rotation = MathX.LookRotation(SunTravel);
+        var sun = sunObj.AddComponent<Light>();
+        sun.Color = new Color(1f, 0.96f, 0.88f);
+        sun.Intensity = 1.15f;
+        sun.ShadowStrength = 0.85f;
+        RenderSettings.Sun = sun;
+
+        var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        camObj.Transform.Position = new Vector3(0, 3.2f, -4.5f);
+        camObj.Transform.LookAt(new Vector3(0, 0.6f, 9f));
+        var cam = camObj.AddComponent<Camera>();
+        cam.FarClip = 400f;
+
+        var ground = Primitives.Create(PrimitiveType.Plane, "Ground");
+        ground.Transform.LocalScale = new Vector3(40, 1, 40);
+        ground.Transform.Position = new Vector3(0, 0, 150);
+        var groundMat = new Material("Tarnhollow/Lit") { Name = "Ground" };
+        groundMat.Color = GroundColor;
+        groundMat.SetFloat("_Smoothness", 0.05f);
+        ground.GetComponent<MeshRenderer>()!.Material = groundMat;
+
+        switch (which)
+        {
+            case "bigmesh": BigMesh(); break;
+            case "instanced": camObj.AddComponent<InstancedField>(); break;
+            default: Props(); Fountain(new Vector3(4.5f, 0, 13f)); break;
+        }
+        return cam;
+    }
+
+    /// <summary>The ground point in the middle of the cube's shadow, and one in full sun.</summary>
+    public static (Vector3 Shadowed, Vector3 Lit, Vector3 Far) Probes
+    {
+        get
+        {
+            var centre = CubePosition;
+            var shadowed = centre + SunTravel * (centre.Y / -SunTravel.Y);
+            return (shadowed, new Vector3(-2.2f, 0, 4.2f), new Vector3(0, 0, 170f));
+        }
+    }
+
+    public static readonly Vector3 CubePosition = new(0, 0.75f, 6.5f);
+
+    static Material Lit(string name, Color c, float smooth = 0.3f, float metal = 0f)
+    {
+        var m = new Material("Tarnhollow/Lit") { Name = name, Color = c };
+        m.SetFloat("_Smoothness", smooth);
+        m.SetFloat("_Metallic", metal);
+        return m;
+    }
+
+    static void Props()
+    {
+        var cube = Primitives.Create(PrimitiveType.Cube, "Cube");
+        cube.Transform.Position = CubePosition;
+        cube.Transform.LocalScale = new Vector3(1.5f);
+        cube.Transform.Rotation = MathX.Euler(0, 20, 0);
+        cube.GetComponent<MeshRenderer>()!.Material = Lit("Red", new Color(0.8f, 0.2f, 0.15f));
+        cube.AddComponent<Spin>();
+
+        var sphere = Primitives.Create(PrimitiveType.Sphere, "Sphere");
+        sphere.Transform.Position = new Vector3(-3f, 0.6f, 9f);
+        sphere.Transform.LocalScale = new Vector3(1.2f);
+        sphere.GetComponent<MeshRenderer>()!.Material = Lit("Chrome", new Color(0.85f, 0.85f, 0.9f), 0.8f, 0.9f);
+
+        var cyl = Primitives.Create(PrimitiveType.Cylinder, "Cylinder");
+        cyl.Transform.Position = new Vector3(2.8f, 1f, 10f);
+        cyl.GetComponent<MeshRenderer>()!.Material = Lit("Blue", new Color(0.2f, 0.35f, 0.85f));
+
+        var cap = Primitives.Create(PrimitiveType.Capsule, "Capsule");
+        cap.Transform.Position = new Vector3(-6f, 1f, 14f);
+        cap.GetComponent<MeshRenderer>()!.Material = Lit("Yellow", new Color(0.9f, 0.75f, 0.2f));
+
+        // a row of posts running off into the fog
+        var post = Lit("Post", new Color(0.55f, 0.45f, 0.35f));
+        for (int i = 0; i < 12; i++)
+        {
+            var p = Primitives.Create(PrimitiveType.Cube, "Post" + i);
+            p.Transform.Position = new Vector3(-8f, 1f, 10f + i * 12f);
+            p.Transform.LocalScale = new Vector3(0.4f, 2f, 0.4f);
+            p.GetComponent<MeshRenderer>()!.Material = post;
+        }
+    }
+
+    static void Fountain(Vector3 at)
+    {
+        var o = new SceneObject("Fountain");
+        o.Transform.Position = at;
+        o.Transform.Rotation = MathX.LookRotation(Vector3.UnitY, Vector3.UnitZ);
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.EmissionRate = 160;
+        ps.MaxParticles = 2000;
+        ps.StartLifetime = new MinMax(1.6f, 2.2f);
+        ps.StartSpeed = new MinMax(5.5f, 7f);
+        ps.StartSize = new MinMax(0.12f, 0.22f);
+        ps.StartColor = new MinMaxColor(new Color(0.6f, 0.8f, 1f, 0.9f), new Color(0.9f, 0.95f, 1f, 0.9f));
+        ps.GravityModifier = 1f;
+        ps.ShapeAngle = 12f;
+        ps.ShapeRadius = 0.15f;
+        ps.ColorOverLifetime = Gradient.Fade(Color.White, new Color(1, 1, 1, 0));
+        ps.SizeOverLifetime = Curve.Linear(1f, 1.8f);
+        ps.SortMode = ParticleSortMode.Distance;
+        var water = new Material("Tarnhollow/Particles") { Name = "Water" };
+        water.SetFloat("_SoftDisc", 1f);
+        ps.Material = water;
+        var basin = Primitives.Create(PrimitiveType.Cylinder, "Basin");
+        basin.Transform.Position = at + new Vector3(0, 0.15f, 0);
+        basin.Transform.LocalScale = new Vector3(2.2f, 0.15f, 2.2f);
+        basin.GetComponent<MeshRenderer>()!.Material = Lit("Stone", new Color(0.6f, 0.6f, 0.62f));
+    }
+
+    /// <summary>A rolling grid of 448 × 448 = 200,704 vertices.</summary>
+    public static Mesh BigGrid(int side = 448, float size = 60f)
+    {
+        var pos = new Vector3[side * side];
+        var col = new Color32[pos.Length];
+        for (int z = 0; z < side; z++)
+            for (int x = 0; x < side; x++)
+            {
+                float fx = x / (float)(side - 1) - 0.5f, fz = z / (float)(side - 1) - 0.5f;
+                float h = MathF.Sin(fx * 20f) * MathF.Cos(fz * 17f) * 0.8f;
+                pos[z * side + x] = new Vector3(fx * size, h, fz * size);
+                col[z * side + x] = new Color(0.5f + h * 0.5f, 0.55f, 0.6f - h * 0.3f);
+            }
+        var idx = new int[(side - 1) * (side - 1) * 6];
+        int k = 0;
+        for (int z = 0; z < side - 1; z++)
+            for (int x = 0; x < side - 1; x++)
+            {
+                int a = z * side + x;
+                idx[k++] = a; idx[k++] = a + side; idx[k++] = a + side + 1;
+                idx[k++] = a; idx[k++] = a + side + 1; idx[k++] = a + 1;
+            }
+        var m = new Mesh("BigGrid") { Vertices = pos, Colors32 = col };
+        m.SetTriangles(idx, 0);
+        m.RecalculateNormals();
+        return m;
+    }
+
+    static void BigMesh()
+    {
+        var o = new SceneObject("BigMesh");
+        o.Transform.Position = new Vector3(0, 0.9f, 30f);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = BigGrid();
+        r.Material = Lit("Grid", Color.White, 0.2f);
+    }
+
+    sealed class Spin : Component
+    {
+        protected override void Update() => Transform.Rotation = MathX.Euler(0, 20 + (float)Time.Now * 25f, 0);
+    }
+
+    /// <summary>2,000 cubes in a field, drawn as instanced batches every frame.</summary>
+    public sealed class InstancedField : Component
+    {
+        public const int Count = 2000;
+        readonly List<Matrix4x4> matrices = new();
+        Bounds bounds;
+        Material? mat;
+
+        protected override void Start()
+        {
+            mat = Lit("Instanced", new Color(0.85f, 0.5f, 0.2f));
+            bounds = new Bounds(new Vector3(0, 0.5f, 40), Vector3.Zero);
+            for (int i = 0; i < Count; i++)
+            {
+                int gx = i % 50, gz = i / 50;
+                var p = new Vector3((gx - 24.5f) * 1.6f, 0.4f, 4f + gz * 1.6f);
+                matrices.Add(MathX.TRS(p, MathX.Euler(0, i * 7f, 0), new Vector3(0.8f)));
+                bounds.Encapsulate(p);
+            }
+            bounds.Expand(2f);
+        }
+
+        protected override void LateUpdate()
+        {
+            if (mat == null) return;
+            Graphics.DrawMeshInstanced(Primitives.GetMesh(PrimitiveType.Cube), 0, mat, matrices, bounds);
+        }
+    }
+}

@@ -1,0 +1,728 @@
+using System.Diagnostics;
+using System.Numerics;
+using Silk.NET.OpenGL;
+using Tarnhollow.Engine.Core;
+
+namespace Tarnhollow.Engine.Rendering.Gl;
+
+/// <summary>A GL texture handed to passes as a material texture.</summary>
+internal sealed class GlTextureRef : Texture
+{
+    public uint Id;
+    public int W, H;
+    public override int Width => W;
+    public override int Height => H;
+}
+
+/// <summary>
+/// Draws a scene's cameras with OpenGL 3.3: shadows, opaque front to back, sky, transparent back to
+/// front, injected passes; then the UI hook at full window size. Attach it to a scene with a window;
+/// head-less runs leave it out and everything CPU-side still works.
+/// </summary>
+public sealed unsafe class GlRenderer
+{
+    /// <summary>After every camera drew, with the window bound at full size (width, height): the UI composites here.</summary>
+    public static event Action<GlDevice, int, int>? AfterCameras;
+    public static GlRenderer? Current { get; private set; }
+
+    readonly GL gl;
+    readonly GlDevice device;
+    readonly Scene scene;
+    readonly RenderWorld world;
+    readonly Dictionary<string, GlProgram> programs = new(StringComparer.Ordinal);
+    readonly List<DrawItem> items = new(), casters = new();
+    readonly List<Renderer> scratch = new();
+    readonly GlTarget screenTarget = new(), colorCopy = new();
+    readonly Mesh fullScreen;
+    readonly Material blit;
+    readonly uint instanceVbo;
+    readonly uint[] queries = new uint[4];
+    readonly bool[] queryIssued = new bool[4];
+    readonly List<(RenderTexture rt, bool used)> temporaries = new();
+    int queryIndex;
+    uint shadowFbo, shadowTex;
+    int shadowSize;
+    long cameraStamp;
+    bool inFrame;
+
+    // state of the current camera, for uniforms
+    Matrix4x4 view, proj, viewProj, invViewProj;
+    Vector3 camPos;
+    Vector4 screenSize;
+    Light? sun;
+    bool shadowsOn;
+    int cascadeCount;
+    readonly Matrix4x4[] shadowMatrices = new Matrix4x4[4];
+    readonly Vector4[] shadowTiles = new Vector4[4];
+    Vector4 cascadeFar;
+    Vector4 shadowParams;
+    Vector2 shadowFade;
+    readonly Vector4[] pointPos = new Vector4[4], pointColor = new Vector4[4];
+
+    // cached GL state
+    BlendFactor curSrc = (BlendFactor)(-1), curDst;
+    int curDepth = -1, curCull = -1;
+    bool? curZWrite;
+    uint curProgram;
+
+    GlRenderer(Scene scene, GlDevice device)
+    {
+        this.scene = scene;
+        this.device = device;
+        gl = device.Gl;
+        world = RenderWorld.Of(scene);
+        instanceVbo = gl.GenBuffer();
+        for (int i = 0; i < queries.Length; i++) queries[i] = gl.GenQuery();
+        fullScreen = new Mesh("FullScreen") { Vertices = [new(-1, -1, 0), new(3, -1, 0), new(-1, 3, 0)], Uv = [new(0, 0), new(2, 0), new(0, 2)] };
+        fullScreen.SetTriangles([0, 1, 2], 0);
+        blit = new Material("Tarnhollow/Blit");
+        gl.GetFloat((GetPName)0x84FF, out float aniso);
+        GlCaps.MaxAniso = gl.GetError() == GLEnum.NoError ? aniso : 0;
+        // values of attributes a mesh does not have
+        gl.VertexAttrib3(1, 0f, 1f, 0f);
+        gl.VertexAttrib4(2, 1f, 0f, 0f, 1f);
+        gl.VertexAttrib4(3, 1f, 1f, 1f, 1f);
+        for (uint l = 4; l < 8; l++) gl.VertexAttrib4(l, 0f, 0f, 0f, 0f);
+        RenderStats.Renderer = device.Renderer;
+    }
+
+    /// <summary>Draws the scene's cameras in its render phase from now on.</summary>
+    public static GlRenderer Attach(Scene scene, GlDevice device)
+    {
+        Current?.Detach();
+        var r = new GlRenderer(scene, device);
+        scene.RenderPhase += r.RenderFrame;
+        Camera.RenderNow = r.RenderOnRequest;
+        RenderTexture.Readback = r.Read;
+        Current = r;
+        return r;
+    }
+
+    public void Detach()
+    {
+        scene.RenderPhase -= RenderFrame;
+        if (Current == this) { Current = null; Camera.RenderNow = null; RenderTexture.Readback = null; }
+    }
+
+    /// <summary>The variant cache: one program per shader and keyword set.</summary>
+    public int ProgramCount => programs.Count;
+
+    // ---------------------------------------------------------------- frame
+
+    void RenderFrame()
+    {
+        var sw = Stopwatch.StartNew();
+        int w = Math.Max(1, device.Width), h = Math.Max(1, device.Height);
+        Screen.Width = w;
+        Screen.Height = h;
+        RenderStats.DrawCalls = 0;
+        RenderStats.Triangles = 0;
+        RenderStats.ShadowCasters = 0;
+        ReadTimer();
+        gl.BeginQuery(QueryTarget.TimeElapsed, queries[queryIndex]);
+        inFrame = true;
+        try
+        {
+            var q = QualitySettings.Current;
+            var cams = world.Cameras.ToArray();
+            Array.Sort(cams, (a, b) => a.Depth.CompareTo(b.Depth));
+            bool intermediate = NeedsIntermediate(cams, q);
+            if (intermediate)
+            {
+                float scale = Math.Clamp(q.RenderScale, 0.25f, 2f);
+                screenTarget.EnsureSize(gl, Math.Max(1, (int)(w * scale)), Math.Max(1, (int)(h * scale)), Math.Clamp(q.Msaa, 1, 4) is 3 ? 2 : Math.Clamp(q.Msaa, 1, 4), q.Hdr);
+            }
+            foreach (var cam in cams)
+            {
+                if (!cam.IsActiveAndEnabled) continue;
+                RenderCamera(cam, intermediate);
+            }
+            if (intermediate)
+            {
+                screenTarget.Resolve(gl);
+                gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, screenTarget.Fbo);
+                gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, 0);
+                gl.Disable(EnableCap.ScissorTest);
+                gl.BlitFramebuffer(0, 0, screenTarget.Width, screenTarget.Height, 0, 0, w, h, ClearBufferMask.ColorBufferBit,
+                    screenTarget.Width == w && screenTarget.Height == h ? BlitFramebufferFilter.Nearest : BlitFramebufferFilter.Linear);
+            }
+            ReleaseTemporaries();
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+            gl.Viewport(0, 0, (uint)w, (uint)h);
+            gl.Disable(EnableCap.ScissorTest);
+            ResetState();
+            RaiseAfterCameras(w, h);
+        }
+        finally
+        {
+            inFrame = false;
+            gl.EndQuery(QueryTarget.TimeElapsed);
+            queryIssued[queryIndex] = true;
+            queryIndex = (queryIndex + 1) % queries.Length;
+            RenderStats.CpuMs = sw.Elapsed.TotalMilliseconds;
+        }
+    }
+
+    void RaiseAfterCameras(int w, int h)
+    {
+        var a = AfterCameras;
+        if (a == null) return;
+        foreach (Action<GlDevice, int, int> hnd in a.GetInvocationList())
+        {
+            try { hnd(device, w, h); }
+            catch (Exception e) { Log.Exception("Render", e); }
+            ResetState();
+        }
+    }
+
+    void ReadTimer()
+    {
+        // the oldest query of the ring has had the longest to finish
+        int i = queryIndex;
+        if (!queryIssued[i]) return;
+        gl.GetQueryObject(queries[i], QueryObjectParameterName.ResultAvailable, out int ready);
+        if (ready == 0) return;
+        gl.GetQueryObject(queries[i], QueryObjectParameterName.Result, out ulong ns);
+        RenderStats.GpuMs = ns / 1e6;
+    }
+
+    static bool NeedsIntermediate(Camera[] cams, QualitySettings q)
+    {
+        if (Math.Abs(q.RenderScale - 1f) > 1e-3f || q.Msaa > 1) return true;
+        foreach (var c in cams) if (c.TargetTexture == null && c.IsActiveAndEnabled && c.Passes.Count > 0) return true;
+        return false;
+    }
+
+    void RenderOnRequest(Camera cam)
+    {
+        if (cam.TargetTexture == null && !inFrame) { Log.Warn("[Render] Camera.Render on a window camera outside the frame is ignored"); return; }
+        RenderCamera(cam, inFrame && NeedsIntermediate(world.Cameras.ToArray(), QualitySettings.Current));
+        ReleaseTemporaries();
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+    }
+
+    // ---------------------------------------------------------------- one camera
+
+    void RenderCamera(Camera cam, bool intermediate)
+    {
+        cam.RaiseBeforeRender();
+        var q = QualitySettings.Current;
+        GlTarget? target;
+        int tw, th;
+        if (cam.TargetTexture is { } rt) { target = GlTarget.For(gl, rt); tw = rt.Width; th = rt.Height; }
+        else if (intermediate) { target = screenTarget; tw = target.Width; th = target.Height; }
+        else { target = null; tw = device.Width; th = device.Height; }
+        var (sw, sh) = cam.TargetSize;
+        var r = cam.Rect;
+        int vx = (int)MathF.Round(r.X * tw), vy = (int)MathF.Round(r.Y * th);
+        int vw = Math.Max(1, (int)MathF.Round(r.Z * tw)), vh = Math.Max(1, (int)MathF.Round(r.W * th));
+        _ = sw; _ = sh;
+
+        view = cam.WorldToCameraMatrix;
+        proj = cam.ProjectionMatrix;
+        viewProj = view * proj;
+        Matrix4x4.Invert(viewProj, out invViewProj);
+        camPos = cam.Transform.Position;
+        screenSize = new Vector4(vw, vh, 1f / vw, 1f / vh);
+        sun = Light.FindSun(scene);
+        cameraStamp++;
+
+        shadowsOn = false;
+        if (q.ShadowsActive && sun != null && sun.Shadows && sun.ShadowStrength > 0) RenderShadows(cam, sun, q);
+
+        world.CollectDraws(cam, items, scratch);
+
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, target?.DrawFbo ?? 0);
+        gl.Viewport(vx, vy, (uint)vw, (uint)vh);
+        gl.Enable(EnableCap.ScissorTest);
+        gl.Scissor(vx, vy, (uint)vw, (uint)vh);
+        ClearCamera(cam);
+
+        int i = 0;
+        for (; i < items.Count && items[i].Queue <= RenderQueue.GeometryLast; i++) Draw(items[i], false);
+        if (cam.Clear == CameraClear.Skybox && RenderSettings.Skybox is { } sky) DrawFullScreen(sky);
+        for (; i < items.Count; i++) Draw(items[i], false);
+
+        if (cam.Passes.Count > 0 && target != null) RunPasses(cam, target, vx, vy, vw, vh);
+        else if (target != null && cam.TargetTexture != null) target.Resolve(gl);
+        gl.Disable(EnableCap.ScissorTest);
+        cam.RaiseAfterRender();
+    }
+
+    void ClearCamera(Camera cam)
+    {
+        gl.DepthMask(true);
+        curZWrite = true;
+        gl.ColorMask(true, true, true, true);
+        switch (cam.Clear)
+        {
+            case CameraClear.Skybox:
+            case CameraClear.SolidColor:
+            {
+                var c = cam.Clear == CameraClear.Skybox && RenderSettings.Skybox == null && RenderSettings.Fog ? RenderSettings.FogColor.WithAlpha(cam.BackgroundColor.A) : cam.BackgroundColor;
+                gl.ClearColor(c.R, c.G, c.B, c.A);
+                gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit | ClearBufferMask.StencilBufferBit);
+                break;
+            }
+            case CameraClear.DepthOnly:
+                gl.Clear(ClearBufferMask.DepthBufferBit | ClearBufferMask.StencilBufferBit);
+                break;
+        }
+    }
+
+    // ---------------------------------------------------------------- shadows
+
+    void RenderShadows(Camera cam, Light light, QualitySettings q)
+    {
+        int size = Math.Clamp(q.ShadowMapSize, 256, 8192);
+        EnsureShadowMap(size);
+        world.CollectShadowCasters(cam, light, casters, scratch);
+        int count = Math.Clamp(q.ShadowCascades, 1, 4);
+        float distance = MathF.Min(q.ShadowDistance, cam.FarClip);
+        Span<float> ends = stackalloc float[4];
+        ShadowCascades.Splits(cam.NearClip, distance, count, ends);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, shadowFbo);
+        gl.Disable(EnableCap.ScissorTest);
+        gl.Viewport(0, 0, (uint)size, (uint)size);
+        gl.DepthMask(true);
+        curZWrite = true;
+        gl.Clear(ClearBufferMask.DepthBufferBit);
+        gl.Enable(EnableCap.PolygonOffsetFill);
+        gl.PolygonOffset(1.5f, 3f);
+        var travel = light.Direction;
+        int tileSize = count == 1 ? size : size / 2;
+        float tileUv = count == 1 ? 1f : 0.5f;
+        var saveViewProj = viewProj;
+        var saveView = view;
+        float from = cam.NearClip;
+        for (int c = 0; c < count; c++)
+        {
+            float to = ends[c];
+            var lvp = ShadowCascades.LightViewProjection(cam, travel, from, to, tileSize);
+            int tx = count == 1 ? 0 : c % 2, ty = count == 1 ? 0 : c / 2;
+            gl.Viewport(tx * tileSize, ty * tileSize, (uint)tileSize, (uint)tileSize);
+            viewProj = lvp;
+            cameraStamp++;
+            var fr = Frustum.FromMatrix(lvp);
+            foreach (var it in casters)
+            {
+                if (!fr.Intersects(it.Bounds)) continue;
+                Draw(it, true);
+                RenderStats.ShadowCasters++;
+            }
+            var bias = new Matrix4x4(
+                0.5f * tileUv, 0, 0, 0,
+                0, 0.5f * tileUv, 0, 0,
+                0, 0, 0.5f, 0,
+                0.5f * tileUv + tx * tileUv, 0.5f * tileUv + ty * tileUv, 0.5f, 1);
+            shadowMatrices[c] = lvp * bias;
+            float margin = 1.5f / size;
+            shadowTiles[c] = new Vector4(tx * tileUv + margin, ty * tileUv + margin, (tx + 1) * tileUv - margin, (ty + 1) * tileUv - margin);
+            from = to;
+        }
+        gl.Disable(EnableCap.PolygonOffsetFill);
+        viewProj = saveViewProj;
+        view = saveView;
+        cameraStamp++;
+        cascadeCount = count;
+        cascadeFar = new Vector4(ends[0], ends[Math.Min(1, count - 1)], ends[Math.Min(2, count - 1)], ends[count - 1]);
+        shadowParams = new Vector4(Math.Clamp(light.ShadowStrength, 0, 1), count, 1f / size, q.SoftShadows ? 1 : 0);
+        shadowFade = new Vector2(distance * (1f - Math.Clamp(q.CascadeBorder, 0f, 1f)), distance);
+        shadowsOn = true;
+    }
+
+    void EnsureShadowMap(int size)
+    {
+        if (shadowFbo != 0 && shadowSize == size) return;
+        if (shadowTex != 0) gl.DeleteTexture(shadowTex);
+        if (shadowFbo == 0) shadowFbo = gl.GenFramebuffer();
+        shadowSize = size;
+        shadowTex = gl.GenTexture();
+        gl.BindTexture(TextureTarget.Texture2D, shadowTex);
+        gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.DepthComponent24, (uint)size, (uint)size, 0, PixelFormat.DepthComponent, PixelType.UnsignedInt, null);
+        GlTexture.Params(gl, TextureMinFilter.Linear, TextureMagFilter.Linear, TextureWrapMode.ClampToEdge);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureCompareMode, (int)TextureCompareMode.CompareRefToTexture);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureCompareFunc, (int)DepthFunction.Lequal);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, shadowFbo);
+        gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthAttachment, TextureTarget.Texture2D, shadowTex, 0);
+        gl.DrawBuffer(DrawBufferMode.None);
+        gl.ReadBuffer(ReadBufferMode.None);
+        var st = gl.CheckFramebufferStatus(FramebufferTarget.Framebuffer);
+        if (st != GLEnum.FramebufferComplete) Log.Error($"[Render] shadow map incomplete: {st}");
+    }
+
+    // ---------------------------------------------------------------- passes
+
+    void RunPasses(Camera cam, GlTarget target, int vx, int vy, int vw, int vh)
+    {
+        target.Resolve(gl);
+        colorCopy.EnsureSize(gl, target.Width, target.Height, 1, target.Hdr);
+        gl.Disable(EnableCap.ScissorTest);
+        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, target.Fbo);
+        gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, colorCopy.Fbo);
+        gl.BlitFramebuffer(0, 0, target.Width, target.Height, 0, 0, target.Width, target.Height, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Nearest);
+        var ctx = new PassContext(this, cam, target, vx, vy, vw, vh,
+            new GlTextureRef { Id = colorCopy.Color, W = target.Width, H = target.Height, Name = "CameraColor" },
+            target.HasDepth && (QualitySettings.Current.DepthTexture || cam.ForceDepthTexture || cam.Passes.Any(p => p.NeedsDepth))
+                ? new GlTextureRef { Id = target.Depth, W = target.Width, H = target.Height, Name = "CameraDepth" } : null);
+        foreach (var p in cam.Passes.ToArray())
+        {
+            if (!p.Enabled) continue;
+            try { p.Execute(ctx); }
+            catch (Exception e) { Log.Exception("RenderPass", e); }
+        }
+        // later screen cameras draw straight into the resolved image
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, target.Fbo);
+    }
+
+    sealed class PassContext(GlRenderer r, Camera cam, GlTarget target, int vx, int vy, int vw, int vh, Texture color, Texture? depth) : IPassContext
+    {
+        public Camera Camera => cam;
+        public Texture CameraColor => color;
+        public Texture? CameraDepth => depth;
+        public int Width => vw;
+        public int Height => vh;
+        public RenderTexture GetTemporary(int width, int height, bool hdr = false) => r.GetTemporary(width, height, hdr);
+
+        public void Blit(Texture? source, RenderTexture? destination, Material material)
+        {
+            if (destination != null)
+            {
+                var t = GlTarget.For(r.gl, destination);
+                r.gl.BindFramebuffer(FramebufferTarget.Framebuffer, t.Fbo);
+                r.gl.Viewport(0, 0, (uint)destination.Width, (uint)destination.Height);
+            }
+            else
+            {
+                r.gl.BindFramebuffer(FramebufferTarget.Framebuffer, target.Fbo);
+                r.gl.Viewport(vx, vy, (uint)vw, (uint)vh);
+            }
+            var block = new PropertyBlock();
+            if (source != null) block.SetTexture("_MainTex", source);
+            r.DrawFullScreen(material, block);
+        }
+    }
+
+    RenderTexture GetTemporary(int w, int h, bool hdr)
+    {
+        for (int i = 0; i < temporaries.Count; i++)
+        {
+            var (rt, used) = temporaries[i];
+            if (!used && rt.Width == w && rt.Height == h && rt.Hdr == hdr) { temporaries[i] = (rt, true); return rt; }
+        }
+        var n = new RenderTexture(Math.Max(1, w), Math.Max(1, h), depth: false, hdr: hdr) { Name = "Temporary" };
+        temporaries.Add((n, true));
+        return n;
+    }
+
+    void ReleaseTemporaries()
+    {
+        for (int i = 0; i < temporaries.Count; i++) temporaries[i] = (temporaries[i].rt, false);
+    }
+
+    // ---------------------------------------------------------------- drawing
+
+    static readonly string[] InstancingKw = ["INSTANCING"], ShadowKw = ["TH_SHADOW_PASS"], ShadowInstancingKw = ["INSTANCING", "TH_SHADOW_PASS"];
+
+    GlProgram? ProgramFor(Material m, bool instanced, bool shadow)
+    {
+        var extra = shadow ? (instanced ? ShadowInstancingKw : ShadowKw) : instanced ? InstancingKw : null;
+        string key = m.VariantKey(extra);
+        if (!programs.TryGetValue(key, out var p))
+        {
+            var kws = new SortedSet<string>(StringComparer.Ordinal);
+            foreach (var k in m.Keywords.Concat(GlobalShaderValues.Keywords)) if (m.Shader.Keywords.Contains(k)) kws.Add(k);
+            if (extra != null) foreach (var k in extra) kws.Add(k);
+            p = GlProgram.Build(gl, m.Shader, kws, key);
+            programs[key] = p;
+        }
+        return p.Ok ? p : null;
+    }
+
+    void DrawFullScreen(Material m, PropertyBlock? block = null)
+    {
+        var item = new DrawItem { Mesh = fullScreen, Material = m, World = Matrix4x4.Identity, Block = block, Layer = 0 };
+        Draw(item, false);
+    }
+
+    void Draw(in DrawItem it, bool shadow)
+    {
+        var mesh = it.Mesh;
+        if (!mesh.IsReadable && mesh.Gpu == null) return;
+        bool instanced = it.InstanceCount > 0;
+        var prog = ProgramFor(it.Material, instanced, shadow);
+        if (prog == null) return;
+        var g = GlMesh.Ensure(gl, mesh);
+        if (it.SubMesh >= g.SubCount.Length || g.SubCount[it.SubMesh] == 0) return;
+        if (curProgram != prog.Id) { gl.UseProgram(prog.Id); curProgram = prog.Id; }
+        ApplyState(it.Material, shadow);
+        if (prog.CameraStamp != cameraStamp) { CameraUniforms(prog); prog.CameraStamp = cameraStamp; }
+        DrawUniforms(prog, it);
+        ValueUniforms(prog, it.Material, it.Block);
+        gl.BindVertexArray(g.Vao);
+        int count = g.SubCount[it.SubMesh];
+        void* offset = (void*)(g.SubStart[it.SubMesh] * 4);
+        if (instanced)
+        {
+            var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(world.InstanceMatrices).Slice(it.InstanceStart, it.InstanceCount);
+            gl.BindBuffer(BufferTargetARB.ArrayBuffer, instanceVbo);
+            gl.BufferData<Matrix4x4>(BufferTargetARB.ArrayBuffer, span, BufferUsageARB.StreamDraw);
+            for (uint k = 0; k < 4; k++)
+            {
+                gl.EnableVertexAttribArray(8 + k);
+                gl.VertexAttribPointer(8 + k, 4, VertexAttribPointerType.Float, false, 64, (void*)(k * 16));
+                gl.VertexAttribDivisor(8 + k, 1);
+            }
+            gl.DrawElementsInstanced(Silk.NET.OpenGL.PrimitiveType.Triangles, (uint)count, DrawElementsType.UnsignedInt, offset, (uint)it.InstanceCount);
+            RenderStats.Triangles += (long)count / 3 * it.InstanceCount;
+        }
+        else
+        {
+            gl.DrawElements(Silk.NET.OpenGL.PrimitiveType.Triangles, (uint)count, DrawElementsType.UnsignedInt, offset);
+            RenderStats.Triangles += count / 3;
+        }
+        RenderStats.DrawCalls++;
+    }
+
+    void ApplyState(Material m, bool shadow)
+    {
+        var src = shadow ? BlendFactor.One : m.SrcBlend;
+        var dst = shadow ? BlendFactor.Zero : m.DstBlend;
+        if (src != curSrc || dst != curDst)
+        {
+            if (src == BlendFactor.One && dst == BlendFactor.Zero) gl.Disable(EnableCap.Blend);
+            else { gl.Enable(EnableCap.Blend); gl.BlendFunc(Factor(src), Factor(dst)); }
+            curSrc = src; curDst = dst;
+        }
+        int depth = (int)(shadow ? CompareFunction.LessEqual : m.ZTest);
+        if (depth != curDepth)
+        {
+            if (depth == (int)CompareFunction.Always) gl.Disable(EnableCap.DepthTest);
+            else { gl.Enable(EnableCap.DepthTest); gl.DepthFunc(Depth((CompareFunction)depth)); }
+            curDepth = depth;
+        }
+        bool zw = shadow || m.ZWrite;
+        if (curZWrite != zw) { gl.DepthMask(zw); curZWrite = zw; }
+        int cull = (int)m.Cull;
+        if (cull != curCull)
+        {
+            if (m.Cull == CullMode.Off) gl.Disable(EnableCap.CullFace);
+            else { gl.Enable(EnableCap.CullFace); gl.CullFace(m.Cull == CullMode.Back ? TriangleFace.Back : TriangleFace.Front); }
+            // left-handed meshes wind clockwise seen from the front
+            gl.FrontFace(FrontFaceDirection.CW);
+            curCull = cull;
+        }
+    }
+
+    void ResetState()
+    {
+        gl.UseProgram(0);
+        gl.BindVertexArray(0);
+        gl.Disable(EnableCap.Blend);
+        gl.Disable(EnableCap.DepthTest);
+        gl.Disable(EnableCap.CullFace);
+        gl.DepthMask(true);
+        gl.FrontFace(FrontFaceDirection.Ccw);
+        curSrc = (BlendFactor)(-1); curDepth = -1; curCull = -1; curZWrite = null; curProgram = 0;
+        gl.ActiveTexture(TextureUnit.Texture0);
+    }
+
+    static BlendingFactor Factor(BlendFactor f) => f switch
+    {
+        BlendFactor.Zero => BlendingFactor.Zero,
+        BlendFactor.One => BlendingFactor.One,
+        BlendFactor.SrcAlpha => BlendingFactor.SrcAlpha,
+        BlendFactor.OneMinusSrcAlpha => BlendingFactor.OneMinusSrcAlpha,
+        BlendFactor.DstColor => BlendingFactor.DstColor,
+        BlendFactor.OneMinusDstColor => BlendingFactor.OneMinusDstColor,
+        BlendFactor.SrcColor => BlendingFactor.SrcColor,
+        BlendFactor.OneMinusSrcColor => BlendingFactor.OneMinusSrcColor,
+        BlendFactor.DstAlpha => BlendingFactor.DstAlpha,
+        _ => BlendingFactor.OneMinusDstAlpha,
+    };
+
+    static DepthFunction Depth(CompareFunction f) => f switch
+    {
+        CompareFunction.Never => DepthFunction.Never,
+        CompareFunction.Less => DepthFunction.Less,
+        CompareFunction.Equal => DepthFunction.Equal,
+        CompareFunction.LessEqual => DepthFunction.Lequal,
+        CompareFunction.Greater => DepthFunction.Greater,
+        CompareFunction.NotEqual => DepthFunction.Notequal,
+        CompareFunction.GreaterEqual => DepthFunction.Gequal,
+        _ => DepthFunction.Always,
+    };
+
+    void CameraUniforms(GlProgram p)
+    {
+        Mat4(p.View, view);
+        Mat4(p.Proj, proj);
+        Mat4(p.ViewProj, viewProj);
+        Mat4(p.InvViewProj, invViewProj);
+        if (p.CameraPos >= 0) gl.Uniform3(p.CameraPos, camPos.X, camPos.Y, camPos.Z);
+        if (p.Time >= 0) gl.Uniform4(p.Time, (float)Time.Now, Time.DeltaTime, (float)Time.UnscaledTime, Time.FrameCount);
+        if (p.ScreenSize >= 0) gl.Uniform4(p.ScreenSize, screenSize.X, screenSize.Y, screenSize.Z, screenSize.W);
+        if (p.SunDir >= 0)
+        {
+            var d = sun != null ? -sun.Direction : Vector3.UnitY;
+            gl.Uniform3(p.SunDir, d.X, d.Y, d.Z);
+        }
+        var amb = RenderSettings.AmbientColor;
+        if (p.Ambient >= 0) gl.Uniform3(p.Ambient, amb.R, amb.G, amb.B);
+        var fc = RenderSettings.FogColor;
+        if (p.FogColor >= 0) gl.Uniform4(p.FogColor, fc.R, fc.G, fc.B, fc.A);
+        if (p.FogParams >= 0) gl.Uniform3(p.FogParams, RenderSettings.FogStart, RenderSettings.FogEnd, RenderSettings.Fog ? 1f : 0f);
+        if (p.ShadowParams >= 0)
+        {
+            var sp = shadowsOn ? shadowParams : Vector4.Zero;
+            gl.Uniform4(p.ShadowParams, sp.X, sp.Y, sp.Z, sp.W);
+        }
+        if (shadowsOn)
+        {
+            if (p.ShadowMatrix >= 0) fixed (Matrix4x4* m = shadowMatrices) gl.UniformMatrix4(p.ShadowMatrix, 4, false, (float*)m);
+            if (p.ShadowTiles >= 0) fixed (Vector4* t = shadowTiles) gl.Uniform4(p.ShadowTiles, 4, (float*)t);
+            if (p.CascadeFar >= 0) gl.Uniform4(p.CascadeFar, cascadeFar.X, cascadeFar.Y, cascadeFar.Z, cascadeFar.W);
+            if (p.ShadowFade >= 0) gl.Uniform2(p.ShadowFade, shadowFade.X, shadowFade.Y);
+        }
+        if (p.ShadowMap >= 0)
+        {
+            gl.ActiveTexture(TextureUnit.Texture0 + GlProgram.ShadowUnit);
+            gl.BindTexture(TextureTarget.Texture2D, shadowTex);
+        }
+    }
+
+    void DrawUniforms(GlProgram p, in DrawItem it)
+    {
+        Mat4(p.Model, it.World);
+        if (p.NormalMatrix >= 0)
+        {
+            Matrix4x4.Invert(it.World, out var inv);
+            var n = Matrix4x4.Transpose(inv);
+            float* m = stackalloc float[9] { n.M11, n.M12, n.M13, n.M21, n.M22, n.M23, n.M31, n.M32, n.M33 };
+            gl.UniformMatrix3(p.NormalMatrix, 1, false, m);
+        }
+        if (p.SunColor >= 0)
+        {
+            var c = sun != null && sun.IsActiveAndEnabled && sun.Lights(it.Layer) ? sun.Color * sun.Intensity : Color.Black;
+            gl.Uniform3(p.SunColor, c.R, c.G, c.B);
+        }
+        if (p.PointCount >= 0) PointLights(p, it);
+    }
+
+    void PointLights(GlProgram p, in DrawItem it)
+    {
+        int n = 0;
+        foreach (var l in world.Lights)
+        {
+            if (n == 4) break;
+            if (l.Type != LightType.Point || !l.Lights(it.Layer)) continue;
+            var pos = l.Transform.Position;
+            if (it.Bounds.SqrDistance(pos) > l.Range * l.Range) continue;
+            var c = l.Color * l.Intensity;
+            pointPos[n] = new Vector4(pos, l.Range);
+            pointColor[n] = new Vector4(c.R, c.G, c.B, 1);
+            n++;
+        }
+        gl.Uniform1(p.PointCount, n);
+        if (n == 0) return;
+        if (p.PointPos >= 0) fixed (Vector4* v = pointPos) gl.Uniform4(p.PointPos, (uint)n, (float*)v);
+        if (p.PointColor >= 0) fixed (Vector4* v = pointColor) gl.Uniform4(p.PointColor, (uint)n, (float*)v);
+    }
+
+    void ValueUniforms(GlProgram p, Material m, PropertyBlock? block)
+    {
+        foreach (var u in p.Values)
+        {
+            object? v = null;
+            bool found = block != null && block.TryGet(u.Name, out v);
+            if (!found && u.Property != null) found = m.TryGet(u.Name, out v);
+            if (!found) found = GlobalShaderValues.Values.TryGet(u.Name, out v);
+            if (u.Unit >= 0)
+            {
+                BindTexture(u.Unit, v as Texture, u.Property?.Default as string);
+                continue;
+            }
+            if (!found)
+            {
+                if (u.Property == null) continue;
+                v = u.Property.Default;
+            }
+            SetValue(u, v);
+        }
+    }
+
+    void SetValue(GlProgram.Uniform u, object? v)
+    {
+        int loc = u.Location;
+        switch (u.Type)
+        {
+            case UniformType.Float:
+                if (u.Size > 1) { if (v is float[] fa) fixed (float* f = fa) gl.Uniform1(loc, (uint)Math.Min(fa.Length, u.Size), f); }
+                else gl.Uniform1(loc, v switch { float f => f, int i => i, _ => 0f });
+                break;
+            case UniformType.Int:
+            case UniformType.Bool:
+                gl.Uniform1(loc, v switch { int i => i, float f => (int)f, bool b => b ? 1 : 0, _ => 0 });
+                break;
+            case UniformType.FloatVec2:
+            case UniformType.FloatVec3:
+            case UniformType.FloatVec4:
+            {
+                if (u.Size > 1)
+                {
+                    if (v is Vector4[] va && va.Length > 0)
+                        fixed (Vector4* f = va) gl.Uniform4(loc, (uint)Math.Min(va.Length, u.Size), (float*)f);
+                    break;
+                }
+                var x = v is Vector4 vv ? vv : v is float s ? new Vector4(s) : Vector4.Zero;
+                if (u.Type == UniformType.FloatVec2) gl.Uniform2(loc, x.X, x.Y);
+                else if (u.Type == UniformType.FloatVec3) gl.Uniform3(loc, x.X, x.Y, x.Z);
+                else gl.Uniform4(loc, x.X, x.Y, x.Z, x.W);
+                break;
+            }
+            case UniformType.FloatMat4:
+                Mat4(loc, v is Matrix4x4 mm ? mm : Matrix4x4.Identity);
+                break;
+        }
+    }
+
+    void BindTexture(int unit, Texture? t, string? fallback)
+    {
+        uint id;
+        var mipLimit = QualitySettings.Current.TextureMipLimit;
+        switch (t)
+        {
+            case Texture2D t2: id = GlTexture.Ensure(gl, t2, mipLimit); break;
+            case RenderTexture rt: id = GlTarget.For(gl, rt).Color; break;
+            case RenderTextureDepth d: id = GlTarget.For(gl, d.Owner).Depth; break;
+            case GlTextureRef r: id = r.Id; break;
+            default: id = GlTexture.Ensure(gl, Texture2D.Default(fallback), 0); break;
+        }
+        gl.ActiveTexture(TextureUnit.Texture0 + unit);
+        gl.BindTexture(TextureTarget.Texture2D, id);
+    }
+
+    void Mat4(int loc, in Matrix4x4 m)
+    {
+        if (loc < 0) return;
+        // a row-vector matrix read column by column is its transpose: exactly what GLSL's M * v wants
+        fixed (Matrix4x4* p = &m) gl.UniformMatrix4(loc, 1, false, (float*)p);
+    }
+
+    // ---------------------------------------------------------------- readback
+
+    byte[] Read(RenderTexture rt)
+    {
+        var t = GlTarget.For(gl, rt);
+        t.Resolve(gl);
+        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, t.Fbo);
+        var raw = new byte[rt.Width * rt.Height * 4];
+        gl.PixelStore(PixelStoreParameter.PackAlignment, 1);
+        fixed (byte* p = raw) gl.ReadPixels(0, 0, (uint)rt.Width, (uint)rt.Height, PixelFormat.Rgba, PixelType.UnsignedByte, p);
+        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, 0);
+        var top = new byte[raw.Length];
+        int stride = rt.Width * 4;
+        for (int y = 0; y < rt.Height; y++) System.Buffer.BlockCopy(raw, (rt.Height - 1 - y) * stride, top, y * stride, stride);
+        return top;
+    }
+}

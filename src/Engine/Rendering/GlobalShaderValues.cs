@@ -1,0 +1,162 @@
+using System.Numerics;
+
+namespace Tarnhollow.Engine.Rendering;
+
+/// <summary>
+/// Values by name bound on every draw (the game's use the "_TH_" prefix), and global keywords
+/// that join every material's own keywords when a variant is chosen.
+/// </summary>
+public static class GlobalShaderValues
+{
+    public const string Prefix = "_TH_";
+
+    static readonly PropertyValues values = new();
+    static readonly SortedSet<string> keywords = new(StringComparer.Ordinal);
+
+    internal static PropertyValues Values => values;
+    public static IReadOnlyCollection<string> Keywords => keywords;
+
+    public static void SetFloat(string name, float v) => values.SetFloat(name, v);
+    public static void SetInt(string name, int v) => values.SetInt(name, v);
+    public static void SetVector(string name, Vector4 v) => values.SetVector(name, v);
+    public static void SetColor(string name, Color c) => values.SetColor(name, c);
+    public static void SetMatrix(string name, Matrix4x4 m) => values.SetMatrix(name, m);
+    public static void SetTexture(string name, Texture? t) => values.SetTexture(name, t);
+    public static void SetVectorArray(string name, Vector4[] v) => values.SetVectorArray(name, v);
+    public static void SetFloatArray(string name, float[] v) => values.SetFloatArray(name, v);
+
+    public static float GetFloat(string name) => values.TryGet(name, out var v) && v is float f ? f : 0f;
+    public static Vector4 GetVector(string name) => values.TryGet(name, out var v) && v is Vector4 x ? x : Vector4.Zero;
+    public static Texture? GetTexture(string name) => values.TryGet(name, out var v) ? v as Texture : null;
+    public static bool Has(string name) => values.Has(name);
+
+    public static void EnableKeyword(string k) => keywords.Add(k);
+    public static void DisableKeyword(string k) => keywords.Remove(k);
+    public static void SetKeyword(string k, bool on) { if (on) keywords.Add(k); else keywords.Remove(k); }
+    public static bool IsKeywordEnabled(string k) => keywords.Contains(k);
+
+    public static void Reset()
+    {
+        values.Clear();
+        keywords.Clear();
+    }
+}
+
+/// <summary>Scene-wide look: linear fog, ambient light, the sky, the designated sun.</summary>
+public static class RenderSettings
+{
+    public static bool Fog { get; set; }
+    public static Color FogColor { get; set; } = new(0.6f, 0.7f, 0.8f);
+    public static float FogStart { get; set; } = 50f;
+    public static float FogEnd { get; set; } = 300f;
+    public static Color AmbientColor { get; set; } = new(0.35f, 0.38f, 0.45f);
+    /// <summary>Drawn behind everything by cameras that clear to the sky; none clears to the camera's colour.</summary>
+    public static Material? Skybox { get; set; }
+    /// <summary>The sun; when none, the brightest enabled directional light.</summary>
+    public static Light? Sun { get; set; }
+
+    /// <summary>0 before FogStart, 1 at and past FogEnd, linear between.</summary>
+    public static float FogAmount(float distance)
+    {
+        if (!Fog) return 0f;
+        if (FogEnd <= FogStart) return distance >= FogEnd ? 1f : 0f;
+        return Math.Clamp((distance - FogStart) / (FogEnd - FogStart), 0f, 1f);
+    }
+
+    public static void Reset()
+    {
+        Fog = false;
+        FogColor = new(0.6f, 0.7f, 0.8f);
+        FogStart = 50f; FogEnd = 300f;
+        AmbientColor = new(0.35f, 0.38f, 0.45f);
+        Skybox = null;
+        Sun = null;
+    }
+}
+
+/// <summary>
+/// What the renderer may spend: shadows, multisampling, HDR, render scale, post-processing and
+/// level-of-detail bias. A plain object; the renderer reads Current every frame.
+/// </summary>
+public sealed class QualitySettings
+{
+    public static QualitySettings Current { get; set; } = Medium();
+
+    public string Name = "Medium";
+    public bool Shadows = true;
+    /// <summary>Metres from the camera that receive the sun's shadow; 0 turns shadows off.</summary>
+    public float ShadowDistance = 60f;
+    /// <summary>1 to 4.</summary>
+    public int ShadowCascades = 2;
+    /// <summary>Side of the whole shadow map in texels (cascades share it in tiles).</summary>
+    public int ShadowMapSize = 2048;
+    /// <summary>Percentage-closer filtering over 3×3 taps; off takes one tap.</summary>
+    public bool SoftShadows = true;
+    /// <summary>Fraction of the shadow distance over which the last cascade fades out.</summary>
+    public float CascadeBorder = 0.15f;
+    /// <summary>1, 2 or 4.</summary>
+    public int Msaa = 1;
+    public bool Hdr = true;
+    /// <summary>The scene draws into a target this fraction of the window (0.25 to 2); the UI stays at full size.</summary>
+    public float RenderScale = 1f;
+    public bool PostProcessing = true;
+    /// <summary>Cameras keep a depth texture for their injected passes.</summary>
+    public bool DepthTexture = true;
+    /// <summary>Multiplies the screen height an object seems to have when levels of detail are chosen.</summary>
+    public float LodBias = 1f;
+    /// <summary>Top mip levels dropped from textures.</summary>
+    public int TextureMipLimit;
+
+    public bool ShadowsActive => Shadows && ShadowDistance > 0 && ShadowCascades > 0;
+
+    public QualitySettings Copy() => (QualitySettings)MemberwiseClone();
+
+    public static QualitySettings Low() => new()
+    {
+        Name = "Low", Shadows = false, ShadowDistance = 0, ShadowCascades = 1, ShadowMapSize = 512, SoftShadows = false,
+        Msaa = 1, Hdr = false, PostProcessing = false, DepthTexture = false, LodBias = 0.5f, TextureMipLimit = 1,
+    };
+
+    public static QualitySettings Medium() => new();
+
+    public static QualitySettings High() => new()
+    {
+        Name = "High", ShadowDistance = 90, ShadowCascades = 4, ShadowMapSize = 4096, Msaa = 2,
+    };
+
+    /// <summary>The tier a desktop picks by itself: Low on a software rasteriser, else High.</summary>
+    public static string AutoTier(string glRenderer)
+    {
+        var r = glRenderer.ToLowerInvariant();
+        return r.Contains("llvmpipe") || r.Contains("softpipe") || r.Contains("swrast") || r.Contains("software") ? "low" : "high";
+    }
+
+    /// <summary>"low", "medium" or "high"; anything else is null.</summary>
+    public static QualitySettings? ForTier(string? tier) => tier?.ToLowerInvariant() switch
+    {
+        "low" => Low(),
+        "medium" => Medium(),
+        "high" => High(),
+        _ => null,
+    };
+}
+
+/// <summary>The window's size in pixels, for cameras that draw to it.</summary>
+public static class Screen
+{
+    public static int Width { get; set; } = 1280;
+    public static int Height { get; set; } = 720;
+}
+
+/// <summary>What the last rendered frame cost; filled by the GL backend.</summary>
+public static class RenderStats
+{
+    public static int DrawCalls { get; internal set; }
+    public static long Triangles { get; internal set; }
+    public static int ShadowCasters { get; internal set; }
+    /// <summary>Milliseconds the CPU spent in the render phase.</summary>
+    public static double CpuMs { get; internal set; }
+    /// <summary>GPU milliseconds of a recent frame by timer query; −1 when the device has none.</summary>
+    public static double GpuMs { get; internal set; } = -1;
+    public static string Renderer { get; internal set; } = "";
+}

@@ -1,0 +1,117 @@
+// Built-in values and helpers shared by the engine's shaders. Included, not drawn.
+#ifndef TH_COMMON
+#define TH_COMMON
+
+uniform mat4 th_Model;
+uniform mat3 th_NormalMatrix;
+uniform mat4 th_View;
+uniform mat4 th_Proj;
+uniform mat4 th_ViewProj;
+uniform mat4 th_InvViewProj;
+uniform vec3 th_CameraPos;
+uniform vec4 th_Time;        // seconds, delta, unscaled seconds, frame
+uniform vec4 th_ScreenSize;  // width, height, 1/width, 1/height of the target
+uniform vec3 th_SunDir;      // towards the sun
+uniform vec3 th_SunColor;    // colour × intensity; black when the draw's layer is not lit
+uniform vec3 th_Ambient;
+uniform vec4 th_FogColor;
+uniform vec3 th_FogParams;   // start, end, on
+uniform int th_PointCount;
+uniform vec4 th_PointPos[4];   // xyz, range
+uniform vec4 th_PointColor[4];
+uniform sampler2DShadow th_ShadowMap;
+uniform mat4 th_ShadowMatrix[4];
+uniform vec4 th_ShadowTiles[4];  // uv rectangle of each cascade
+uniform vec4 th_CascadeFar;      // view depth where each cascade ends
+uniform vec4 th_ShadowParams;    // strength, cascade count (0 = none), texel size, soft
+uniform vec2 th_ShadowFade;      // view depth where shadows start and finish fading
+
+#ifdef VERTEX
+layout(location = 0) in vec3 th_Position;
+layout(location = 1) in vec3 th_Normal;
+layout(location = 2) in vec4 th_Tangent;
+layout(location = 3) in vec4 th_Color;
+layout(location = 4) in vec4 th_UV0;
+layout(location = 5) in vec4 th_UV1;
+layout(location = 6) in vec4 th_UV2;
+layout(location = 7) in vec4 th_UV3;
+#ifdef INSTANCING
+layout(location = 8) in mat4 th_Instance;
+#define TH_MODEL th_Instance
+#define TH_NORMAL_MATRIX(m) transpose(inverse(mat3(m)))
+#else
+#define TH_MODEL th_Model
+#define TH_NORMAL_MATRIX(m) th_NormalMatrix
+#endif
+#endif
+
+#ifdef FRAGMENT
+out vec4 th_FragColor;
+
+float th_ShadowTap(vec2 uv, float depth, vec4 tile)
+{
+    return texture(th_ShadowMap, vec3(clamp(uv, tile.xy, tile.zw), depth));
+}
+
+// 1 lit, lower in shadow; viewDepth is metres ahead of the camera
+float th_Shadow(vec3 worldPos, float viewDepth, vec3 normal)
+{
+    int count = int(th_ShadowParams.y + 0.5);
+    if (count == 0 || viewDepth > th_ShadowFade.y) return 1.0;
+    int c = 0;
+    for (int i = 0; i < 3; i++) if (i < count - 1 && viewDepth > th_CascadeFar[i]) c = i + 1;
+    float texel = th_ShadowParams.z;
+    // push the lookup off the surface along its normal, more in the coarser cascades
+    vec3 p = worldPos + normal * (0.02 + 0.03 * float(c));
+    vec4 sp = th_ShadowMatrix[c] * vec4(p, 1.0);
+    sp.xyz /= sp.w;
+    if (sp.z >= 1.0) return 1.0;
+    float depth = sp.z - 0.0015;
+    vec4 tile = th_ShadowTiles[c];
+    float s;
+    if (th_ShadowParams.w > 0.5)
+    {
+        s = 0.0;
+        for (int y = -1; y <= 1; y++)
+            for (int x = -1; x <= 1; x++)
+                s += th_ShadowTap(sp.xy + vec2(x, y) * texel, depth, tile);
+        s /= 9.0;
+    }
+    else s = th_ShadowTap(sp.xy, depth, tile);
+    float fade = clamp((th_ShadowFade.y - viewDepth) / max(th_ShadowFade.y - th_ShadowFade.x, 0.001), 0.0, 1.0);
+    return mix(1.0, s, th_ShadowParams.x * fade);
+}
+
+vec3 th_Lighting(vec3 albedo, vec3 n, vec3 worldPos, float shadow, float smoothness, float metallic)
+{
+    vec3 v = normalize(th_CameraPos - worldPos);
+    vec3 diffuse = albedo * (1.0 - metallic);
+    vec3 specColor = mix(vec3(0.04), albedo, metallic);
+    float power = exp2(10.0 * smoothness + 1.0);
+    float ndl = max(dot(n, th_SunDir), 0.0);
+    vec3 h = normalize(th_SunDir + v);
+    float spec = pow(max(dot(n, h), 0.0), power) * (power + 8.0) / 25.13 * smoothness;
+    vec3 col = (diffuse + specColor * spec) * th_SunColor * (ndl * shadow);
+    col += (diffuse + specColor * metallic) * th_Ambient;
+    for (int i = 0; i < 4; i++)
+    {
+        if (i >= th_PointCount) break;
+        vec3 l = th_PointPos[i].xyz - worldPos;
+        float d = length(l);
+        float range = th_PointPos[i].w;
+        float att = clamp(1.0 - (d * d) / (range * range), 0.0, 1.0);
+        col += diffuse * th_PointColor[i].rgb * max(dot(n, l / max(d, 1e-4)), 0.0) * att * att;
+    }
+    return col;
+}
+
+vec3 th_ApplyFog(vec3 col, vec3 worldPos)
+{
+    if (th_FogParams.z < 0.5) return col;
+    float d = distance(th_CameraPos, worldPos);
+    float f = clamp((d - th_FogParams.x) / max(th_FogParams.y - th_FogParams.x, 0.001), 0.0, 1.0);
+    return mix(col, th_FogColor.rgb, f);
+}
+#endif
+
+#endif

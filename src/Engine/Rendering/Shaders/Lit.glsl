@@ -1,0 +1,53 @@
+// Sun and ambient light, shadows, linear fog, base colour × texture × vertex colour.
+#pragma th queue Geometry
+#include "Tarnhollow/Common"
+
+uniform vec4 _BaseColor; // 1 1 1 1
+uniform sampler2D _BaseMap; // white
+uniform vec4 _BaseMap_ST; // 1 1 0 0
+uniform float _Smoothness; // 0.2
+uniform float _Metallic; // 0
+uniform vec4 _EmissionColor; // 0 0 0 0
+uniform float _VertexColors; // 1
+uniform float _Cutoff; // 0
+
+#ifdef VERTEX
+out vec3 v_World;
+out vec3 v_Normal;
+out vec2 v_UV;
+out vec4 v_Color;
+out float v_Depth;
+void main()
+{
+    mat4 model = TH_MODEL;
+    vec4 w = model * vec4(th_Position, 1.0);
+    v_World = w.xyz;
+    v_Normal = TH_NORMAL_MATRIX(model) * th_Normal;
+    v_UV = th_UV0.xy * _BaseMap_ST.xy + _BaseMap_ST.zw;
+    v_Color = th_Color;
+    v_Depth = (th_View * w).z;
+    gl_Position = th_ViewProj * w;
+}
+#endif
+
+#ifdef FRAGMENT
+in vec3 v_World;
+in vec3 v_Normal;
+in vec2 v_UV;
+in vec4 v_Color;
+in float v_Depth;
+void main()
+{
+    vec4 albedo = _BaseColor * texture(_BaseMap, v_UV) * mix(vec4(1.0), v_Color, _VertexColors);
+    if (albedo.a < _Cutoff) discard;
+#ifdef TH_SHADOW_PASS
+    th_FragColor = vec4(1.0);
+#else
+    vec3 n = normalize(v_Normal);
+    if (!gl_FrontFacing) n = -n;
+    float sh = th_Shadow(v_World, v_Depth, n);
+    vec3 col = th_Lighting(albedo.rgb, n, v_World, sh, _Smoothness, _Metallic) + _EmissionColor.rgb;
+    th_FragColor = vec4(th_ApplyFog(col, v_World), albedo.a);
+#endif
+}
+#endif

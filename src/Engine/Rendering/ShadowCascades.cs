@@ -1,0 +1,64 @@
+using System.Numerics;
+using Tarnhollow.Engine.Core;
+
+namespace Tarnhollow.Engine.Rendering;
+
+/// <summary>How the sun's shadow map covers a camera's view: depth slices and one light box per slice.</summary>
+public static class ShadowCascades
+{
+    /// <summary>How far behind a slice (towards the sun) casters still cast into it.</summary>
+    public const float CasterReach = 150f;
+
+    /// <summary>Where each cascade ends, in metres ahead of the camera; a blend of even and logarithmic splits.</summary>
+    public static void Splits(float near, float distance, int count, Span<float> ends)
+    {
+        count = Math.Clamp(count, 1, 4);
+        near = MathF.Max(near, 0.01f);
+        distance = MathF.Max(distance, near * 2);
+        for (int i = 1; i <= count; i++)
+        {
+            float f = i / (float)count;
+            float log = near * MathF.Pow(distance / near, f);
+            float lin = near + (distance - near) * f;
+            ends[i - 1] = MathX.LerpUnclamped(lin, log, 0.75f);
+        }
+        ends[count - 1] = distance;
+    }
+
+    /// <summary>
+    /// World → light clip (row vectors) of the box around the camera's view between two depths,
+    /// seen along the sun's travel. The box is a sphere's, snapped to whole texels, so it does
+    /// not shimmer when the camera turns or moves.
+    /// </summary>
+    public static Matrix4x4 LightViewProjection(Camera cam, Vector3 sunTravel, float from, float to, int resolution)
+    {
+        var t = cam.Transform;
+        var pos = t.Position;
+        var fwd = t.Forward;
+        var right = t.Right;
+        var up = t.Up;
+        float tanY = MathF.Tan(cam.FieldOfView * 0.5f * MathX.Deg2Rad);
+        float aspect = cam.Aspect;
+        // the corners' average lies on the view axis whatever the camera's turn; their farthest one fixes the radius
+        var centre = pos + fwd * ((from + to) * 0.5f);
+        float radius = 0.5f;
+        foreach (float d in stackalloc float[] { from, to })
+        {
+            float hy = cam.Orthographic ? cam.OrthographicSize : d * tanY, hx = hy * aspect;
+            for (int sx = -1; sx <= 1; sx += 2)
+                for (int sy = -1; sy <= 1; sy += 2)
+                    radius = MathF.Max(radius, Vector3.Distance(centre, pos + fwd * d + right * (sx * hx) + up * (sy * hy)));
+        }
+        radius = MathF.Ceiling(radius * 16f) / 16f;
+
+        var rot = MathX.LookRotation(sunTravel, MathF.Abs(sunTravel.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        var toLight = Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(rot));
+        var c = Vector3.Transform(centre, toLight);
+        float texel = 2f * radius / Math.Max(1, resolution);
+        c.X = MathF.Floor(c.X / texel) * texel;
+        c.Y = MathF.Floor(c.Y / texel) * texel;
+        var view = toLight * Matrix4x4.CreateTranslation(-c.X, -c.Y, -c.Z + radius + CasterReach);
+        var proj = Camera.Ortho(radius, 1f, 0f, 2f * radius + CasterReach);
+        return view * proj;
+    }
+}

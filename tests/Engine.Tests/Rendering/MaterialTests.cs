@@ -1,0 +1,128 @@
+using System.Numerics;
+using Tarnhollow.Engine.Core;
+using Tarnhollow.Engine.Rendering;
+
+namespace Tarnhollow.Engine.Tests.Rendering;
+
+public class MaterialTests : RenderFixture
+{
+    const string Custom = """
+        #pragma th queue Transparent
+        #pragma th keywords _FANCY _EXTRA
+        #include "Tarnhollow/Common"
+        uniform vec4 _Tint; // 0.5 0.25 1 1
+        uniform float _Amount; // 2.5
+        uniform sampler2D _Mask; // black
+        uniform vec4 _Points[8];
+        uniform float _TH_Wetness;
+        #ifdef VERTEX
+        void main() { gl_Position = th_ViewProj * th_Model * vec4(th_Position, 1.0); }
+        #endif
+        #ifdef FRAGMENT
+        void main() { th_FragColor = _Tint; }
+        #endif
+        """;
+
+    [Fact]
+    public void HasProperty_answers_from_the_declarations_and_fresh_materials_hold_the_defaults()
+    {
+        Shader.Register("Tests/Custom", Custom);
+        var m = new Material("Tests/Custom");
+        Assert.True(m.HasProperty("_Tint"));
+        Assert.True(m.HasProperty("_Points"));
+        Assert.False(m.HasProperty("_TH_Wetness")); // globals are not material properties
+        Assert.False(m.HasProperty("th_Model"));
+        Assert.False(m.HasProperty("_Missing"));
+        m.SetFloat("_Missing", 1); // kept, but not a declared property
+        Assert.False(m.HasProperty("_Missing"));
+        Assert.Equal(new Color(0.5f, 0.25f, 1f, 1f), m.GetColor("_Tint"));
+        Assert.Equal(2.5f, m.GetFloat("_Amount"));
+        Assert.Equal(8, m.GetVectorArray("_Points")!.Length);
+        Assert.Equal(RenderQueue.Transparent, m.RenderQueue);
+
+        var lit = new Material("Tarnhollow/Lit");
+        Assert.True(lit.HasProperty("_BaseColor") && lit.HasProperty("_BaseMap") && lit.HasProperty("_Smoothness"));
+        Assert.Equal(Color.White, lit.Color);
+    }
+
+    [Fact]
+    public void A_copied_material_is_independent_of_its_source()
+    {
+        var a = new Material("Tarnhollow/Lit") { Name = "A" };
+        a.Color = Color.Red;
+        a.SetVectorArray("_Unused", [Vector4.One]);
+        a.EnableKeyword("K1");
+        var b = a.Copy();
+        b.Color = Color.Blue;
+        b.GetVectorArray("_Unused")![0] = Vector4.Zero;
+        b.EnableKeyword("K2");
+        b.RenderQueue = 2100;
+        b.Name = "B";
+        Assert.Equal(Color.Red, a.Color);
+        Assert.Equal(Vector4.One, a.GetVectorArray("_Unused")![0]);
+        Assert.False(a.IsKeywordEnabled("K2"));
+        Assert.True(b.IsKeywordEnabled("K1"));
+        Assert.Equal(RenderQueue.Geometry, a.RenderQueue);
+        Assert.Equal("A", a.Name);
+    }
+
+    [Fact]
+    public void Keyword_sets_choose_variants_by_the_declared_keywords()
+    {
+        Shader.Register("Tests/Custom", Custom);
+        var plain = new Material("Tests/Custom");
+        var fancy = new Material("Tests/Custom");
+        fancy.EnableKeyword("_FANCY");
+        var undeclared = new Material("Tests/Custom");
+        undeclared.EnableKeyword("_NOT_DECLARED");
+
+        Assert.NotEqual(plain.VariantKey(), fancy.VariantKey());
+        Assert.Equal(plain.VariantKey(), undeclared.VariantKey());
+        Assert.NotEqual(plain.VariantKey(), plain.VariantKey(["INSTANCING"]));
+
+        // a global keyword joins every material's own
+        GlobalShaderValues.EnableKeyword("_EXTRA");
+        Assert.Equal("Tests/Custom|_EXTRA|_FANCY", fancy.VariantKey());
+        fancy.DisableKeyword("_FANCY");
+        Assert.Equal("Tests/Custom|_EXTRA", fancy.VariantKey());
+    }
+
+    [Fact]
+    public void A_missing_shader_logs_and_falls_back_to_unlit()
+    {
+        var lines = new List<string>();
+        var old = Log.Sink;
+        Log.Sink = (_, l) => lines.Add(l);
+        try
+        {
+            var m = new Material("Tarnhollow/NoSuchShader");
+            Assert.Equal("Tarnhollow/Unlit", m.Shader.Name);
+            Assert.Contains(lines, l => l.Contains("[Material]") && l.Contains("NoSuchShader"));
+        }
+        finally { Log.Sink = old; }
+    }
+
+    [Fact]
+    public void Built_in_shaders_parse_with_their_render_state()
+    {
+        var t = new Material("Tarnhollow/UnlitTransparent");
+        Assert.True(t.IsTransparent);
+        Assert.False(t.ZWrite);
+        Assert.Equal(BlendFactor.SrcAlpha, t.SrcBlend);
+        Assert.True(t.HasProperty("_BaseColor")); // from the included unlit body
+        var p = new Material("Tarnhollow/Particles");
+        Assert.Equal(CullMode.Off, p.Cull);
+        Assert.False(p.CastsShadows);
+        Assert.NotNull(Shader.Find("Tarnhollow/Sky"));
+    }
+
+    [Fact]
+    public void Changing_the_shader_keeps_shared_values()
+    {
+        var m = new Material("Tarnhollow/Lit");
+        m.Color = Color.Green;
+        m.Shader = Shader.Find("Tarnhollow/Unlit")!;
+        Assert.Equal(Color.Green, m.Color);
+        Assert.False(m.HasProperty("_Smoothness"));
+    }
+}

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Tarnhollow.Engine.Rendering;
+
+namespace Tarnhollow.Engine.Tests.Rendering;
+
+public class MeshTests : RenderFixture
+{
+    static Mesh Triangle(Vector3 a, Vector3 b, Vector3 c)
+    {
+        var m = new Mesh { Vertices = [a, b, c] };
+        m.SetTriangles([0, 1, 2], 0);
+        return m;
+    }
+
+    [Fact]
+    public void Bounds_follow_the_vertices_and_normals_point_out_of_clockwise_fronts()
+    {
+        // seen from −Z (the default camera's side), a → b → c turns clockwise
+        var m = Triangle(new(0, 0, 2), new(0, 3, 2), new(4, 0, 2));
+        Assert.Equal(new Vector3(0, 0, 2), m.Bounds.Min);
+        Assert.Equal(new Vector3(4, 3, 2), m.Bounds.Max);
+        m.RecalculateNormals();
+        foreach (var n in m.Normals!) Assert.Equal(-Vector3.UnitZ, n);
+    }
+
+    [Fact]
+    public void Indices_outside_the_vertices_are_refused()
+    {
+        var m = new Mesh("bad") { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY] };
+        Assert.Throws<ArgumentException>(() => m.SetTriangles([0, 1, 3], 0));
+        Assert.Throws<ArgumentException>(() => m.SetTriangles([0, 1], 0));
+    }
+
+    public static TheoryData<PrimitiveType, Vector3> Sizes => new()
+    {
+        { PrimitiveType.Cube, new(1, 1, 1) },
+        { PrimitiveType.Sphere, new(1, 1, 1) },
+        { PrimitiveType.Cylinder, new(1, 2, 1) },
+        { PrimitiveType.Capsule, new(1, 2, 1) },
+        { PrimitiveType.Plane, new(10, 0, 10) },
+        { PrimitiveType.Quad, new(1, 1, 0) },
+    };
+
+    [Theory, MemberData(nameof(Sizes))]
+    public void Primitives_have_their_size_centred_and_faces_wound_outward(PrimitiveType type, Vector3 size)
+    {
+        var m = Primitives.GetMesh(type);
+        var b = m.Bounds;
+        Assert.True(Vector3.Distance(size, b.Size) < 1e-3f, $"{type} size {b.Size}");
+        Assert.True(b.Center.Length() < 1e-3f, $"{type} centre {b.Center}");
+        var v = m.Vertices;
+        var n = m.Normals!;
+        var t = m.Triangles;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            var face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+            if (face.LengthSquared() < 1e-12f) continue; // the poles' slivers
+            var avg = n[t[i]] + n[t[i + 1]] + n[t[i + 2]];
+            Assert.True(Vector3.Dot(face, avg) > 0, $"{type} triangle {i / 3} faces inward");
+        }
+        Assert.Equal(v.Length, m.Tangents!.Length);
+    }
+
+    [Fact]
+    public void Combine_carries_each_part_by_its_matrix_and_keeps_sub_meshes_apart_on_request()
+    {
+        var cube = Primitives.GetMesh(PrimitiveType.Cube);
+        var quad = Primitives.GetMesh(PrimitiveType.Quad);
+        var parts = new[]
+        {
+            new Mesh.CombineInstance(cube, Matrix4x4.CreateTranslation(10, 0, 0)),
+            new Mesh.CombineInstance(quad, Matrix4x4.CreateScale(2) * Matrix4x4.CreateTranslation(0, 5, 0)),
+        };
+        var merged = new Mesh();
+        merged.Combine(parts);
+        Assert.Equal(cube.VertexCount + quad.VertexCount, merged.VertexCount);
+        Assert.Equal(1, merged.SubMeshCount);
+        Assert.Equal(new Vector3(-1, -0.5f, -0.5f), merged.Bounds.Min);
+        Assert.Equal(new Vector3(10.5f, 6f, 0.5f), merged.Bounds.Max);
+
+        var split = new Mesh();
+        split.Combine(parts, mergeSubMeshes: false);
+        Assert.Equal(2, split.SubMeshCount);
+        Assert.Equal(quad.IndexCount, split.GetTriangles(1).Length);
+        Assert.All(split.GetTriangles(1), i => Assert.True(i >= cube.VertexCount));
+    }
+
+    [Fact]
+    public void Tangents_run_along_u()
+    {
+        var m = Primitives.GetMesh(PrimitiveType.Plane);
+        foreach (var t in m.Tangents!) Assert.True(Vector3.Distance(new Vector3(t.X, t.Y, t.Z), Vector3.UnitX) < 1e-4f);
+    }
+
+    [Fact]
+    public void Skinning_moves_vertices_with_their_bone()
+    {
+        var root = new Tarnhollow.Engine.Core.SceneObject("Skin");
+        var bone0 = new Tarnhollow.Engine.Core.SceneObject("b0", root);
+        var bone1 = new Tarnhollow.Engine.Core.SceneObject("b1", root);
+        bone1.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var mesh = new Mesh { Vertices = [new(0, 0, 0), new(0, 1, 0), new(1, 1, 0)] };
+        mesh.SetTriangles([0, 1, 2], 0);
+        mesh.BoneWeights =
+        [
+            new BoneWeight { Index0 = 0, Weight0 = 1 },
+            new BoneWeight { Index0 = 1, Weight0 = 1 },
+            new BoneWeight { Index0 = 0, Weight0 = 0.5f, Index1 = 1, Weight1 = 0.5f },
+        ];
+        // bind poses: mesh space → each bone's space at bind time
+        mesh.BindPoses = [bone0.Transform.WorldToLocal, bone1.Transform.WorldToLocal];
+        var smr = root.AddComponent<SkinnedMeshRenderer>();
+        smr.SharedMesh = mesh;
+        smr.Bones = [bone0.Transform, bone1.Transform];
+
+        bone1.Transform.LocalPosition = new Vector3(0, 1, 2);
+        var baked = new Mesh();
+        smr.BakeMesh(baked);
+        Assert.Equal(new Vector3(0, 0, 0), baked.Vertices[0]);
+        Assert.Equal(new Vector3(0, 1, 2), baked.Vertices[1]);
+        Assert.Equal(new Vector3(1, 1, 1), baked.Vertices[2]);
+    }
+}

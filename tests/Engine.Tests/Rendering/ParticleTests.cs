@@ -1,0 +1,131 @@
+using System.Numerics;
+using Tarnhollow.Engine.Core;
+using Tarnhollow.Engine.Rendering;
+
+namespace Tarnhollow.Engine.Tests.Rendering;
+
+public class ParticleTests : RenderFixture
+{
+    static ParticleSystem Make(int seed = 42)
+    {
+        var o = new SceneObject("ps");
+        var ps = new ParticleSystem { PlayOnAwake = false, Seed = seed, EmissionRate = 10, StartLifetime = 1f, StartSpeed = 2f, MaxParticles = 100 };
+        o.AddComponent(ps);
+        return ps;
+    }
+
+    [Fact]
+    public void Counts_and_lifetimes_for_a_fixed_seed_and_step()
+    {
+        var ps = Make();
+        ps.Play();
+        var counts = new List<int>();
+        for (int i = 0; i < 15; i++) { ps.Simulate(0.1f); counts.Add(ps.ParticleCount); }
+        // one particle per 0.1 s, each living 1 s: the count settles at 10
+        Assert.Equal([1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 10, 10, 10, 10, 10], counts);
+        Assert.All(ps.Particles.ToArray(), p => Assert.InRange(p.RemainingLifetime, 0.0001f, 1f));
+
+        ps.Stop();
+        Assert.True(ps.IsAlive);
+        for (int i = 0; i < 10; i++) ps.Simulate(0.1f);
+        Assert.Equal(0, ps.ParticleCount);
+        Assert.False(ps.IsPlaying);
+    }
+
+    [Fact]
+    public void The_same_seed_gives_the_same_particles()
+    {
+        ParticleSystem Run(int seed)
+        {
+            var ps = Make(seed);
+            ps.StartLifetime = new MinMax(0.5f, 2f);
+            ps.StartSize = new MinMax(0.1f, 0.3f);
+            ps.GravityModifier = 1;
+            ps.NoiseStrength = 0.5f;
+            ps.Play();
+            for (int i = 0; i < 30; i++) ps.Simulate(1 / 60f);
+            return ps;
+        }
+        var a = Run(7).Particles.ToArray();
+        var b = Run(7).Particles.ToArray();
+        var c = Run(8).Particles.ToArray();
+        Assert.Equal(a.Select(p => p.Position), b.Select(p => p.Position));
+        Assert.NotEqual(a.Select(p => p.Position), c.Select(p => p.Position));
+    }
+
+    [Fact]
+    public void Explicit_emission_overrides_only_what_it_sets_and_the_maximum_holds()
+    {
+        var ps = Make();
+        ps.EmissionRate = 0;
+        ps.StartLifetime = 3f;
+        var e = new EmitParams { Position = new Vector3(1, 2, 3), Velocity = Vector3.UnitY, StartLifetime = 0.5f };
+        ps.Emit(e, 2);
+        e.StartLifetime = null;
+        ps.Emit(e, 1);
+        var p = ps.Particles.ToArray();
+        Assert.Equal(3, p.Length);
+        Assert.Equal(new Vector3(1, 2, 3), p[0].Position);
+        Assert.Equal(0.5f, p[1].StartLifetime);
+        Assert.Equal(3f, p[2].StartLifetime);
+        ps.Simulate(0.6f);
+        Assert.Equal(1, ps.ParticleCount);
+        ps.Emit(500);
+        Assert.Equal(100, ps.ParticleCount);
+    }
+
+    [Fact]
+    public void Gravity_and_the_speed_limit_shape_the_motion()
+    {
+        var ps = Make();
+        ps.EmissionRate = 0;
+        ps.GravityModifier = 1;
+        ps.Emit(new EmitParams { Position = Vector3.Zero, Velocity = Vector3.Zero, StartLifetime = 5 }, 1);
+        for (int i = 0; i < 10; i++) ps.Simulate(0.1f);
+        Assert.Equal(-9.81f, ps.Particles[0].Velocity.Y, 3);
+
+        var slow = Make();
+        slow.SpeedLimit = 1f;
+        slow.LimitDampen = 1f;
+        slow.Emit(new EmitParams { Position = Vector3.Zero, Velocity = new Vector3(10, 0, 0), StartLifetime = 5 }, 1);
+        slow.Simulate(0.1f);
+        Assert.Equal(1f, slow.Particles[0].Velocity.Length(), 3);
+    }
+
+    [Fact]
+    public void A_stopped_system_with_the_destroy_action_removes_its_object_after_the_last_particle()
+    {
+        var host = new Tarnhollow.Engine.Host.HeadlessHost(Scene);
+        var ps = Make();
+        ps.StopAction = ParticleStopAction.Destroy;
+        ps.Play();
+        host.Step(30);
+        Assert.True(ps.ParticleCount > 0);
+        ps.Stop();
+        host.Step(90);
+        Assert.True(ps.SceneObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void The_batch_has_one_camera_facing_quad_per_particle_with_sheet_tiles()
+    {
+        var cam = MakeCamera(new(0, 0, -10), Vector3.Zero);
+        var ps = Make();
+        ps.SheetTilesX = 2;
+        ps.SheetTilesY = 2;
+        ps.Emit(new EmitParams { Position = Vector3.Zero, Velocity = Vector3.Zero, StartSize = 2 }, 3);
+        ps.BuildMesh(cam);
+        var m = ps.Particles.Length;
+        var items = new List<DrawItem>();
+        RenderWorld.Of(Scene).CollectDraws(cam, items, new List<Renderer>());
+        var it = Assert.Single(items);
+        Assert.Equal(m * 4, it.Mesh.VertexCount);
+        Assert.Equal(m * 6, it.Mesh.IndexCount);
+        var v = it.Mesh.Vertices;
+        Assert.All(v, p => Assert.Equal(0f, p.Z, 4)); // facing the camera that looks along +Z
+        Assert.Equal(2f, v[2].X - v[0].X, 4);
+        var uv = it.Mesh.Uv!;
+        Assert.Equal(new Vector2(0, 0.5f), uv[0]); // tile 0 is the top-left quarter
+        Assert.Equal(new Vector2(0.5f, 1f), uv[2]);
+    }
+}
