@@ -1,3 +1,5 @@
+using Tarnhollow.Engine.Core;
+
 namespace Tarnhollow.Engine.Rendering;
 
 /// <summary>A value or a uniform random pick between two values.</summary>

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+using Tarnhollow.Engine.Core;
+
 namespace Tarnhollow.Engine.Rendering;
 
 /// <summary>

@@ -136,7 +136,7 @@ public sealed class Material : PropertyValues
     public float GetFloat(string name) => values.TryGetValue(name, out var v) ? v switch { float f => f, int i => i, _ => 0f } : 0f;
     public int GetInt(string name) => values.TryGetValue(name, out var v) ? v switch { int i => i, float f => (int)f, _ => 0 } : 0;
     public Vector4 GetVector(string name) => values.TryGetValue(name, out var v) && v is Vector4 x ? x : Vector4.Zero;
-    public Color GetColor(string name) => Color.FromVector4(GetVector(name));
+    public Color GetColor(string name) => GetVector(name).ToColor();
     public Matrix4x4 GetMatrix(string name) => values.TryGetValue(name, out var v) && v is Matrix4x4 m ? m : Matrix4x4.Identity;
     public Texture? GetTexture(string name) => values.TryGetValue(name, out var v) ? v as Texture : null;
     public float[]? GetFloatArray(string name) => values.TryGetValue(name, out var v) ? v as float[] : null;

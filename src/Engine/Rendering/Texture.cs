@@ -1,5 +1,7 @@
 using SkiaSharp;
 
+using Tarnhollow.Engine.Core;
+
 namespace Tarnhollow.Engine.Rendering;
 
 public enum FilterMode { Point, Bilinear, Trilinear }

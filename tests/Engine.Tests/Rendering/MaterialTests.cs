@@ -49,16 +49,16 @@ public class MaterialTests : RenderFixture
     public void A_copied_material_is_independent_of_its_source()
     {
         var a = new Material("Tarnhollow/Lit") { Name = "A" };
-        a.Color = Color.Red;
+        a.Color = new Color(1, 0, 0);
         a.SetVectorArray("_Unused", [Vector4.One]);
         a.EnableKeyword("K1");
         var b = a.Copy();
-        b.Color = Color.Blue;
+        b.Color = new Color(0, 0, 1);
         b.GetVectorArray("_Unused")![0] = Vector4.Zero;
         b.EnableKeyword("K2");
         b.RenderQueue = 2100;
         b.Name = "B";
-        Assert.Equal(Color.Red, a.Color);
+        Assert.Equal(new Color(1, 0, 0), a.Color);
         Assert.Equal(Vector4.One, a.GetVectorArray("_Unused")![0]);
         Assert.False(a.IsKeywordEnabled("K2"));
         Assert.True(b.IsKeywordEnabled("K1"));
@@ -120,9 +120,9 @@ public class MaterialTests : RenderFixture
     public void Changing_the_shader_keeps_shared_values()
     {
         var m = new Material("Tarnhollow/Lit");
-        m.Color = Color.Green;
+        m.Color = new Color(0, 1, 0);
         m.Shader = Shader.Find("Tarnhollow/Unlit")!;
-        Assert.Equal(Color.Green, m.Color);
+        Assert.Equal(new Color(0, 1, 0), m.Color);
         Assert.False(m.HasProperty("_Smoothness"));
     }
 }

@@ -1,6 +1,8 @@
 using Silk.NET.OpenGL;
 using SkiaSharp;
 
+using Tarnhollow.Engine.Core;
+
 namespace Tarnhollow.Engine.Rendering.Gl;
 
 /// <summary>The GL context's entry points, and the few whole-frame operations the host needs.</summary>
