@@ -351,3 +351,56 @@ public class MixerTests : AudioFixture
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
+
+public class MixerThreadTests : AudioFixture
+{
+    [Fact]
+    public void CommandsFromTheFrameThreadWhileAnotherThreadRendersNeverBreakTheMix()
+    {
+        var clip = Sine(300, 0.2f, 0.05f);
+        var sources = Enumerable.Range(0, 6).Select(i => Source(clip, loop: i % 2 == 0, name: "s" + i)).ToArray();
+        mixer.Publish();
+        Exception? fault = null;
+        long rendered = 0;
+        using var stop = new CancellationTokenSource();
+        var audio = new Thread(() =>
+        {
+            var buf = new float[256 * 2];
+            try
+            {
+                while (!stop.IsCancellationRequested)
+                {
+                    mixer.Render(buf);
+                    foreach (var v in buf) if (!float.IsFinite(v)) throw new InvalidOperationException("non-finite sample");
+                    Interlocked.Increment(ref rendered);
+                }
+            }
+            catch (Exception e) { fault = e; }
+        });
+        audio.Start();
+        var rng = new Rng(5);
+        for (int i = 0; i < 20000 && fault == null; i++)
+        {
+            var s = sources[rng.Next(sources.Length)];
+            switch (rng.Next(7))
+            {
+                case 0: s.Play(); break;
+                case 1: s.Stop(); break;
+                case 2: s.PlayOneShot(clip, rng.Value); break;
+                case 3: s.Pitch = rng.Range(0.2f, 3f); break;
+                case 4: s.TimeSamples = rng.Next(clip.Samples); break;
+                case 5: s.Pause(); s.UnPause(); break;
+                case 6: s.Clip = rng.Next(2) == 0 ? clip : null; s.Clip = clip; break;
+            }
+            if (i % 500 == 0) mixer.Publish();
+        }
+        foreach (var s in sources) s.Stop();
+        // once the renderer has caught up, nothing plays
+        long seen = Interlocked.Read(ref rendered);
+        SpinWait.SpinUntil(() => Interlocked.Read(ref rendered) > seen + 2, 5000);
+        stop.Cancel();
+        audio.Join();
+        Assert.Null(fault);
+        Assert.All(sources, s => Assert.False(s.IsPlaying));
+    }
+}
