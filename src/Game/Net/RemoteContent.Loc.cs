@@ -31,8 +31,15 @@ public static partial class RemoteContent
         };
     }
 
-    static readonly Dictionary<string, Dictionary<string, string>> locTexts = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, string> locRussian = new(StringComparer.Ordinal);
+    /// <summary>The translations of one applied configuration: texts by language, then new Russian wordings.</summary>
+    sealed class Translations(Dictionary<string, Dictionary<string, string>> texts, Dictionary<string, string> russian)
+    {
+        public readonly Dictionary<string, Dictionary<string, string>> Texts = texts;
+        public readonly Dictionary<string, string> Russian = russian;
+    }
+
+    // swapped whole when a configuration is applied, so a look-up never sees half of one
+    static volatile Translations? loc;
 
     // The loading half makes the content in force loaded here (and applies its lines); without it
     // there is nothing to load.
@@ -44,8 +51,9 @@ public static partial class RemoteContent
     {
         EnsureLocLoaded();
         text = null;
-        if (language == null) return false;
-        return locTexts.TryGetValue(language, out var table) && table.TryGetValue(key, out text);
+        var tables = loc;
+        if (language == null || tables == null) return false;
+        return tables.Texts.TryGetValue(language, out var table) && table.TryGetValue(key, out text);
     }
 
     /// <summary>The new Russian wording of a Russian source text; false (text none) when there is none.</summary>
@@ -53,18 +61,23 @@ public static partial class RemoteContent
     {
         EnsureLocLoaded();
         text = null;
-        if (locRussian.Count == 0) return false;
-        return locRussian.TryGetValue(key, out text);
+        var tables = loc;
+        if (tables == null || tables.Russian.Count == 0) return false;
+        return tables.Russian.TryGetValue(key, out text);
     }
 
-    /// <summary>Empties the translation tables and fills them from a configuration's lines: every
+    /// <summary>Replaces the translation tables with those of a configuration's lines (none empties them): every
     /// non-empty text of every language but Russian under the line's Russian text, a later line
     /// overwriting an earlier one; texts are kept exactly as given.</summary>
     internal static void ApplyLoc(IEnumerable<LocLine?>? lines)
     {
-        locTexts.Clear();
-        locRussian.Clear();
-        if (lines == null) return;
+        if (lines == null)
+        {
+            loc = null;
+            return;
+        }
+        var texts = new Dictionary<string, Dictionary<string, string>>(StringComparer.Ordinal);
+        var russian = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var line in lines)
         {
             if (line == null || string.IsNullOrEmpty(line.ru)) continue;
@@ -73,11 +86,12 @@ public static partial class RemoteContent
                 if (language == "ru") continue;
                 var text = line.Of(language);
                 if (string.IsNullOrEmpty(text)) continue;
-                if (!locTexts.TryGetValue(language, out var table))
-                    locTexts[language] = table = new Dictionary<string, string>(StringComparer.Ordinal);
+                if (!texts.TryGetValue(language, out var table))
+                    texts[language] = table = new Dictionary<string, string>(StringComparer.Ordinal);
                 table[line.ru] = text;
             }
-            if (!string.IsNullOrEmpty(line.ruNew)) locRussian[line.ru] = line.ruNew;
+            if (!string.IsNullOrEmpty(line.ruNew)) russian[line.ru] = line.ruNew;
         }
+        loc = new Translations(texts, russian);
     }
 }
