@@ -163,8 +163,8 @@ public static class Loc
     };
 
     /// <summary>The built-in table's text, or none when the language has no table or lacks the key.</summary>
-    public static string? Builtin(string language, string ru) =>
-        Dict(language) is { } table && table.TryGetValue(ru, out var text) ? text : null;
+    public static string? Builtin(string? language, string? ru) =>
+        ru != null && Dict(language) is { } table && table.TryGetValue(ru, out var text) ? text : null;
 
     /// <summary>The keys of the built-in tables.</summary>
     public static IReadOnlyCollection<string> BuiltinKeys() => En.Keys;
@@ -181,7 +181,7 @@ public static class Loc
         return En.TryGetValue(ru, out text);
     }
 
-    static Dictionary<string, string>? Dict(string language) => language switch
+    static Dictionary<string, string>? Dict(string? language) => language switch
     {
         "de" => De,
         "es" => Es,

@@ -96,6 +96,8 @@ public class LookupTests : LocFixture
         Assert.Null(Loc.Builtin("ru", "Гараж"));
         Assert.Null(Loc.Builtin("xx", "Гараж"));
         Assert.Null(Loc.Builtin("de", "нет такого"));
+        Assert.Null(Loc.Builtin("de", null));
+        Assert.Null(Loc.Builtin(null, "Гараж"));
         Assert.All(Loc.BuiltinKeys(), k => Assert.Null(Loc.Builtin("ru", k)));
     }
 }
