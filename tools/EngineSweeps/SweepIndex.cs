@@ -1,0 +1,35 @@
+using System.Text.Json;
+using Tarnhollow.Bike;
+
+namespace Tarnhollow.Tools.EngineSweeps;
+
+/// <summary>Reads the written index and clips back into a synthesiser, for renders and checks.</summary>
+public static class SweepIndex
+{
+    public static EngineSynth Load(string resourcesDir, int outputRate)
+    {
+        string dir = Path.Combine(resourcesDir, Generator.Folder);
+        var synth = new EngineSynth(outputRate);
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "grains.json")));
+        foreach (var e in doc.RootElement.EnumerateArray())
+        {
+            string file = Path.GetFileNameWithoutExtension(e.GetProperty("file").GetString() ?? "");
+            string path = Path.Combine(dir, file + ".wav");
+            if (!File.Exists(path)) continue;
+            var (samples, rate) = Wav.ReadMono(path);
+            var points = e.GetProperty("points").EnumerateArray().Select(p => (T: p[0].GetSingle(), R: p[1].GetSingle())).ToArray();
+            synth.Add(new EngineSynth.Sweep(
+                e.GetProperty("name").GetString() ?? "", e.GetProperty("kind").GetString() ?? "", samples, rate,
+                points.Select(p => p.T).ToArray(), points.Select(p => p.R).ToArray(),
+                e.GetProperty("marks").EnumerateArray().Select(m => m.GetSingle()).ToArray()));
+        }
+        for (int n = 1; n <= 63; n++)
+        {
+            string path = Path.Combine(dir, $"pop_{n:00}.wav");
+            if (!File.Exists(path)) break;
+            var (samples, rate) = Wav.ReadMono(path);
+            synth.AddPop(samples, rate);
+        }
+        return synth;
+    }
+}
