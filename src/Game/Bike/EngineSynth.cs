@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tarnhollow.Bike;
 
 /// <summary>
@@ -267,6 +269,8 @@ public sealed class EngineSynth
     }
 
     /// <summary>Fills an interleaved buffer of whole frames; audio thread only.</summary>
+    // compiled once, fully: no tier-up or re-JIT while the audio thread is playing
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Render(Span<float> buffer, int channels, float rpm, float load, float gain)
     {
         if (channels < 1) return;
@@ -446,6 +450,7 @@ public sealed class EngineSynth
     }
 
     /// <summary>Linear up to 0.6, then bends smoothly toward ±1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float SoftClip(float x)
     {
         float a = MathF.Abs(x);

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tarnhollow.Bike;
 
 /// <summary>
@@ -83,6 +85,8 @@ public sealed class OutdoorAcoustics
     internal int LineLength => line.Length;
 
     /// <summary>Processes one interleaved buffer in place: channel 0 in, stereo (or its average) out.</summary>
+    // compiled once, fully: no tier-up or re-JIT while the audio thread is playing
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Process(Span<float> data, int channels)
     {
         if (channels < 1) return;
@@ -233,12 +237,14 @@ public sealed class OutdoorAcoustics
     }
 
     /// <summary>One-pole low-pass coefficient for a cutoff, kept between 20 Hz and 0.45 of the rate.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static float Coef(float hz, int rate)
     {
         float f = hz < 20f ? 20f : Math.Min(hz, 0.45f * rate);
         return 1f - MathF.Exp(-2f * MathF.PI * f / rate);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     float Read(float delay)
     {
         float p = write - delay;
@@ -247,6 +253,7 @@ public sealed class OutdoorAcoustics
         return line[i & mask] * (1f - f) + line[(i + 1) & mask] * f;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     float Rand()
     {
         seed ^= seed << 13;

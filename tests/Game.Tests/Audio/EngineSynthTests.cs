@@ -194,13 +194,11 @@ public class EngineSynthTests
         synth.AddPop(new float[4000], 22050);
         var buf = new float[960];
         for (int i = 0; i < 20; i++) synth.Render(buf, 2, 2000 + i * 100, i % 2, 0.7f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
+        Assert.Equal(0, Allocations.PerRound(i =>
         {
             if (i % 50 == 0) synth.RequestPop(0.8f);
             synth.Render(buf, 2, 1500 + i * 5, (i / 100) % 2, 0.7f);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }));
     }
 
     [Fact]

@@ -185,13 +185,11 @@ public class OutdoorAcousticsTests
         var a = WithEchoes();
         var buf = Signal(Block, 2);
         for (int i = 0; i < 20; i++) a.Process(buf, 2);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
+        Assert.Equal(0, Allocations.PerRound(i =>
         {
             a.TapDelayMs[0] = i % 200 < 100 ? 120 : 260;
             a.Process(buf, 2);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }));
     }
 
     [Fact]
