@@ -1,0 +1,155 @@
+using Silk.NET.OpenGL;
+using Tarnhollow.Engine.Core;
+using Tarnhollow.Engine.Ui.Skia;
+
+namespace Tarnhollow.Engine.Rendering.Gl;
+
+/// <summary>
+/// Draws the UI raster over the 3D frame at full window size. Only the regions the painter changed are
+/// uploaded (a whole 1280×720 upload costs a quarter of a frame on a software renderer); the texture holds
+/// premultiplied RGBA, blended with (1, 1 − source alpha).
+/// </summary>
+public sealed unsafe class GlOverlay : IDisposable
+{
+    const string VertexSource = """
+        #version 330 core
+        out vec2 uv;
+        void main() {
+            vec2 p = vec2((gl_VertexID == 1) ? 3.0 : -1.0, (gl_VertexID == 2) ? 3.0 : -1.0);
+            uv = vec2(p.x * 0.5 + 0.5, 0.5 - p.y * 0.5);
+            gl_Position = vec4(p, 0.0, 1.0);
+        }
+        """;
+
+    const string FragmentSource = """
+        #version 330 core
+        in vec2 uv;
+        uniform sampler2D ui;
+        out vec4 color;
+        void main() { color = texture(ui, uv); }
+        """;
+
+    readonly GL gl;
+    readonly PanelPainter painter;
+    uint program, vao, texture;
+    int texW, texH, texGeneration = -1;
+    long uploadedSerial = -1;
+
+    /// <summary>Pixels uploaded by the last Draw (for measurements).</summary>
+    public long LastUploadedPixels { get; private set; }
+
+    public GlOverlay(GlDevice device, PanelPainter painter)
+    {
+        gl = device.Gl;
+        this.painter = painter;
+        program = Link();
+        vao = gl.GenVertexArray();
+        texture = gl.GenTexture();
+        gl.BindTexture(TextureTarget.Texture2D, texture);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, (int)TextureMinFilter.Nearest);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)TextureMagFilter.Linear);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, (int)TextureWrapMode.ClampToEdge);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, (int)TextureWrapMode.ClampToEdge);
+        gl.BindTexture(TextureTarget.Texture2D, 0);
+    }
+
+    uint Compile(ShaderType type, string src)
+    {
+        uint s = gl.CreateShader(type);
+        gl.ShaderSource(s, src);
+        gl.CompileShader(s);
+        gl.GetShader(s, ShaderParameterName.CompileStatus, out int ok);
+        if (ok == 0) throw new InvalidOperationException("UI overlay shader: " + gl.GetShaderInfoLog(s));
+        return s;
+    }
+
+    uint Link()
+    {
+        uint vs = Compile(ShaderType.VertexShader, VertexSource), fs = Compile(ShaderType.FragmentShader, FragmentSource);
+        uint p = gl.CreateProgram();
+        gl.AttachShader(p, vs);
+        gl.AttachShader(p, fs);
+        gl.LinkProgram(p);
+        gl.GetProgram(p, ProgramPropertyARB.LinkStatus, out int ok);
+        gl.DeleteShader(vs);
+        gl.DeleteShader(fs);
+        if (ok == 0) throw new InvalidOperationException("UI overlay program: " + gl.GetProgramInfoLog(p));
+        return p;
+    }
+
+    void Upload()
+    {
+        LastUploadedPixels = 0;
+        nint px = painter.Pixels;
+        if (px == 0) return;
+        int w = painter.Width, h = painter.Height;
+        gl.BindTexture(TextureTarget.Texture2D, texture);
+        gl.PixelStore(PixelStoreParameter.UnpackAlignment, 4);
+        gl.PixelStore(PixelStoreParameter.UnpackRowLength, painter.RowBytes / 4);
+        bool whole = texW != w || texH != h || texGeneration != painter.Generation || painter.PaintSerial != uploadedSerial + 1;
+        if (texW != w || texH != h)
+        {
+            gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba8, (uint)w, (uint)h, 0, PixelFormat.Rgba, PixelType.UnsignedByte, null);
+            texW = w; texH = h;
+        }
+        if (whole)
+        {
+            gl.TexSubImage2D(TextureTarget.Texture2D, 0, 0, 0, (uint)w, (uint)h, PixelFormat.Rgba, PixelType.UnsignedByte, (void*)px);
+            LastUploadedPixels = (long)w * h;
+        }
+        else
+        {
+            foreach (var r in painter.Dirty)
+            {
+                if (r.IsEmpty) continue;
+                var at = (byte*)px + r.Y * painter.RowBytes + r.X * 4;
+                gl.TexSubImage2D(TextureTarget.Texture2D, 0, r.X, r.Y, (uint)r.Width, (uint)r.Height, PixelFormat.Rgba, PixelType.UnsignedByte, at);
+                LastUploadedPixels += r.Area;
+            }
+        }
+        gl.PixelStore(PixelStoreParameter.UnpackRowLength, 0);
+        texGeneration = painter.Generation;
+        uploadedSerial = painter.PaintSerial;
+    }
+
+    /// <summary>Uploads what changed and draws the UI over whatever the default framebuffer holds.</summary>
+    public void Draw(int windowWidth, int windowHeight)
+    {
+        try
+        {
+            if (painter.PaintSerial != uploadedSerial || texGeneration != painter.Generation) Upload();
+            if (texW == 0) return;
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+            gl.Viewport(0, 0, (uint)windowWidth, (uint)windowHeight);
+            bool depth = gl.IsEnabled(EnableCap.DepthTest), cull = gl.IsEnabled(EnableCap.CullFace), blend = gl.IsEnabled(EnableCap.Blend);
+            bool scissor = gl.IsEnabled(EnableCap.ScissorTest);
+            gl.Disable(EnableCap.DepthTest);
+            gl.Disable(EnableCap.CullFace);
+            gl.Disable(EnableCap.ScissorTest);
+            gl.Enable(EnableCap.Blend);
+            gl.BlendFuncSeparate(BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha, BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
+            gl.UseProgram(program);
+            gl.ActiveTexture(TextureUnit.Texture0);
+            gl.BindTexture(TextureTarget.Texture2D, texture);
+            gl.Uniform1(gl.GetUniformLocation(program, "ui"), 0);
+            gl.BindVertexArray(vao);
+            gl.DrawArrays(Silk.NET.OpenGL.PrimitiveType.Triangles, 0, 3);
+            gl.BindVertexArray(0);
+            gl.UseProgram(0);
+            gl.BindTexture(TextureTarget.Texture2D, 0);
+            if (!blend) gl.Disable(EnableCap.Blend);
+            if (depth) gl.Enable(EnableCap.DepthTest);
+            if (cull) gl.Enable(EnableCap.CullFace);
+            if (scissor) gl.Enable(EnableCap.ScissorTest);
+        }
+        catch (Exception e) { Log.Exception("Ui", e); }
+    }
+
+    public void Dispose()
+    {
+        if (texture != 0) gl.DeleteTexture(texture);
+        if (vao != 0) gl.DeleteVertexArray(vao);
+        if (program != 0) gl.DeleteProgram(program);
+        texture = vao = program = 0;
+    }
+}

@@ -1,0 +1,62 @@
+namespace Tarnhollow.Engine.Ui;
+
+/// <summary>
+/// A font by system family (found through the platform's font manager) or by file (a .ttc face by index),
+/// with an ordered fallback chain for the characters it lacks. The painter resolves it.
+/// </summary>
+public sealed class Font : IEquatable<Font>
+{
+    public string? Family { get; }
+    public string? FilePath { get; }
+    public int FaceIndex { get; }
+    /// <summary>100 … 900; 400 regular, 700 bold.</summary>
+    public int Weight { get; }
+    /// <summary>Tried in order before the system-wide fallbacks.</summary>
+    public IReadOnlyList<Font> Fallbacks { get; }
+
+    Font(string? family, string? file, int face, int weight, IReadOnlyList<Font> fallbacks)
+    {
+        Family = family; FilePath = file; FaceIndex = face; Weight = Math.Clamp(weight, 100, 900); Fallbacks = fallbacks;
+    }
+
+    public static Font FromFamily(string family, int weight = 400, params Font[] fallbacks) => new(family, null, 0, weight, fallbacks);
+
+    public static Font FromFile(string path, int faceIndex = 0, params Font[] fallbacks) => new(null, path, Math.Max(0, faceIndex), 400, fallbacks);
+
+    /// <summary>The same face with another fallback chain.</summary>
+    public Font WithFallbacks(params Font[] fallbacks) => new(Family, FilePath, FaceIndex, Weight, fallbacks);
+
+    /// <summary>The face used where no element sets one.</summary>
+    public static Font Default { get; set; } = FromFamily("Inter");
+
+    public bool Equals(Font? o) => o is not null && (ReferenceEquals(this, o) ||
+        Family == o.Family && FilePath == o.FilePath && FaceIndex == o.FaceIndex && Weight == o.Weight && Fallbacks.SequenceEqual(o.Fallbacks));
+    public override bool Equals(object? obj) => obj is Font f && Equals(f);
+    public override int GetHashCode() => HashCode.Combine(Family, FilePath, FaceIndex, Weight, Fallbacks.Count);
+    public override string ToString() => FilePath != null ? $"{Path.GetFileName(FilePath)}#{FaceIndex}" : $"{Family} {Weight}";
+}
+
+/// <summary>
+/// A picture the UI can show: 8-bit RGBA pixels, straight alpha, top row first. Whoever owns it
+/// (a texture, a render target read back, a generator) writes the pixels and bumps the version.
+/// </summary>
+public sealed class UiImage
+{
+    public int Width { get; }
+    public int Height { get; }
+    public byte[] Pixels { get; }
+    /// <summary>Changes whenever the pixels do; the painter re-reads them then.</summary>
+    public int Version { get; private set; }
+    public bool Bilinear { get; set; } = true;
+
+    public UiImage(int width, int height, byte[]? rgba = null)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "an image needs a positive size");
+        Width = width; Height = height;
+        Pixels = rgba ?? new byte[width * height * 4];
+        if (Pixels.Length != width * height * 4) throw new ArgumentException("pixel count does not match the size", nameof(rgba));
+    }
+
+    /// <summary>Call after writing Pixels.</summary>
+    public void MarkChanged() => Version++;
+}

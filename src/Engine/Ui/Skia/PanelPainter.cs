@@ -1,0 +1,384 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using SkiaSharp;
+using Tarnhollow.Engine.Core;
+
+namespace Tarnhollow.Engine.Ui.Skia;
+
+/// <summary>
+/// Paints a panel into a Skia raster (RGBA, premultiplied, top row first) at the panel's pixel size.
+/// Only the regions that changed since the last paint are cleared and painted again; Dirty lists them
+/// for whoever uploads the pixels.
+/// </summary>
+public sealed class PanelPainter : IDisposable
+{
+    readonly List<Rect> dirtyPanel = new();
+    readonly List<PixelRect> dirty = new();
+    readonly ConditionalWeakTable<Painter2D, PictureCache> pictures = new();
+    readonly ConditionalWeakTable<UiImage, ImageCache> images = new();
+    SKBitmap? bitmap;
+    SKSurface? surface;
+    Rect clipPanel;
+
+    sealed class PictureCache { public int Version = -1; public SKPicture? Picture; }
+    sealed class ImageCache { public int Version = -1; public SKImage? Image; }
+
+    public Panel Panel { get; }
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    /// <summary>The regions painted by the last Paint, in pixels.</summary>
+    public IReadOnlyList<PixelRect> Dirty => dirty;
+    /// <summary>Bumped on every reallocation of the raster (the uploader must send it whole).</summary>
+    public int Generation { get; private set; }
+    /// <summary>Pixels painted by the last Paint (for measurements).</summary>
+    public long LastPaintedPixels { get; private set; }
+    /// <summary>Counts the paints that changed pixels; an uploader that missed one sends everything.</summary>
+    public long PaintSerial { get; private set; }
+
+    public PanelPainter(Panel panel) => Panel = panel;
+
+    /// <summary>The raster's first pixel; RowBytes apart per row.</summary>
+    public nint Pixels => bitmap?.GetPixels() ?? 0;
+    public int RowBytes => bitmap?.RowBytes ?? 0;
+
+    /// <summary>A copy of the raster as straight-alpha RGBA (screenshots, tests).</summary>
+    public byte[] ReadPixels()
+    {
+        if (bitmap == null) return [];
+        var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var data = new byte[Width * Height * 4];
+        unsafe
+        {
+            fixed (byte* p = data) bitmap.PeekPixels().ReadPixels(info, (nint)p, Width * 4, 0, 0);
+        }
+        return data;
+    }
+
+    void Ensure()
+    {
+        int w = Panel.PixelWidth, h = Panel.PixelHeight;
+        if (bitmap != null && w == Width && h == Height) return;
+        surface?.Dispose();
+        bitmap?.Dispose();
+        Width = w; Height = h;
+        bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        bitmap.Erase(SKColors.Transparent);
+        surface = SKSurface.Create(bitmap.Info, bitmap.GetPixels(), bitmap.RowBytes);
+        Generation++;
+    }
+
+    /// <summary>Paints what changed; false when nothing did.</summary>
+    public bool Paint()
+    {
+        dirty.Clear();
+        LastPaintedPixels = 0;
+        bool resized = bitmap == null || Panel.PixelWidth != Width || Panel.PixelHeight != Height;
+        Ensure();
+        dirtyPanel.Clear();
+        Panel.CollectDirty(dirtyPanel, out bool full);
+        if (full || resized) dirty.Add(new PixelRect(0, 0, Width, Height));
+        else Merge();
+        if (dirty.Count == 0) return false;
+        var canvas = surface!.Canvas;
+        float scale = Panel.Scale;
+        foreach (var r in dirty)
+        {
+            canvas.Save();
+            canvas.ClipRect(new SKRect(r.X, r.Y, r.XMax, r.YMax));
+            canvas.Clear(SKColors.Transparent);
+            canvas.Scale(scale);
+            clipPanel = new Rect(r.X / scale, r.Y / scale, r.Width / scale, r.Height / scale);
+            PaintTree(canvas, Panel.Root, 1f);
+            canvas.Restore();
+            LastPaintedPixels += r.Area;
+        }
+        canvas.Flush();
+        PaintSerial++;
+        return true;
+    }
+
+    void Merge()
+    {
+        float scale = Panel.Scale;
+        foreach (var r in dirtyPanel)
+        {
+            var p = PixelRect.Cover(r.Inflate(1f / scale), scale, Width, Height);
+            if (!p.IsEmpty) dirty.Add(p);
+        }
+        bool merged = true;
+        while (merged && dirty.Count > 1)
+        {
+            merged = false;
+            for (int i = 0; i < dirty.Count && !merged; i++)
+                for (int j = i + 1; j < dirty.Count; j++)
+                {
+                    if (!dirty[i].Touches(dirty[j])) continue;
+                    dirty[i] = dirty[i].Union(dirty[j]);
+                    dirty.RemoveAt(j);
+                    merged = true;
+                    break;
+                }
+        }
+        long area = 0;
+        foreach (var r in dirty) area += r.Area;
+        if (dirty.Count > 12 || area > (long)Width * Height * 6 / 10)
+        {
+            var all = dirty[0];
+            foreach (var r in dirty) all = all.Union(r);
+            dirty.Clear();
+            dirty.Add(all);
+        }
+    }
+
+    void PaintTree(SKCanvas c, VisualElement e, float parentOpacity)
+    {
+        var s = e.Style;
+        if (s.Display == DisplayStyle.None || s.Visibility == Visibility.Hidden) return;
+        float own = e.PaintOpacity;
+        float op = parentOpacity * own;
+        if (op <= 0.001f || !e.paintedTree.Overlaps(clipPanel)) return;
+        c.Save();
+        var m = e.LocalTransform;
+        c.Concat(new SKMatrix(m.M11, m.M21, m.M31, m.M12, m.M22, m.M32, 0, 0, 1));
+        bool layer = own < 0.999f;
+        if (layer)
+        {
+            using var lp = new SKPaint { Color = SKColors.White.WithAlpha((byte)(own * 255 + 0.5f)) };
+            c.SaveLayer(lp);
+        }
+        if (e.paintedSelf.Overlaps(clipPanel)) PaintSelf(c, e);
+        var kids = e.Children;
+        if (kids.Count > 0)
+        {
+            if (s.Overflow == Overflow.Hidden)
+            {
+                var inner = InnerRound(e);
+                if (inner.Type == SKRoundRectType.Rect) c.ClipRect(inner.Rect);
+                else c.ClipRoundRect(inner, SKClipOperation.Intersect, true);
+            }
+            for (int i = 0; i < kids.Count; i++) PaintTree(c, kids[i], op);
+        }
+        if (layer) c.Restore();
+        c.Restore();
+    }
+
+    static SKColor ToSk(Color col)
+    {
+        var (r, g, b, a) = col.ToBytes();
+        return new SKColor(r, g, b, a);
+    }
+
+    static SKRoundRect OuterRound(VisualElement e)
+    {
+        var s = e.Style;
+        var r = new SKRect(0, 0, e.Layout.Width, e.Layout.Height);
+        var rr = new SKRoundRect();
+        if (!s.HasRadius) { rr.SetRect(r); return rr; }
+        rr.SetRectRadii(r, [
+            new SKPoint(s.BorderTopLeftRadius, s.BorderTopLeftRadius), new SKPoint(s.BorderTopRightRadius, s.BorderTopRightRadius),
+            new SKPoint(s.BorderBottomRightRadius, s.BorderBottomRightRadius), new SKPoint(s.BorderBottomLeftRadius, s.BorderBottomLeftRadius)]);
+        return rr;
+    }
+
+    static SKRoundRect InnerRound(VisualElement e)
+    {
+        var s = e.Style;
+        float l = s.BorderLeftWidth, t = s.BorderTopWidth, rgt = s.BorderRightWidth, b = s.BorderBottomWidth;
+        var r = new SKRect(l, t, MathF.Max(l, e.Layout.Width - rgt), MathF.Max(t, e.Layout.Height - b));
+        var rr = new SKRoundRect();
+        if (!s.HasRadius) { rr.SetRect(r); return rr; }
+        static SKPoint P(float rad, float a, float bb) => new(MathF.Max(0, rad - a), MathF.Max(0, rad - bb));
+        rr.SetRectRadii(r, [
+            P(s.BorderTopLeftRadius, l, t), P(s.BorderTopRightRadius, rgt, t),
+            P(s.BorderBottomRightRadius, rgt, b), P(s.BorderBottomLeftRadius, l, b)]);
+        return rr;
+    }
+
+    void PaintSelf(SKCanvas c, VisualElement e)
+    {
+        var s = e.Style;
+        float w = e.Layout.Width, h = e.Layout.Height;
+        if (w > 0 && h > 0 && (s.BackgroundColor.A > 0 || s.BackgroundImage != null || s.HasBorder))
+        {
+            using var outer = OuterRound(e);
+            if (s.BackgroundColor.A > 0)
+            {
+                using var p = new SKPaint { Color = ToSk(s.BackgroundColor), IsAntialias = s.HasRadius };
+                c.DrawRoundRect(outer, p);
+            }
+            if (s.BackgroundImage is { } img) PaintImage(c, e, img, outer);
+            if (s.HasBorder) PaintBorder(c, e, outer);
+        }
+        if (e.recorded is { IsEmpty: false } painter) PaintPainter(c, painter);
+        if (e is TextElement te) PaintText(c, te);
+    }
+
+    void PaintImage(SKCanvas c, VisualElement e, UiImage img, SKRoundRect clip)
+    {
+        var image = ImageOf(img);
+        if (image == null) return;
+        var s = e.Style;
+        float w = e.Layout.Width, h = e.Layout.Height;
+        var dest = new SKRect(0, 0, w, h);
+        var src = new SKRect(0, 0, img.Width, img.Height);
+        float ia = (float)img.Width / img.Height, ea = w / h;
+        switch (s.BackgroundScaleMode)
+        {
+            case ScaleMode.ScaleToFit:
+                if (ia > ea) { float hh = w / ia; dest = new SKRect(0, (h - hh) * 0.5f, w, (h + hh) * 0.5f); }
+                else { float ww = h * ia; dest = new SKRect((w - ww) * 0.5f, 0, (w + ww) * 0.5f, h); }
+                break;
+            case ScaleMode.ScaleAndCrop:
+                if (ia > ea) { float sw = img.Height * ea; src = new SKRect((img.Width - sw) * 0.5f, 0, (img.Width + sw) * 0.5f, img.Height); }
+                else { float sh = img.Width / ea; src = new SKRect(0, (img.Height - sh) * 0.5f, img.Width, (img.Height + sh) * 0.5f); }
+                break;
+        }
+        c.Save();
+        if (clip.Type != SKRoundRectType.Rect) c.ClipRoundRect(clip, SKClipOperation.Intersect, true);
+        using var p = new SKPaint { IsAntialias = true };
+        if (s.BackgroundImageTint != Color.White) p.ColorFilter = SKColorFilter.CreateBlendMode(ToSk(s.BackgroundImageTint), SKBlendMode.Modulate);
+        var sampling = img.Bilinear ? new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None) : new SKSamplingOptions(SKFilterMode.Nearest, SKMipmapMode.None);
+        c.DrawImage(image, src, dest, sampling, p);
+        c.Restore();
+    }
+
+    SKImage? ImageOf(UiImage img)
+    {
+        var cache = images.GetOrCreateValue(img);
+        if (cache.Version == img.Version && cache.Image != null) return cache.Image;
+        cache.Image?.Dispose();
+        var info = new SKImageInfo(img.Width, img.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        cache.Image = SKImage.FromPixelCopy(info, img.Pixels, img.Width * 4);
+        cache.Version = img.Version;
+        return cache.Image;
+    }
+
+    static void PaintBorder(SKCanvas c, VisualElement e, SKRoundRect outer)
+    {
+        var s = e.Style;
+        using var inner = InnerRound(e);
+        var cols = new[] { s.BorderLeftColor, s.BorderTopColor, s.BorderRightColor, s.BorderBottomColor };
+        var widths = new[] { s.BorderLeftWidth, s.BorderTopWidth, s.BorderRightWidth, s.BorderBottomWidth };
+        Color? same = null;
+        bool uniform = true;
+        for (int i = 0; i < 4; i++)
+        {
+            if (widths[i] <= 0) continue;
+            if (same == null) same = cols[i];
+            else if (same != cols[i]) uniform = false;
+        }
+        using var p = new SKPaint { IsAntialias = true };
+        if (uniform && same is { } col)
+        {
+            if (col.A <= 0) return;
+            p.Color = ToSk(col);
+            c.DrawRoundRectDifference(outer, inner, p);
+            return;
+        }
+        // each side in its own colour: clip to the side's trapezoid, corners split on the diagonal
+        float w = e.Layout.Width, h = e.Layout.Height, l = widths[0], t = widths[1], r = widths[2], b = widths[3];
+        const float ext = 1f;
+        var sides = new SKPoint[][]
+        {
+            [new(-ext, -ext), new(l, t), new(l, h - b), new(-ext, h + ext)],
+            [new(-ext, -ext), new(w + ext, -ext), new(w - r, t), new(l, t)],
+            [new(w + ext, -ext), new(w + ext, h + ext), new(w - r, h - b), new(w - r, t)],
+            [new(-ext, h + ext), new(l, h - b), new(w - r, h - b), new(w + ext, h + ext)],
+        };
+        for (int i = 0; i < 4; i++)
+        {
+            if (widths[i] <= 0 || cols[i].A <= 0) continue;
+            using var path = new SKPath();
+            path.AddPoly(sides[i], true);
+            c.Save();
+            c.ClipPath(path, SKClipOperation.Intersect, true);
+            p.Color = ToSk(cols[i]);
+            c.DrawRoundRectDifference(outer, inner, p);
+            c.Restore();
+        }
+    }
+
+    void PaintPainter(SKCanvas c, Painter2D painter)
+    {
+        var cache = pictures.GetOrCreateValue(painter);
+        if (cache.Version != painter.Version || cache.Picture == null)
+        {
+            cache.Picture?.Dispose();
+            using var rec = new SKPictureRecorder();
+            var b = painter.Bounds.Inflate(2);
+            var rc = rec.BeginRecording(new SKRect(b.X, b.Y, b.XMax, b.YMax));
+            Replay(rc, painter);
+            cache.Picture = rec.EndRecording();
+            cache.Version = painter.Version;
+        }
+        c.DrawPicture(cache.Picture);
+    }
+
+    static void Replay(SKCanvas c, Painter2D painter)
+    {
+        using var paint = new SKPaint { IsAntialias = true };
+        using var path = new SKPath();
+        var pts = painter.points;
+        foreach (var op in painter.ops)
+        {
+            path.Reset();
+            path.FillType = op.Rule == FillRule.EvenOdd ? SKPathFillType.EvenOdd : SKPathFillType.Winding;
+            for (int sI = op.FirstSub; sI < op.FirstSub + op.SubCount; sI++)
+            {
+                var sp = painter.subPaths[sI];
+                if (sp.Count == 0) continue;
+                path.MoveTo(pts[sp.Start].X, pts[sp.Start].Y);
+                for (int k = 1; k < sp.Count; k++) path.LineTo(pts[sp.Start + k].X, pts[sp.Start + k].Y);
+                if (sp.Closed || op.Kind == Painter2D.OpKind.Fill) path.Close();
+            }
+            paint.Color = ToSk(op.Color);
+            if (op.Kind == Painter2D.OpKind.Fill)
+            {
+                paint.Style = SKPaintStyle.Fill;
+            }
+            else
+            {
+                paint.Style = SKPaintStyle.Stroke;
+                paint.StrokeWidth = op.Width;
+                paint.StrokeCap = op.Cap == LineCap.Round ? SKStrokeCap.Round : SKStrokeCap.Butt;
+                paint.StrokeJoin = op.Join switch { LineJoin.Round => SKStrokeJoin.Round, LineJoin.Bevel => SKStrokeJoin.Bevel, _ => SKStrokeJoin.Miter };
+                paint.StrokeMiter = op.MiterLimit;
+            }
+            c.DrawPath(path, paint);
+        }
+    }
+
+    static void PaintText(SKCanvas c, TextElement te)
+    {
+        if (te.ShownText.Length == 0) return;
+        if (te.PaintedBlock is not SkiaTextBlock block) return;
+        var rs = te.ResolvedText;
+        var color = te.TextColor;
+        if (color.A <= 0) return;
+        using var paint = new SKPaint { IsAntialias = true, Color = ToSk(color) };
+        SKPaint? shadow = null;
+        if (rs.Shadow is { } sh && sh.Color.A > 0)
+        {
+            shadow = new SKPaint { IsAntialias = true, Color = ToSk(sh.Color) };
+            if (sh.Blur > 0) shadow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, sh.Blur * 0.5f);
+        }
+        for (int i = 0; i < block.Lines.Count; i++)
+        {
+            var blob = block.BlobOf(i);
+            if (blob == null) continue;
+            var o = te.LineOrigin(block, i);
+            float y = o.Y + block.Baseline(i);
+            if (shadow != null) c.DrawText(blob, o.X + rs.Shadow!.Value.Offset.X, y + rs.Shadow.Value.Offset.Y, shadow);
+            c.DrawText(blob, o.X, y, paint);
+        }
+        shadow?.Dispose();
+    }
+
+    public void Dispose()
+    {
+        surface?.Dispose();
+        bitmap?.Dispose();
+        surface = null;
+        bitmap = null;
+    }
+}

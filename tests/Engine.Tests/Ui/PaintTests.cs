@@ -1,0 +1,124 @@
+using Tarnhollow.Engine.Core;
+using Tarnhollow.Engine.Ui;
+using Tarnhollow.Engine.Ui.Skia;
+
+namespace Tarnhollow.Engine.Tests.Ui;
+
+public class PaintTests : UiFixture, IDisposable
+{
+    readonly PanelPainter painter;
+    static readonly Color Red = new(1, 0, 0, 1), Blue = new(0, 0, 1, 1);
+
+    public PaintTests() => painter = new PanelPainter(panel);
+
+    public void Dispose() => painter.Dispose();
+
+    bool Paint()
+    {
+        panel.Update(0);
+        return painter.Paint();
+    }
+
+    (byte r, byte g, byte b, byte a) Pixel(int x, int y)
+    {
+        var px = painter.ReadPixels();
+        int i = (y * painter.Width + x) * 4;
+        return (px[i], px[i + 1], px[i + 2], px[i + 3]);
+    }
+
+    [Fact]
+    public void Children_paint_over_their_parent_and_are_clipped_by_overflow_hidden()
+    {
+        var a = Abs("a", 10, 10, 50, 50);
+        a.Style.BackgroundColor = Red;
+        a.Style.Overflow = Overflow.Hidden;
+        var b = Abs("b", 30, 30, 40, 40);
+        b.Style.BackgroundColor = Blue;
+        a.Add(b);
+        panel.Root.Add(a);
+        Assert.True(Paint());
+        Assert.Equal((255, 0, 0, 255), Pixel(20, 20));
+        Assert.Equal((0, 0, 255, 255), Pixel(45, 45));
+        Assert.Equal(0, Pixel(65, 65).a); // b reaches there, but a clips it
+        Assert.Equal(0, Pixel(300, 300).a);
+    }
+
+    [Fact]
+    public void Only_what_changed_is_painted_again()
+    {
+        var a = Abs("a", 100, 100, 40, 40);
+        a.Style.BackgroundColor = Red;
+        var label = new Label("12") { Style = { Position = Position.Absolute, Left = 400, Top = 300, FontSize = 20, Color = Color.White } };
+        panel.Root.Add(a);
+        panel.Root.Add(label);
+        Assert.True(Paint());
+        Assert.Equal((long)800 * 600, painter.LastPaintedPixels); // the first paint is whole
+        Assert.False(Paint());
+        a.Style.BackgroundColor = Blue;
+        Assert.True(Paint());
+        var r = Assert.Single(painter.Dirty);
+        Assert.True(r.X >= 98 && r.Y >= 98 && r.XMax <= 142 && r.YMax <= 142, r.ToString());
+        Assert.Equal((0, 0, 255, 255), Pixel(120, 120));
+
+        label.Text = "13";
+        Assert.True(Paint());
+        r = Assert.Single(painter.Dirty);
+        Assert.True(r.X >= 390 && r.Y >= 290 && r.XMax <= 450 && r.YMax <= 340, r.ToString());
+
+        a.Style.Left = 200; // a move paints the old and the new place
+        Assert.True(Paint());
+        Assert.Equal(2, painter.Dirty.Count);
+        Assert.Equal(0, Pixel(120, 120).a);
+        Assert.Equal((0, 0, 255, 255), Pixel(220, 120));
+
+        a.RemoveFromHierarchy();
+        Assert.True(Paint());
+        Assert.Equal(0, Pixel(220, 120).a);
+    }
+
+    [Fact]
+    public void Hidden_elements_paint_nothing_and_opacity_multiplies_down()
+    {
+        var hidden = Abs("h", 0, 0, 20, 20);
+        hidden.Style.BackgroundColor = Red;
+        hidden.Style.Visibility = Visibility.Hidden;
+        var none = Abs("n", 30, 0, 20, 20);
+        none.Style.BackgroundColor = Red;
+        none.Style.Display = DisplayStyle.None;
+        var outer = Abs("o", 100, 0, 40, 40);
+        outer.Style.Opacity = 0.5f;
+        var inner = Abs("i", 0, 0, 40, 40);
+        inner.Style.Opacity = 0.5f;
+        inner.Style.BackgroundColor = Color.White;
+        outer.Add(inner);
+        panel.Root.Add(hidden);
+        panel.Root.Add(none);
+        panel.Root.Add(outer);
+        Paint();
+        Assert.Equal(0, Pixel(10, 10).a);
+        Assert.Equal(0, Pixel(40, 10).a);
+        Assert.InRange(Pixel(120, 20).a, 60, 68); // a quarter of 255
+        hidden.Style.Visibility = Visibility.Visible;
+        Paint();
+        Assert.Equal((255, 0, 0, 255), Pixel(10, 10));
+    }
+
+    [Fact]
+    public void Per_side_borders_and_rounded_corners()
+    {
+        var a = Abs("a", 10, 10, 100, 60);
+        a.Style.BackgroundColor = Blue;
+        a.Style.BorderTopWidth = 6;
+        a.Style.BorderTopColor = Red;
+        a.Style.BorderBottomWidth = 6;
+        a.Style.BorderBottomColor = Color.White;
+        a.Style.BorderTopLeftRadius = 20;
+        panel.Root.Add(a);
+        Paint();
+        Assert.Equal((255, 0, 0, 255), Pixel(60, 12));
+        Assert.Equal((255, 255, 255, 255), Pixel(60, 67));
+        Assert.Equal((0, 0, 255, 255), Pixel(60, 40));
+        Assert.Equal(0, Pixel(11, 11).a); // cut off by the top-left radius
+        Assert.Equal((255, 0, 0, 255), Pixel(108, 12)); // square top-right corner
+    }
+}
