@@ -2,6 +2,7 @@ using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using Tarnhollow.Engine.Core;
+using Tarnhollow.Engine.Rendering;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace Tarnhollow.Engine.Physics;
@@ -40,6 +41,7 @@ public abstract class Collider : Component
     internal JRigidBody? staticBody;
     internal readonly List<RigidBodyShape> shapes = new();
     internal int poseVersion = -1;
+    internal Vector3 builtScale;
     internal bool registered;
 
     internal PhysicsMaterial MaterialOrDefault => Material ?? PhysicsMaterial.Default;
@@ -222,8 +224,19 @@ public sealed class MeshCollider : Collider
     public ReadOnlySpan<Vector3> Vertices => vertices;
     public ReadOnlySpan<int> Indices => indices;
     public int TriangleCount => indices.Length / 3;
-    /// <summary>What the mesh came from (the game's mesh object), for bookkeeping only.</summary>
-    public object? SharedMesh { get; set; }
+    Mesh? sharedMesh;
+
+    /// <summary>The mesh whose triangles this collider takes (copied when set: later edits of the mesh need setting it again).</summary>
+    public Mesh? SharedMesh
+    {
+        get => sharedMesh;
+        set
+        {
+            sharedMesh = value;
+            if (value == null) SetMesh(ReadOnlySpan<Vector3>.Empty, ReadOnlySpan<int>.Empty);
+            else SetMesh(value.Vertices, value.Triangles);
+        }
+    }
 
     /// <summary>Copies the triangles in (vertices in the object's local frame, three indices per triangle).</summary>
     public void SetMesh(ReadOnlySpan<Vector3> verts, ReadOnlySpan<int> tris)

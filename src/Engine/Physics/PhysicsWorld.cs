@@ -170,7 +170,8 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
 
     void AddStatic(Collider c)
     {
-        c.CreateShapes(c.shapes, Quaternion.Identity, Vector3.Zero, c.Transform.LossyScale);
+        c.builtScale = c.Transform.LossyScale;
+        c.CreateShapes(c.shapes, Quaternion.Identity, Vector3.Zero, c.builtScale);
         var body = World.CreateRigidBody();
         body.MotionType = MotionType.Static;
         body.Tag = c;
@@ -283,6 +284,14 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         {
             var c = statics[i];
             if (c.Transform.Version == c.poseVersion) continue;
+            if (c.Transform.LossyScale != c.builtScale)
+            {
+                // a new size means new shapes; the list changes under us, so look at this slot again
+                Unregister(c);
+                Register(c);
+                i--;
+                continue;
+            }
             c.staticBody!.Orientation = c.Transform.Rotation;
             c.staticBody.Position = c.Transform.Position;
             c.poseVersion = c.Transform.Version;

@@ -1,32 +1,36 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tarnhollow.Engine.Core;
+using Tarnhollow.Engine.Rendering;
 
 namespace Tarnhollow.Engine.Physics;
-
-/// <summary>The built-in shapes, in the renderer's order.</summary>
-public enum PrimitiveShape { Cube, Sphere, Cylinder, Capsule, Plane, Quad }
 
 /// <summary>The collider that comes with each built-in shape, sized to its mesh.</summary>
 public static class PrimitiveColliders
 {
-    public static Collider Add(SceneObject o, PrimitiveShape kind)
+#pragma warning disable CA2255 // the renderer's primitives ask the physics layer for colliders: wire it when the engine loads
+    [ModuleInitializer]
+    internal static void Hook() => Primitives.AddCollider ??= static (o, kind) => Add(o, kind);
+#pragma warning restore CA2255
+
+    public static Collider Add(SceneObject o, PrimitiveType kind)
     {
         ArgumentNullException.ThrowIfNull(o);
         switch (kind)
         {
-            case PrimitiveShape.Cube:
+            case PrimitiveType.Cube:
                 return o.AddComponent<BoxCollider>();
-            case PrimitiveShape.Sphere:
+            case PrimitiveType.Sphere:
                 return o.AddComponent<SphereCollider>();
-            case PrimitiveShape.Cylinder:
-            case PrimitiveShape.Capsule:
+            case PrimitiveType.Cylinder:
+            case PrimitiveType.Capsule:
             {
                 // the cylinder rolls on a capsule of the same size, as engines usually give it
                 var c = o.AddComponent<CapsuleCollider>();
                 c.Radius = 0.5f; c.Height = 2f;
                 return c;
             }
-            case PrimitiveShape.Plane:
+            case PrimitiveType.Plane:
             {
                 var m = o.AddComponent<MeshCollider>();
                 // 10 m square facing up, clockwise seen from above

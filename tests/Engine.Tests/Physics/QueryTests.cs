@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Physics;
+using Tarnhollow.Engine.Rendering;
 
 namespace Tarnhollow.Engine.Tests.Physics;
 
@@ -145,16 +146,17 @@ public class QueryTests : PhysicsFixture
     }
 
     [Theory]
-    [InlineData(PrimitiveShape.Cube, 0.5f)]
-    [InlineData(PrimitiveShape.Sphere, 0.5f)]
-    [InlineData(PrimitiveShape.Capsule, 1f)]
-    [InlineData(PrimitiveShape.Cylinder, 1f)]
-    [InlineData(PrimitiveShape.Plane, 0f)]
-    public void PrimitivesGetCollidersOfTheirMeshSize(PrimitiveShape kind, float top)
+    [InlineData(PrimitiveType.Cube, 0.5f)]
+    [InlineData(PrimitiveType.Sphere, 0.5f)]
+    [InlineData(PrimitiveType.Capsule, 1f)]
+    [InlineData(PrimitiveType.Cylinder, 1f)]
+    [InlineData(PrimitiveType.Plane, 0f)]
+    public void PrimitivesGetCollidersOfTheirMeshSize(PrimitiveType kind, float top)
     {
-        var o = new SceneObject(kind.ToString(), null, Scene);
+        var o = Primitives.Create(kind, collider: true);
         o.Transform.LocalScale = new Vector3(2, 2, 2);
-        PrimitiveColliders.Add(o, kind);
+        Assert.NotNull(o.GetComponent<Collider>());
+        Step(); // a static collider takes its object's new scale at the next step
         Assert.True(World.Raycast(new Vector3(0.01f, 10, 0.01f), -Vector3.UnitY, out var hit));
         Assert.Equal(10f - 2 * top, hit.Distance, 1e-3f);
     }
