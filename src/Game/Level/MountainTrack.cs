@@ -340,7 +340,9 @@ public sealed partial class MountainTrack : Component
         CollectRivers();
     }
 
+    // scratch of the sampling, kept between builds
     readonly List<float> candidates = new();
+    readonly List<Vector3> linePoints = new();
 
     internal void SamplePath()
     {
@@ -381,7 +383,8 @@ public sealed partial class MountainTrack : Component
         // integrate in the track's own frame, pitch and yaw taken at each step's middle
         var p = Vector3.Zero;
         float prev = 0f;
-        var line = new List<Vector3>(c.Count);
+        var line = linePoints;
+        line.Clear();
         foreach (float d in c)
         {
             if (dist.Count > 0 && d - prev < 0.01f) continue;
