@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Tarnhollow.Engine.Core;
+using Tarnhollow.Engine.Physics;
 using Tarnhollow.Level;
 
 namespace Tarnhollow.Bench;
@@ -15,7 +16,7 @@ public class LevelBench
     MountainTrack track = null!;
     MountainDefinition longest = null!;
     Vector3[] points = null!;
-    object tag = null!;
+    Collider ground = null!;
 
     internal static MountainDefinition Longest()
     {
@@ -50,9 +51,8 @@ public class LevelBench
             track.GetPose(rng.Range(0, track.TotalLength), out var p, out _);
             points[i] = p + new Vector3(rng.Range(-4, 4), rng.Range(0, 2), rng.Range(-4, 4));
         }
-        var s = new SceneObject("Ground").AddComponent<Surface>();
-        s.type = SurfaceType.Chalk;
-        tag = s;
+        ground = new SceneObject("Ground").AddComponent<BoxCollider>();
+        Surface.Attach(ground, SurfaceType.Chalk);
     }
 
     [Benchmark]
@@ -75,7 +75,7 @@ public class LevelBench
     public float SurfacePropsOf()
     {
         float sum = 0;
-        for (int i = 0; i < 1000; i++) sum += Surface.PropsOf(tag).Mu;
+        for (int i = 0; i < 1000; i++) sum += Surface.PropsOf(ground).Mu;
         return sum;
     }
 }

@@ -1,4 +1,5 @@
 using Tarnhollow.Engine.Core;
+using Tarnhollow.Engine.Physics;
 
 namespace Tarnhollow.Level;
 
@@ -76,13 +77,28 @@ public sealed class Surface : Component
     public SurfaceProps Props => SurfaceProps.Of(type);
 
     /// <summary>
-    /// The surface of a collider, given the collider's tag object; anything that is not a
-    /// <see cref="Surface"/> (no collider, no tag, another tag) reads as hard dirt.
-    /// The track does not change the answer.
+    /// Tags a collider with a surface: adds the component to the collider's object and hangs it on
+    /// the collider, which is where the wheels look.
     /// </summary>
-    public static SurfaceType TypeOf(object? colliderTag, MountainTrack? track = null) =>
-        colliderTag is Surface s ? s.type : SurfaceType.HardDirt;
+    public static Surface Attach(Collider collider, SurfaceType type)
+    {
+        var s = collider.SceneObject.AddComponent<Surface>();
+        s.type = type;
+        collider.Tag = s;
+        return s;
+    }
 
-    /// <summary>The properties of the same lookup; a type test and a table read, nothing allocated.</summary>
+    /// <summary>
+    /// The surface of a collider: the type of the <see cref="Surface"/> it is tagged with; hard dirt
+    /// with no collider or no such tag. The track does not change the answer.
+    /// </summary>
+    public static SurfaceType TypeOf(Collider? collider, MountainTrack? track = null) => TypeOf(collider?.Tag);
+
+    /// <summary>The properties of the same lookup; the wheels call it every physics step, nothing is allocated.</summary>
+    public static SurfaceProps PropsOf(Collider? collider) => SurfaceProps.Of(TypeOf(collider?.Tag));
+
+    /// <summary>The same lookup from a collider's tag object: anything that is not a Surface reads as hard dirt.</summary>
+    public static SurfaceType TypeOf(object? colliderTag) => colliderTag is Surface s ? s.type : SurfaceType.HardDirt;
+
     public static SurfaceProps PropsOf(object? colliderTag) => SurfaceProps.Of(TypeOf(colliderTag));
 }

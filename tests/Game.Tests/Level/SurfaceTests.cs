@@ -1,4 +1,5 @@
 using Tarnhollow.Engine.Core;
+using Tarnhollow.Engine.Physics;
 using Tarnhollow.Level;
 
 namespace Tarnhollow.Game.Tests.Level;
@@ -8,10 +9,17 @@ public class SurfaceTests
     [Fact]
     public void Untagged_and_missing_colliders_read_as_hard_dirt()
     {
-        Assert.Equal(SurfaceType.HardDirt, Surface.TypeOf(null));
-        Assert.Equal(SurfaceType.HardDirt, Surface.TypeOf("some other tag"));
-        var p = Surface.PropsOf(null);
-        Assert.Equal((1f, 0.75f, 1f), (p.Mu, p.SlideRatio, p.Drag));
+        Time.Reset();
+        Scene.Current = new Scene();
+        var plain = new SceneObject("rock").AddComponent<BoxCollider>();
+        var otherTag = new SceneObject("prop").AddComponent<SphereCollider>();
+        otherTag.Tag = "prop";
+        foreach (var c in new Collider?[] { null, plain, otherTag })
+        {
+            Assert.Equal(SurfaceType.HardDirt, Surface.TypeOf(c));
+            var p = Surface.PropsOf(c);
+            Assert.Equal((1f, 0.75f, 1f), (p.Mu, p.SlideRatio, p.Drag));
+        }
     }
 
     [Fact]
@@ -19,10 +27,11 @@ public class SurfaceTests
     {
         Time.Reset();
         Scene.Current = new Scene();
-        var s = new SceneObject("ground").AddComponent<Surface>();
-        s.type = SurfaceType.Chalk;
-        Assert.Equal(SurfaceType.Chalk, Surface.TypeOf(s));
-        Assert.Equal("Мел", Surface.PropsOf(s).DisplayName);
+        var collider = new SceneObject("ground").AddComponent<BoxCollider>();
+        var s = Surface.Attach(collider, SurfaceType.Chalk);
+        Assert.Same(s, collider.Tag);
+        Assert.Equal(SurfaceType.Chalk, Surface.TypeOf(collider, null));
+        Assert.Equal("Мел", Surface.PropsOf(collider).DisplayName);
         Assert.Equal(SurfaceProps.Of(SurfaceType.Chalk), s.Props);
     }
 
