@@ -41,7 +41,7 @@ public sealed unsafe class GlRenderer
     readonly List<(RenderTexture rt, bool used)> temporaries = new();
     int queryIndex;
     uint shadowFbo, shadowTex;
-    int shadowSize;
+    int shadowW, shadowH;
     long cameraStamp;
     bool inFrame;
 
@@ -275,15 +275,17 @@ public sealed unsafe class GlRenderer
     void RenderShadows(Camera cam, Light light, QualitySettings q)
     {
         int size = Math.Clamp(q.ShadowMapSize, 256, 8192);
-        EnsureShadowMap(size);
-        world.CollectShadowCasters(cam, light, casters, scratch);
         int count = Math.Clamp(q.ShadowCascades, 1, 4);
+        // one cascade fills the map; two sit side by side on half its height; more share four tiles
+        int mapW = size, mapH = count == 2 ? size / 2 : size;
+        EnsureShadowMap(mapW, mapH);
+        world.CollectShadowCasters(cam, light, casters, scratch);
         float distance = MathF.Min(q.ShadowDistance, cam.FarClip);
         Span<float> ends = stackalloc float[4];
         ShadowCascades.Splits(cam.NearClip, distance, count, ends);
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, shadowFbo);
         gl.Disable(EnableCap.ScissorTest);
-        gl.Viewport(0, 0, (uint)size, (uint)size);
+        gl.Viewport(0, 0, (uint)mapW, (uint)mapH);
         gl.DepthMask(true);
         curZWrite = true;
         gl.Clear(ClearBufferMask.DepthBufferBit);
@@ -291,7 +293,7 @@ public sealed unsafe class GlRenderer
         gl.PolygonOffset(1.5f, 3f);
         var travel = light.Direction;
         int tileSize = count == 1 ? size : size / 2;
-        float tileUv = count == 1 ? 1f : 0.5f;
+        float tileU = count == 1 ? 1f : 0.5f, tileV = count <= 2 ? 1f : 0.5f;
         var saveViewProj = viewProj;
         var saveView = view;
         float from = cam.NearClip;
@@ -311,13 +313,13 @@ public sealed unsafe class GlRenderer
                 RenderStats.ShadowCasters++;
             }
             var bias = new Matrix4x4(
-                0.5f * tileUv, 0, 0, 0,
-                0, 0.5f * tileUv, 0, 0,
+                0.5f * tileU, 0, 0, 0,
+                0, 0.5f * tileV, 0, 0,
                 0, 0, 0.5f, 0,
-                0.5f * tileUv + tx * tileUv, 0.5f * tileUv + ty * tileUv, 0.5f, 1);
+                0.5f * tileU + tx * tileU, 0.5f * tileV + ty * tileV, 0.5f, 1);
             shadowMatrices[c] = lvp * bias;
-            float margin = 1.5f / size;
-            shadowTiles[c] = new Vector4(tx * tileUv + margin, ty * tileUv + margin, (tx + 1) * tileUv - margin, (ty + 1) * tileUv - margin);
+            float mu = 1.5f / mapW, mv = 1.5f / mapH;
+            shadowTiles[c] = new Vector4(tx * tileU + mu, ty * tileV + mv, (tx + 1) * tileU - mu, (ty + 1) * tileV - mv);
             from = to;
         }
         gl.Disable(EnableCap.PolygonOffsetFill);
@@ -326,20 +328,20 @@ public sealed unsafe class GlRenderer
         cameraStamp++;
         cascadeCount = count;
         cascadeFar = new Vector4(ends[0], ends[Math.Min(1, count - 1)], ends[Math.Min(2, count - 1)], ends[count - 1]);
-        shadowParams = new Vector4(Math.Clamp(light.ShadowStrength, 0, 1), count, 1f / size, q.SoftShadows ? 1 : 0);
+        shadowParams = new Vector4(Math.Clamp(light.ShadowStrength, 0, 1), count, 1f / mapW, q.SoftShadows ? 1 : 0);
         shadowFade = new Vector2(distance * (1f - Math.Clamp(q.CascadeBorder, 0f, 1f)), distance);
         shadowsOn = true;
     }
 
-    void EnsureShadowMap(int size)
+    void EnsureShadowMap(int w, int h)
     {
-        if (shadowFbo != 0 && shadowSize == size) return;
+        if (shadowFbo != 0 && shadowW == w && shadowH == h) return;
         if (shadowTex != 0) gl.DeleteTexture(shadowTex);
         if (shadowFbo == 0) shadowFbo = gl.GenFramebuffer();
-        shadowSize = size;
+        shadowW = w; shadowH = h;
         shadowTex = gl.GenTexture();
         gl.BindTexture(TextureTarget.Texture2D, shadowTex);
-        gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.DepthComponent24, (uint)size, (uint)size, 0, PixelFormat.DepthComponent, PixelType.UnsignedInt, null);
+        gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.DepthComponent24, (uint)w, (uint)h, 0, PixelFormat.DepthComponent, PixelType.UnsignedInt, null);
         GlTexture.Params(gl, TextureMinFilter.Linear, TextureMagFilter.Linear, TextureWrapMode.ClampToEdge);
         gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureCompareMode, (int)TextureCompareMode.CompareRefToTexture);
         gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureCompareFunc, (int)DepthFunction.Lequal);

@@ -71,11 +71,10 @@ float th_Shadow(vec3 worldPos, float viewDepth, vec3 normal)
     float s;
     if (th_ShadowParams.w > 0.5)
     {
-        s = 0.0;
-        for (int y = -1; y <= 1; y++)
-            for (int x = -1; x <= 1; x++)
-                s += th_ShadowTap(sp.xy + vec2(x, y) * texel, depth, tile);
-        s /= 9.0;
+        // four bilinear compares half a texel apart: a smooth 3×3 texel footprint
+        float h = 0.5 * texel;
+        s = 0.25 * (th_ShadowTap(sp.xy + vec2(-h, -h), depth, tile) + th_ShadowTap(sp.xy + vec2(h, -h), depth, tile)
+                  + th_ShadowTap(sp.xy + vec2(-h, h), depth, tile) + th_ShadowTap(sp.xy + vec2(h, h), depth, tile));
     }
     else s = th_ShadowTap(sp.xy, depth, tile);
     float fade = clamp((th_ShadowFade.y - viewDepth) / max(th_ShadowFade.y - th_ShadowFade.x, 0.001), 0.0, 1.0);

@@ -45,7 +45,8 @@ void main()
 #else
     vec3 n = normalize(v_Normal);
     if (!gl_FrontFacing) n = -n;
-    float sh = th_Shadow(v_World, v_Depth, n);
+    // faces turned from the sun are dark anyway: skip the shadow lookups
+    float sh = dot(n, th_SunDir) > 0.0 ? th_Shadow(v_World, v_Depth, n) : 1.0;
     vec3 col = th_Lighting(albedo.rgb, n, v_World, sh, _Smoothness, _Metallic) + _EmissionColor.rgb;
     th_FragColor = vec4(th_ApplyFog(col, v_World), albedo.a);
 #endif

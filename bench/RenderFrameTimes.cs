@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tarnhollow.Engine.Core;
+using Tarnhollow.Engine.Host;
+using Tarnhollow.Engine.Rendering;
+using Tarnhollow.Engine.Rendering.Gl;
+
+namespace Tarnhollow.Bench;
+
+/// <summary>
+/// Frame times of a demo scene in a real window (run under xvfb-run): N frames unpaced, each
+/// finished on the GPU before the swap; prints the median and 95th percentile and the GL renderer.
+/// </summary>
+public static class RenderFrameTimes
+{
+    public const string Usage = "--frame-times [--frames N] [--warmup N] [--scene shadows|bigmesh|instanced] [--graphics low|medium|high] [--size WxH]";
+
+    public static int Run(string[] args)
+    {
+        int frames = 300, warmup = 30, width = 1280, height = 720;
+        string scene = "shadows", tier = "medium";
+        for (int i = 0; i < args.Length; i++)
+        {
+            string? Next() => i + 1 < args.Length ? args[++i] : null;
+            switch (args[i])
+            {
+                case "--frames": frames = int.Parse(Next() ?? "300", CultureInfo.InvariantCulture); break;
+                case "--warmup": warmup = int.Parse(Next() ?? "30", CultureInfo.InvariantCulture); break;
+                case "--scene": scene = Next() ?? scene; break;
+                case "--graphics": tier = Next() ?? tier; break;
+                case "--size":
+                {
+                    var p = (Next() ?? "1280x720").Split('x');
+                    width = int.Parse(p[0], CultureInfo.InvariantCulture);
+                    height = int.Parse(p[1], CultureInfo.InvariantCulture);
+                    break;
+                }
+                default: Console.Error.WriteLine("usage: " + Usage); return 2;
+            }
+        }
+        var quality = QualitySettings.ForTier(tier);
+        if (quality == null || frames < 1) { Console.Error.WriteLine("usage: " + Usage); return 2; }
+
+        Time.Reset();
+        Time.TargetFrameRate = 0; // unpaced
+        Log.ConsoleLevel = LogLevel.Warn;
+        var s = new Scene();
+        Scene.Current = s;
+        using var host = new SdlHost("Tarnhollow frame times", width, height, s);
+        QualitySettings.Current = quality;
+        GlRenderer.Attach(s, host.Device);
+        DemoScene.Build(scene);
+
+        var times = new List<double>(frames);
+        var gpu = new List<double>(frames);
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        host.BeforeSwap += () =>
+        {
+            host.Device.Gl.Finish();
+            double now = clock.Elapsed.TotalMilliseconds;
+            if (host.Frames >= warmup)
+            {
+                times.Add(now - last);
+                if (RenderStats.GpuMs >= 0) gpu.Add(RenderStats.GpuMs);
+            }
+            last = now;
+        };
+        host.Run(warmup + frames);
+
+        times.Sort();
+        gpu.Sort();
+        double P(List<double> v, double q) => v.Count == 0 ? double.NaN : v[Math.Min(v.Count - 1, (int)Math.Ceiling(q * v.Count) - 1)];
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine($"renderer: {host.Device.Renderer} ({host.Device.Version})");
+        Console.WriteLine($"scene: {scene}, graphics: {quality.Name}, {width}x{height}, {times.Count} frames after {warmup} warm-up");
+        Console.WriteLine(string.Format(inv, "frame time: median {0:0.00} ms, p95 {1:0.00} ms", P(times, 0.5), P(times, 0.95)));
+        if (gpu.Count > 0) Console.WriteLine(string.Format(inv, "gpu time: median {0:0.00} ms, p95 {1:0.00} ms", P(gpu, 0.5), P(gpu, 0.95)));
+        Console.WriteLine($"draws {RenderStats.DrawCalls}, triangles {RenderStats.Triangles}, shadow casters {RenderStats.ShadowCasters}");
+        return 0;
+    }
+}
