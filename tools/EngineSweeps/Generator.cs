@@ -98,14 +98,14 @@ public static class Generator
         }
         foreach (var (_, take) in takes)
         {
-            Wav.Write(Path.Combine(dir, take.Plan.Name + ".wav"), take.Samples, 1, Rate);
+            Clips.Write(Path.Combine(dir, take.Plan.Name + ".wav"), take.Samples, 1, Rate);
             log.WriteLine($"{take.Plan.Name}: {take.Plan.Kind}, {take.Plan.Seconds:0.0} s, {take.Marks.Length} marks, rpm {take.Rpm.Min():0}..{take.Rpm.Max():0}");
         }
         for (int n = 1; n <= PopCount; n++)
         {
             var pop = EngineModel.Pop(FourStroke, 100 + n, Rate);
             Scale(pop, 0.45f / Math.Max(pop.Max(MathF.Abs), 1e-6f));
-            Wav.Write(Path.Combine(dir, $"pop_{n:00}.wav"), pop, 1, Rate);
+            Clips.Write(Path.Combine(dir, $"pop_{n:00}.wav"), pop, 1, Rate);
         }
         File.WriteAllText(Path.Combine(dir, "grains.json"), IndexJson(takes.Select(x => x.Take)));
         log.WriteLine($"wrote {takes.Count} sweeps, {PopCount} pops and grains.json to {dir}");

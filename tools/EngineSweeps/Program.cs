@@ -54,7 +54,7 @@ try
             var synth = SweepIndex.Load(resources, o.Rate);
             if (!synth.Ready) throw new InvalidOperationException($"no playable sweeps under {resources}; run 'generate' first");
             var (stereo, _) = Ramp.Render(synth, o);
-            Wav.Write(outFile, stereo, 2, o.Rate);
+            Clips.Write(outFile, stereo, 2, o.Rate);
             double sum = 0, peak = 0;
             foreach (float s in stereo) { sum += s * s; peak = Math.Max(peak, Math.Abs(s)); }
             Console.WriteLine($"wrote {outFile}: {o.Seconds:0.##} s, {o.IdleRpm:0}..{o.RedlineRpm:0} rpm, {strokes}-stroke, rms {Math.Sqrt(sum / stereo.Length):0.0000}, peak {peak:0.0000}");

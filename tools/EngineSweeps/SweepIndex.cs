@@ -16,7 +16,7 @@ public static class SweepIndex
             string file = Path.GetFileNameWithoutExtension(e.GetProperty("file").GetString() ?? "");
             string path = Path.Combine(dir, file + ".wav");
             if (!File.Exists(path)) continue;
-            var (samples, rate) = Wav.ReadMono(path);
+            var (samples, rate) = Clips.ReadMono(path);
             var points = e.GetProperty("points").EnumerateArray().Select(p => (T: p[0].GetSingle(), R: p[1].GetSingle())).ToArray();
             synth.Add(new EngineSynth.Sweep(
                 e.GetProperty("name").GetString() ?? "", e.GetProperty("kind").GetString() ?? "", samples, rate,
@@ -27,7 +27,7 @@ public static class SweepIndex
         {
             string path = Path.Combine(dir, $"pop_{n:00}.wav");
             if (!File.Exists(path)) break;
-            var (samples, rate) = Wav.ReadMono(path);
+            var (samples, rate) = Clips.ReadMono(path);
             synth.AddPop(samples, rate);
         }
         return synth;

@@ -50,8 +50,8 @@ public class EngineSweepsTests
             // samples within a step of 16-bit rounding, in case another machine's maths differs in the last bit
             foreach (var f in files.Where(f => f!.EndsWith(".wav", StringComparison.Ordinal)))
             {
-                var (a, rateA) = Wav.ReadMono(Path.Combine(made, f!));
-                var (b, rateB) = Wav.ReadMono(Path.Combine(shipped, f!));
+                var (a, rateA) = Clips.ReadMono(Path.Combine(made, f!));
+                var (b, rateB) = Clips.ReadMono(Path.Combine(shipped, f!));
                 Assert.Equal(rateB, rateA);
                 Assert.Equal(b.Length, a.Length);
                 for (int i = 0; i < a.Length; i++) Assert.True(MathF.Abs(a[i] - b[i]) <= 2f / 32768f, f);
