@@ -142,6 +142,135 @@ internal sealed class MeshTriangle : TriangleShape, IColliderShape
         normal = Vector3.Transform(Vector3.Normalize(n), q);
         return true;
     }
+
+    /// <summary>
+    /// A sphere moved along a unit direction against this triangle, either side, exactly (the
+    /// general sweep iterates and is far slower). Gives the travel to first touch (0 when it starts
+    /// touching), the touching point on the triangle and the normal toward the sphere, in world space.
+    /// </summary>
+    public bool SweepSphere(Vector3 origin, float radius, Vector3 direction, float maxDistance, out float distance, out Vector3 point, out Vector3 normal)
+    {
+        distance = 0; point = default; normal = default;
+        var body = RigidBody;
+        var q = (Quaternion)body.Orientation;
+        var inv = Quaternion.Conjugate(q);
+        var bodyPos = (Vector3)body.Position;
+        var o = Vector3.Transform(origin - bodyPos, inv);
+        var d = Vector3.Transform(direction, inv);
+        float r2 = radius * radius;
+
+        var closest = ClosestPoint(o);
+        var away = o - closest;
+        if (away.LengthSquared() <= r2)
+        {
+            point = Vector3.Transform(closest, q) + bodyPos;
+            normal = -direction;
+            return true;
+        }
+
+        float best = maxDistance;
+        bool found = false;
+        Vector3 bestPoint = default;
+
+        // the face, from whichever side the sphere is on
+        var n = Vector3.Cross(B - A, C - A);
+        float nl = n.Length();
+        if (nl > 1e-12f)
+        {
+            n /= nl;
+            float side = Vector3.Dot(o - A, n);
+            if (side < 0) { n = -n; side = -side; }
+            float approach = -Vector3.Dot(d, n);
+            if (approach > 1e-9f)
+            {
+                float t = (side - radius) / approach;
+                if (t >= 0 && t <= best)
+                {
+                    var p = o + d * t - n * radius;
+                    if (Inside(p, n)) { best = t; bestPoint = p; found = true; }
+                }
+            }
+        }
+        // the edges, as cylinders
+        EdgeSweep(A, B, o, d, r2, ref best, ref bestPoint, ref found);
+        EdgeSweep(B, C, o, d, r2, ref best, ref bestPoint, ref found);
+        EdgeSweep(C, A, o, d, r2, ref best, ref bestPoint, ref found);
+        // the corners, as spheres
+        CornerSweep(A, o, d, r2, ref best, ref bestPoint, ref found);
+        CornerSweep(B, o, d, r2, ref best, ref bestPoint, ref found);
+        CornerSweep(C, o, d, r2, ref best, ref bestPoint, ref found);
+        if (!found) return false;
+
+        distance = best;
+        var centre = o + d * best;
+        var nn = centre - bestPoint;
+        nn = nn.LengthSquared() > 1e-20f ? Vector3.Normalize(nn) : -d;
+        point = Vector3.Transform(bestPoint, q) + bodyPos;
+        normal = Vector3.Transform(nn, q);
+        return true;
+    }
+
+    /// <summary>p, on the triangle's plane, lies inside it or on its border (either winding).</summary>
+    bool Inside(Vector3 p, Vector3 n)
+    {
+        float a = Vector3.Dot(Vector3.Cross(B - A, p - A), n);
+        float b = Vector3.Dot(Vector3.Cross(C - B, p - B), n);
+        float c = Vector3.Dot(Vector3.Cross(A - C, p - C), n);
+        const float eps = 1e-9f;
+        return (a >= -eps && b >= -eps && c >= -eps) || (a <= eps && b <= eps && c <= eps);
+    }
+
+    static void EdgeSweep(Vector3 p0, Vector3 p1, Vector3 o, Vector3 d, float r2, ref float best, ref Vector3 bestPoint, ref bool found)
+    {
+        var e = p1 - p0; var m = o - p0;
+        float ee = Vector3.Dot(e, e);
+        if (ee < 1e-12f) return;
+        float ed = Vector3.Dot(e, d), em = Vector3.Dot(e, m), md = Vector3.Dot(m, d), mm = Vector3.Dot(m, m);
+        float a = ee - ed * ed;
+        if (a < 1e-12f * ee) return; // moving along the edge: the corners catch it
+        float b = ee * md - em * ed;
+        float c = ee * (mm - r2) - em * em;
+        float disc = b * b - a * c;
+        if (disc < 0) return;
+        float t = (-b - MathF.Sqrt(disc)) / a;
+        if (t < 0 || t > best) return;
+        float u = (em + t * ed) / ee;
+        if (u < 0 || u > 1) return;
+        best = t; bestPoint = p0 + e * u; found = true;
+    }
+
+    static void CornerSweep(Vector3 v, Vector3 o, Vector3 d, float r2, ref float best, ref Vector3 bestPoint, ref bool found)
+    {
+        var m = o - v;
+        float b = Vector3.Dot(m, d), c = Vector3.Dot(m, m) - r2;
+        float disc = b * b - c;
+        if (disc < 0) return;
+        float t = -b - MathF.Sqrt(disc);
+        if (t < 0 || t > best) return;
+        best = t; bestPoint = v; found = true;
+    }
+
+    /// <summary>The point of the triangle nearest to p (body frame).</summary>
+    Vector3 ClosestPoint(Vector3 p)
+    {
+        var ab = B - A; var ac = C - A; var ap = p - A;
+        float d1 = Vector3.Dot(ab, ap), d2 = Vector3.Dot(ac, ap);
+        if (d1 <= 0 && d2 <= 0) return A;
+        var bp = p - B;
+        float d3 = Vector3.Dot(ab, bp), d4 = Vector3.Dot(ac, bp);
+        if (d3 >= 0 && d4 <= d3) return B;
+        float vc = d1 * d4 - d3 * d2;
+        if (vc <= 0 && d1 >= 0 && d3 <= 0) return A + ab * (d1 / (d1 - d3));
+        var cp = p - C;
+        float d5 = Vector3.Dot(ab, cp), d6 = Vector3.Dot(ac, cp);
+        if (d6 >= 0 && d5 <= d6) return C;
+        float vb = d5 * d2 - d1 * d6;
+        if (vb <= 0 && d2 >= 0 && d6 <= 0) return A + ac * (d2 / (d2 - d6));
+        float va = d3 * d6 - d5 * d4;
+        if (va <= 0 && d4 - d3 >= 0 && d5 - d6 >= 0) return B + (C - B) * ((d4 - d3) / (d4 - d3 + (d5 - d6)));
+        float denom = 1f / (va + vb + vc);
+        return A + ab * (vb * denom) + ac * (vc * denom);
+    }
 }
 
 internal interface IColliderShape

@@ -186,9 +186,9 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < candidateCount; i++)
         {
             var shape = (RigidBodyShape)candidates[i];
-            if (!shape.Sweep(sphere, JQuaternion.Identity, o, d, out _, out var pB, out var normal, out float lambda)) continue;
-            if (lambda > maxDistance || (found && lambda >= hit.Distance)) continue;
-            hit = MakeSweepHit(origin, direction, ((IColliderShape)shape).Collider, pB, normal, lambda);
+            if (!SweepShape(shape, sphere, origin, radius, direction, maxDistance, out var h)) continue;
+            if (found && h.Distance >= hit.Distance) continue;
+            hit = h;
             found = true;
         }
         Array.Clear(candidates, 0, candidateCount);
@@ -203,6 +203,26 @@ public sealed partial class PhysicsWorld
         candidateCount = 0;
         var sink = new CandidateSink { World = this };
         World.DynamicTree.Query(ref sink, box);
+    }
+
+    /// <summary>One shape against a moving sphere: triangles exactly, other shapes by the engine's sweep.</summary>
+    static bool SweepShape(RigidBodyShape shape, in SupportPrimitives.Sphere sphere, Vector3 origin, float radius, Vector3 direction, float maxDistance, out RaycastHit hit)
+    {
+        var c = ((IColliderShape)shape).Collider;
+        if (shape is MeshTriangle t)
+        {
+            hit = default;
+            if (!t.SweepSphere(origin, radius, direction, maxDistance, out float dist, out var p, out var n)) return false;
+            hit = new RaycastHit { Point = p, Normal = n, Distance = dist, Collider = c };
+            return true;
+        }
+        if (!shape.Sweep(sphere, JQuaternion.Identity, (JVector)origin, (JVector)direction, out _, out var pB, out var normal, out float lambda) || lambda > maxDistance)
+        {
+            hit = default;
+            return false;
+        }
+        hit = MakeSweepHit(origin, direction, c, pB, normal, lambda);
+        return true;
     }
 
     static RaycastHit MakeSweepHit(Vector3 origin, Vector3 direction, Collider c, Vector3 pointB, Vector3 normal, float lambda)
@@ -226,9 +246,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < candidateCount; i++)
         {
             var shape = (RigidBodyShape)candidates[i];
-            if (!shape.Sweep(sphere, JQuaternion.Identity, o, d, out _, out var pB, out var normal, out float lambda)) continue;
-            if (lambda > maxDistance) continue;
-            count = Keep(results, count, MakeSweepHit(origin, direction, ((IColliderShape)shape).Collider, pB, normal, lambda));
+            if (SweepShape(shape, sphere, origin, radius, direction, maxDistance, out var h)) count = Keep(results, count, h);
         }
         Array.Clear(candidates, 0, candidateCount);
         return count;
