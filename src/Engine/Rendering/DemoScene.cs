@@ -52,6 +52,7 @@ public static class DemoScene
         {
             case "bigmesh": BigMesh(); break;
             case "instanced": camObj.AddComponent<InstancedField>(); break;
+            case "passes": Props(); Passes(cam); break;
             default: Props(); Fountain(new Vector3(4.5f, 0, 13f)); break;
         }
         return cam;
@@ -173,6 +174,74 @@ public static class DemoScene
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = BigGrid();
         r.Material = Lit("Grid", Color.White, 0.2f);
+    }
+
+    const string TintSource = """
+        // Multiplies the picture by a colour (the demo's injected pass).
+        #pragma th zwrite off
+        #pragma th ztest Always
+        #pragma th cull off
+        #pragma th noshadows
+        #include "Tarnhollow/Common"
+        uniform sampler2D _MainTex; // white
+        uniform vec4 _Tint; // 1 0.5 0.5 1
+        #ifdef VERTEX
+        out vec2 v_UV;
+        void main() { v_UV = th_UV0.xy; gl_Position = vec4(th_Position.xy, 0.0, 1.0); }
+        #endif
+        #ifdef FRAGMENT
+        in vec2 v_UV;
+        void main() { th_FragColor = texture(_MainTex, v_UV) * _Tint; }
+        #endif
+        """;
+
+    /// <summary>A pass that tints the camera's picture through a quarter-size copy, and an off-screen camera drawn on request.</summary>
+    static void Passes(Camera main)
+    {
+        Shader.Register("Tarnhollow/DemoTint", TintSource);
+        main.AddPass(new TintPass());
+        var o = new SceneObject("Preview Camera");
+        o.Transform.Position = CubePosition + new Vector3(0, 0.2f, -2.5f);
+        o.Transform.LookAt(CubePosition);
+        var cam = o.AddComponent<Camera>();
+        cam.TargetTexture = new RenderTexture(64, 64);
+        cam.Clear = CameraClear.SolidColor;
+        cam.BackgroundColor = new Color(0, 0, 0, 1);
+        cam.FieldOfView = 30;
+        cam.Enabled = false;
+        o.AddComponent<PreviewProbe>().Camera = cam;
+    }
+
+    sealed class TintPass : RenderPass
+    {
+        readonly Material copy = new("Tarnhollow/Blit");
+        readonly Material tint = new("Tarnhollow/DemoTint");
+
+        public override void Execute(IPassContext ctx)
+        {
+            var small = ctx.GetTemporary(Math.Max(1, ctx.Width / 4), Math.Max(1, ctx.Height / 4));
+            ctx.Blit(ctx.CameraColor, small, copy);
+            ctx.Blit(small, null, tint);
+        }
+    }
+
+    /// <summary>Draws the off-screen camera once and logs the colour in the middle of its picture.</summary>
+    sealed class PreviewProbe : Component
+    {
+        public Camera? Camera;
+
+        protected override void Update()
+        {
+            if (Time.FrameCount != 5 || Camera?.TargetTexture is not { } rt) return;
+            Camera.Render();
+            try
+            {
+                var px = rt.ReadPixels();
+                int i = (rt.Height / 2 * rt.Width + rt.Width / 2) * 4;
+                Log.Info($"[Demo] preview centre {px[i]} {px[i + 1]} {px[i + 2]}");
+            }
+            catch (InvalidOperationException e) { Log.Info($"[Demo] preview: {e.Message}"); }
+        }
     }
 
     sealed class Spin : Component

@@ -252,6 +252,13 @@ public sealed class Mesh
         readable = false;
     }
 
+    /// <summary>Frees the GPU buffers now (they come back if the mesh is drawn again); the CPU copy stays.</summary>
+    public void Release()
+    {
+        if (Gpu != null) GpuRelease.Enqueue(Gpu);
+        Gpu = null;
+    }
+
     /// <summary>One input of Combine: a mesh, the matrix that carries it, and which sub-mesh (−1: all).</summary>
     public readonly record struct CombineInstance(Mesh Mesh, Matrix4x4 Transform, int SubMesh = -1);
 

@@ -23,6 +23,23 @@ public abstract class Texture
     internal object? Gpu;
 
     protected void Touch() => Version++;
+
+    /// <summary>Frees the GPU copy now; it is made again on next use.</summary>
+    public void Release()
+    {
+        if (Gpu != null) GpuRelease.Enqueue(Gpu);
+        Gpu = null;
+    }
+}
+
+/// <summary>GPU objects given up by released meshes and textures, deleted by the backend at its next frame.</summary>
+public static class GpuRelease
+{
+    static readonly System.Collections.Concurrent.ConcurrentQueue<object> queue = new();
+    internal static void Enqueue(object gpu) => queue.Enqueue(gpu);
+    internal static bool TryTake(out object? gpu) => queue.TryDequeue(out gpu);
+    /// <summary>Objects waiting for deletion.</summary>
+    public static int Pending => queue.Count;
 }
 
 /// <summary>Pixels in RGBA8 or float RGBA, row 0 at the bottom (as GL samples them).</summary>

@@ -111,4 +111,25 @@ public class SmokeTests
         }
         finally { File.Delete(png); }
     }
+
+    [Fact]
+    public void An_injected_pass_reworks_the_picture_and_an_off_screen_camera_reads_back()
+    {
+        if (!HasXvfb() || DesktopDll() == null) return;
+        var png = Path.Combine(Path.GetTempPath(), $"th-passes-{Environment.ProcessId}.png");
+        try
+        {
+            var (code, output) = Run($"--demo --demo-scene passes --graphics medium --frames 20 --screenshot \"{png}\"");
+            Assert.True(code == 0, output);
+            var m = Regex.Match(output, @"\[Demo\] preview centre (\d+) (\d+) (\d+)");
+            Assert.True(m.Success, output);
+            int r = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), g = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+            Assert.True(r > 2 * g && r > 80, $"the preview sees the red cube: {m.Value}");
+            using var bmp = SKBitmap.Decode(png);
+            // the tint halves green and blue: the blue sky turns mauve
+            var sky = Patch(bmp, (640, 40));
+            Assert.True(sky.r > sky.b, $"sky {sky}");
+        }
+        finally { File.Delete(png); }
+    }
 }

@@ -119,6 +119,8 @@ public sealed unsafe class GlRenderer
         RenderStats.Triangles = 0;
         RenderStats.ShadowCasters = 0;
         ReadTimer();
+        DeleteReleased();
+        ResetState(); // others (the UI, the host) may have drawn since
         gl.BeginQuery(QueryTarget.TimeElapsed, queries[queryIndex]);
         inFrame = true;
         try
@@ -175,6 +177,28 @@ public sealed unsafe class GlRenderer
         }
     }
 
+    void DeleteReleased()
+    {
+        while (GpuRelease.TryTake(out var o))
+            switch (o)
+            {
+                case GlMesh m: gl.DeleteVertexArray(m.Vao); gl.DeleteBuffer(m.Vbo); gl.DeleteBuffer(m.Ebo); break;
+                case GlTexture t: gl.DeleteTexture(t.Id); break;
+                case GlTarget t: t.Delete(gl); break;
+            }
+    }
+
+    /// <summary>Compiles the variants these materials draw with now, so the first frame that shows them does not stall.</summary>
+    public void Prewarm(IEnumerable<Material> materials, bool instanced = false)
+    {
+        foreach (var m in materials)
+        {
+            ProgramFor(m, false, false);
+            if (instanced) ProgramFor(m, true, false);
+            if (m.CastsShadows) ProgramFor(m, false, true);
+        }
+    }
+
     void ReadTimer()
     {
         // the oldest query of the ring has had the longest to finish
@@ -196,9 +220,14 @@ public sealed unsafe class GlRenderer
     void RenderOnRequest(Camera cam)
     {
         if (cam.TargetTexture == null && !inFrame) { Log.Warn("[Render] Camera.Render on a window camera outside the frame is ignored"); return; }
+        if (!inFrame) ResetState();
         RenderCamera(cam, inFrame && NeedsIntermediate(world.Cameras.ToArray(), QualitySettings.Current));
-        ReleaseTemporaries();
-        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+        if (!inFrame)
+        {
+            ReleaseTemporaries();
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+            ResetState();
+        }
     }
 
     // ---------------------------------------------------------------- one camera
@@ -585,6 +614,20 @@ public sealed unsafe class GlRenderer
             if (p.ShadowTiles >= 0) fixed (Vector4* t = shadowTiles) gl.Uniform4(p.ShadowTiles, 4, (float*)t);
             if (p.CascadeFar >= 0) gl.Uniform4(p.CascadeFar, cascadeFar.X, cascadeFar.Y, cascadeFar.Z, cascadeFar.W);
             if (p.ShadowFade >= 0) gl.Uniform2(p.ShadowFade, shadowFade.X, shadowFade.Y);
+        }
+        if (p.CookieParams >= 0)
+        {
+            var cookie = sun?.Cookie;
+            if (cookie == null) gl.Uniform4(p.CookieParams, 0f, 0f, 0f, 0f);
+            else
+            {
+                var t = sun!.Transform;
+                var off = sun.CookieOffset;
+                gl.Uniform4(p.CookieParams, 1f / MathF.Max(sun.CookieSize, 1e-3f), off.X, off.Y, 1f);
+                if (p.CookieRight >= 0) gl.Uniform3(p.CookieRight, t.Right.X, t.Right.Y, t.Right.Z);
+                if (p.CookieUp >= 0) gl.Uniform3(p.CookieUp, t.Up.X, t.Up.Y, t.Up.Z);
+                if (p.Cookie >= 0) BindTexture(GlProgram.CookieUnit, cookie, "white");
+            }
         }
         if (p.ShadowMap >= 0)
         {

@@ -25,6 +25,10 @@ uniform vec4 th_ShadowTiles[4];  // uv rectangle of each cascade
 uniform vec4 th_CascadeFar;      // view depth where each cascade ends
 uniform vec4 th_ShadowParams;    // strength, cascade count (0 = none), texel size, soft
 uniform vec2 th_ShadowFade;      // view depth where shadows start and finish fading
+uniform sampler2D th_Cookie;     // the sun's cookie, tiled across its beam
+uniform vec4 th_CookieParams;    // 1 / tile size, offset u, offset v, on
+uniform vec3 th_CookieRight;
+uniform vec3 th_CookieUp;
 
 #ifdef VERTEX
 layout(location = 0) in vec3 th_Position;
@@ -79,6 +83,14 @@ float th_Shadow(vec3 worldPos, float viewDepth, vec3 normal)
     else s = th_ShadowTap(sp.xy, depth, tile);
     float fade = clamp((th_ShadowFade.y - viewDepth) / max(th_ShadowFade.y - th_ShadowFade.x, 0.001), 0.0, 1.0);
     return mix(1.0, s, th_ShadowParams.x * fade);
+}
+
+// how much of the sun the cookie lets through at a world point
+float th_CookieAt(vec3 worldPos)
+{
+    if (th_CookieParams.w < 0.5) return 1.0;
+    vec2 uv = vec2(dot(worldPos, th_CookieRight), dot(worldPos, th_CookieUp)) * th_CookieParams.x + th_CookieParams.yz;
+    return texture(th_Cookie, uv).r;
 }
 
 vec3 th_Lighting(vec3 albedo, vec3 n, vec3 worldPos, float shadow, float smoothness, float metallic)

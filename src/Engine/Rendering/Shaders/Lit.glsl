@@ -46,7 +46,7 @@ void main()
     vec3 n = normalize(v_Normal);
     if (!gl_FrontFacing) n = -n;
     // faces turned from the sun are dark anyway: skip the shadow lookups
-    float sh = dot(n, th_SunDir) > 0.0 ? th_Shadow(v_World, v_Depth, n) : 1.0;
+    float sh = dot(n, th_SunDir) > 0.0 ? th_Shadow(v_World, v_Depth, n) * th_CookieAt(v_World) : 1.0;
     vec3 col = th_Lighting(albedo.rgb, n, v_World, sh, _Smoothness, _Metallic) + _EmissionColor.rgb;
     th_FragColor = vec4(th_ApplyFog(col, v_World), albedo.a);
 #endif
