@@ -34,7 +34,7 @@ public abstract class Collider : Component
     public int Layer => SceneObject.Layer;
 
     /// <summary>Centre of the shape in the object's local frame (before scale).</summary>
-    public Vector3 Center { get => center; set { center = value; Rebuild(); } }
+    public Vector3 Center { get => center; set { if (center == value) return; center = value; Rebuild(); } }
 
     // --- world bookkeeping ---
     internal PhysicsWorld? world;
@@ -281,7 +281,7 @@ internal interface IColliderShape
 public sealed class BoxCollider : Collider
 {
     Vector3 size = Vector3.One;
-    public Vector3 Size { get => size; set { size = value; Rebuild(); } }
+    public Vector3 Size { get => size; set { if (size == value) return; size = value; Rebuild(); } }
 
     internal override void CreateShapes(List<RigidBodyShape> into, Quaternion rot, Vector3 pos, Vector3 scale)
     {
@@ -294,7 +294,7 @@ public sealed class BoxCollider : Collider
 public sealed class SphereCollider : Collider
 {
     float radius = 0.5f;
-    public float Radius { get => radius; set { radius = value; Rebuild(); } }
+    public float Radius { get => radius; set { if (radius == value) return; radius = value; Rebuild(); } }
 
     /// <summary>Radius in world units: the largest scale axis counts.</summary>
     public float WorldRadius
@@ -315,10 +315,10 @@ public sealed class CapsuleCollider : Collider
     float radius = 0.5f, height = 2f;
     CapsuleAxis axis = CapsuleAxis.Y;
 
-    public float Radius { get => radius; set { radius = value; Rebuild(); } }
+    public float Radius { get => radius; set { if (radius == value) return; radius = value; Rebuild(); } }
     /// <summary>End to end, caps included.</summary>
-    public float Height { get => height; set { height = value; Rebuild(); } }
-    public CapsuleAxis Direction { get => axis; set { axis = value; Rebuild(); } }
+    public float Height { get => height; set { if (height == value) return; height = value; Rebuild(); } }
+    public CapsuleAxis Direction { get => axis; set { if (axis == value) return; axis = value; Rebuild(); } }
 
     internal override void CreateShapes(List<RigidBodyShape> into, Quaternion rot, Vector3 pos, Vector3 scale)
     {
@@ -349,7 +349,7 @@ public sealed class MeshCollider : Collider
     int[] indices = Array.Empty<int>();
     bool convex;
 
-    public bool Convex { get => convex; set { convex = value; Rebuild(); } }
+    public bool Convex { get => convex; set { if (convex == value) return; convex = value; Rebuild(); } }
     public ReadOnlySpan<Vector3> Vertices => vertices;
     public ReadOnlySpan<int> Indices => indices;
     public int TriangleCount => indices.Length / 3;

@@ -292,9 +292,15 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
                 i--;
                 continue;
             }
-            c.staticBody!.Orientation = c.Transform.Rotation;
-            c.staticBody.Position = c.Transform.Position;
             c.poseVersion = c.Transform.Version;
+            var p = c.Transform.Position; var q = c.Transform.Rotation;
+            if (!float.IsFinite(p.X + p.Y + p.Z + q.X + q.Y + q.Z + q.W))
+            {
+                Log.Warn($"[Physics] '{c.Name}': pose {p} is not finite; its collider stays where it was");
+                continue;
+            }
+            c.staticBody!.Orientation = q;
+            c.staticBody.Position = p;
         }
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -349,6 +355,14 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
             var rb = bodies[i];
             if (rb.body!.MotionType == MotionType.Static) continue;
             rb.ReadPose();
+            if (!float.IsFinite(rb.currPos.X + rb.currPos.Y + rb.currPos.Z + rb.currRot.W))
+            {
+                Log.Warn($"[Physics] '{rb.Name}': the simulation blew up; the body is put back and stopped");
+                rb.currPos = rb.prevPos; rb.currRot = rb.prevRot;
+                rb.Transform.SetPositionAndRotation(rb.currPos, rb.currRot);
+                rb.PlaceAtTransform();
+                rb.body.Velocity = JVector.Zero; rb.body.AngularVelocity = JVector.Zero;
+            }
             rb.Transform.SetPositionAndRotation(rb.currPos, rb.currRot);
         }
         for (int i = 0; i < bodies.Count; i++) bodies[i].poseVersion = bodies[i].Transform.Version;

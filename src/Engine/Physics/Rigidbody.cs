@@ -137,14 +137,22 @@ public sealed class Rigidbody : Component
     public Vector3 Velocity
     {
         get => body != null ? (Vector3)body.Velocity : initVelocity;
-        set { if (body != null) { body.Velocity = value; Wake(); } else initVelocity = value; }
+        set
+        {
+            if (!IsFinite(value)) { Log.Warn($"[Physics] '{Name}': velocity {value} ignored"); return; }
+            if (body != null) { body.Velocity = value; Wake(); } else initVelocity = value;
+        }
     }
 
     /// <summary>World angular velocity, rad/s.</summary>
     public Vector3 AngularVelocity
     {
         get => body != null ? (Vector3)body.AngularVelocity : initAngular;
-        set { if (body != null) { body.AngularVelocity = value; Wake(); } else initAngular = value; }
+        set
+        {
+            if (!IsFinite(value)) { Log.Warn($"[Physics] '{Name}': angular velocity {value} ignored"); return; }
+            if (body != null) { body.AngularVelocity = value; Wake(); } else initAngular = value;
+        }
     }
 
     /// <summary>The simulated position of the object's origin (the transform may show an interpolated one).</summary>
@@ -415,6 +423,13 @@ public sealed class Rigidbody : Component
     {
         if (body == null) return;
         var pos = Transform.Position; var rot = Transform.Rotation;
+        if (!IsFinite(pos) || !float.IsFinite(rot.X + rot.Y + rot.Z + rot.W))
+        {
+            // a broken pose from game code must not stop the world: keep the body where it was
+            Log.Warn($"[Physics] '{Name}': pose {pos} is not finite; the body stays at {currPos}");
+            Transform.SetPositionAndRotation(currPos, currRot);
+            return;
+        }
         currPos = prevPos = pos; currRot = prevRot = rot;
         body.Orientation = rot;
         body.Position = pos + Vector3.Transform(com, rot);

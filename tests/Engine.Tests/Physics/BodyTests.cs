@@ -184,3 +184,29 @@ public sealed class Vec3Near(float tolerance) : IEqualityComparer<Vector3>
     public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
     public int GetHashCode(Vector3 v) => 0;
 }
+
+public class BrokenInputTests : PhysicsFixture
+{
+    [Fact]
+    public void NonFinitePosesAndVelocitiesDoNotStopTheWorld()
+    {
+        Log.Quiet = true;
+        try
+        {
+            Ground();
+            var broken = DynamicBox(new Vector3(5, 3, 0), Vector3.One, name: "Broken");
+            var fine = DynamicBox(new Vector3(0, 3, 0), Vector3.One, name: "Fine");
+            var wall = StaticBox(new Vector3(20, 0, 0), Vector3.One, name: "Wall");
+            Step();
+            broken.Transform.Position = new Vector3(float.NaN, 0, 0);
+            wall.Transform.Position = new Vector3(float.PositiveInfinity, 0, 0);
+            broken.Velocity = new Vector3(float.NaN, 1, 1);
+            broken.AddForce(new Vector3(float.NaN, 0, 0));
+            Step(240);
+            Assert.Equal(0.5f, fine.Transform.Position.Y, 0.02f);
+            Assert.Equal(0.5f, broken.Transform.Position.Y, 0.02f);
+            Assert.True(float.IsFinite(broken.Transform.Position.X));
+        }
+        finally { Log.Quiet = false; }
+    }
+}
