@@ -170,6 +170,7 @@ public sealed class EngineSynth
     int pendingPops;
     float jitter;
     float idleZoneScale = 1f;
+    float zoneScale = 1f; // IdleZoneScale as read at the start of this buffer
     public float BassBoost;
     float bassLp;
     float popStrength;
@@ -286,6 +287,7 @@ public sealed class EngineSynth
         for (int i = 0; i < requested; i++) SpawnPop(strength);
 
         float j = Math.Clamp(Jitter, 0f, 1f);
+        zoneScale = IdleZoneScale;
         double period = 120.0 / rpm * outputRate;
         double maxDelay = period * j * 0.12;
         float bass = BassBoost;
@@ -344,7 +346,7 @@ public sealed class EngineSynth
     /// <summary>Starts this cycle's grain: the next mark of the followed sweep when it still fits, else a fresh pick.</summary>
     void Spawn(float rpm, float load, float gainScale)
     {
-        bool idleZone = Idle.Count > 0 && rpm < Idle[0].MaxRpm * 1.25f * IdleZoneScale;
+        bool idleZone = Idle.Count > 0 && rpm < Idle[0].MaxRpm * 1.25f * zoneScale;
         Sweep? sweep = null;
         int mark = -1;
         if (followSweep is { } fs)

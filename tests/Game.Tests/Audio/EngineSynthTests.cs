@@ -243,6 +243,21 @@ public class EngineSynthTests
         Assert.Same(sweep, synth.followSweep);
     }
 
+    [Theory]
+    [InlineData(1f, 2000f, "idle")]
+    [InlineData(1f, 3000f, "decel")]
+    [InlineData(2f, 3000f, "idle")]
+    [InlineData(2f, 4500f, "decel")]
+    public void Off_throttle_the_idle_zone_reaches_a_quarter_above_idle_times_the_scale(float scale, float rpm, string kind)
+    {
+        var synth = new EngineSynth(OutRate) { IdleZoneScale = scale };
+        synth.Add(Sweep("idle", 1700));
+        synth.Add(new EngineSynth.Sweep("decel", "decel", Sweep("x", 4000).data, 8000, [0, 20], [6000, 1000], Sweep("x", 3000).marks));
+        synth.Add(Sweep("rise", 3000));
+        synth.Render(new float[64], 1, rpm, 0, 1);
+        Assert.Equal(kind, synth.followSweep!.kind);
+    }
+
     [Fact]
     public void Rpm_curve_is_piecewise_linear_and_held_at_both_ends()
     {
