@@ -119,6 +119,27 @@ static class UiGalleryMode
         langs.Add(ell);
         col1.Add(langs);
 
+        // the immediate-mode layer, drawn over a card of its own
+        var imm = CardBox("IMMEDIATE MODE", 420);
+        imm.Style.Height = 150;
+        col1.Add(imm);
+        var gui = ImmediateGui.Of(panel);
+        bool logs = true;
+        int angle = 30;
+        var big = gui.Skin.Label.Copy();
+        big.FontSize = 18; big.Alignment = TextAnchor.MiddleCenter; big.Bold = true;
+        gui.OnGui += () =>
+        {
+            var r = imm.WorldBound;
+            float s = panel.Scale;
+            gui.Matrix = System.Numerics.Matrix3x2.CreateScale(s) * System.Numerics.Matrix3x2.CreateTranslation(r.X * s, r.Y * s);
+            gui.Box(new Rect(12, 30, 396, 108), "Тестовый склон");
+            if (gui.Button(new Rect(24, 58, 44, 32), "\u2212")) angle = Math.Max(5, angle - 5);
+            gui.Label(new Rect(74, 58, 272, 32), $"Угол: {angle}°", big);
+            if (gui.Button(new Rect(352, 58, 44, 32), "+")) angle = Math.Min(60, angle + 5);
+            logs = gui.Toggle(new Rect(24, 100, 160, 28), logs, " Бревна");
+        };
+
         // boxes: per-corner radii, per-side borders, alignment
         var boxes = CardBox("BOXES · RADII · BORDERS", 330);
         var grid = new VisualElement();
@@ -157,6 +178,10 @@ static class UiGalleryMode
         rotated.Style.SetBorderRadius(6);
         rotated.Style.MarginTop = 8;
         boxes.Add(rotated);
+        var pic = new Image { Source = Checker(), ScaleMode = ScaleMode.ScaleToFit };
+        pic.Style.Width = 120; pic.Style.Height = 40; pic.Style.MarginTop = 8; pic.Style.AlignSelf = Align.Center;
+        pic.TintColor = new Color(1f, 0.85f, 0.7f, 1f);
+        boxes.Add(pic);
         col2.Add(boxes);
 
         // painter primitives
@@ -243,6 +268,20 @@ static class UiGalleryMode
         scroll.VerticalScroller.Slider.Handle.Style.BackgroundColor = new Color(1, 1, 1, 0.5f);
         scroll.Schedule.Execute(() => scroll.ScrollOffset = new Vector2(0, 60)).StartingIn(50);
         into.Add(scroll);
+    }
+
+    static UiImage Checker()
+    {
+        var img = new UiImage(16, 8) { Bilinear = false };
+        for (int y = 0; y < 8; y++)
+            for (int x = 0; x < 16; x++)
+            {
+                int i = (y * 16 + x) * 4;
+                byte v = (byte)(((x / 2 + y / 2) & 1) == 0 ? 255 : 90);
+                img.Pixels[i] = v; img.Pixels[i + 1] = v; img.Pixels[i + 2] = v; img.Pixels[i + 3] = 255;
+            }
+        img.MarkChanged();
+        return img;
     }
 
     static UiImage Gradient()

@@ -35,28 +35,3 @@ public sealed class Font : IEquatable<Font>
     public override int GetHashCode() => HashCode.Combine(Family, FilePath, FaceIndex, Weight, Fallbacks.Count);
     public override string ToString() => FilePath != null ? $"{Path.GetFileName(FilePath)}#{FaceIndex}" : $"{Family} {Weight}";
 }
-
-/// <summary>
-/// A picture the UI can show: 8-bit RGBA pixels, straight alpha, top row first. Whoever owns it
-/// (a texture, a render target read back, a generator) writes the pixels and bumps the version.
-/// </summary>
-public sealed class UiImage
-{
-    public int Width { get; }
-    public int Height { get; }
-    public byte[] Pixels { get; }
-    /// <summary>Changes whenever the pixels do; the painter re-reads them then.</summary>
-    public int Version { get; private set; }
-    public bool Bilinear { get; set; } = true;
-
-    public UiImage(int width, int height, byte[]? rgba = null)
-    {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "an image needs a positive size");
-        Width = width; Height = height;
-        Pixels = rgba ?? new byte[width * height * 4];
-        if (Pixels.Length != width * height * 4) throw new ArgumentException("pixel count does not match the size", nameof(rgba));
-    }
-
-    /// <summary>Call after writing Pixels.</summary>
-    public void MarkChanged() => Version++;
-}

@@ -89,6 +89,14 @@ public sealed class Panel
     internal void RequestLayout() { layoutDirty = true; NeedsPaint = true; }
     internal void RequestPaint() => NeedsPaint = true;
 
+    /// <summary>Lay out and paint everything again at the next frame (after a lost surface, in measurements).</summary>
+    public void InvalidateAll()
+    {
+        layoutDirty = true;
+        fullRepaint = true;
+        NeedsPaint = true;
+    }
+
     /// <summary>Whether the next Update will lay the tree out.</summary>
     public bool LayoutPending => layoutDirty;
 
@@ -364,6 +372,11 @@ public sealed class Panel
         }
         var m = e.LocalTransform * parent;
         var content = e.RecordContent();
+        if (s.BackgroundImage is { } img)
+        {
+            img.Sync();
+            if (img.Version != e.paintedImageVersion) { e.paintedImageVersion = img.Version; e.repaintSelf = true; }
+        }
         var self = Rect.Empty;
         if (PaintsSomething(e, content))
         {

@@ -411,6 +411,7 @@ public class VisualElement
     internal Matrix3x2 paintedMatrix;
     internal float paintedOpacity = -1;
     internal Rect paintedClip;
+    internal int paintedImageVersion = int.MinValue;
 
     // ---- events ----
 

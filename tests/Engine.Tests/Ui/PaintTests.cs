@@ -122,3 +122,41 @@ public class PaintTests : UiFixture, IDisposable
         Assert.Equal((255, 0, 0, 255), Pixel(108, 12)); // square top-right corner
     }
 }
+
+public class ImageTests : UiFixture
+{
+    [Fact]
+    public void A_texture_image_follows_the_texture_and_repaints_its_element()
+    {
+        var tex = new Tarnhollow.Engine.Rendering.Texture2D(2, 2, Tarnhollow.Engine.Rendering.TextureFormat.Rgba8, false);
+        tex.SetPixel(0, 0, new Tarnhollow.Engine.Core.Color(1, 0, 0, 1)); // bottom-left
+        tex.Apply();
+        var img = UiImage.FromTexture(tex);
+        Assert.Equal(255, img.Pixels[(1 * 2 + 0) * 4]); // top row first: bottom-left is row 1
+        var e = Abs("pic", 0, 0, 20, 20);
+        e.Style.BackgroundImage = img;
+        e.Style.BackgroundScaleMode = ScaleMode.StretchToFill;
+        panel.Root.Add(e);
+        using var painter = new Tarnhollow.Engine.Ui.Skia.PanelPainter(panel);
+        panel.Update(0);
+        painter.Paint();
+        Assert.False(painter.Paint());
+        tex.SetPixel(1, 1, new Tarnhollow.Engine.Core.Color(0, 0, 1, 1));
+        tex.Apply();
+        panel.Update(0);
+        Assert.True(painter.Paint());
+        var px = painter.ReadPixels();
+        Assert.Equal(255, px[(2 * 800 + 18) * 4 + 2]); // top-right is blue now
+    }
+
+    [Fact]
+    public void An_image_element_takes_its_picture_size_unless_told()
+    {
+        var image = new Image { Source = new UiImage(64, 32) };
+        var row = new VisualElement { Style = { FlexDirection = FlexDirection.Row, AlignItems = Align.FlexStart } };
+        row.Add(image);
+        panel.Root.Add(row);
+        Frame();
+        Assert.Equal(new Rect(0, 0, 64, 32), image.Layout);
+    }
+}
