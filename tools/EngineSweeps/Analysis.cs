@@ -17,6 +17,8 @@ public static class Analysis
         int frames = stereo.Length / 2;
         int factor = Math.Max(1, rate / Low);
         int lowRate = rate / factor;
+        var full = new float[frames];
+        for (int i = 0; i < frames; i++) full[i] = (stereo[2 * i] + stereo[2 * i + 1]) / 2;
         var mono = new float[frames / factor];
         for (int i = 0; i < mono.Length; i++)
         {
@@ -39,7 +41,8 @@ public static class Analysis
                 peak = Math.Max(peak, Math.Max(Math.Abs(l), Math.Abs(r)));
             }
             rms = Math.Sqrt(rms / (w * factor));
-            list.Add(new WindowReport(t, expected, Period(mono, start + w / 2, w / 2, lowRate, 8, 400), HarmonicDb(seg, lowRate, expected), Centroid(seg, lowRate), rms, peak));
+            list.Add(new WindowReport(t, expected, Period(mono, start + w / 2, w / 2, lowRate, 8, 400), HarmonicDb(seg, lowRate, expected),
+                Centroid(new ReadOnlySpan<float>(full, start * factor, w * factor), rate), rms, peak));
         }
         return list;
     }

@@ -31,6 +31,8 @@ public sealed record EngineVoice
     /// <summary>Crank speed swing within a cycle at idle (single cylinders lope).</summary>
     public double Lope = 0.03;
     public double RedlineRpm = 10500;
+    /// <summary>How much the pipe's opening lifts the highs (a share of the first difference).</summary>
+    public double Radiation = 2;
 }
 
 /// <summary>One recording to make: how the crank rpm and throttle run over time.</summary>
@@ -196,11 +198,11 @@ public static class EngineModel
             double tail = v.MufflerLowLevel * lowBody.Step(p) + v.Chamber1Level * ch1.Step(p) + v.Chamber2Level * ch2.Step(p);
             double air = v.IntakeLevel * box2.Step(box.Step(intake[i]) * 4);
             double s = tail + air + mechBand.Step(mech[i]);
-            // an opening radiates the change of flow: a gentle high-pass that also removes the pulses' offset
+            // the pulses' offset goes; an opening radiates the change of flow, so the highs rise
             double hp = s - dcIn + rc * dcOut;
             dcIn = s;
+            outp[i] = (float)(hp + v.Radiation * (hp - dcOut));
             dcOut = hp;
-            outp[i] = (float)hp;
         }
         return outp;
     }
