@@ -133,4 +133,23 @@ public class JointTests : PhysicsFixture
         Assert.DoesNotContain("leftUpLeg", touches["leftLeg"].Others);
         Assert.Contains("Ground", touches.Values.SelectMany(t => t.Others));
     }
+
+    [Fact]
+    public void ProjectionSnapsAJointPulledApartBack()
+    {
+        var a = DynamicBox(new Vector3(0, 5, 0), new Vector3(0.3f, 0.3f, 0.3f), name: "A");
+        a.IsKinematic = true;
+        var b = DynamicBox(new Vector3(0, 4.5f, 0), new Vector3(0.3f, 0.3f, 0.3f), name: "B");
+        var j = b.AddComponent<CharacterJoint>();
+        j.ConnectedBody = a;
+        j.Anchor = new Vector3(0, 0.5f, 0);
+        j.EnableProjection = true;
+        j.ProjectionDistance = 0.05f;
+        Step(5);
+        b.Transform.Position = new Vector3(3, 4.5f, 0); // yanked away
+        Step();
+        var anchor = b.Transform.TransformPoint(j.Anchor);
+        Assert.True(j.Separation > 1f);
+        Assert.True(Vector3.Distance(anchor, new Vector3(0, 5, 0)) <= 0.0501f, $"anchor at {anchor}");
+    }
 }
