@@ -182,6 +182,7 @@ public sealed class Panel
         foreach (var id in captures.Where(kv => kv.Value == e).Select(kv => kv.Key).ToArray()) captures.Remove(id);
         foreach (var p in presses.Values) if (p.DownTarget == e) p.DownTarget = null;
         if (FocusedElement == e) SetFocus(null);
+        if (Hovered == e) Hovered = null;
     }
 
     internal void OnDisabled(VisualElement e)
@@ -240,6 +241,30 @@ public sealed class Panel
         else captures[pointerId] = e;
     }
 
+    /// <summary>The element with a hover look under the mouse (pointer 0), if any.</summary>
+    public VisualElement? Hovered { get; private set; }
+
+    internal bool IsPressedElement(VisualElement e)
+    {
+        foreach (var p in presses.Values) if (PressLookOf(p.DownTarget) == e) return true;
+        return false;
+    }
+
+    static VisualElement? PressLookOf(VisualElement? e)
+    {
+        while (e != null && !e.HasPressLook) e = e.Parent;
+        return e;
+    }
+
+    void SetHover(Vector2 position)
+    {
+        var h = PressLookOf(Pick(position));
+        if (h == Hovered) return;
+        Hovered?.MarkDirtyRepaintSelf();
+        Hovered = h;
+        h?.MarkDirtyRepaintSelf();
+    }
+
     public VisualElement? GetCapture(int pointerId) => captures.TryGetValue(pointerId, out var e) ? e : null;
 
     public bool IsPressed(int pointerId) => presses.ContainsKey(pointerId);
@@ -252,6 +277,7 @@ public sealed class Panel
         lastPositions[pointerId] = position;
         var target = TargetFor(pointerId, position);
         presses[pointerId] = new Press { Position = position, DownTarget = Pick(position), Button = button };
+        PressLookOf(presses[pointerId].DownTarget)?.MarkDirtyRepaintSelf();
         // focus follows the press: the nearest focusable ancestor, or nothing
         var f = target;
         while (f != null && !(f.Focusable && f.EnabledInHierarchy)) f = f.Parent;
@@ -265,6 +291,7 @@ public sealed class Panel
         var delta = lastPositions.TryGetValue(pointerId, out var last) ? position - last : Vector2.Zero;
         lastPositions[pointerId] = position;
         if (presses.TryGetValue(pointerId, out var pr)) pr.Position = position;
+        if (pointerId == 0) SetHover(position);
         var target = TargetFor(pointerId, position);
         target?.Send(new PointerMoveEvent { PointerId = pointerId, Position = position, Button = -1, DeltaPosition = delta, Modifiers = modifiers });
     }
@@ -273,6 +300,7 @@ public sealed class Panel
     {
         lastPositions[pointerId] = position;
         presses.Remove(pointerId, out var press);
+        PressLookOf(press?.DownTarget)?.MarkDirtyRepaintSelf();
         var target = TargetFor(pointerId, position);
         target?.Send(new PointerUpEvent { PointerId = pointerId, Position = position, Button = button, Modifiers = modifiers });
         captures.Remove(pointerId);
@@ -293,6 +321,7 @@ public sealed class Panel
     public void PointerCancel(int pointerId)
     {
         if (!presses.Remove(pointerId, out var press)) { captures.Remove(pointerId); return; }
+        PressLookOf(press.DownTarget)?.MarkDirtyRepaintSelf();
         var target = GetCapture(pointerId) ?? press.DownTarget;
         captures.Remove(pointerId);
         target?.Send(new PointerCancelEvent { PointerId = pointerId, Position = press.Position, Button = press.Button });
@@ -302,6 +331,8 @@ public sealed class Panel
     public void FocusLost()
     {
         foreach (var id in presses.Keys.ToArray()) PointerCancel(id);
+        Hovered?.MarkDirtyRepaintSelf();
+        Hovered = null;
     }
 
     /// <summary>A wheel turn over a point; positive y scrolls the content up.</summary>

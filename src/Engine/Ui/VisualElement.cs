@@ -208,6 +208,13 @@ public class VisualElement
 
     protected virtual void OnEnabledChanged() { }
 
+    /// <summary>Buttons brighten under the mouse and while pressed.</summary>
+    protected internal virtual bool HasPressLook => false;
+    /// <summary>The mouse is over it (elements with a press look only).</summary>
+    public bool IsHovered => Panel?.Hovered == this;
+    /// <summary>A pointer that went down on it is still down (elements with a press look only).</summary>
+    public bool IsPressed => Panel != null && Panel.IsPressedElement(this);
+
     /// <summary>Controls paint at half opacity while disabled.</summary>
     protected internal virtual bool DimWhenDisabled => false;
 

@@ -182,5 +182,14 @@ public class ControlTests : UiFixture
         Place(b, 10, 10, 150, 40);
         Click(icon.WorldBound.Center);
         Assert.Equal(1, clicks);
+        // the pressed and hover looks belong to the button, whichever child the pointer is over
+        panel.PointerMove(0, icon.WorldBound.Center);
+        Assert.True(b.IsHovered);
+        panel.PointerDown(0, icon.WorldBound.Center);
+        Assert.True(b.IsPressed);
+        panel.PointerUp(0, icon.WorldBound.Center);
+        Assert.False(b.IsPressed);
+        panel.PointerMove(0, new Vector2(700, 500));
+        Assert.False(b.IsHovered);
     }
 }

@@ -33,4 +33,5 @@ public class Button : TextElement
     }
 
     protected internal override bool DimWhenDisabled => true;
+    protected internal override bool HasPressLook => true;
 }

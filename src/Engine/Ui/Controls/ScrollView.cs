@@ -33,7 +33,6 @@ public class Scroller : VisualElement
         Slider.Style.FlexGrow = 1;
         Slider.Style.MarginTop = Slider.Style.MarginBottom = v ? 2 : 0;
         Slider.Focusable = false;
-        Slider.Handle.Style.SetBorderRadius(3);
         HierarchyAdd(LowButton);
         HierarchyAdd(Slider);
         HierarchyAdd(HighButton);

@@ -37,23 +37,33 @@ public class Slider : LabeledControl
         Input = new VisualElement(InputName);
         Input.Style.FlexGrow = 1;
         Input.Style.JustifyContent = Justify.Center;
-        Input.Style.AlignItems = h ? Align.Stretch : Align.Center;
+        Input.Style.AlignItems = Align.Stretch;
         if (h) Input.Style.MinHeight = 24; else Input.Style.MinWidth = 12;
         HierarchyAdd(Input);
 
+        // a horizontal track is a thin bar with a disc on it; a vertical one (a scroll bar) fills its width
         Track = new VisualElement(TrackName) { PickingMode = PickingMode.Ignore };
-        if (h) Track.Style.Height = 4; else { Track.Style.Width = 4; Track.Style.FlexGrow = 1; }
-        Track.Style.BackgroundColor = new Color(1, 1, 1, 0.25f);
+        if (h) { Track.Style.Height = 4; Track.Style.BackgroundColor = new Color(1, 1, 1, 0.25f); }
+        else { Track.Style.FlexGrow = 1; Track.Style.AlignSelf = Align.Stretch; Track.Style.BackgroundColor = new Color(1, 1, 1, 0.08f); }
         Track.Style.SetBorderRadius(2);
         Input.Add(Track);
 
         Handle = new VisualElement(HandleName) { PickingMode = PickingMode.Ignore };
         Handle.Style.Position = Position.Absolute;
-        Handle.Style.Width = 14;
-        Handle.Style.Height = 14;
-        if (h) Handle.Style.MarginTop = -5; else Handle.Style.MarginLeft = -5;
+        if (h)
+        {
+            Handle.Style.Width = 14;
+            Handle.Style.Height = 14;
+            Handle.Style.MarginTop = -5;
+            Handle.Style.SetBorderRadius(7);
+        }
+        else
+        {
+            Handle.Style.Width = Length.Percent(100);
+            Handle.Style.Height = 14;
+            Handle.Style.SetBorderRadius(3);
+        }
         Handle.Style.BackgroundColor = new Color(0.92f, 0.92f, 0.94f, 1);
-        Handle.Style.SetBorderRadius(7);
         Track.Add(Handle);
 
         Track.RegisterCallback<GeometryChangedEvent>(_ => PlaceHandle());

@@ -207,6 +207,11 @@ public sealed class PanelPainter : IDisposable
                 c.DrawRoundRect(outer, p);
             }
             if (s.BackgroundImage is { } img) PaintImage(c, e, img, outer);
+            if (e.HasPressLook && e.EnabledInHierarchy && (e.IsPressed || e.IsHovered) && s.BackgroundColor.A > 0)
+            {
+                using var hl = new SKPaint { Color = SKColors.White.WithAlpha(e.IsPressed ? (byte)46 : (byte)22), IsAntialias = s.HasRadius };
+                c.DrawRoundRect(outer, hl);
+            }
             if (s.HasBorder) PaintBorder(c, e, outer);
         }
         if (e.recorded is { IsEmpty: false } painter) PaintPainter(c, painter);
