@@ -13,12 +13,13 @@ namespace Tarnhollow.Bench;
 /// </summary>
 public static class RenderFrameTimes
 {
-    public const string Usage = "--frame-times [--frames N] [--warmup N] [--scene shadows|bigmesh|instanced] [--graphics low|medium|high] [--size WxH]";
+    public const string Usage = "--frame-times [--frames N] [--warmup N] [--scene shadows|bigmesh|instanced] [--graphics low|medium|high] [--size WxH] [--scale F]";
 
     public static int Run(string[] args)
     {
         int frames = 300, warmup = 30, width = 1280, height = 720;
         string scene = "shadows", tier = "medium";
+        float scale = 1f;
         for (int i = 0; i < args.Length; i++)
         {
             string? Next() => i + 1 < args.Length ? args[++i] : null;
@@ -28,6 +29,7 @@ public static class RenderFrameTimes
                 case "--warmup": warmup = int.Parse(Next() ?? "30", CultureInfo.InvariantCulture); break;
                 case "--scene": scene = Next() ?? scene; break;
                 case "--graphics": tier = Next() ?? tier; break;
+                case "--scale": scale = float.Parse(Next() ?? "1", CultureInfo.InvariantCulture); break;
                 case "--size":
                 {
                     var p = (Next() ?? "1280x720").Split('x');
@@ -47,12 +49,14 @@ public static class RenderFrameTimes
         var s = new Scene();
         Scene.Current = s;
         using var host = new SdlHost("Tarnhollow frame times", width, height, s);
+        quality.RenderScale = scale;
         QualitySettings.Current = quality;
         GlRenderer.Attach(s, host.Device);
         DemoScene.Build(scene);
 
         var times = new List<double>(frames);
         var gpu = new List<double>(frames);
+        var cpu = new List<double>(frames);
         var clock = Stopwatch.StartNew();
         double last = 0;
         host.BeforeSwap += () =>
@@ -63,6 +67,7 @@ public static class RenderFrameTimes
             {
                 times.Add(now - last);
                 if (RenderStats.GpuMs >= 0) gpu.Add(RenderStats.GpuMs);
+                cpu.Add(RenderStats.CpuMs);
             }
             last = now;
         };
@@ -70,11 +75,13 @@ public static class RenderFrameTimes
 
         times.Sort();
         gpu.Sort();
+        cpu.Sort();
         double P(List<double> v, double q) => v.Count == 0 ? double.NaN : v[Math.Min(v.Count - 1, (int)Math.Ceiling(q * v.Count) - 1)];
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine($"renderer: {host.Device.Renderer} ({host.Device.Version})");
-        Console.WriteLine($"scene: {scene}, graphics: {quality.Name}, {width}x{height}, {times.Count} frames after {warmup} warm-up");
+        Console.WriteLine(string.Format(inv, "scene: {0}, graphics: {1}, {2}x{3}, render scale {4}, {5} frames after {6} warm-up", scene, quality.Name, width, height, scale, times.Count, warmup));
         Console.WriteLine(string.Format(inv, "frame time: median {0:0.00} ms, p95 {1:0.00} ms", P(times, 0.5), P(times, 0.95)));
+        Console.WriteLine(string.Format(inv, "render phase on the CPU (GL calls issued): median {0:0.00} ms, p95 {1:0.00} ms", P(cpu, 0.5), P(cpu, 0.95)));
         if (gpu.Count > 0) Console.WriteLine(string.Format(inv, "gpu time: median {0:0.00} ms, p95 {1:0.00} ms", P(gpu, 0.5), P(gpu, 0.95)));
         Console.WriteLine($"draws {RenderStats.DrawCalls}, triangles {RenderStats.Triangles}, shadow casters {RenderStats.ShadowCasters}");
         return 0;

@@ -151,11 +151,14 @@ public sealed class Texture2D : Texture
     /// <summary>Decodes a PNG (or any image Skia reads); null when the bytes are not an image.</summary>
     public static Texture2D? LoadImage(byte[] data, bool mipMaps = true)
     {
-        using var bmp = SKBitmap.Decode(data);
-        if (bmp == null) return null;
-        using var rgba = bmp.ColorType == SKColorType.Rgba8888 && bmp.AlphaType == SKAlphaType.Unpremul ? null : new SKBitmap(new SKImageInfo(bmp.Width, bmp.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        var src = bmp;
-        if (rgba != null) { bmp.CopyTo(rgba, SKColorType.Rgba8888); src = rgba; }
+        using var stream = new SKMemoryStream(data);
+        using var codec = SKCodec.Create(stream);
+        if (codec == null) return null;
+        // straight alpha, as the pixels were painted
+        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var src = new SKBitmap(info);
+        var result = codec.GetPixels(info, src.GetPixels());
+        if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput)) return null;
         var t = new Texture2D(src.Width, src.Height, TextureFormat.Rgba8, mipMaps);
         var px = src.GetPixelSpan();
         int stride = src.RowBytes;

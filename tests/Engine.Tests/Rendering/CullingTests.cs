@@ -71,9 +71,14 @@ public class CullingTests : RenderFixture
         var cam = MakeCamera(Vector3.Zero, new(0, 0, 10));
         var items = new List<DrawItem>();
         var world = RenderWorld.Of(Scene);
+        var overlay = new PropertyBlock();
+        overlay.SetColor("_BaseColor", new Color(1, 1, 0));
+        r.SetPropertyBlock(overlay, 1);
         world.CollectDraws(cam, items, new List<Renderer>());
         Assert.Equal(2, items.Count);
         Assert.All(items, i => Assert.Equal(0, i.SubMesh));
+        Assert.Null(items.Single(i => i.Material == r.Materials[0]).Block);
+        Assert.Same(overlay, items.Single(i => i.Material == r.Materials[1]).Block);
 
         var sun = new SceneObject("sun").AddComponent<Light>();
         world.CollectShadowCasters(cam, sun, items, new List<Renderer>());

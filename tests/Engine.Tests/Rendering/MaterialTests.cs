@@ -126,3 +126,36 @@ public class MaterialTests : RenderFixture
         Assert.False(m.HasProperty("_Smoothness"));
     }
 }
+
+public class TextureTests : RenderFixture
+{
+    [Fact]
+    public void Png_round_trip_keeps_pixels_and_rows_run_from_the_bottom()
+    {
+        var t = new Texture2D(3, 2, TextureFormat.Rgba8, mipMaps: false);
+        t.SetPixel(0, 0, new Color(1, 0, 0));      // bottom-left
+        t.SetPixel(2, 1, new Color(0, 0, 1, 0.5f)); // top-right
+        t.Apply();
+        var png = t.EncodeToPng();
+        using (var bmp = SkiaSharp.SKBitmap.Decode(png))
+        {
+            Assert.Equal(new SkiaSharp.SKColor(255, 0, 0, 255), bmp.GetPixel(0, 1)); // images list the top row first
+        }
+        var back = Texture2D.LoadImage(png)!;
+        Assert.Equal(3, back.Width);
+        Assert.Equal(new Color32(255, 0, 0, 255), (Color32)back.GetPixel(0, 0));
+        Assert.Equal(new Color32(0, 0, 255, 128), (Color32)back.GetPixel(2, 1));
+        Assert.Null(Texture2D.LoadImage([1, 2, 3]));
+    }
+
+    [Theory]
+    [InlineData(WrapMode.Repeat, -0.25f, 1f)]
+    [InlineData(WrapMode.Clamp, -0.25f, 0f)]
+    public void Bilinear_samples_wrap_or_clamp(WrapMode wrap, float u, float expectedRed)
+    {
+        var t = new Texture2D(2, 1, TextureFormat.RgbaFloat, mipMaps: false) { Wrap = wrap };
+        t.SetPixel(0, 0, new Color(0, 0, 0));
+        t.SetPixel(1, 0, new Color(1, 0, 0));
+        Assert.Equal(expectedRed, t.GetPixelBilinear(u, 0.5f).R, 3);
+    }
+}

@@ -112,14 +112,16 @@ public class SmokeTests
         finally { File.Delete(png); }
     }
 
-    [Fact]
-    public void An_injected_pass_reworks_the_picture_and_an_off_screen_camera_reads_back()
+    [Theory]
+    [InlineData("medium")]
+    [InlineData("high")] // multisampled, HDR: the pass works on the resolved image
+    public void An_injected_pass_reworks_the_picture_and_an_off_screen_camera_reads_back(string tier)
     {
         if (!HasXvfb() || DesktopDll() == null) return;
-        var png = Path.Combine(Path.GetTempPath(), $"th-passes-{Environment.ProcessId}.png");
+        var png = Path.Combine(Path.GetTempPath(), $"th-passes-{tier}-{Environment.ProcessId}.png");
         try
         {
-            var (code, output) = Run($"--demo --demo-scene passes --graphics medium --frames 20 --screenshot \"{png}\"");
+            var (code, output) = Run($"--demo --demo-scene passes --graphics {tier} --frames 20 --screenshot \"{png}\"");
             Assert.True(code == 0, output);
             var m = Regex.Match(output, @"\[Demo\] preview centre (\d+) (\d+) (\d+)");
             Assert.True(m.Success, output);

@@ -32,7 +32,7 @@ public sealed unsafe class GlRenderer
     readonly Dictionary<string, GlProgram> programs = new(StringComparer.Ordinal);
     readonly List<DrawItem> items = new(), casters = new();
     readonly List<Renderer> scratch = new();
-    readonly GlTarget screenTarget = new(), colorCopy = new();
+    readonly GlTarget screenTarget = new() { PackedHdr = true }, colorCopy = new();
     readonly Mesh fullScreen;
     readonly Material blit;
     readonly uint instanceVbo;
@@ -129,6 +129,7 @@ public sealed unsafe class GlRenderer
             var cams = world.Cameras.ToArray();
             Array.Sort(cams, (a, b) => a.Depth.CompareTo(b.Depth));
             bool intermediate = NeedsIntermediate(cams, q);
+            screenTarget.Resolved = false;
             if (intermediate)
             {
                 float scale = Math.Clamp(q.RenderScale, 0.25f, 2f);
@@ -238,7 +239,7 @@ public sealed unsafe class GlRenderer
         var q = QualitySettings.Current;
         GlTarget? target;
         int tw, th;
-        if (cam.TargetTexture is { } rt) { target = GlTarget.For(gl, rt); tw = rt.Width; th = rt.Height; }
+        if (cam.TargetTexture is { } rt) { target = GlTarget.For(gl, rt); target.Resolved = false; tw = rt.Width; th = rt.Height; }
         else if (intermediate) { target = screenTarget; tw = target.Width; th = target.Height; }
         else { target = null; tw = device.Width; th = device.Height; }
         var (sw, sh) = cam.TargetSize;
@@ -403,6 +404,7 @@ public sealed unsafe class GlRenderer
             catch (Exception e) { Log.Exception("RenderPass", e); }
         }
         // later screen cameras draw straight into the resolved image
+        target.Resolved = true;
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, target.Fbo);
     }
 

@@ -262,9 +262,13 @@ internal sealed class GlTarget
     public uint MsFbo, MsColor, MsDepth;
     public int Width, Height, Samples;
     public bool Hdr, HasDepth;
+    /// <summary>HDR without alpha: the window's own target, whose alpha nobody reads, at half the bytes.</summary>
+    public bool PackedHdr;
     public int Version = -1;
 
-    public uint DrawFbo => Samples > 1 ? MsFbo : Fbo;
+    /// <summary>Set once passes have worked on the resolved image: later drawing goes there, and nothing resolves over it.</summary>
+    public bool Resolved;
+    public uint DrawFbo => Samples > 1 && !Resolved ? MsFbo : Fbo;
 
     public static GlTarget For(GL gl, RenderTexture rt)
     {
@@ -287,12 +291,12 @@ internal sealed class GlTarget
     {
         Delete(gl);
         Width = w; Height = h; Samples = samples; Hdr = hdr; HasDepth = depth;
-        var colorFormat = hdr ? InternalFormat.Rgba16f : InternalFormat.Rgba8;
+        var colorFormat = !hdr ? InternalFormat.Rgba8 : PackedHdr ? InternalFormat.R11fG11fB10f : InternalFormat.Rgba16f;
         Fbo = gl.GenFramebuffer();
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, Fbo);
         Color = gl.GenTexture();
         gl.BindTexture(TextureTarget.Texture2D, Color);
-        gl.TexImage2D(TextureTarget.Texture2D, 0, colorFormat, (uint)w, (uint)h, 0, PixelFormat.Rgba, hdr ? PixelType.HalfFloat : PixelType.UnsignedByte, null);
+        gl.TexImage2D(TextureTarget.Texture2D, 0, colorFormat, (uint)w, (uint)h, 0, PackedHdr && hdr ? PixelFormat.Rgb : PixelFormat.Rgba, hdr ? PixelType.HalfFloat : PixelType.UnsignedByte, null);
         if (sampling != null) GlTexture.Sampling(gl, sampling, false);
         else GlTexture.Params(gl, TextureMinFilter.Linear, TextureMagFilter.Linear, TextureWrapMode.ClampToEdge);
         gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, Color, 0);
@@ -333,7 +337,7 @@ internal sealed class GlTarget
     /// <summary>Copies the multisampled image into the textures.</summary>
     public void Resolve(GL gl)
     {
-        if (Samples <= 1) return;
+        if (Samples <= 1 || Resolved) return;
         gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, MsFbo);
         gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, Fbo);
         var mask = ClearBufferMask.ColorBufferBit | (HasDepth ? ClearBufferMask.DepthBufferBit : 0);
