@@ -55,6 +55,23 @@ public class BodyTests : PhysicsFixture
     }
 
     [Fact]
+    public void WithoutItsBodyAColliderStandsStillAndRejoinsTheBodyLater()
+    {
+        var rb = DynamicBox(new Vector3(0, 5, 0), Vector3.One);
+        var box = rb.GetComponent<BoxCollider>()!;
+        rb.Enabled = false;
+        Assert.Null(box.AttachedRigidbody);
+        Step(30);
+        Assert.Equal(5f, rb.Transform.Position.Y, 1e-4f);
+        Assert.True(World.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit));
+        Assert.Null(hit.Rigidbody);
+        rb.Enabled = true;
+        Assert.Same(rb, box.AttachedRigidbody);
+        Step(30);
+        Assert.True(rb.Transform.Position.Y < 4.9f);
+    }
+
+    [Fact]
     public void ForceModesChangeVelocityAsTheyShould()
     {
         var o = new SceneObject("B", null, Scene);
