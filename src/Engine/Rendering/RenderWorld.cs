@@ -72,7 +72,9 @@ public sealed class RenderWorld
     public int QueuedCount { get { FreshFrame(); return queued.Count; } }
 
     /// <summary>Renderers the camera sees: enabled, on its layers, shown by their level of detail, inside the frustum.</summary>
-    public void Cull(Camera camera, List<Renderer> into, bool frustum = true)
+    public void Cull(Camera camera, List<Renderer> into, bool frustum = true) => Cull(camera, into, frustum, forShadows: false);
+
+    void Cull(Camera camera, List<Renderer> into, bool frustum, bool forShadows)
     {
         into.Clear();
         int stamp = ++cullStamp;
@@ -93,8 +95,10 @@ public sealed class RenderWorld
         {
             if (r.lodHiddenStamp == stamp) continue;
             if (!camera.Sees(r.Layer)) continue;
-            r.Prepare(camera);
+            if (forShadows ? r.ShadowMode == ShadowMode.Off : r.ShadowMode == ShadowMode.ShadowsOnly) continue;
+            // skinned bounds skin on first read; particle batches are built only when seen
             if (frustum && !fr.Intersects(r.Bounds)) continue;
+            r.Prepare(camera);
             into.Add(r);
         }
     }
@@ -106,13 +110,9 @@ public sealed class RenderWorld
     public void CollectDraws(Camera camera, List<DrawItem> into, List<Renderer> scratch)
     {
         into.Clear();
-        Cull(camera, scratch);
+        Cull(camera, scratch, true, forShadows: false);
         var camPos = camera.Transform.Position;
-        foreach (var r in scratch)
-        {
-            if (r.ShadowMode == ShadowMode.ShadowsOnly) continue;
-            AddRendererItems(r, camPos, into, forShadows: false);
-        }
+        foreach (var r in scratch) AddRendererItems(r, camPos, into, forShadows: false);
         FreshFrame();
         var fr = camera.Frustum;
         foreach (var q in queued)
@@ -131,11 +131,11 @@ public sealed class RenderWorld
     public void CollectShadowCasters(Camera camera, Light sun, List<DrawItem> into, List<Renderer> scratch)
     {
         into.Clear();
-        Cull(camera, scratch, frustum: false);
+        Cull(camera, scratch, false, forShadows: true);
         var camPos = camera.Transform.Position;
         foreach (var r in scratch)
         {
-            if (r.ShadowMode == ShadowMode.Off || !sun.Lights(r.Layer)) continue;
+            if (!sun.Lights(r.Layer)) continue;
             AddRendererItems(r, camPos, into, forShadows: true);
         }
         FreshFrame();
