@@ -81,7 +81,8 @@ public static class MathX
         if (original - current > 0f == result > original)
         {
             result = original;
-            velocity = (result - original) / dt;
+            // it landed on the target: no speed left (and no 0 / 0 when the clock stands still)
+            velocity = 0f;
         }
         return result;
     }

@@ -122,6 +122,16 @@ public class MathTests
     }
 
     [Fact]
+    public void SmoothDampOnItsTargetWithAStoppedClockStaysFinite()
+    {
+        float vel = 0;
+        Assert.Equal(2f, MathX.SmoothDamp(2f, 2f, ref vel, 0.25f, 0f));
+        Assert.Equal(0f, vel);
+        // the next real step starts from a sound speed
+        Assert.True(float.IsFinite(MathX.SmoothDamp(2f, 3f, ref vel, 0.25f, 1f / 60)));
+    }
+
+    [Fact]
     public void StableHashIsFixed()
     {
         Assert.Equal(StableHash.Of("Тест 30°"), StableHash.Of("Тест 30°"));

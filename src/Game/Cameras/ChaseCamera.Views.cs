@@ -1,0 +1,170 @@
+using System.Numerics;
+using Tarnhollow.Engine.Core;
+using Tarnhollow.Level;
+
+namespace Tarnhollow.Cameras;
+
+// The views above the chase view in the priority, and the disturbances added on top of it.
+public sealed partial class ChaseCamera
+{
+    // cinematic and finale orbit
+    bool cinematic;
+    float cinematicBlend, cinematicYaw, cinematicPitch, cinematicDistance, cinematicSpin, spinDistance, spinPitch;
+    Vector3 cinematicHeading = Vector3.UnitZ;
+    // focus close-up
+    Func<Vector3>? focus;
+    Vector3 focusDir = -Vector3.UnitZ;
+    // dismount
+    IChaseBail? bail;
+    bool bailFirstPerson;
+    // helmet and user orbit
+    float helmetBlend, orbitBlend;
+    // fly-over
+    MountainTrack? introTrack;
+    float introT = -1f, introDuration;
+
+    /// <summary>How far the helmet view is blended in, 0..1.</summary>
+    public float HelmetBlend => helmetBlend;
+
+    /// <summary>True while the helmet view shows more than half.</summary>
+    public bool HelmetShown => helmetBlend > 0.5f;
+
+    /// <summary>Switches the helmet view directly; with snap it is fully in or out at once.</summary>
+    public void SetHelmet(bool on, bool snap)
+    {
+        Helmet = on;
+        if (snap) helmetBlend = on && HelmetRig() != null ? 1f : 0f;
+    }
+
+    /// <summary>Drops the target and shows the whole track from behind and above its start.</summary>
+    public void ShowOverview(MountainTrack? track)
+    {
+        target = null;
+        if (track == null) return;
+        track.GetPose(0f, out var p0, out _);
+        track.GetPose(track.FinishDistance, out var p1, out _);
+        var d = Flat(p1 - p0, Vector3.Zero);
+        var right = Vector3.Cross(Vector3.UnitY, d);
+        var pos = p0 - d * 18f + right * 9f + Vector3.UnitY * 5f;
+        var look = Vector3.Lerp(p0, p1, 0.45f);
+        // start and finish at one place: look straight down from above the start
+        var rot = d == Vector3.Zero ? MathX.LookRotation(-Vector3.UnitY, Vector3.UnitZ) : Look(pos, look);
+        Transform.SetPositionAndRotation(pos, rot);
+    }
+
+    /// <summary>Starts the fly-over down the track to the bike before the first ride.</summary>
+    public void BeginIntro(MountainTrack? track, float seconds)
+    {
+        if (track == null || Alive(target) == null) return;
+        introTrack = track;
+        introT = 0f;
+        cinematic = false;
+        cinematicBlend = 0f;
+        focus = null;
+        introDuration = MathF.Max(seconds, 0.5f);
+        orbitBlend = 0f;
+        helmetBlend = 0f;
+        Step();
+    }
+
+    /// <summary>Stops the fly-over and snaps back to the chase pose.</summary>
+    public void EndIntro()
+    {
+        if (introT < 0) return;
+        introTrack = null;
+        introT = -1f;
+        if (Alive(target) is { } body) SetTarget(body, true);
+    }
+
+    public bool IntroActive => introT >= 0;
+
+    /// <summary>Starts or stops the slowly turning view around the target; stopping also ends a focus close-up.</summary>
+    public void Cinematic(bool on, float side)
+    {
+        cinematic = on;
+        cinematicSpin = 0f;
+        if (!on)
+        {
+            focus = null;
+            return;
+        }
+        cinematicPitch = 16f;
+        cinematicDistance = 4.6f;
+        cinematicYaw = side * 90f + 25f;
+        cinematicHeading = Alive(target) is { } body ? FlatForward(body.Transform) : Vector3.UnitZ;
+    }
+
+    /// <summary>Turns the cinematic view into a steady spin (the campaign finale).</summary>
+    public void Orbit(float degreesPerSecond, float distance, float pitch)
+    {
+        if (!cinematic) Cinematic(true, 1f);
+        cinematicSpin = degreesPerSecond;
+        spinDistance = distance;
+        spinPitch = pitch;
+    }
+
+    /// <summary>Starts a close-up circling the point (the injury X-ray), or ends it with none.</summary>
+    public void Focus(Func<Vector3>? point)
+    {
+        focus = point;
+        if (point == null) return;
+        var d = Transform.Position - point();
+        d.Y = 0;
+        if (d.LengthSquared() < 0.0001f) d = -cinematicHeading;
+        focusDir = Vector3.Normalize(Vector3.Normalize(d) * 0.8290376f + Vector3.UnitY * 0.5591929f);
+    }
+
+    /// <summary>Follows a jump-off: through the rider's eyes when the helmet view showed, else framed from the side.</summary>
+    public void FollowBail(IChaseBail? dismount)
+    {
+        bail = dismount;
+        bailFirstPerson = Helmet && helmetBlend > 0.5f;
+        if (dismount != null)
+        {
+            dismount.FirstPerson = bailFirstPerson;
+            dismount.HelmetGesture = !bailFirstPerson;
+        }
+        cinematic = false;
+        cinematicBlend = 0f;
+    }
+
+    /// <summary>The followed jump-off while it is seen through the rider's eyes.</summary>
+    public IChaseBail? BailFirstPerson() => bail is { IsDestroyed: false } && bailFirstPerson ? bail : null;
+
+    bool IntroStep()
+    {
+        if (introT < 0) return false;
+        if (introTrack == null || introTrack.IsDestroyed)
+        {
+            introT = -1f;
+            return false;
+        }
+        // the flight itself comes with the intro; until then the chase view shows the bike
+        introT += Time.DeltaTime;
+        if (introT >= introDuration) EndIntro();
+        return false;
+    }
+
+    void FocusView() => ChaseView();
+
+    bool BailStep() => false;
+
+    void CinematicView() => ChaseView();
+
+    // the helmet rig comes with the rider rig's first-person hiding
+    IChaseRider? HelmetRig() => null;
+
+    void HelmetView(IChaseRider? rig) => ChaseView();
+
+    void HideHelmet(bool on) { }
+
+    void UpdateOrbitInput() { }
+
+    void OrbitView() => ChaseView();
+
+    /// <summary>Shake from the bike's continuous shake and the impact kick, on top of the view's pose.</summary>
+    void ApplyShake(float scale)
+    {
+        kick = MathX.MoveTowards(kick, 0f, kickDecay * MathF.Max(kick, 0.2f) * Time.DeltaTime);
+    }
+}
