@@ -92,6 +92,8 @@ static class UiGalleryMode
             code.Style.FontStyle = FontStyle.Bold;
             var l = new Label(text);
             l.Style.FontSize = 15;
+            // Han characters take the forms of the language shown: its own CJK face goes first in the chain
+            if (lang is "zh" or "ko") l.Style.Font = Font.Default.WithFallbacks(Font.FromFamily(lang == "zh" ? "Noto Sans CJK SC" : "Noto Sans CJK KR"));
             l.Style.FlexShrink = 1;
             l.Style.FlexGrow = 1;
             row.Add(code);
