@@ -42,6 +42,8 @@ public sealed class Mesh
     /// <summary>After the backend uploaded a mesh marked by UploadAndFree, its arrays are gone.</summary>
     public bool IsReadable => readable;
     internal bool FreeAfterUpload { get; private set; }
+    /// <summary>Marked by UploadAndFree: its arrays go once the backend has uploaded it.</summary>
+    public bool WillFreeAfterUpload => FreeAfterUpload;
     /// <summary>The backend's buffers; null until first drawn.</summary>
     internal object? Gpu;
 

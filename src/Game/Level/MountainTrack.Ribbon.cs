@@ -1,0 +1,347 @@
+using System.Diagnostics;
+using System.Numerics;
+using Tarnhollow.Cameras;
+using Tarnhollow.Engine.Core;
+using Tarnhollow.Engine.Physics;
+using Tarnhollow.Engine.Rendering;
+
+namespace Tarnhollow.Level;
+
+// The ground the bike rides on: chunks of visible, rutted ground over flat surface-tagged
+// colliders with skirts, invisible side walls, the rock face of the headwall, and end walls.
+public sealed partial class MountainTrack
+{
+    public const float ChunkLength = 16f;
+    public const float ColliderAcross = 2f;
+    public const float WallHeight = 2.5f;
+    public const float SkirtDepth = 2f;
+    public const int VisualAcross = 15;
+    public const int RutCount = 13;
+    public const int BarrierLayer = Game.Layers.Barrier;
+    public const int BarrierMask = Game.Layers.BarrierMask;
+
+    readonly Stopwatch chunkClock = new();
+
+    /// <summary>Cuts the samples into chunks of one surface and at most 16 m, sharing their boundary samples.</summary>
+    public void BuildRibbon()
+    {
+        int n = dist.Count;
+        if (n < 2) return;
+        int index = 0;
+        for (int idx = 1; idx < n; idx++)
+        {
+            if (surf[idx] != surf[index] || dist[idx] - dist[index] >= ChunkLength || idx == n - 1)
+            {
+                BuildChunk(index, idx, surf[index]);
+                index = idx;
+            }
+        }
+    }
+
+    /// <summary>One chunk over samples from … to: visible mesh, ground collider, walls.</summary>
+    public void BuildChunk(int from, int to, SurfaceType surface)
+    {
+        var root = geometryRoot ?? throw new InvalidOperationException("no build is running");
+        var verts = ColliderVertices(from, to, out int across);
+        int samples = to - from + 1;
+
+        var ground = new List<int>();
+        for (int i = 0; i + 1 < samples; i++)
+        {
+            int g0 = samples * 8 + i * (across + 1), g1 = g0 + across + 1;
+            for (int k = 0; k < across; k++) Quad(ground, g0 + k, g1 + k, g1 + k + 1, g0 + k + 1);
+            int a = i * 8, b = a + 8;
+            Quad(ground, a + 2, b + 2, b + 0, a + 0);
+            Quad(ground, a + 1, b + 1, b + 3, a + 3);
+        }
+        var walls = new List<int>();
+        for (int i = 0; i + 1 < samples; i++)
+        {
+            int a = i * 8, b = a + 8;
+            Quad(walls, a + 4, a + 5, b + 5, b + 4);
+            Quad(walls, a + 4, b + 4, b + 5, a + 5);
+            Quad(walls, a + 6, b + 6, b + 7, a + 7);
+            Quad(walls, a + 6, a + 7, b + 7, b + 6);
+        }
+
+        chunkClock.Restart();
+        string name = "Track_" + surface + "_" + from;
+        var visible = surface == SurfaceType.Rock ? HeadwallMesh(from, to) : BuildVisualGround(from, to, surface);
+        visible.Name = name;
+        ribbonVisualMs += chunkClock.ElapsedMilliseconds;
+        chunkClock.Restart();
+
+        var chunk = new SceneObject(name, root.SceneObject, root.SceneObject.Scene);
+        chunk.AddComponent<MeshRenderer>().Mesh = visible;
+        var renderer = chunk.GetComponent<MeshRenderer>()!;
+        renderer.Material = surface == SurfaceType.Rock
+            ? SurfaceVisuals.TerrainFor(LastSurface)
+            : BakedSurfaceMaterial(SurfaceVisuals.Surface(surface), from, to, surface);
+        if (surface != SurfaceType.Rock) RegisterDeformable(chunk.Transform, visible);
+
+        var groundMesh = Generated(new Mesh(name + "_Ground") { Vertices = verts })!;
+        groundMesh.SetTriangles(ground.ToArray(), 0);
+        var groundCollider = chunk.AddComponent<MeshCollider>();
+        groundCollider.SharedMesh = groundMesh;
+        Surface.Attach(groundCollider, surface);
+
+        var wallMesh = Generated(new Mesh(name + "_Walls") { Vertices = verts })!;
+        wallMesh.SetTriangles(walls.ToArray(), 0);
+        var wallObject = new SceneObject(name + "_Walls", chunk, chunk.Scene) { Layer = BarrierLayer };
+        var wallCollider = wallObject.AddComponent<MeshCollider>();
+        wallCollider.Material = WallMaterial;
+        wallCollider.SharedMesh = wallMesh;
+
+        ribbonColliderMs += chunkClock.ElapsedMilliseconds;
+    }
+
+    /// <summary>Eight edge, skirt and wall vertices per sample, then the flat ground vertices across every sample.</summary>
+    Vector3[] ColliderVertices(int from, int to, out int across)
+    {
+        int samples = to - from + 1;
+        across = 2;
+        for (int i = from; i <= to; i++) across = Math.Max(across, (int)MathF.Ceiling(wid[i] * 0.5f));
+        var v = new Vector3[samples * 8 + samples * (across + 1)];
+        var tr = Transform;
+        var down = new Vector3(0f, -SkirtDepth, 0f);
+        var up = new Vector3(0f, WallHeight, 0f);
+        for (int i = 0; i < samples; i++)
+        {
+            var p = tr.InverseTransformPoint(pos[from + i]);
+            var r = tr.InverseTransformDirection(right[from + i]);
+            float g = wid[from + i] / 2f;
+            Vector3 l = p - r * g, rt = p + r * g;
+            int o = i * 8;
+            v[o] = l; v[o + 1] = rt; v[o + 2] = l + down; v[o + 3] = rt + down;
+            v[o + 4] = l; v[o + 5] = l + up; v[o + 6] = rt; v[o + 7] = rt + up;
+            int q = samples * 8 + i * (across + 1);
+            for (int j = 0; j <= across; j++) v[q + j] = p + r * (g * (2f * j / across - 1f));
+        }
+        return v;
+    }
+
+    /// <summary>The rutted, lifted ground a chunk shows; half as dense on the low tier.</summary>
+    public Mesh BuildVisualGround(int from, int to, SurfaceType surface)
+    {
+        bool low = GraphicsQuality.Low;
+        float loose = Looseness(surface);
+        bool few = FewRuts(surface);
+        float s0 = dist[from], length = dist[to] - s0;
+        int rows = Math.Max(1, (int)MathF.Ceiling(length / (low ? 0.5f : 0.25f)));
+        int n = Math.Max(VisualAcross, (int)MathF.Ceiling(wid[from] / (low ? 0.6f : 0.3f)) | 1);
+        int count = (rows + 1) * n;
+        var verts = new Vector3[count];
+        var uv0 = new Vector2[count];
+        var uv1 = new Vector3[count];
+        var colors = new Color32[count];
+        var tr = Transform;
+        var localUp = tr.InverseTransformDirection(Vector3.UnitY);
+        for (int r = 0; r <= rows; r++)
+        {
+            float s = s0 + length * MathX.Clamp01(r / (float)rows);
+            RowFrame(s, out var p, out var right);
+            float half = WidthAt(s) / 2f;
+            float wet = RiverWet(s);
+            byte dry = ToColorByte(1f - wet);
+            for (int j = 0; j < n; j++)
+            {
+                float x = half * (2f * j / (n - 1) - 1f);
+                float lift = VisualLift(s, x, half, loose, few, out float ao);
+                int i = r * n + j;
+                verts[i] = p + right * x + localUp * lift;
+                uv0[i] = new Vector2(x * 0.25f, s * 0.25f);
+                uv1[i] = new Vector3(x, half, s);
+                byte a = ToColorByte(ao);
+                colors[i] = new Color32(a, a, a, dry);
+            }
+        }
+        var mesh = new Mesh("Track_" + surface + "_" + from) { Vertices = verts, Colors32 = colors };
+        mesh.SetUv(0, uv0);
+        mesh.SetUv(1, uv1);
+        mesh.SetTriangles(GridTriangles(rows, n), 0);
+        mesh.RecalculateNormals();
+        mesh.RecalculateTangents();
+        return Generated(mesh)!;
+    }
+
+    /// <summary>The rough rock face behind the plateau; its relief grows over its first 3 m.</summary>
+    public Mesh HeadwallMesh(int from, int to)
+    {
+        float s0 = dist[from], length = dist[to] - s0;
+        int rows = Math.Max(1, (int)MathF.Ceiling(length / 0.4f));
+        int n = Math.Max(9, (int)MathF.Ceiling(2f * wid[from]) | 1);
+        int count = (rows + 1) * n;
+        var verts = new Vector3[count];
+        var uv0 = new Vector2[count];
+        var colors = new Color32[count];
+        float seed = Definition?.seed ?? 0;
+        float wallStart = FinishDistance + (Definition?.plateau ?? 0f);
+        var tr = Transform;
+        for (int r = 0; r <= rows; r++)
+        {
+            float s = s0 + length * MathX.Clamp01(r / (float)rows);
+            GetPose(s, out var wp, out var rot);
+            var p = tr.InverseTransformPoint(wp);
+            var right = tr.InverseTransformDirection(HorizontalRight(s));
+            var up = tr.InverseTransformDirection(MathX.Rotate(rot, Vector3.UnitY));
+            float w = WidthAt(s);
+            float fade = MathX.Clamp01((s - wallStart) / 3f);
+            for (int j = 0; j < n; j++)
+            {
+                float x = w / 2f * (2f * j / (n - 1) - 1f);
+                float a = Perlin.Noise(0.6f * s + seed, 0.6f * x);
+                float b = Perlin.Noise(2.2f * s, 2.2f * x + 5f);
+                float bump = (a - 0.35f) * 0.9f + (b - 0.5f) * 0.3f;
+                float edge = Pow(MathX.Clamp01(MathF.Abs(x) / (w / 2f)), 4);
+                float h = fade * MathF.Max(0f, bump) * (1f - edge);
+                int i = r * n + j;
+                verts[i] = p + right * x + up * h;
+                uv0[i] = new Vector2(0.5f * x, 0.5f * s);
+                float c = MathX.Clamp01(0.8f * fade + 0.6f * bump);
+                colors[i] = new Color32(ToColorByte(1f - 0.5f * c), ToColorByte(c), 0, 255);
+            }
+        }
+        var mesh = new Mesh("Track_Rock_" + from) { Vertices = verts, Colors32 = colors };
+        mesh.SetUv(0, uv0);
+        mesh.SetTriangles(GridTriangles(rows, n), 0);
+        mesh.RecalculateNormals();
+        return Generated(mesh)!;
+    }
+
+    /// <summary>Boxes that close the ribbon 0.5 m behind its start and 0.5 m beyond its end.</summary>
+    public void BuildEndWalls()
+    {
+        var root = geometryRoot ?? throw new InvalidOperationException("no build is running");
+        if (dist.Count < 2) return;
+        foreach (float d in new[] { 0f, TotalLength })
+        {
+            GetPose(d, out var p, out _);
+            var heading = HeadingAt(d);
+            var o = new SceneObject("EndWall", null, root.SceneObject.Scene) { Layer = BarrierLayer };
+            o.Transform.Position = p + heading * (d <= 0f ? -0.5f : 0.5f) + Vector3.UnitY * 0.75f;
+            o.Transform.Rotation = MathX.LookRotation(heading, Vector3.UnitY);
+            o.Transform.SetParent(root, true);
+            var box = o.AddComponent<BoxCollider>();
+            box.Size = new Vector3(WidthAt(d) + 2f, 3.5f, 1f);
+            box.Material = WallMaterial;
+        }
+    }
+
+    /// <summary>Track-local position and horizontal right direction of the centre line at s.</summary>
+    void RowFrame(float s, out Vector3 position, out Vector3 right)
+    {
+        GetPose(s, out var wp, out _);
+        var tr = Transform;
+        position = tr.InverseTransformPoint(wp);
+        right = tr.InverseTransformDirection(HorizontalRight(s));
+    }
+
+    Vector3 HorizontalRight(float s)
+    {
+        var r = Vector3.Cross(Vector3.UnitY, HeadingAt(s));
+        return r.Length() < 1e-5f ? Vector3.Zero : Vector3.Normalize(r);
+    }
+
+    static int[] GridTriangles(int rows, int n)
+    {
+        var tris = new List<int>(rows * (n - 1) * 6);
+        for (int r = 0; r < rows; r++)
+            for (int k = 0; k + 1 < n; k++)
+            {
+                int a = r * n + k, b = a + n;
+                Quad(tris, a, b, b + 1, a + 1);
+            }
+        return tris.ToArray();
+    }
+
+    /// <summary>Appends the triangles (a, b, c) and (a, c, d).</summary>
+    public static void Quad(List<int> tris, int a, int b, int c, int d)
+    {
+        tris.Add(a); tris.Add(b); tris.Add(c);
+        tris.Add(a); tris.Add(c); tris.Add(d);
+    }
+
+    static byte ToColorByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f, MidpointRounding.ToEven), 0f, 255f);
+
+    static float Pow(float v, int e)
+    {
+        float r = 1f;
+        for (int i = 0; i < e; i++) r *= v;
+        return r;
+    }
+
+    // ---- the rut model and the lift of the visible ground ----
+
+    /// <summary>How strongly the visible ground of a surface is heaped.</summary>
+    public static float Looseness(SurfaceType surface) => surface switch
+    {
+        SurfaceType.HardDirt => 0.8f,
+        SurfaceType.SoftDirt => 0.9f,
+        SurfaceType.Chalk => 0.7f,
+        SurfaceType.LooseDirt => 1.1f,
+        SurfaceType.ShallowSand => 1.0f,
+        SurfaceType.DeepSand => 1.3f,
+        SurfaceType.Rock => 0.6f,
+        SurfaceType.Log => 0.6f,
+        SurfaceType.Forest => 0.55f,
+        _ => 0.6f,
+    };
+
+    public static bool FewRuts(SurfaceType surface) => surface == SurfaceType.Forest;
+
+    static float Frac(float v) => v - MathF.Floor(v);
+
+    public static float RutLine(float s, float half) => MathF.Sin(0.045f * s) * half * 0.25f + MathF.Sin(0.13f * s + 1.7f) * 0.35f;
+
+    /// <summary>The ruts fan out from −0.9 to +0.9 of the half width, each wandering at its own wavelength; rut 6 is the main line.</summary>
+    public static float RutOffset(int k, float s, float half)
+    {
+        if (k == 6) return RutLine(s, half);
+        return (k / 12f * 1.8f - 0.9f) * half
+            + MathF.Sin(1.7f * k + (0.03f + 0.012f * (k % 3)) * s) * (0.1f + 0.1f * Frac(0.37f * k)) * half
+            + 0.3f * MathF.Sin(0.11f * s + k);
+    }
+
+    /// <summary>A forest path: one main rut and a second about 0.9 m to its left, straightening in over the first 8 m of the climb.</summary>
+    public static float ForestRut(int k, float s, float half, float runup)
+    {
+        float u = MathF.Max(0f, s - runup);
+        float f = MathX.Smoothstep(u * 0.125f);
+        float centre = (MathF.Sin(0.03f * u) * half * 0.22f + MathF.Sin(0.09f * u + 0.4f) * 0.25f) * f;
+        return k == 6 ? centre : centre - 0.9f + 0.3f * MathF.Sin(0.05f * u + 2.1f) * f;
+    }
+
+    public float RutAt(int k, float s, float half) => IsForest ? ForestRut(k, s, half, Runup) : RutOffset(k, s, half);
+
+    public static float RutDepth(int k) => k == 6 ? 1f : 0.4f + 0.45f * Frac(0.61f * k);
+
+    /// <summary>Forest ruts are wide on the run-up and narrow to 1 over the first 30 m of the climb.</summary>
+    public static float ForestRutWidth(float s, float runup) => 1.8f - 0.8f * MathX.Clamp01((s - runup) / 30f);
+
+    public float VisualLift(float s, float x, float half, float loose, out float ao) => VisualLift(s, x, half, loose, false, out ao);
+
+    /// <summary>Height of the visible ground above the flat collider at (s, x): at most 0.16 m, 0 at the edges, low in the ruts.</summary>
+    public float VisualLift(float s, float x, float half, float loose, bool fewRuts, out float ao)
+    {
+        float runup = Runup;
+        float c = fewRuts ? ForestRutWidth(s, runup) : 1f;
+        float a = 0f;
+        for (int k = 0; k < RutCount; k++)
+        {
+            if (fewRuts && k != 3 && k != 6) continue;
+            float r = RutAt(k, s, half);
+            float t = MathX.Clamp01((MathF.Abs(x - r) - 0.22f * c) / (0.32f * c));
+            a = MathF.Max(a, (1f - MathX.Smoothstep(t)) * RutDepth(k));
+        }
+        float seed = Definition?.seed ?? 0;
+        float na = Perlin.Noise(0.33f * s + 0.05f * seed, 0.4f * x + 1f);
+        float nb = Perlin.Noise(0.7f * s + 0.1f * seed, 0.7f * x + 3f);
+        float nc = Perlin.Noise(2.1f * s + 11f, 2.1f * x + seed);
+        float b = fewRuts ? 0.16f : 0.1f, m = fewRuts ? 0.5f : 1f;
+        float raw = ((1f - a) * b + ((1f - a) * 0.75f + 0.25f) * (0.07f * na + 0.07f * nb + 0.04f * nc) * m) * loose;
+        float edge = half > 0f ? Pow(MathX.Clamp01(MathF.Abs(x) / half), 6) : 1f;
+        float lift = (1f - edge) * MathF.Min(raw, 0.16f);
+        ao = 0.62f + 0.38f * MathX.Clamp01(lift / (0.1f * loose + 0.001f));
+        return lift;
+    }
+}
