@@ -113,6 +113,10 @@ public class MaterialTests : RenderFixture
         var p = new Material("Tarnhollow/Particles");
         Assert.Equal(CullMode.Off, p.Cull);
         Assert.False(p.CastsShadows);
+        Assert.True(p.HasProperty("_SoftParticlesEnabled") && p.HasProperty("_SoftParticleFadeParams"));
+        var soft = p.Copy();
+        soft.EnableKeyword("_SOFTPARTICLES_ON");
+        Assert.NotEqual(p.VariantKey(), soft.VariantKey());
         Assert.NotNull(Shader.Find("Tarnhollow/Sky"));
     }
 

@@ -32,7 +32,9 @@ public sealed unsafe class GlRenderer
     readonly Dictionary<string, GlProgram> programs = new(StringComparer.Ordinal);
     readonly List<DrawItem> items = new(), casters = new();
     readonly List<Renderer> scratch = new();
-    readonly GlTarget screenTarget = new() { PackedHdr = true }, colorCopy = new();
+    readonly GlTarget screenTarget = new() { PackedHdr = true }, colorCopy = new(), depthCopy = new();
+    bool depthCopied;
+    Vector4 depthParams;
     readonly Mesh fullScreen;
     readonly Material blit;
     readonly uint instanceVbo;
@@ -268,15 +270,39 @@ public sealed unsafe class GlRenderer
         gl.Scissor(vx, vy, (uint)vw, (uint)vh);
         ClearCamera(cam);
 
+        depthCopied = false;
+        depthParams = new Vector4(cam.NearClip, cam.FarClip, 1f / tw, 1f / th);
         int i = 0;
         for (; i < items.Count && items[i].Queue <= RenderQueue.GeometryLast; i++) Draw(items[i], false);
         if (cam.Clear == CameraClear.Skybox && RenderSettings.Skybox is { } sky) DrawFullScreen(sky);
+        if (WantsSceneDepth(i)) CopyDepth(target?.DrawFbo ?? 0, tw, th);
         for (; i < items.Count; i++) Draw(items[i], false);
 
         if (cam.Passes.Count > 0 && target != null) RunPasses(cam, target, vx, vy, vw, vh);
         else if (target != null && cam.TargetTexture != null) target.Resolve(gl);
         gl.Disable(EnableCap.ScissorTest);
         cam.RaiseAfterRender();
+    }
+
+    bool WantsSceneDepth(int firstTransparent)
+    {
+        for (int k = firstTransparent; k < items.Count; k++)
+            if (items[k].Material.IsKeywordEnabled("_SOFTPARTICLES_ON")) return true;
+        return false;
+    }
+
+    /// <summary>Copies the opaque depth aside so transparent draws can read it while still testing against it.</summary>
+    void CopyDepth(uint fbo, int w, int h)
+    {
+        depthCopy.EnsureSize(gl, w, h, 1, false);
+        gl.Disable(EnableCap.ScissorTest);
+        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, fbo);
+        gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, depthCopy.Fbo);
+        gl.BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ClearBufferMask.DepthBufferBit, BlitFramebufferFilter.Nearest);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, fbo);
+        gl.Enable(EnableCap.ScissorTest);
+        depthCopied = true;
+        cameraStamp++;
     }
 
     void ClearCamera(Camera cam)
@@ -630,6 +656,12 @@ public sealed unsafe class GlRenderer
                 if (p.CookieUp >= 0) gl.Uniform3(p.CookieUp, t.Up.X, t.Up.Y, t.Up.Z);
                 if (p.Cookie >= 0) BindTexture(GlProgram.CookieUnit, cookie, "white");
             }
+        }
+        if (p.DepthParams >= 0) gl.Uniform4(p.DepthParams, depthParams.X, depthParams.Y, depthParams.Z, depthParams.W);
+        if (p.CameraDepth >= 0 && depthCopied)
+        {
+            gl.ActiveTexture(TextureUnit.Texture0 + GlProgram.DepthUnit);
+            gl.BindTexture(TextureTarget.Texture2D, depthCopy.Depth);
         }
         if (p.ShadowMap >= 0)
         {

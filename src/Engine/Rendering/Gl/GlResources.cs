@@ -134,9 +134,9 @@ internal sealed class GlProgram
     public int Model = -1, NormalMatrix = -1, View = -1, Proj = -1, ViewProj = -1, InvViewProj = -1, CameraPos = -1, Time = -1, ScreenSize = -1,
         SunDir = -1, SunColor = -1, Ambient = -1, FogColor = -1, FogParams = -1, PointCount = -1, PointPos = -1, PointColor = -1,
         ShadowMap = -1, ShadowMatrix = -1, ShadowTiles = -1, CascadeFar = -1, ShadowParams = -1, ShadowFade = -1,
-        Cookie = -1, CookieParams = -1, CookieRight = -1, CookieUp = -1;
+        Cookie = -1, CookieParams = -1, CookieRight = -1, CookieUp = -1, CameraDepth = -1, DepthParams = -1;
     public long CameraStamp = -1;
-    public const int ShadowUnit = 15, CookieUnit = 14;
+    public const int ShadowUnit = 15, CookieUnit = 14, DepthUnit = 13;
 
     public static GlProgram Build(GL gl, Shader shader, IEnumerable<string> keywords, string key)
     {
@@ -169,7 +169,7 @@ internal sealed class GlProgram
             if (u.Location < 0) continue;
             if (type is UniformType.Sampler2D or UniformType.Sampler2DShadow)
             {
-                u.Unit = name == "th_ShadowMap" ? ShadowUnit : name == "th_Cookie" ? CookieUnit : unit++;
+                u.Unit = name switch { "th_ShadowMap" => ShadowUnit, "th_Cookie" => CookieUnit, "th_CameraDepth" => DepthUnit, _ => unit++ };
                 gl.Uniform1(u.Location, u.Unit);
             }
             p.ByName[name] = u;
@@ -183,6 +183,7 @@ internal sealed class GlProgram
         p.PointColor = L("th_PointColor"); p.ShadowMap = L("th_ShadowMap"); p.ShadowMatrix = L("th_ShadowMatrix"); p.ShadowTiles = L("th_ShadowTiles");
         p.CascadeFar = L("th_CascadeFar"); p.ShadowParams = L("th_ShadowParams"); p.ShadowFade = L("th_ShadowFade");
         p.Cookie = L("th_Cookie"); p.CookieParams = L("th_CookieParams"); p.CookieRight = L("th_CookieRight"); p.CookieUp = L("th_CookieUp");
+        p.CameraDepth = L("th_CameraDepth"); p.DepthParams = L("th_DepthParams");
         return p;
     }
 

@@ -29,6 +29,8 @@ uniform sampler2D th_Cookie;     // the sun's cookie, tiled across its beam
 uniform vec4 th_CookieParams;    // 1 / tile size, offset u, offset v, on
 uniform vec3 th_CookieRight;
 uniform vec3 th_CookieUp;
+uniform sampler2D th_CameraDepth; // the opaque scene's depth, for transparent draws that ask for it
+uniform vec4 th_DepthParams;      // near, far, 1 / target width, 1 / target height
 
 #ifdef VERTEX
 layout(location = 0) in vec3 th_Position;
@@ -83,6 +85,14 @@ float th_Shadow(vec3 worldPos, float viewDepth, vec3 normal)
     else s = th_ShadowTap(sp.xy, depth, tile);
     float fade = clamp((th_ShadowFade.y - viewDepth) / max(th_ShadowFade.y - th_ShadowFade.x, 0.001), 0.0, 1.0);
     return mix(1.0, s, th_ShadowParams.x * fade);
+}
+
+// metres ahead of the camera of the opaque scene behind this fragment (perspective views)
+float th_SceneDepth()
+{
+    float d = texture(th_CameraDepth, gl_FragCoord.xy * th_DepthParams.zw).r * 2.0 - 1.0;
+    float n = th_DepthParams.x, f = th_DepthParams.y;
+    return 2.0 * f * n / ((f + n) - d * (f - n));
 }
 
 // how much of the sun the cookie lets through at a world point

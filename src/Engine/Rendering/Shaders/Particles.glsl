@@ -4,4 +4,5 @@
 #pragma th zwrite off
 #pragma th cull off
 #pragma th noshadows
+#pragma th keywords _SOFTPARTICLES_ON
 #include "Tarnhollow/Unlit"
