@@ -147,12 +147,15 @@ public sealed class ImmediateGui : VisualElement
         s.BackgroundColor = pressed && style.PressedBackground.A > 0 ? style.PressedBackground : style.Background;
         s.SetBorderRadius(style.Radius * fs * k);
         float pad = style.Padding * fs * k;
-        s.SetPadding(pad);
+        s.PaddingTop = s.PaddingRight = s.PaddingBottom = pad;
+        s.PaddingLeft = check is bool ? pad + style.FontSize * fs * k * 1.3f : pad;
         s.WhiteSpace = WhiteSpace.Normal;
-        if (check is bool on) s.PaddingLeft = pad + style.FontSize * fs * k * 1.3f;
-        l.UserData = check;
+        if (!Equals(l.UserData, check))
+        {
+            l.UserData = check;
+            l.MarkDirtyRepaint();
+        }
         l.Text = text ?? "";
-        l.MarkDirtyRepaint();
         return l;
     }
 

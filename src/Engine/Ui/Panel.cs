@@ -38,7 +38,12 @@ public sealed class Panel
     public float Height => PixelHeight / scale;
     public VisualElement? FocusedElement { get; private set; }
     /// <summary>The text style every element inherits unless an ancestor sets its own.</summary>
-    public ResolvedText DefaultText { get; set; } = ResolvedText.Default with { Color = Color.White, FontSize = 16 };
+    public ResolvedText DefaultText
+    {
+        get => defaultText;
+        set { defaultText = value ?? ResolvedText.Default; Root.OnInheritedTextChanged(); }
+    }
+    ResolvedText defaultText = ResolvedText.Default with { Color = Color.White, FontSize = 16 };
     /// <summary>True when layout or painting is pending.</summary>
     public bool NeedsPaint { get; private set; } = true;
 

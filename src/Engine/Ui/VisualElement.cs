@@ -511,8 +511,12 @@ static class EventDispatch
             e.Phase = PropagationPhase.TrickleDown;
             for (int i = path.Count - 1; i >= 0 && !e.IsPropagationStopped; i--) Run(e, path[i], true, pointer);
             e.Phase = PropagationPhase.AtTarget;
-            if (!e.IsPropagationStopped) Run(e, target, true, pointer);
-            if (!e.IsPropagationStopped && !e.IsImmediatePropagationStopped) Run(e, target, false, pointer);
+            if (!e.IsPropagationStopped)
+            {
+                // every handler of the target hears it; stopping only keeps it from the ancestors
+                Run(e, target, true, pointer);
+                if (!e.IsImmediatePropagationStopped) Run(e, target, false, pointer);
+            }
             e.Phase = PropagationPhase.BubbleUp;
             for (int i = 0; i < path.Count && !e.IsPropagationStopped; i++) Run(e, path[i], false, pointer);
         }

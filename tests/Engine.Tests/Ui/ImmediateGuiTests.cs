@@ -41,6 +41,13 @@ public class ImmediateGuiTests : UiFixture
         panel.PointerUp(0, new Vector2(220, 320));
         Frame();
         Assert.True(on);
+        var dirty = new List<Rect>();
+        panel.CollectDirty(dirty, out _);
+        dirty.Clear();
+        Frame();
+        panel.CollectDirty(dirty, out bool full);
+        Assert.False(full);
+        Assert.Empty(dirty); // an unchanged pass paints nothing
         var label = gui.Children.OfType<Label>().First(l => l.Text == "Склон: 30°");
         Assert.Equal(44, label.ResolvedText.FontSize);
         Assert.True(label.ResolvedText.Bold);

@@ -79,6 +79,15 @@ public class PointerTests : UiFixture
     }
 
     [Fact]
+    public void Stopping_at_the_target_still_runs_the_targets_other_handlers()
+    {
+        b.RegisterCallback<PointerDownEvent>(e => { log.Add("B:first"); e.StopPropagation(); }, TrickleDown.TrickleDown);
+        panel.Root.RegisterCallback<PointerDownEvent>(_ => log.Add("root"));
+        panel.PointerDown(1, P(250, 50));
+        Assert.Equal("B:first B:down:1", string.Join(' ', log));
+    }
+
+    [Fact]
     public void Events_bubble_from_the_target_to_its_ancestors()
     {
         var child = Abs("C", 10, 10, 20, 20);

@@ -67,18 +67,24 @@ sealed class SkiaTextBlock : TextBlock
 
         // line boxes from the faces each line uses
         float top = 0, widest = 0;
-        using var pf = primary.MakeFont(style.FontSize);
-        var pm = pf.Metrics;
+        var metrics = new Dictionary<Face, (float asc, float desc, float lead)>();
+        (float asc, float desc, float lead) M(Face f)
+        {
+            if (metrics.TryGetValue(f, out var m)) return m;
+            using var font = f.MakeFont(style.FontSize);
+            var fm = font.Metrics;
+            return metrics[f] = (-fm.Ascent, fm.Descent, MathF.Max(0, fm.Leading));
+        }
+        var pm = M(primary);
         foreach (var l in lines)
         {
-            float asc = -pm.Ascent, desc = pm.Descent, lead = MathF.Max(0, pm.Leading);
+            float asc = pm.asc, desc = pm.desc, lead = pm.lead;
             foreach (var g in GlyphsOf(l))
             {
                 if (g.Face == primary) continue;
-                using var f = g.Face.MakeFont(style.FontSize);
-                var m = f.Metrics;
-                asc = MathF.Max(asc, -m.Ascent);
-                desc = MathF.Max(desc, m.Descent);
+                var m = M(g.Face);
+                asc = MathF.Max(asc, m.asc);
+                desc = MathF.Max(desc, m.desc);
             }
             l.Top = top;
             l.Baseline = top + asc + lead * 0.5f;
