@@ -205,9 +205,10 @@ public sealed partial class ChaseCamera : Component
     {
         hit = default;
         if (!(maxDistance > 1e-4f)) return false;
+        var world = PhysicsWorld.Of(SceneObject.Scene);
         int n = radius > 0
-            ? Physics.SphereCastAll(origin, radius, direction, Hits, maxDistance, CastMask)
-            : Physics.RaycastAll(origin, direction, Hits, maxDistance, CastMask);
+            ? world.SphereCastAll(origin, radius, direction, Hits, maxDistance, CastMask)
+            : world.RaycastAll(origin, direction, Hits, maxDistance, CastMask);
         for (int i = 0; i < n; i++)
         {
             var body = Hits[i].Rigidbody;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarnhollow.Engine.Core;
+using Tarnhollow.Engine.Physics;
 using Tarnhollow.Game;
 
 namespace Tarnhollow.Game.Tests.Cameras;
@@ -154,10 +155,31 @@ public class ChaseViewTests : ChaseFixture
     {
         FlatGround();
         var bike = Bike(Vector3.Zero);
-        // a tall shell around the bike on the default layer, on the bike's own root
+        // a tall shell around the bike on the default layer, on the bike's own body
         Box(new Vector3(0, 1.2f, 0), new Vector3(1f, 2.4f, 1f), name: "Shell", parent: bike.SceneObject);
+        // and a ragdoll part with a body of its own under the bike's root, in the cast's path
+        var part = Box(new Vector3(0, 1.2f, -2f), new Vector3(2f, 1f, 0.3f), name: "Ragdoll", parent: bike.SceneObject);
+        part.AddComponent<Rigidbody>().IsKinematic = true;
         Follow(bike);
         Near(new Vector3(0, 1.5f, -4f), Chase.Transform.Position);
+    }
+
+    [Fact]
+    public void AfterACrashItFollowsTheRidersBodyWithoutFramingOrDip()
+    {
+        FlatGround();
+        var bike = Bike(Vector3.Zero);
+        Follow(bike, 0.5f);
+        bike.rider!.dip = -0.12f;
+        var riderObj = Box(new Vector3(5, 0.3f, 5), new Vector3(0.4f, 0.4f, 1.6f), name: "RiderBody");
+        riderObj.Transform.Rotation = MathX.AngleAxis(-90f, Vector3.UnitY);
+        var body = riderObj.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        Chase.SetTarget(body, false);
+        Seconds(4f);
+        // behind the rider's flat forward (−X), at the rest offsets from its origin
+        Near(new Vector3(5 + 4f, 0.3f + 1.5f, 5), Chase.Transform.Position);
+        LooksAt(new Vector3(5 - 2f, 0.3f + 0.8f, 5));
     }
 
     [Fact]
@@ -245,6 +267,19 @@ public class ChaseViewTests : ChaseFixture
         Time.TimeScale = 1f;
         Frames(5);
         Near(new Vector3(0, 1.5f, -4f), Chase.Transform.Position);
+    }
+
+    [Fact]
+    public void AChaseFrameAllocatesNothing()
+    {
+        Ramp(20f);
+        var bike = Bike(Vector3.Zero, 20f);
+        Box(new Vector3(0, 1.5f, -2.6f), new Vector3(20, 3, 0.2f)); // a rock, so that the cast hits
+        Follow(bike, 0.5f);
+        for (int i = 0; i < 10; i++) Chase.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) Chase.Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Tarnhollow.Engine.Core;
+using Tarnhollow.Level;
+
+namespace Tarnhollow.Game.Tests.Cameras;
+
+public class ViewEntryTests : ChaseFixture
+{
+    MountainTrack Track()
+    {
+        var d = new MountainDefinition { runup = 20, plateau = 15 };
+        d.sections.Add(new MountainSection { length = 100, angle = 20 });
+        var t = new SceneObject("Mountain", null, Scene).AddComponent<MountainTrack>();
+        t.SampleOnly(d);
+        return t;
+    }
+
+    [Fact]
+    public void TheOverviewDropsTheTargetAndShowsTheWholeTrackFromBehindItsStart()
+    {
+        FlatGround();
+        var bike = Bike(Vector3.Zero);
+        Follow(bike, 0.2f);
+        var track = Track();
+        Chase.ShowOverview(track);
+        Assert.Null(Chase.Target);
+
+        track.GetPose(0f, out var p0, out _);
+        track.GetPose(track.FinishDistance, out var p1, out _);
+        var d = Vector3.Normalize(new Vector3(p1.X - p0.X, 0, p1.Z - p0.Z));
+        var right = Vector3.Cross(Vector3.UnitY, d);
+        var pos = p0 - d * 18f + right * 9f + Vector3.UnitY * 5f;
+        Near(pos, Chase.Transform.Position, 1e-3f);
+        LooksAt(Vector3.Lerp(p0, p1, 0.45f), 0.05f);
+        // nothing followed: it stays there
+        Frames(30);
+        Near(pos, Chase.Transform.Position, 1e-3f);
+    }
+
+    [Fact]
+    public void TheFlyOverNeedsATargetLastsAtLeastHalfASecondAndEndsOnTheChasePose()
+    {
+        FlatGround();
+        var track = Track();
+        Chase.BeginIntro(track, 0.1f);
+        Assert.False(Chase.IntroActive);
+
+        var bike = Bike(Vector3.Zero);
+        Follow(bike, 0.2f);
+        Chase.BeginIntro(track, 0.1f);
+        Assert.True(Chase.IntroActive);
+        Seconds(0.4f);
+        Assert.True(Chase.IntroActive);
+        Seconds(0.2f);
+        Assert.False(Chase.IntroActive);
+        Near(new Vector3(0, 1.5f, -4f), Chase.Transform.Position, 1e-3f);
+
+        Chase.BeginIntro(track, 5f);
+        Chase.EndIntro();
+        Assert.False(Chase.IntroActive);
+    }
+
+    [Fact]
+    public void ASnapDropsTheDismountAndTheJumpOffLearnsHowItIsShown()
+    {
+        FlatGround();
+        var bike = Bike(Vector3.Zero);
+        Follow(bike, 0.2f);
+        var bail = new FakeBail();
+        Chase.Helmet = true; // wanted, but not blended in: the framed view
+        Chase.FollowBail(bail);
+        Assert.False(bail.firstPerson);
+        Assert.True(bail.helmetGesture);
+        Assert.Null(Chase.BailFirstPerson());
+    }
+
+    sealed class FakeBail : Tarnhollow.Cameras.IChaseBail
+    {
+        public bool firstPerson = true, helmetGesture;
+        public float Elapsed => 0f;
+        public Vector3 EyePosition => Vector3.Zero;
+        public Quaternion EyeRotation => Quaternion.Identity;
+        public Vector3 RiderPoint => Vector3.Zero;
+        public Vector3 BikePoint => Vector3.Zero;
+        public bool FirstPerson { set => firstPerson = value; }
+        public bool HelmetGesture { set => helmetGesture = value; }
+        public bool IsDestroyed => false;
+    }
+}
