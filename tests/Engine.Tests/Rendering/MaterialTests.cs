@@ -41,7 +41,10 @@ public class MaterialTests : RenderFixture
         Assert.Equal(RenderQueue.Transparent, m.RenderQueue);
 
         var lit = new Material("Tarnhollow/Lit");
-        Assert.True(lit.HasProperty("_BaseColor") && lit.HasProperty("_BaseMap") && lit.HasProperty("_Smoothness"));
+        Assert.True(lit.HasProperty("_BaseColor") && lit.HasProperty("_BaseMap") && lit.HasProperty("_Smoothness") && lit.HasProperty("_BumpMap"));
+        var bumpy = lit.Copy();
+        bumpy.EnableKeyword("_NORMALMAP");
+        Assert.NotEqual(lit.VariantKey(), bumpy.VariantKey());
         Assert.Equal(Color.White, lit.Color);
     }
 
