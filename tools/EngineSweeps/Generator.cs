@@ -130,7 +130,7 @@ public static class Generator
                 sb.Append(i == 0 ? "" : ",").Append('[').Append(Num(take.Time[i])).Append(',').Append(Num(take.Rpm[i])).Append(']');
             sb.Append("],\n    \"marks\": [");
             for (int i = 0; i < take.Marks.Length; i++)
-                sb.Append(i == 0 ? "" : i % 16 == 0 ? ",\n      " : ",").Append(take.Marks[i].ToString("0.#####", CultureInfo.InvariantCulture));
+                sb.Append(i == 0 ? "" : ",").Append(take.Marks[i].ToString("0.#####", CultureInfo.InvariantCulture));
             sb.Append("]\n  }");
         }
         return sb.Append("\n]\n").ToString();
