@@ -69,7 +69,7 @@ public sealed partial class ChaseCamera : Component
     /// What every cast of the camera looks at: not the walls, which stop only bodies, and not the
     /// own bike and rider, which the camera sees through.
     /// </summary>
-    public const int CastMask = ~(Layers.BarrierMask | Layers.OwnBikeMask);
+    public const int CastMask = Layers.WorldMask;
 
     // one query at a time on the main thread
     static readonly RaycastHit[] Hits = new RaycastHit[16];

@@ -11,10 +11,14 @@ public static class Layers
     public const int Studio = 8;
     public const int StudioMask = 1 << Studio;
 
-    /// <summary>
-    /// The ridden bike and its rider (frame, bump stops, rider body and ragdoll parts), so that the
-    /// chase camera and the bike's own probes can leave them out of their casts.
-    /// </summary>
+    /// <summary>Every object of the ridden bike (frame, bump stops, fork, wheels).</summary>
     public const int OwnBike = 9;
     public const int OwnBikeMask = 1 << OwnBike;
+
+    /// <summary>The rider's objects, on the bike and after a fall (body, ragdoll parts).</summary>
+    public const int Rider = 10;
+    public const int RiderMask = 1 << Rider;
+
+    /// <summary>Casts that look for the world (the camera's, the bike's own probes) leave these out.</summary>
+    public const int WorldMask = ~(BarrierMask | OwnBikeMask | RiderMask);
 }

@@ -119,8 +119,9 @@ public class ChaseViewTests : ChaseFixture
         // name, layer, wall z (its front face 0.1 m nearer the bike), expected camera distance from the look point
         { "rock behind the bike", 0, -2.5f, float.NaN },
         { "rock just behind the look point", 0, 1.7f, 0.5f },
-        { "track wall", Layers.BarrierMask == 4 ? Layers.Barrier : -1, -2.5f, -1f },
+        { "track wall", Layers.Barrier, -2.5f, -1f },
         { "own bike layer", Layers.OwnBike, -2.5f, -1f },
+        { "rider layer", Layers.Rider, -2.5f, -1f },
     };
 
     [Theory]
