@@ -276,7 +276,10 @@ public sealed class EngineSynth
     {
         if (channels < 1) return;
         if (!normalized) Normalize();
-        rpm = Math.Max(rpm, RpmFloor);
+        // a stray NaN would stop the cycle clock for good
+        rpm = float.IsFinite(rpm) ? Math.Max(rpm, RpmFloor) : RpmFloor;
+        if (!float.IsFinite(load)) load = 0f;
+        if (!float.IsFinite(gain)) gain = 0f;
         int frames = buffer.Length / channels;
         float d = frames / (float)outputRate;
         rpmRate += ((rpm - lastRpm) / Math.Max(d, 0.0001f) - rpmRate) * Math.Clamp(d / 0.1f, 0f, 1f);
@@ -286,7 +289,7 @@ public sealed class EngineSynth
         float strength = Volatile.Read(ref popStrength);
         for (int i = 0; i < requested; i++) SpawnPop(strength);
 
-        float j = Math.Clamp(Jitter, 0f, 1f);
+        float j = float.IsFinite(Jitter) ? Math.Clamp(Jitter, 0f, 1f) : 0f;
         zoneScale = IdleZoneScale;
         double period = 120.0 / rpm * outputRate;
         double maxDelay = period * j * 0.12;

@@ -97,14 +97,14 @@ public sealed class OutdoorAcoustics
         float t = Math.Clamp(4f * T, 0f, 1f);
         float u = Math.Clamp(T / 0.12f, 0f, 1f);
 
-        wetS += (Math.Max(Volatile.Read(ref Wet), 0f) - wetS) * t;
-        tailS += (Math.Max(Volatile.Read(ref TailLevel), 0f) - tailS) * t;
-        outS += (Math.Clamp(Volatile.Read(ref Output), 0.2f, 2f) - outS) * t;
-        shelfS += (Math.Clamp(Volatile.Read(ref AirShelf), 0f, 1f) - shelfS) * t;
-        proxS += (Math.Clamp(Volatile.Read(ref ProximityCut), 0f, 0.6f) - proxS) * t;
-        groundGainS += (Math.Clamp(Volatile.Read(ref GroundGain), 0f, 0.9f) - groundGainS) * t;
+        wetS += (Math.Max(Param(ref Wet, 1f), 0f) - wetS) * t;
+        tailS += (Math.Max(Param(ref TailLevel, 0.3f), 0f) - tailS) * t;
+        outS += (Math.Clamp(Param(ref Output, 0.8f), 0.2f, 2f) - outS) * t;
+        shelfS += (Math.Clamp(Param(ref AirShelf, 0.6f), 0f, 1f) - shelfS) * t;
+        proxS += (Math.Clamp(Param(ref ProximityCut, 0.2f), 0f, 0.6f) - proxS) * t;
+        groundGainS += (Math.Clamp(Param(ref GroundGain, 0.4f), 0f, 0.9f) - groundGainS) * t;
 
-        float tailSeconds = Volatile.Read(ref TailSeconds);
+        float tailSeconds = Param(ref TailSeconds, 1.8f);
         if (MathF.Abs(tailSeconds - tailSecondsApplied) > 0.01f)
         {
             tailSecondsApplied = Math.Clamp(tailSeconds, 0.1f, 4f);
@@ -117,7 +117,7 @@ public sealed class OutdoorAcoustics
         for (int i = 0; i < MaxTaps; i++)
         {
             int n = Math.Clamp(Volatile.Read(ref TapRepeats[i]), 0, MaxRepeats);
-            float d = Math.Clamp(Volatile.Read(ref TapDelayMs[i]) * 0.001f * rate, 1f, (mask - 6) / (float)(n + 1));
+            float d = Math.Clamp(Param(ref TapDelayMs[i], 0f) * 0.001f * rate, 1f, (mask - 6) / (float)(n + 1));
             tapScratch[i] = d;
             float before = tapDelay[i];
             if (tapGain[i] < 0.002f) tapDelay[i] = d;
@@ -125,10 +125,10 @@ public sealed class OutdoorAcoustics
             // silent, fade back in.
             tapFar[i] = MathF.Abs(d - before) > farMove;
             if (tapFar[i]) tapGain[i] += (0f - tapGain[i]) * u;
-            else tapGain[i] += (Math.Clamp(Volatile.Read(ref TapGain[i]), 0f, 1f) - tapGain[i]) * t;
-            tapPan[i] += (Math.Clamp(Volatile.Read(ref TapPan[i]), -1f, 1f) - tapPan[i]) * t;
-            float cutoff = Volatile.Read(ref TapCutoff[i]);
-            float g = Math.Clamp(Volatile.Read(ref TapRepeatGain[i]), 0f, 0.8f);
+            else tapGain[i] += (Math.Clamp(Param(ref TapGain[i], 0f), 0f, 1f) - tapGain[i]) * t;
+            tapPan[i] += (Math.Clamp(Param(ref TapPan[i], 0f), -1f, 1f) - tapPan[i]) * t;
+            float cutoff = Param(ref TapCutoff[i], 3000f);
+            float g = Math.Clamp(Param(ref TapRepeatGain[i], 0.45f), 0f, 0.8f);
             float scale = 1f, level = 1f;
             for (int k = 0; k < Repeats; k++)
             {
@@ -142,13 +142,13 @@ public sealed class OutdoorAcoustics
             anyTap |= tapActive[i];
         }
 
-        float G = Math.Clamp(Volatile.Read(ref GroundDelayMs) * 0.001f * rate, 1f, 512f);
-        float Q = Math.Clamp(Volatile.Read(ref TailPreDelayMs) * 0.001f * rate, 1f, mask - 4);
+        float G = Math.Clamp(Param(ref GroundDelayMs, 1f) * 0.001f * rate, 1f, 512f);
+        float Q = Math.Clamp(Param(ref TailPreDelayMs, 35f) * 0.001f * rate, 1f, mask - 4);
         float A = MathF.Exp(-1f / (0.3f * rate));
         float glide = 1f - A;
-        float cRef = Coef(2800f, rate), cGround = Coef(Volatile.Read(ref GroundCutoff), rate), cDamp = Coef(Volatile.Read(ref TailDamping), rate);
-        float cAir = Coef(Volatile.Read(ref AirCutoff), rate), cHi = Coef(600f, rate), cLo = Coef(150f, rate);
-        float I = Math.Clamp(Volatile.Read(ref Turbulence), 0f, 1f);
+        float cRef = Coef(2800f, rate), cGround = Coef(Param(ref GroundCutoff, 4000f), rate), cDamp = Coef(Param(ref TailDamping, 2200f), rate);
+        float cAir = Coef(Param(ref AirCutoff, 6000f), rate), cHi = Coef(600f, rate), cLo = Coef(150f, rate);
+        float I = Math.Clamp(Param(ref Turbulence, 0.2f), 0f, 1f);
 
         for (int f = 0; f < frames; f++)
         {
@@ -237,6 +237,14 @@ public sealed class OutdoorAcoustics
     }
 
     /// <summary>One-pole low-pass coefficient for a cutoff, kept between 20 Hz and 0.45 of the rate.</summary>
+    /// <summary>A parameter as the frame last wrote it; a value that is not a number plays as the default.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static float Param(ref float field, float fallback)
+    {
+        float v = Volatile.Read(ref field);
+        return float.IsFinite(v) ? v : fallback;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static float Coef(float hz, int rate)
     {

@@ -259,6 +259,20 @@ public class EngineSynthTests
     }
 
     [Fact]
+    public void A_buffer_asked_with_no_numbers_does_not_silence_the_engine_for_good()
+    {
+        var synth = new EngineSynth(OutRate) { Jitter = float.NaN };
+        synth.Add(Sweep("rise", 3000));
+        var buf = new float[960];
+        synth.Render(buf, 1, float.NaN, float.NaN, float.NaN);
+        Assert.All(buf, s => Assert.True(float.IsFinite(s)));
+        synth.Jitter = 0;
+        for (int i = 0; i < 10; i++) synth.Render(buf, 1, 3000, 1, 1);
+        Assert.Contains(buf, s => s != 0);
+        Assert.All(buf, s => Assert.True(float.IsFinite(s)));
+    }
+
+    [Fact]
     public void Rpm_curve_is_piecewise_linear_and_held_at_both_ends()
     {
         var s = new EngineSynth.Sweep("s", "rise", [], 8000, [1, 2, 2, 4], [1000, 2000, 5000, 3000], []);

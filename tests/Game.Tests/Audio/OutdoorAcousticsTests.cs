@@ -180,6 +180,18 @@ public class OutdoorAcousticsTests
     }
 
     [Fact]
+    public void Parameters_that_are_not_numbers_play_as_their_defaults()
+    {
+        var a = WithEchoes();
+        a.GroundDelayMs = a.GroundCutoff = a.TailSeconds = a.AirCutoff = a.Output = a.Wet = float.NaN;
+        a.TapDelayMs[0] = float.PositiveInfinity;
+        a.TapCutoff[3] = float.NaN;
+        var outp = Run(a, 50);
+        Assert.All(outp, s => Assert.True(float.IsFinite(s)));
+        Assert.Contains(outp, s => MathF.Abs(s) > 0.05f);
+    }
+
+    [Fact]
     public void Process_allocates_nothing()
     {
         var a = WithEchoes();
