@@ -53,6 +53,7 @@ public static class DemoScene
             case "bigmesh": BigMesh(); break;
             case "instanced": camObj.AddComponent<InstancedField>(); break;
             case "passes": Props(); Passes(cam); break;
+            case "post": Props(); Post(camObj); break;
             default: Props(); Fountain(new Vector3(4.5f, 0, 13f)); break;
         }
         return cam;
@@ -211,6 +212,23 @@ public static class DemoScene
         cam.FieldOfView = 30;
         cam.Enabled = false;
         o.AddComponent<PreviewProbe>().Camera = cam;
+    }
+
+    /// <summary>A global volume that drains the colour, and a slow pan so the motion blur has something to do.</summary>
+    static void Post(SceneObject camObj)
+    {
+        var v = new SceneObject("Volume").AddComponent<PostProcessVolume>();
+        v.Profile.ColorAdjustments.Active = true;
+        v.Profile.ColorAdjustments.Saturation = -100;
+        v.Profile.ColorAdjustments.Contrast = 10;
+        v.Profile.MotionBlur.Active = true;
+        v.Profile.MotionBlur.Intensity = 0.3f;
+        camObj.AddComponent<Pan>();
+    }
+
+    sealed class Pan : Component
+    {
+        protected override void Update() => Transform.Rotation = MathX.Euler(12, MathF.Sin((float)Time.Now) * 10f, 0);
     }
 
     sealed class TintPass : RenderPass

@@ -52,6 +52,8 @@ public static class RenderSettings
     public static float FogStart { get; set; } = 50f;
     public static float FogEnd { get; set; } = 300f;
     public static Color AmbientColor { get; set; } = new(0.35f, 0.38f, 0.45f);
+    /// <summary>Multiplies the ambient colour.</summary>
+    public static float AmbientIntensity { get; set; } = 1f;
     /// <summary>Drawn behind everything by cameras that clear to the sky; none clears to the camera's colour.</summary>
     public static Material? Skybox { get; set; }
     /// <summary>The sun; when none, the brightest enabled directional light.</summary>
@@ -71,6 +73,7 @@ public static class RenderSettings
         FogColor = new(0.6f, 0.7f, 0.8f);
         FogStart = 50f; FogEnd = 300f;
         AmbientColor = new(0.35f, 0.38f, 0.45f);
+        AmbientIntensity = 1f;
         Skybox = null;
         Sun = null;
     }

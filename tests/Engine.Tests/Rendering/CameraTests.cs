@@ -111,4 +111,30 @@ public class CameraTests : RenderFixture
         Assert.Equal(tier == "high", q.ShadowsActive);
         Assert.Null(QualitySettings.ForTier("ultra"));
     }
+
+    [Fact]
+    public void Post_volumes_blend_by_priority_and_weight_and_only_active_overrides_count()
+    {
+        Assert.False(PostSettings.Resolve(Scene).Any);
+        var low = new SceneObject("low").AddComponent<PostProcessVolume>();
+        low.Profile.ColorAdjustments.Active = true;
+        low.Profile.ColorAdjustments.Contrast = 20;
+        low.Profile.ColorAdjustments.Saturation = -50;
+        low.Profile.WhiteBalance.Temperature = 80; // not active
+        var high = new SceneObject("high").AddComponent<PostProcessVolume>();
+        high.Priority = 10;
+        high.Weight = 0.5f;
+        high.Profile.ColorAdjustments.Active = true;
+        high.Profile.ColorAdjustments.Contrast = 60;
+        high.Profile.MotionBlur.Intensity = 0.3f; // not active yet
+        var s = PostSettings.Resolve(Scene);
+        Assert.Equal(40f, s.Contrast, 4);     // 20 moved halfway to 60
+        Assert.Equal(-25f, s.Saturation, 4);  // −50 moved halfway to the higher volume's 0
+        Assert.Equal(0f, s.Temperature);
+        Assert.False(s.MotionBlurActive);
+        high.Profile.MotionBlur.Active = true;
+        Assert.Equal(0.15f, PostSettings.Resolve(Scene).MotionBlur, 4);
+        high.Enabled = false;
+        Assert.Equal(20f, PostSettings.Resolve(Scene).Contrast, 4);
+    }
 }

@@ -134,4 +134,24 @@ public class SmokeTests
         }
         finally { File.Delete(png); }
     }
+
+    [Fact]
+    public void A_post_processing_volume_grades_the_window()
+    {
+        if (!HasXvfb() || DesktopDll() == null) return;
+        var png = Path.Combine(Path.GetTempPath(), $"th-post-{Environment.ProcessId}.png");
+        try
+        {
+            var (code, output) = Run($"--demo --demo-scene post --graphics medium --frames 10 --screenshot \"{png}\"");
+            Assert.True(code == 0, output);
+            using var bmp = SKBitmap.Decode(png);
+            // saturation −100: the blue sky and the green ground come out grey
+            foreach (var at in new[] { (640, 40), (640, 650) })
+            {
+                var c = Patch(bmp, at);
+                Assert.True(MathF.Abs(c.r - c.b) < 0.03f && MathF.Abs(c.g - c.b) < 0.03f, $"{at}: {c}");
+            }
+        }
+        finally { File.Delete(png); }
+    }
 }

@@ -34,6 +34,8 @@ public sealed unsafe class GlRenderer
     readonly List<Renderer> scratch = new();
     readonly GlTarget screenTarget = new() { PackedHdr = true }, colorCopy = new(), depthCopy = new();
     bool depthCopied;
+    Material? postMaterial;
+    readonly Dictionary<Camera, Matrix4x4> prevViewProj = new();
     Vector4 depthParams;
     readonly Mesh fullScreen;
     readonly Material blit;
@@ -122,6 +124,7 @@ public sealed unsafe class GlRenderer
         RenderStats.ShadowCasters = 0;
         ReadTimer();
         DeleteReleased();
+        foreach (var gone in prevViewProj.Keys.Where(c => c.IsDestroyed).ToArray()) prevViewProj.Remove(gone);
         ResetState(); // others (the UI, the host) may have drawn since
         gl.BeginQuery(QueryTarget.TimeElapsed, queries[queryIndex]);
         inFrame = true;
@@ -213,10 +216,12 @@ public sealed unsafe class GlRenderer
         RenderStats.GpuMs = ns / 1e6;
     }
 
-    static bool NeedsIntermediate(Camera[] cams, QualitySettings q)
+    bool NeedsIntermediate(Camera[] cams, QualitySettings q)
     {
         if (Math.Abs(q.RenderScale - 1f) > 1e-3f || q.Msaa > 1) return true;
-        foreach (var c in cams) if (c.TargetTexture == null && c.IsActiveAndEnabled && c.Passes.Count > 0) return true;
+        bool post = q.PostProcessing && PostSettings.Resolve(scene).Any;
+        foreach (var c in cams)
+            if (c.TargetTexture == null && c.IsActiveAndEnabled && (c.Passes.Count > 0 || post && c.PostProcessing)) return true;
         return false;
     }
 
@@ -279,7 +284,10 @@ public sealed unsafe class GlRenderer
         for (; i < items.Count; i++) Draw(items[i], false);
 
         if (cam.Passes.Count > 0 && target != null) RunPasses(cam, target, vx, vy, vw, vh);
+        var post = PostSettings.Resolve(scene);
+        if (target != null && q.PostProcessing && cam.PostProcessing && post.Any) RunPost(cam, target, post, vx, vy, vw, vh);
         else if (target != null && cam.TargetTexture != null) target.Resolve(gl);
+        prevViewProj[cam] = viewProj;
         gl.Disable(EnableCap.ScissorTest);
         cam.RaiseAfterRender();
     }
@@ -411,7 +419,8 @@ public sealed unsafe class GlRenderer
 
     // ---------------------------------------------------------------- passes
 
-    void RunPasses(Camera cam, GlTarget target, int vx, int vy, int vw, int vh)
+    /// <summary>Resolves the target and copies its colour aside, so a pass can read it while drawing into it.</summary>
+    void CopyColor(GlTarget target)
     {
         target.Resolve(gl);
         colorCopy.EnsureSize(gl, target.Width, target.Height, 1, target.Hdr);
@@ -419,6 +428,37 @@ public sealed unsafe class GlRenderer
         gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, target.Fbo);
         gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, colorCopy.Fbo);
         gl.BlitFramebuffer(0, 0, target.Width, target.Height, 0, 0, target.Width, target.Height, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Nearest);
+    }
+
+    void RunPost(Camera cam, GlTarget target, PostSettings post, int vx, int vy, int vw, int vh)
+    {
+        CopyColor(target);
+        target.Resolved = true;
+        var m = postMaterial ??= new Material("Tarnhollow/Post");
+        m.SetTexture("_MainTex", new GlTextureRef { Id = colorCopy.Color, W = target.Width, H = target.Height });
+        m.SetVector("_Grade", new Vector4(MathF.Pow(2f, post.Exposure), 1f + post.Contrast / 100f, 1f + post.Saturation / 100f, 0));
+        // white balance as a warm/cool and green/magenta scale, brightness kept
+        float k = post.Temperature / 100f * 0.2f, tn = post.Tint / 100f * 0.2f;
+        var wb = new Vector3(1 + k, 1 - tn, 1 - k);
+        wb /= Vector3.Dot(wb, new Vector3(0.2126f, 0.7152f, 0.0722f));
+        var f = post.Filter;
+        m.SetVector("_Filter", new Vector4(f.R * wb.X, f.G * wb.Y, f.B * wb.Z, 1));
+        bool blur = post.MotionBlurActive && target.HasDepth && prevViewProj.ContainsKey(cam);
+        m.SetKeyword("_MOTION_BLUR", blur);
+        if (blur)
+        {
+            m.SetTexture("_DepthTex", new GlTextureRef { Id = target.Depth, W = target.Width, H = target.Height });
+            m.SetMatrix("_PrevViewProj", prevViewProj[cam]);
+            m.SetVector("_Blur", new Vector4(post.MotionBlur, post.MotionBlurClamp, 0, 0));
+        }
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, target.Fbo);
+        gl.Viewport(vx, vy, (uint)vw, (uint)vh);
+        DrawFullScreen(m);
+    }
+
+    void RunPasses(Camera cam, GlTarget target, int vx, int vy, int vw, int vh)
+    {
+        CopyColor(target);
         var ctx = new PassContext(this, cam, target, vx, vy, vw, vh,
             new GlTextureRef { Id = colorCopy.Color, W = target.Width, H = target.Height, Name = "CameraColor" },
             target.HasDepth && (QualitySettings.Current.DepthTexture || cam.ForceDepthTexture || cam.Passes.Any(p => p.NeedsDepth))
@@ -626,7 +666,7 @@ public sealed unsafe class GlRenderer
             var d = sun != null ? -sun.Direction : Vector3.UnitY;
             gl.Uniform3(p.SunDir, d.X, d.Y, d.Z);
         }
-        var amb = RenderSettings.AmbientColor;
+        var amb = RenderSettings.AmbientColor * RenderSettings.AmbientIntensity;
         if (p.Ambient >= 0) gl.Uniform3(p.Ambient, amb.R, amb.G, amb.B);
         var fc = RenderSettings.FogColor;
         if (p.FogColor >= 0) gl.Uniform4(p.FogColor, fc.R, fc.G, fc.B, fc.A);
