@@ -4,26 +4,16 @@
 #pragma th cull off
 #pragma th noshadows
 #pragma th keywords _MOTION_BLUR
-#include "Tarnhollow/Common"
+#include "Tarnhollow/FullScreen"
 
 uniform sampler2D _MainTex; // white
 uniform sampler2D _DepthTex; // white
-uniform vec4 _Grade; // 1 0 0 0   exposure scale, contrast, saturation, unused
+uniform vec4 _Grade; // 1 1 1 0   exposure scale, contrast scale, saturation scale
 uniform vec4 _Filter; // 1 1 1 1   colour filter × white balance
 uniform mat4 _PrevViewProj;
 uniform vec4 _Blur; // 0 0.05 0 0   intensity, clamp
 
-#ifdef VERTEX
-out vec2 v_UV;
-void main()
-{
-    v_UV = th_UV0.xy;
-    gl_Position = vec4(th_Position.xy, 0.0, 1.0);
-}
-#endif
-
 #ifdef FRAGMENT
-in vec2 v_UV;
 void main()
 {
     vec3 c = texture(_MainTex, v_UV).rgb;
