@@ -23,18 +23,8 @@ public class WheelTests
 
     void Steps(int n) { for (int i = 0; i < n; i++) loop.RunFrame(Step); }
 
-    SceneObject Box(Vector3 pos, Vector3 size, SurfaceType surface = SurfaceType.HardDirt, Quaternion? rot = null)
-    {
-        var o = new SceneObject("ground");
-        o.Transform.Position = pos;
-        if (rot is { } r) o.Transform.Rotation = r;
-        var c = o.AddComponent<BoxCollider>();
-        c.Size = size;
-        var s = o.AddComponent<Surface>();
-        s.type = surface;
-        c.Tag = s;
-        return o;
-    }
+    static SceneObject Box(Vector3 pos, Vector3 size, SurfaceType surface = SurfaceType.HardDirt, Quaternion? rot = null) =>
+        BikeFixture.Box(pos, size, rot, surface);
 
     /// <summary>A bike-like body on the two wheels of the stock configuration, stepped each physics step.</summary>
     sealed class TwoWheeler : Component
