@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarnhollow.Cameras;
 using Tarnhollow.Controls;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Physics;
@@ -12,7 +13,7 @@ namespace Tarnhollow.Bike;
 /// riding assists. Publishes what the ride, the rider, the camera and the sounds read.
 /// Also poses a replay puppet and rolls a bike on alone once its rider has left.
 /// </summary>
-public sealed partial class BikeController : Component
+public sealed partial class BikeController : Component, IChaseBike
 {
     const float RadToRpm = 60f / (2f * MathF.PI);
 
@@ -66,6 +67,12 @@ public sealed partial class BikeController : Component
     public BikeWheel Front { get; private set; } = null!;
     public BikeWheel Rear { get; private set; } = null!;
     public Rigidbody Body { get; private set; } = null!;
+
+    Rigidbody? IChaseBike.Body => Body;
+    BikeWheel? IChaseBike.Front => Front;
+    BikeWheel? IChaseBike.Rear => Rear;
+    /// <summary>The rider rig the camera reads; none until rider models exist, and none once the rider has left.</summary>
+    IChaseRider? IChaseBike.Rider => riderModel as IChaseRider;
 
     /// <summary>Raised on a hard landing while injured, with a severity above 0.</summary>
     public event Action<float>? PainHit;

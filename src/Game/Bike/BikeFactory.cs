@@ -16,12 +16,9 @@ public static class BikeFactory
     public static readonly Color HelmetColor = new(0.95f, 0.95f, 0.95f, 1f);
     static readonly Color SpokeColor = new(0.8f, 0.8f, 0.8f, 1f);
 
-    /// <summary>Layer of every object of a bike: cameras and casts that look for the world leave it out.</summary>
-    public const int BikeLayer = 9;
-    /// <summary>Layer of the rider's objects, on the bike and after a fall.</summary>
-    public const int RiderLayer = 10;
-    /// <summary>Everything but the walls, the bikes and the riders.</summary>
-    public const int WorldMask = ~((1 << 2) | (1 << BikeLayer) | (1 << RiderLayer));
+    // the camera's and the bike's own casts leave these layers out
+    const int BikeLayer = Layers.OwnBike;
+    const int RiderLayer = Layers.Rider;
 
     public static readonly PhysicsMaterial FrameMaterial = new("Frame")
     {
@@ -52,8 +49,9 @@ public static class BikeFactory
         body.AngularDamping = 0.3f;
         body.MaxAngularVelocity = 20f;
 
-        var frame = Part(PrimitiveType.Cube, "Frame", bike, new Vector3(0f, 0.75f, 0f), new Vector3(0.28f, 0.35f, 0.65f * cfg.wheelbase), FrameColor);
-        frame.AddComponent<BoxCollider>().Material = FrameMaterial;
+        var frame = Part(PrimitiveType.Cube, "Frame", bike, new Vector3(0f, 0.75f, 0f), new Vector3(0.28f, 0.35f, 0.65f * cfg.wheelbase), FrameColor, keepCollider: true);
+        var frameCollider = frame.GetComponent<Collider>() ?? frame.AddComponent<BoxCollider>();
+        frameCollider.Material = FrameMaterial;
         // they keep the frame out of the ground when a suspension bottoms out or a wheel finds nothing
         BumpStop(bike, new Vector3(0f, cfg.mountHeight, cfg.wheelbase / 2f), 0.8f * cfg.frontWheelRadius);
         BumpStop(bike, new Vector3(0f, cfg.mountHeight, -cfg.wheelbase / 2f), 0.8f * cfg.rearWheelRadius);
@@ -120,32 +118,12 @@ public static class BikeFactory
         return rider;
     }
 
-    /// <summary>A coloured primitive shape, without a collider, under a parent.</summary>
-    static SceneObject Part(PrimitiveType kind, string name, SceneObject parent, Vector3 position, Vector3 size, Color color, int layer = BikeLayer)
+    /// <summary>A coloured primitive shape under a parent, on the bike's or the rider's layer.</summary>
+    static SceneObject Part(PrimitiveType kind, string name, SceneObject parent, Vector3 position, Vector3 size, Color color,
+        int layer = BikeLayer, bool keepCollider = false)
     {
-        var o = Primitives.Create(kind, name, parent.Transform);
+        var o = ProtoMaterials.Primitive(kind, name, parent.Transform, position, size, color, keepCollider);
         o.Layer = layer;
-        o.Transform.LocalPosition = position;
-        o.Transform.LocalScale = size;
-        var r = o.GetComponent<MeshRenderer>();
-        if (r != null) r.Material = ColorMaterials.Get(color);
         return o;
-    }
-}
-
-/// <summary>One shared lit material per colour for the primitive looks; the game's material cache can take its place.</summary>
-static class ColorMaterials
-{
-    static readonly Dictionary<Color, Material> cache = new();
-
-    public static Material Get(Color color)
-    {
-        lock (cache)
-        {
-            if (cache.TryGetValue(color, out var m)) return m;
-            m = new Material("Tarnhollow/Lit") { Name = "Proto-" + cache.Count, Color = color };
-            cache[color] = m;
-            return m;
-        }
     }
 }

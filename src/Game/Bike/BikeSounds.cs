@@ -1,3 +1,4 @@
+using Tarnhollow.Cameras;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Game;
 
@@ -28,13 +29,10 @@ public sealed class BikeFeel : Component
     /// <summary>A sharp throttle opening; on the player's bike the chase camera pulls back.</summary>
     public void ThrottleKick(float amount)
     {
-        // once the camera exists it takes the kick; kept small so the physics step stays allocation-free
-        if (Kicks.Count < 64) Kicks.Add(amount);
-        if (isPlayer) PullBack?.Invoke(amount);
+        // bounded, so the physics step stays allocation-free
+        if (Kicks.Count < Kicks.Capacity) Kicks.Add(amount);
+        if (isPlayer) SceneObject.Scene.FindObjectOfType<ChaseCamera>()?.PullBack(amount);
     }
-
-    /// <summary>The chase camera's pull-back, wired by whoever owns the camera.</summary>
-    public static Action<float>? PullBack;
 }
 
 /// <summary>Impact, body and mechanical sounds of one bike.</summary>
