@@ -26,14 +26,16 @@ public sealed partial class ChaseCamera
     /// <summary>How far the helmet view is blended in, 0..1.</summary>
     public float HelmetBlend => helmetBlend;
 
-    /// <summary>True while the helmet view shows more than half.</summary>
-    public bool HelmetShown => helmetBlend > 0.5f;
+    /// <summary>How far the helmet view shows: its blend while a target is followed and no close-up or cinematic view covers it, else 0.</summary>
+    public float HelmetShown => Alive(target) != null && focus == null && cinematicBlend <= 0.001f ? helmetBlend : 0f;
 
     /// <summary>Switches the helmet view directly; with snap it is fully in or out at once.</summary>
     public void SetHelmet(bool on, bool snap)
     {
         Helmet = on;
-        if (snap) helmetBlend = on && HelmetRig() != null ? 1f : 0f;
+        if (!snap) return;
+        helmetBlend = on && HelmetRig() != null ? 1f : 0f;
+        if (!on && nearBase >= 0 && Cam is { } c) c.NearClip = nearBase;
     }
 
     /// <summary>Drops the target and shows the whole track from behind and above its start.</summary>
@@ -149,7 +151,39 @@ public sealed partial class ChaseCamera
 
     bool BailStep() => false;
 
-    void CinematicView() => ChaseView();
+    /// <summary>
+    /// A slow turn around the target from its side (slow-motion moments, replays, the finale orbit),
+    /// blended from the chase pose; in real time, so it moves at its pace in slow motion.
+    /// </summary>
+    void CinematicView()
+    {
+        float rdt = Time.UnscaledDeltaTime;
+        var t = Transform;
+        if (cinematicSpin != 0f)
+        {
+            cinematicYaw += rdt * cinematicSpin;
+            cinematicPitch = Ease(cinematicPitch, spinPitch, 0.8f, rdt);
+            cinematicDistance = Ease(cinematicDistance, spinDistance, 0.8f, rdt);
+        }
+        var c = target!.Transform.Position + Vector3.UnitY * 0.8f;
+        var dir = MathX.Rotate(MathX.AngleAxis(cinematicYaw, Vector3.UnitY) * MathX.AngleAxis(-cinematicPitch, Vector3.Cross(Vector3.UnitY, cinematicHeading)), cinematicHeading);
+        var w = c + dir * cinematicDistance;
+        if (CastWorld(w + Vector3.UnitY * 30f, 0f, -Vector3.UnitY, 60f, out var ground) && w.Y < ground.Point.Y + 1.1f)
+            w.Y = ground.Point.Y + 1.1f;
+        var toW = w - c;
+        float reach = toW.Length();
+        if (reach > 1e-4f && CastWorld(c, collisionRadius, toW / reach, reach, out var wall))
+            w = c + toW / reach * MathF.Max(wall.Distance - 0.2f, 1.2f);
+
+        if (Cam is { } cam && fovBase > 0) cam.FieldOfView = Ease(cam.FieldOfView, fovBase, 3f, rdt);
+
+        Desired(out var chasePoint, out var chaseLook);
+        float m = MathX.Smoothstep(cinematicBlend);
+        var pos = Ease(t.Position, Vector3.Lerp(chasePoint, w, m), 6f, rdt);
+        var want = MathX.Slerp(Look(chasePoint, chaseLook), Look(pos, c), m);
+        t.SetPositionAndRotation(pos, MathX.Slerp(t.Rotation, want, Factor(8f, rdt)));
+        velocity = Vector3.Zero;
+    }
 
     // the helmet rig comes with the rider rig's first-person hiding
     IChaseRider? HelmetRig() => null;

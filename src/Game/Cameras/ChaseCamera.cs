@@ -122,6 +122,9 @@ public sealed partial class ChaseCamera : Component
         if (Alive(target) == null)
         {
             target = null;
+            // a fly-over has nothing to fly to
+            introT = -1f;
+            introTrack = null;
             HideHelmet(false);
             return;
         }

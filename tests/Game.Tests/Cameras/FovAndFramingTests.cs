@@ -43,6 +43,22 @@ public class FovAndFramingTests : ChaseFixture
     }
 
     [Fact]
+    public void WithoutACameraOnlyThePoseIsSet()
+    {
+        FlatGround();
+        var bike = Bike(Vector3.Zero);
+        var bare = new SceneObject("Bare", null, Scene).AddComponent<Tarnhollow.Cameras.ChaseCamera>();
+        Frames(1);
+        bare.SetTarget(bike.body, true);
+        Seconds(1f);
+        Near(new Vector3(0, 1.5f, -4f), bare.Transform.Position);
+        bare.Transform.Position = new Vector3(0, 6f, -1.5f);
+        bare.FitBike(Quaternion.Identity, out float down, out float back);
+        Assert.Equal((0f, 0f), (down, back));
+        bare.UpdateFov(30f, -1f, true); // nothing to set, nothing thrown
+    }
+
+    [Fact]
     public void ABikeThatFitsNeedsNoCorrection()
     {
         FlatGround();

@@ -61,6 +61,44 @@ public class ViewEntryTests : ChaseFixture
     }
 
     [Fact]
+    public void TheCinematicViewCirclesTheBikeInRealTimeAndFadesBackToTheChase()
+    {
+        FlatGround();
+        var bike = Bike(Vector3.Zero);
+        Follow(bike, 1f);
+        Time.TimeScale = 0.25f; // a slow-motion moment: the view keeps its real-time pace
+        Chase.Cinematic(true, 1f);
+        Seconds(1.5f);
+        var c = new Vector3(0, 0.8f, 0);
+        var pos = Chase.Transform.Position;
+        // 4.6 m out and 16° up, behind the bike on its right, turned on by 12° a second
+        Assert.Equal(4.6f, Vector3.Distance(pos, c), 0.1f);
+        Assert.Equal(0.8f + 4.6f * MathF.Sin(16f * MathX.Deg2Rad), pos.Y, 0.1f);
+        float yaw = MathF.Atan2(pos.X, pos.Z) * MathX.Rad2Deg;
+        Assert.InRange(yaw, 115f + 12f * 1.5f - 10f, 115f + 12f * 1.5f + 2f);
+        LooksAt(c, 3f);
+
+        Time.TimeScale = 1f;
+        Chase.Cinematic(false, 1f);
+        Seconds(3f);
+        Near(new Vector3(0, 1.5f, -4f), Chase.Transform.Position, 0.02f);
+    }
+
+    [Fact]
+    public void TheFinaleOrbitSettlesOnItsDistanceAndPitch()
+    {
+        FlatGround();
+        var bike = Bike(Vector3.Zero);
+        Follow(bike, 0.5f);
+        Chase.Orbit(7f, 7.5f, 12f);
+        Seconds(10f);
+        var pos = Chase.Transform.Position;
+        var c = new Vector3(0, 0.8f, 0);
+        Assert.Equal(7.5f, Vector3.Distance(pos, c), 0.1f);
+        Assert.Equal(0.8f + 7.5f * MathF.Sin(12f * MathX.Deg2Rad), pos.Y, 0.1f);
+    }
+
+    [Fact]
     public void ASnapDropsTheDismountAndTheJumpOffLearnsHowItIsShown()
     {
         FlatGround();
