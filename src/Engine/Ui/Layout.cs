@@ -10,21 +10,19 @@ namespace Tarnhollow.Engine.Ui;
 /// </summary>
 static class FlexLayout
 {
-    static int pass;
-
     internal readonly record struct Key(float FW, float FH, float MaxW, float CbW, float CbH);
 
+    /// <summary>Sizes measured for given inputs; kept across frames until the element's layout is dirtied.</summary>
     internal sealed class Cache
     {
-        public int Pass;
         public readonly Key[] Keys = new Key[6];
         public readonly Vector2[] Values = new Vector2[6];
         public int Count, Next;
+        public void Clear() { Count = 0; Next = 0; }
     }
 
     public static void Run(VisualElement root, float width, float height)
     {
-        pass++;
         root.Layout = new Rect(0, 0, width, height);
         Lay(root, width, height, width, width, height, true);
         root.Layout = new Rect(0, 0, width, height);
@@ -53,7 +51,8 @@ static class FlexLayout
         var s = e.Style;
         var key = new Key(forcedW, forcedH, maxW, cbW, cbH);
         var cache = e.layoutCache;
-        if (!commit && cache != null && cache.Pass == pass)
+        if (!e.layoutDirty && commit && e.committed == key) return e.Layout.Size; // nothing inside changed: keep the subtree as it is
+        if (!commit && cache != null)
             for (int i = 0; i < cache.Count; i++) if (cache.Keys[i].Equals(key)) return cache.Values[i];
 
         var b = Resolve(s, cbW);
@@ -97,11 +96,11 @@ static class FlexLayout
         {
             e.Layout = new Rect(e.Layout.X, e.Layout.Y, result.X, result.Y);
             e.padL = b.Pl; e.padT = b.Pt; e.padR = b.Pr; e.padB = b.Pb;
+            e.committed = key;
         }
         else
         {
             cache = e.layoutCache ??= new Cache();
-            if (cache.Pass != pass) { cache.Pass = pass; cache.Count = 0; cache.Next = 0; }
             int slot = cache.Count < cache.Keys.Length ? cache.Count++ : (cache.Next++ % cache.Keys.Length);
             cache.Keys[slot] = key;
             cache.Values[slot] = result;

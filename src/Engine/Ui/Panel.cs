@@ -97,9 +97,17 @@ public sealed class Panel
     /// <summary>Lay out and paint everything again at the next frame (after a lost surface, in measurements).</summary>
     public void InvalidateAll()
     {
+        DirtyAll(Root);
         layoutDirty = true;
         fullRepaint = true;
         NeedsPaint = true;
+    }
+
+    static void DirtyAll(VisualElement e)
+    {
+        e.layoutDirty = true;
+        e.layoutCache?.Clear();
+        foreach (var c in e.Children) DirtyAll(c);
     }
 
     /// <summary>Whether the next Update will lay the tree out.</summary>
@@ -117,9 +125,21 @@ public sealed class Panel
         {
             layoutDirty = false;
             FlexLayout.Run(Root, Width, Height);
-            SendGeometryEvents(Root);
+            CollectMoved(Root);
+            // handlers may change the layout again: the flags are clean before they run
+            foreach (var e in moved)
+            {
+                if (e.Panel != this) continue;
+                var old = e.reportedLayout;
+                e.reportedLayout = e.Layout;
+                if (!float.IsNaN(old.X)) e.MarkDirtyRepaintSelf();
+                e.Send(new GeometryChangedEvent { OldRect = float.IsNaN(old.X) ? Rect.Empty : old, NewRect = e.Layout });
+            }
+            moved.Clear();
         }
     }
+
+    readonly List<VisualElement> moved = new();
 
     /// <summary>Update on the engine's real-time clock, which a time scale of 0 does not stop.</summary>
     public void Update() => Update(Time.RealtimeSinceStartup);
@@ -130,19 +150,15 @@ public sealed class Panel
         catch (Exception e) { Log.Exception("Ui", e); }
     }
 
-    void SendGeometryEvents(VisualElement e)
+    // elements whose rectangle changed, parents first; clean subtrees did not move inside
+    void CollectMoved(VisualElement e)
     {
-        if (e.Style.Display == DisplayStyle.None) return;
-        var now = e.Layout;
-        if (now != e.reportedLayout)
-        {
-            var old = e.reportedLayout;
-            e.reportedLayout = now;
-            if (!float.IsNaN(old.X)) e.MarkDirtyRepaintSelf();
-            e.Send(new GeometryChangedEvent { OldRect = float.IsNaN(old.X) ? Rect.Empty : old, NewRect = now });
-        }
+        if (e.Style.Display == DisplayStyle.None) return; // stays dirty until shown and laid out
+        if (e.Layout != e.reportedLayout) moved.Add(e);
+        if (!e.layoutDirty) return;
+        e.layoutDirty = false;
         var kids = e.Children;
-        for (int i = 0; i < kids.Count; i++) SendGeometryEvents(kids[i]);
+        for (int i = 0; i < kids.Count; i++) CollectMoved(kids[i]);
     }
 
     // ---- scheduler ----

@@ -236,6 +236,10 @@ public class VisualElement
     public Rect Layout { get; internal set; }
     internal float padL, padT, padR, padB;
     internal FlexLayout.Cache? layoutCache;
+    /// <summary>Something in this subtree changed its layout since the last pass (display-none subtrees stay dirty).</summary>
+    internal bool layoutDirty = true;
+    /// <summary>The inputs of the last committed layout; a clean element laid out with the same ones is skipped.</summary>
+    internal FlexLayout.Key? committed;
     internal Rect reportedLayout = new(float.NaN, float.NaN, float.NaN, float.NaN);
 
     /// <summary>The border box in the element's own space.</summary>
@@ -357,6 +361,12 @@ public class VisualElement
     public void MarkDirtyLayout()
     {
         repaintSelf = true;
+        // the whole chain up: every ancestor's size may depend on this one
+        for (var p = this; p != null; p = p.Parent)
+        {
+            p.layoutDirty = true;
+            p.layoutCache?.Clear();
+        }
         Panel?.RequestLayout();
     }
 
