@@ -71,17 +71,20 @@ try
             return Usage(verb == "" ? "no verb" : $"unknown verb '{verb}'");
     }
 }
-catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException or FormatException)
+catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException or UnauthorizedAccessException or InvalidDataException or System.Text.Json.JsonException)
 {
     Console.Error.WriteLine($"error: {e.Message}");
     return 1;
 }
 
-double Num(string key, double fallback) =>
-    opts.TryGetValue(key, out var v) ? double.Parse(v, NumberStyles.Float, CultureInfo.InvariantCulture) : fallback;
+double Num(string key, double fallback)
+{
+    if (!opts.TryGetValue(key, out var v)) return fallback;
+    if (double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) && double.IsFinite(d)) return d;
+    throw new ArgumentException($"--{key}: '{v}' is not a number");
+}
 
-int Int(string key, int fallback) =>
-    opts.TryGetValue(key, out var v) ? int.Parse(v, NumberStyles.Integer, CultureInfo.InvariantCulture) : fallback;
+int Int(string key, int fallback) => (int)Math.Clamp(Math.Round(Num(key, fallback)), int.MinValue, int.MaxValue);
 
 static string? SourceResources()
 {

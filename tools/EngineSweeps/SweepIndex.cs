@@ -10,7 +10,9 @@ public static class SweepIndex
     {
         string dir = Path.Combine(resourcesDir, Generator.Folder);
         var synth = new EngineSynth(outputRate);
-        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "grains.json")));
+        string index = Path.Combine(dir, "grains.json");
+        if (!File.Exists(index)) throw new FileNotFoundException($"no {index}; run 'generate' first", index);
+        using var doc = JsonDocument.Parse(File.ReadAllText(index));
         foreach (var e in doc.RootElement.EnumerateArray())
         {
             string file = Path.GetFileNameWithoutExtension(e.GetProperty("file").GetString() ?? "");
