@@ -6,7 +6,7 @@ using Tarnhollow.Engine.Rendering;
 namespace Tarnhollow.Desktop;
 
 /// <summary>
-/// --demo: the renderer's demo scene; --demo-scene bigmesh|instanced|passes|post picks a load scene, the injected-pass scene or the post-processing scene instead.
+/// --demo: the renderer's demo scene; --demo-scene bigmesh|instanced|passes|post|flare picks a load scene, or one showing injected passes, post-processing or a lens flare.
 /// Logs where its probe points land on screen and what each tenth frame drew.
 /// </summary>
 internal static class DemoMode
@@ -14,7 +14,7 @@ internal static class DemoMode
     public static void Setup(Scene scene, IHost host, Options o)
     {
         o.Values.TryGetValue("demo-scene", out var which);
-        if (which is not (null or "shadows" or "bigmesh" or "instanced" or "passes" or "post"))
+        if (which is not (null or "shadows" or "bigmesh" or "instanced" or "passes" or "post" or "flare"))
             Log.Warn($"[Demo] unknown scene '{which}'; showing the default");
         var cam = DemoScene.Build(which);
         Screen.Width = host.Width;

@@ -54,6 +54,7 @@ public static class DemoScene
             case "instanced": camObj.AddComponent<InstancedField>(); break;
             case "passes": Props(); Passes(cam); break;
             case "post": Props(); Post(camObj); break;
+            case "flare": Props(); Flare(sun); break;
             default: Props(); Fountain(new Vector3(4.5f, 0, 13f)); break;
         }
         return cam;
@@ -219,6 +220,20 @@ public static class DemoScene
         v.Profile.MotionBlur.Active = true;
         v.Profile.MotionBlur.Intensity = 0.3f;
         camObj.AddComponent<Pan>();
+    }
+
+    /// <summary>A low sun ahead of the camera with a six-glint flare that hides behind the props.</summary>
+    static void Flare(Light sun)
+    {
+        sun.Transform.Rotation = MathX.LookRotation(new Vector3(0.1f, -0.12f, -1f));
+        var f = sun.AddComponent<LensFlare>();
+        f.OccludeWithDepth = true;
+        f.Elements.Add(new FlareElement { Size = 0.6f, Tint = new Color(1, 0.92f, 0.75f), Intensity = 0.35f });
+        f.Elements.Add(new FlareElement { Size = 2.2f, Stretch = new Vector2(4, 0.08f), Tint = new Color(1, 0.8f, 0.55f), Intensity = 0.3f });
+        f.Elements.Add(new FlareElement { Position = 0.3f, Size = 0.1f, Tint = new Color(1, 0.6f, 0.35f), Intensity = 0.3f });
+        f.Elements.Add(new FlareElement { Shape = FlareShape.Polygon, Position = 0.55f, Size = 0.14f, Tint = new Color(0.5f, 0.75f, 1), Intensity = 0.25f });
+        f.Elements.Add(new FlareElement { Shape = FlareShape.Polygon, Position = 0.9f, Size = 0.08f, Tint = new Color(1, 0.55f, 0.45f), Intensity = 0.25f, Sides = 7 });
+        f.Elements.Add(new FlareElement { Shape = FlareShape.Polygon, Position = 1.3f, Size = 0.22f, Tint = new Color(0.9f, 0.6f, 1), Intensity = 0.2f, Sides = 8 });
     }
 
     sealed class Pan : Component

@@ -137,4 +137,21 @@ public class CameraTests : RenderFixture
         high.Enabled = false;
         Assert.Equal(20f, PostSettings.Resolve(Scene).Contrast, 4);
     }
+
+    [Fact]
+    public void A_flare_shows_only_while_its_sun_is_in_view()
+    {
+        var cam = MakeCamera(Vector3.Zero, new(0, 0, 10));
+        var sunObj = new SceneObject("sun");
+        sunObj.AddComponent<Light>();
+        var flare = sunObj.AddComponent<LensFlare>();
+        sunObj.Transform.Rotation = MathX.LookRotation(new Vector3(0, 0, -1)); // shining at the camera
+        var p = flare.ScreenPosition(cam);
+        Assert.NotNull(p);
+        Assert.True(p!.Value.Length() < 1e-3f);
+        sunObj.Transform.Rotation = MathX.LookRotation(new Vector3(0, -0.2f, 1)); // from behind
+        Assert.Null(flare.ScreenPosition(cam));
+        sunObj.Transform.Rotation = MathX.LookRotation(new Vector3(-1, -0.1f, -0.2f)); // far to the right
+        Assert.Null(flare.ScreenPosition(cam));
+    }
 }

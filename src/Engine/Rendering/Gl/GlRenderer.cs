@@ -284,6 +284,7 @@ public sealed unsafe class GlRenderer
         for (; i < items.Count; i++) Draw(items[i], false);
 
         if (cam.Passes.Count > 0 && target != null) RunPasses(cam, target, vx, vy, vw, vh);
+        if (cam.TargetTexture == null) DrawFlares(cam, target, tw, th, vx, vy, vw, vh);
         var post = PostSettings.Resolve(scene);
         if (target != null && q.PostProcessing && cam.PostProcessing && post.Any) RunPost(cam, target, post, vx, vy, vw, vh);
         else if (target != null && cam.TargetTexture != null) target.Resolve(gl);
@@ -428,6 +429,48 @@ public sealed unsafe class GlRenderer
         gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, target.Fbo);
         gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, colorCopy.Fbo);
         gl.BlitFramebuffer(0, 0, target.Width, target.Height, 0, 0, target.Width, target.Height, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Nearest);
+    }
+
+    Material? flareMaterial;
+    Mesh? flareQuad;
+
+    void DrawFlares(Camera cam, GlTarget? target, int tw, int th, int vx, int vy, int vw, int vh)
+    {
+        var flares = LensFlare.Flares(scene);
+        if (flares.Count == 0) return;
+        var m = flareMaterial ??= new Material("Tarnhollow/Flare");
+        if (flareQuad == null)
+        {
+            flareQuad = new Mesh("FlareQuad") { Vertices = [new(-1, -1, 0), new(-1, 1, 0), new(1, 1, 0), new(1, -1, 0)], Uv = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)] };
+            flareQuad.SetTriangles([0, 1, 2, 0, 2, 3], 0);
+        }
+        float aspect = (float)vw / vh;
+        foreach (var f in flares)
+        {
+            if (f.Intensity <= 0 || f.Elements.Count == 0 || f.ScreenPosition(cam) is not { } p) continue;
+            var light = f.GetComponent<Light>();
+            var lc = light != null ? light.Color : Color.White;
+            bool occlude = f.OccludeWithDepth && (target == null || target.HasDepth);
+            if (occlude)
+            {
+                CopyDepth(target?.DrawFbo ?? 0, tw, th);
+                m.SetTexture("_DepthTex", new GlTextureRef { Id = depthCopy.Depth, W = tw, H = th });
+            }
+            m.SetVector("_Occlusion", new Vector4(p.X, p.Y, f.OcclusionRadius, occlude ? 1 : 0));
+            float angle = MathF.Atan2(p.Y, p.X);
+            foreach (var e in f.Elements)
+            {
+                var at = p * (1f - e.Position);
+                float half = e.Size * f.Scale * 0.1f;
+                m.SetVector("_Rect", new Vector4(at.X, at.Y, half * e.Stretch.X / aspect, half * e.Stretch.Y));
+                var c = e.Tint * (e.Intensity * f.Intensity);
+                if (e.ModulateByLightColor) c *= lc;
+                m.SetVector("_Tint", new Vector4(c.R, c.G, c.B, 1));
+                m.SetVector("_Shape", new Vector4(e.Shape == FlareShape.Polygon ? 1 : 0, e.Sides, e.AutoRotate ? angle : 0, 0));
+                Draw(new DrawItem { Mesh = flareQuad, Material = m, World = Matrix4x4.Identity }, false);
+            }
+        }
+        gl.Viewport(vx, vy, (uint)vw, (uint)vh);
     }
 
     void RunPost(Camera cam, GlTarget target, PostSettings post, int vx, int vy, int vw, int vh)
