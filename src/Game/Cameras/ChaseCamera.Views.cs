@@ -147,6 +147,8 @@ public sealed partial class ChaseCamera
         return false;
     }
 
+    // Views still to come: the close-up, the dismount, the helmet view and the user orbit. Until
+    // they exist the chase view takes their frames and the rider is never hidden.
     void FocusView() => ChaseView();
 
     bool BailStep() => false;
@@ -185,7 +187,6 @@ public sealed partial class ChaseCamera
         velocity = Vector3.Zero;
     }
 
-    // the helmet rig comes with the rider rig's first-person hiding
     IChaseRider? HelmetRig() => null;
 
     void HelmetView(IChaseRider? rig) => ChaseView();
@@ -196,7 +197,7 @@ public sealed partial class ChaseCamera
 
     void OrbitView() => ChaseView();
 
-    /// <summary>Shake from the bike's continuous shake and the impact kick, on top of the view's pose.</summary>
+    /// <summary>The disturbances on top of the chase and helmet poses; so far only the kick's decay.</summary>
     void ApplyShake(float scale)
     {
         kick = MathX.MoveTowards(kick, 0f, kickDecay * MathF.Max(kick, 0.2f) * Time.DeltaTime);
