@@ -18,16 +18,19 @@ public sealed unsafe class SdlUi : IDisposable
     readonly SdlHost host;
     readonly UiLayer layer;
     readonly GlOverlay overlay;
+    readonly bool feedEvents;
     bool textInput, drawnThisFrame;
 
     public GlOverlay Overlay => overlay;
 
-    public SdlUi(SdlHost host, UiLayer layer)
+    /// <param name="feedEvents">False when the panel is fed from the input layer (InputPanelFeed) instead.</param>
+    public SdlUi(SdlHost host, UiLayer layer, bool feedEvents = true)
     {
         this.host = host;
         this.layer = layer;
         overlay = new GlOverlay(host.Device, layer.Painter);
         layer.Panel.SetSize(host.Width, host.Height, layer.Panel.Scale);
+        this.feedEvents = feedEvents;
         host.SdlEvent += OnEvent;
         GlRenderer.AfterCameras += DrawAfterCameras;
         host.BeforeSwap += DrawBeforeSwap;
@@ -86,15 +89,25 @@ public sealed unsafe class SdlUi : IDisposable
     void OnEvent(SDL_Event* e)
     {
         var panel = layer.Panel;
+        // losing the window cancels the presses whoever feeds the panel
+        if (!feedEvents)
+        {
+            if ((SDL_EventType)e->type == SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST) panel.FocusLost();
+            SyncTextInput(panel);
+            return;
+        }
         switch ((SDL_EventType)e->type)
         {
             case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
+                if (e->button.which == SDL_TOUCH_MOUSEID) break; // the finger events carry it already
                 panel.PointerDown(0, panel.ScreenToPanel(new Vector2(e->button.x, e->button.y)), ButtonOf(e->button.button));
                 break;
             case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
+                if (e->button.which == SDL_TOUCH_MOUSEID) break;
                 panel.PointerUp(0, panel.ScreenToPanel(new Vector2(e->button.x, e->button.y)), ButtonOf(e->button.button));
                 break;
             case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
+                if (e->motion.which == SDL_TOUCH_MOUSEID) break;
                 panel.PointerMove(0, panel.ScreenToPanel(new Vector2(e->motion.x, e->motion.y)));
                 break;
             case SDL_EventType.SDL_EVENT_MOUSE_WHEEL:
@@ -103,6 +116,20 @@ public sealed unsafe class SdlUi : IDisposable
                 panel.Wheel(panel.ScreenToPanel(new Vector2(e->wheel.mouse_x, e->wheel.mouse_y)), new Vector2(e->wheel.x, e->wheel.y) * dir);
                 break;
             }
+            case SDL_EventType.SDL_EVENT_FINGER_DOWN:
+                panel.PointerDown(FingerId(e->tfinger.fingerID, true), FingerPos(e));
+                break;
+            case SDL_EventType.SDL_EVENT_FINGER_MOTION:
+                panel.PointerMove(FingerId(e->tfinger.fingerID, false), FingerPos(e));
+                break;
+            case SDL_EventType.SDL_EVENT_FINGER_UP:
+                panel.PointerUp(FingerId(e->tfinger.fingerID, false), FingerPos(e));
+                fingers.Remove((ulong)e->tfinger.fingerID);
+                break;
+            case SDL_EventType.SDL_EVENT_FINGER_CANCELED:
+                panel.PointerCancel(FingerId(e->tfinger.fingerID, false));
+                fingers.Remove((ulong)e->tfinger.fingerID);
+                break;
             case SDL_EventType.SDL_EVENT_KEY_DOWN:
                 panel.KeyDown(KeyOf(e->key.key), Mods(e->key.mod));
                 break;
@@ -119,17 +146,31 @@ public sealed unsafe class SdlUi : IDisposable
         SyncTextInput(panel);
     }
 
+    // fingers become pointers 1, 2, …; the mouse is pointer 0
+    readonly Dictionary<ulong, int> fingers = new();
+
+    int FingerId(SDL_FingerID id, bool down)
+    {
+        ulong key = (ulong)id;
+        if (fingers.TryGetValue(key, out int p)) return p;
+        p = 1;
+        while (fingers.ContainsValue(p)) p++;
+        if (down) fingers[key] = p;
+        return p;
+    }
+
+    Vector2 FingerPos(SDL_Event* e) => layer.Panel.ScreenToPanel(new Vector2(e->tfinger.x * host.Width, e->tfinger.y * host.Height));
+
     static int ButtonOf(byte b) => b switch { 1 => 0, 3 => 1, 2 => 2, _ => b };
 
-    // SDL sends typed text only while text input is on: keep it on exactly while a text field has the focus
+    // SDL sends typed text only while text input is on: switch it on when a text field first takes the focus
+    // (and leave it on: the input layer wants it on for the whole session)
     void SyncTextInput(Panel panel)
     {
-        bool want = panel.KeyboardCaptured;
-        if (want == textInput) return;
+        if (textInput || !panel.KeyboardCaptured) return;
         var w = SDL_GetKeyboardFocus();
         if (w == null) return;
-        if (want) SDL_StartTextInput(w); else SDL_StopTextInput(w);
-        textInput = want;
+        textInput = SDL_StartTextInput(w);
     }
 
     public void Dispose()

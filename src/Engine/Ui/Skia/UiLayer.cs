@@ -12,6 +12,8 @@ public sealed class UiLayer : IDisposable
 
     public Panel Panel { get; }
     public PanelPainter Painter { get; }
+    /// <summary>Runs at the start of each UI frame (input feeds hang here).</summary>
+    public event Action? BeforeFrame;
     /// <summary>Milliseconds the last frame's layout and paint took.</summary>
     public double LastFrameMs { get; private set; }
 
@@ -30,6 +32,8 @@ public sealed class UiLayer : IDisposable
     public void Frame()
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { BeforeFrame?.Invoke(); }
+        catch (Exception e) { Log.Exception("Ui", e); }
         Panel.Update();
         Painter.Paint();
         LastFrameMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
