@@ -56,10 +56,10 @@ public static class Program
             }
             host = window = new SdlHost("Tarnhollow", 1280, 720, scene);
             Log.Info($"[Host] {window.Device.Renderer} · {window.Device.Version}");
-            var tier = o.Graphics ?? QualitySettings.AutoTier(window.Device.Renderer);
-            QualitySettings.Current = QualitySettings.ForTier(tier) ?? QualitySettings.Medium();
+            QualitySettings.Current = QualitySettings.ForTier(QualitySettings.AutoTier(window.Device.Renderer))!;
             GlRenderer.Attach(scene, window.Device);
         }
+        if (QualitySettings.ForTier(o.Graphics) is { } chosen) QualitySettings.Current = chosen;
 
         using (host)
         {

@@ -1,7 +1,4 @@
 using Silk.NET.OpenGL;
-using SkiaSharp;
-
-using Tarnhollow.Engine.Core;
 
 namespace Tarnhollow.Engine.Rendering.Gl;
 
@@ -52,19 +49,13 @@ public sealed class GlDevice
         WritePng(path, px, Width, Height);
     }
 
-    public static unsafe void WritePng(string path, byte[] rgba, int width, int height)
+    public static void WritePng(string path, byte[] rgba, int width, int height)
     {
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         // the window's alpha means nothing: write the picture opaque
         for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
-        fixed (byte* p = rgba)
-        {
-            using var pix = new SKPixmap(info, (nint)p, width * 4);
-            using var data = pix.Encode(SKEncodedImageFormat.Png, 100) ?? throw new IOException("PNG encoding failed");
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using var f = File.Create(path);
-            data.SaveTo(f);
-        }
+        var png = Png.Encode(rgba, width, height);
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllBytes(path, png);
     }
 }
