@@ -16,6 +16,7 @@ public static class Modes
         new("--clear", "clear", false, (_, _, _) => { }),
         new("--demo", "demo", false, DemoMode.Setup), new("--demo-scene", "demo-scene", true, (_, _, _) => { }),
         new("--ui-gallery", "ui-gallery", false, UiGalleryMode.Setup),
+        new("--slope", "slope", false, SlopeMode.Setup),
     };
 
     internal static bool TryParse(Options o, string flag, Func<string?> next, out string? error)

@@ -57,7 +57,7 @@ public static class SurfaceVisuals
         if (baseMat == null) return Plain(type);
 
         var result = baseMat;
-        var shader = Shader.Find("Shaders/TrackSurface");
+        var shader = Resources.Load<Shader>("Shaders/TrackSurface");
         if (shader != null)
         {
             var m = baseMat.Copy();
@@ -140,7 +140,7 @@ public static class SurfaceVisuals
         var baseMat = Load("Impostor_" + name);
         if (baseMat == null) return null;
         var result = baseMat;
-        var shader = Shader.Find("Shaders/Foliage");
+        var shader = Resources.Load<Shader>("Shaders/Foliage");
         if (shader != null)
         {
             var m = baseMat.Copy();
@@ -159,7 +159,7 @@ public static class SurfaceVisuals
     public static Material? Ivy()
     {
         if (ivy != null) return ivy;
-        var shader = Shader.Find("Shaders/Foliage");
+        var shader = Resources.Load<Shader>("Shaders/Foliage");
         var leaf = Resources.Load<Texture2D>("Textures/Forest/ivy_leaf");
         if (shader == null || leaf == null) return null;
         var m = new Material(shader) { Name = "IvyLeaf" };

@@ -1,0 +1,224 @@
+using Tarnhollow.Engine.Rendering;
+
+namespace Tarnhollow.Level;
+
+/// <summary>
+/// The track's own shaders. The ribbon shader reads the vertex colour as ambient occlusion (red),
+/// dent (green), berm (blue) and dryness (alpha), and draws ruts and grain from the same hash and
+/// value noise the processor uses; the terrain shader blends grass, dirt (red) and rock (green).
+/// </summary>
+public static class TrackShaders
+{
+    public const string TrackSurface = "Tarnhollow/TrackSurface";
+    public const string Terrain = "Tarnhollow/Terrain";
+    const string Stages = "Tarnhollow/TrackStages";
+
+    static readonly object gate = new();
+    static bool registered;
+
+    public static void Register()
+    {
+        lock (gate)
+        {
+            if (registered) return;
+            Shader.Register(Stages, StagesSource);
+            Shader.Register(TrackSurface, TrackSurfaceSource);
+            Shader.Register(Terrain, TerrainSource);
+            registered = true;
+        }
+    }
+
+    const string StagesSource = """
+// What the ground shaders share: the lit vertex stage, the fragment's inputs and the lit shading
+// of an albedo. A shader may define TH_VERTEX_EXTRA (statements) to fill varyings of its own.
+#ifndef TH_TRACK_STAGES
+#define TH_TRACK_STAGES
+#include "Tarnhollow/Common"
+
+#ifdef VERTEX
+out vec3 v_World;
+out vec3 v_Normal;
+out vec2 v_UV;
+out vec4 v_Color;
+out float v_Depth;
+void main()
+{
+    mat4 model = TH_MODEL;
+    vec4 w = model * vec4(th_Position, 1.0);
+    v_World = w.xyz;
+    v_Normal = TH_NORMAL_MATRIX(model) * th_Normal;
+    v_UV = th_UV0.xy * _BaseMap_ST.xy + _BaseMap_ST.zw;
+    v_Color = th_Color;
+    v_Depth = (th_View * w).z;
+#ifdef TH_VERTEX_EXTRA
+    TH_VERTEX_EXTRA
+#endif
+    gl_Position = th_ViewProj * w;
+}
+#endif
+
+#ifdef FRAGMENT
+in vec3 v_World;
+in vec3 v_Normal;
+in vec2 v_UV;
+in vec4 v_Color;
+in float v_Depth;
+
+// sun, ambient, points, shadow, cookie and fog on an albedo; white in the shadow pass
+vec4 groundShade(vec3 albedo, vec3 n, float smoothness)
+{
+#ifdef TH_SHADOW_PASS
+    return vec4(1.0);
+#else
+    if (!gl_FrontFacing) n = -n;
+    float sh = dot(n, th_SunDir) > 0.0 ? th_Shadow(v_World, v_Depth, n) * th_CookieAt(v_World) : 1.0;
+    vec3 col = th_Lighting(albedo, n, v_World, sh, smoothness, 0.0);
+    return vec4(th_ApplyFog(col, v_World), 1.0);
+#endif
+}
+#endif
+
+#endif
+""";
+
+    const string TrackSurfaceSource = """
+// The ribbon: surface texture, ruts, grain, wet ground, dents and berms, edges fading into the hillside.
+#pragma th queue Geometry
+#pragma th keywords _TH_BAKED
+
+uniform vec4 _BaseColor; // 1 1 1 1
+uniform sampler2D _BaseMap; // white
+uniform vec4 _BaseMap_ST; // 1 1 0 0
+uniform sampler2D _EdgeTex; // white
+uniform float _Smoothness; // 0.06
+uniform float _Loose; // 0.7
+uniform float _RutWidth; // 0.32
+uniform float _Forest; // 0
+uniform sampler2D _MossTex; // white
+uniform sampler2D _CoverTex; // white
+uniform float _Cover; // 0
+uniform sampler2D _RutTex; // white
+uniform sampler2D _BakeTex; // black
+uniform vec4 _BakeParams; // 1 0 1 8
+uniform float _TH_Runup;
+
+#ifdef VERTEX
+out vec3 v_Track;
+#define TH_VERTEX_EXTRA v_Track = th_UV1.xyz;
+#endif
+#include "Tarnhollow/TrackStages"
+
+#ifdef FRAGMENT
+in vec3 v_Track;
+
+float trackHash(vec2 q)
+{
+    vec2 p = fract(q * vec2(123.34, 456.21));
+    float d = p.x * (p.x + 45.32) + p.y * (p.y + 45.32);
+    return fract((p.x + d) * (p.y + d));
+}
+
+float trackNoise(vec2 q)
+{
+    vec2 i = floor(q);
+    vec2 f = q - i;
+    float a = trackHash(i), b = trackHash(i + vec2(1.0, 0.0));
+    float c = trackHash(i + vec2(0.0, 1.0)), d = trackHash(i + vec2(1.0, 1.0));
+    vec2 u = f * f * (3.0 - 2.0 * f);
+    return mix(mix(a, b, u.x), mix(c, d, u.x), u.y);
+}
+
+float rutOffset(int k, float s, float hw)
+{
+    float fk = float(k);
+    if (k == 6) return sin(0.045 * s) * hw * 0.25 + sin(0.13 * s + 1.7) * 0.35;
+    return (fk / 12.0 * 1.8 - 0.9) * hw
+        + sin(1.7 * fk + (0.03 + 0.012 * float(k - (k / 3) * 3)) * s) * (0.1 + 0.1 * fract(0.37 * fk)) * hw
+        + 0.3 * sin(0.11 * s + fk);
+}
+
+float rutDepth(int k) { return k == 6 ? 1.0 : 0.4 + 0.45 * fract(0.61 * float(k)); }
+
+void main()
+{
+    float x = v_Track.x, hw = max(v_Track.y, 0.5), s = v_Track.z;
+    float rut, h;
+#ifdef _TH_BAKED
+    vec4 bake = texture(_BakeTex, vec2(0.5 + x * _BakeParams.x, (s - _BakeParams.y) * _BakeParams.z));
+    rut = bake.r * 1.25;
+    h = bake.g;
+#else
+    rut = 0.0;
+    if (_Forest < 0.5)
+    {
+        float nr = trackNoise(vec2(0.4 * s, 3.1));
+        float best = 0.0;
+        for (int k = 0; k < 13; k++)
+        {
+            float c = k == 6 ? 1.0 : 0.8;
+            float t = clamp(abs(x - rutOffset(k, s, hw)) / (c * _RutWidth), 0.0, 1.0);
+            best = max(best, (1.0 - t * t * (3.0 - 2.0 * t)) * rutDepth(k));
+        }
+        rut = (0.5 * nr + 0.75) * best;
+    }
+    h = 0.6 * trackNoise(vec2(3.2 * x, 3.2 * s)) + 0.4 * trackNoise(vec2(1.1 * s + 7.3, 1.1 * x + 7.3));
+#endif
+    float ao = v_Color.r, dent = v_Color.g, berm = v_Color.b, dry = v_Color.a;
+
+    vec3 albedo = (_BaseColor * texture(_BaseMap, v_UV)).rgb;
+    if (_Forest > 0.5)
+    {
+        // leaf litter and low cover between the ruts, soft dirt in them
+        vec3 moss = texture(_MossTex, v_UV * 0.7).rgb;
+        vec3 cover = texture(_CoverTex, v_UV * 0.5).rgb;
+        float between = smoothstep(0.05, 0.16, v_Color.r - 0.62);
+        albedo = mix(albedo, mix(moss, cover, h), _Cover * between * (0.5 + 0.5 * h));
+        albedo = mix(albedo, texture(_RutTex, v_UV).rgb, 1.0 - between);
+    }
+    // worn lines are darker and smoother; loose ground shows more grain
+    albedo *= mix(1.0, 0.74, clamp(rut / 1.25, 0.0, 1.0) * (0.6 + 0.4 * _Loose));
+    albedo *= 0.9 + 0.2 * h * _Loose;
+    albedo *= mix(1.0, 0.7, dent) * mix(1.0, 1.08, berm);
+    albedo *= ao;
+    // towards the edges the ribbon takes the hillside's dirt
+    float edge = smoothstep(0.82, 1.0, abs(x) / hw);
+    albedo = mix(albedo, texture(_EdgeTex, v_UV).rgb * ao, edge * 0.6);
+    float wet = 1.0 - dry;
+    albedo *= mix(1.0, 0.55, wet);
+    float gloss = mix(_Smoothness, 0.7, wet);
+
+    // a little tilt from the grain so the ground does not read as plastic
+    vec3 g = vec3(trackNoise(vec2(9.0 * x + 3.0, 9.0 * s)) - 0.5, 0.0, trackNoise(vec2(9.0 * s + 5.0, 9.0 * x)) - 0.5);
+    th_FragColor = groundShade(albedo, normalize(normalize(v_Normal) + g * 0.25 * _Loose), gloss);
+}
+#endif
+""";
+
+    const string TerrainSource = """
+// Hillside: grass, with dirt where the vertex colour's red says and rock where its green says.
+#pragma th queue Geometry
+
+uniform vec4 _BaseColor; // 1 1 1 1
+uniform sampler2D _BaseMap; // white
+uniform vec4 _BaseMap_ST; // 1 1 0 0
+uniform sampler2D _DirtTex; // white
+uniform vec4 _DirtTint; // 1 1 1 1
+uniform sampler2D _RockTex; // gray
+uniform vec4 _RockTint; // 1 1 1 1
+uniform float _Smoothness; // 0.05
+
+#include "Tarnhollow/TrackStages"
+
+#ifdef FRAGMENT
+void main()
+{
+    vec3 grass = (_BaseColor * texture(_BaseMap, v_World.xz * 0.25)).rgb;
+    vec3 dirt = (_DirtTint * texture(_DirtTex, v_UV)).rgb;
+    vec3 rock = (_RockTint * texture(_RockTex, v_UV * 0.5)).rgb;
+    vec3 albedo = mix(grass, dirt, clamp(v_Color.r, 0.0, 1.0));
+    albedo = mix(albedo, rock, clamp(v_Color.g, 0.0, 1.0));
+    th_FragColor = groundShade(albedo, normalize(v_Normal), _Smoothness);
+}
+#endif
+""";
+}
