@@ -1,0 +1,205 @@
+using System.Numerics;
+using Tarnhollow.Bike;
+using Tarnhollow.Engine.Core;
+using Xunit.Abstractions;
+
+namespace Tarnhollow.Game.Tests.Ride;
+
+public class RunManagerTests(ITestOutputHelper output) : RideFixture
+{
+    [Fact]
+    public void AScriptedFullThrottleRideOnThePracticeSlopeEnds()
+    {
+        PracticeSlope();
+        Run.Restart();
+        Assert.Equal(RunState.Ready, Run.State);
+        Run.Shift(-1);
+        Assert.Equal(1, Run.Gear);
+        Hold(throttle: 1, lean: 1);
+        for (int i = 0; i < 40 && Run.State is RunState.Ready or RunState.Riding; i++)
+        {
+            Seconds(0.5f);
+            var p = Run.Bike!.Transform.Position;
+            output.WriteLine($"{i * 0.5f:0.0}s {Run.State} d={Run.CurrentDistance:0.0} p={p} v={Run.Bike.Speed:0.0} pitch={Run.Bike.PitchToGround:0} roll={Run.Bike.RollAngle:0} progress={Run.Progress:0.00}");
+            Assert.True(Run.Progress <= 0.99f || Run.State == RunState.Finished);
+        }
+        Assert.Equal(RunState.Ready, States[0]);
+        Assert.Equal(RunState.Riding, States[1]);
+        Assert.Contains(States[2], new[] { RunState.Crashed, RunState.Finished });
+        output.WriteLine($"{States[2]} {Run.CrashReason} best={Run.BestDistance}");
+    }
+
+    [Fact]
+    public void BeforeTheStartTheGearsRunOneNeutralTwoThree()
+    {
+        Sampled(Straight());
+        Run.Restart();
+        Assert.Equal(0, Run.Gear);
+        Assert.True(Run.Bike!.Neutral);
+        var shifts = new List<(int, int)>();
+        Run.GearShifted += (g, d) => shifts.Add((g, d));
+        Assert.True(Run.Shift(1));
+        Assert.Equal(2, Run.Gear);
+        Assert.False(Run.Bike.Neutral);
+        Assert.True(Run.Shift(-1));
+        Assert.Equal(0, Run.Gear);
+        Assert.True(Run.Bike.Neutral);
+        Assert.True(Run.Shift(-1));
+        Assert.Equal(1, Run.Gear);
+        Assert.False(Run.Shift(-1));
+        Assert.True(Run.Shift(1));
+        Assert.Equal(0, Run.Gear);
+        Assert.False(Run.Shift(0));
+        Assert.Equal(new[] { (2, 1), (0, -1), (1, -1), (0, 1) }, shifts);
+    }
+
+    [Fact]
+    public void InNeutralTheThrottleDoesNotStartTheRideButWithAGearItDoes()
+    {
+        Sampled(Straight());
+        Run.Restart();
+        Hold(throttle: 1);
+        Seconds(0.2f);
+        Assert.Equal(RunState.Ready, Run.State);
+        Run.HoldStart = true;
+        Run.Shift(1);
+        Seconds(0.2f);
+        Assert.Equal(RunState.Ready, Run.State);
+        Run.HoldStart = false;
+        Seconds(0.05f);
+        Assert.Equal(RunState.Riding, Run.State);
+        Assert.Equal(2, Run.Bike!.Gear);
+        Assert.True(Run.Bike.InputEnabled);
+        Assert.Equal(new[] { RunState.Ready, RunState.Riding }, States);
+        // while riding the gears go up and down one by one, never to neutral
+        Assert.True(Run.Shift(-1));
+        Assert.Equal(1, Run.Gear);
+        Assert.False(Run.Shift(-1));
+    }
+
+    [Fact]
+    public void ADamagedLeverMissesAtMostTwiceInARow()
+    {
+        Sampled(Straight());
+        Run.Restart();
+        Run.ShiftMissChance = 1f;
+        Run.random = () => 0f;
+        int misses = 0;
+        Run.ShiftMissed += _ => misses++;
+        Assert.False(Run.Shift(1));
+        Assert.False(Run.Shift(1));
+        Assert.True(Run.Shift(1));
+        Assert.Equal(2, misses);
+        Assert.Equal(2, Run.Gear);
+        Assert.Equal(new[] { "grind", "grind" }, Run.Bike!.GetComponent<ImpactAudio>()!.Played);
+    }
+
+    [Fact]
+    public void TheBeginnersAutoGearLocksTheStartGear()
+    {
+        Sampled(Straight());
+        Run.AutoGearStart = 2;
+        Run.Restart();
+        Assert.Equal(2, Run.Gear);
+        Assert.True(Run.GearLocked);
+        Assert.False(Run.Bike!.Neutral);
+        Assert.False(Run.Shift(1));
+        Assert.False(Run.Shift(-1));
+        Run.AutoGearStart = 0;
+        Run.Restart();
+        Assert.False(Run.GearLocked);
+        Assert.Equal(0, Run.Gear);
+    }
+
+    [Fact]
+    public void ACrashDetachesTheRiderAndOnlyTheFirstReportCounts()
+    {
+        PracticeSlope();
+        Run.Restart();
+        Run.Shift(-1);
+        Hold(throttle: 0.2f);
+        Seconds(0.5f);
+        Assert.Equal(RunState.Riding, Run.State);
+        // laid on its side: the detector reports, the ride ends with the rider off the bike
+        var bike = Run.Bike!;
+        bike.Transform.Rotation = MathX.Euler(0, 0, 80f);
+        Seconds(1f);
+        Assert.Equal(RunState.Crashed, Run.State);
+        Assert.NotEqual(CrashReason.None, Run.CrashReason);
+        Assert.NotNull(Run.RiderBody);
+        Assert.Null(bike.riderVisual);
+        Assert.Null(Run.RiderBody!.Transform.Parent);
+        Assert.False(bike.InputEnabled);
+        Assert.Equal(3, States.Count);
+        var reason = Run.CrashReason;
+        // a bail after the crash changes nothing
+        Assert.False(Run.Bail(false));
+        Assert.Equal(reason, Run.CrashReason);
+    }
+
+    [Fact]
+    public void TheRecordingKeepsAShortTailAfterTheEndWithAdvancingTimes()
+    {
+        PracticeSlope();
+        Run.Restart();
+        Run.Shift(1);
+        Hold(throttle: 1, lean: 1);
+        Seconds(1f);
+        Assert.True(Run.Bail(false));
+        Assert.Equal(CrashReason.Bail, Run.CrashReason);
+        float end = Run.RunTime;
+        int atEnd = Run.Replay.Frames.Count;
+        Seconds(10f);
+        var frames = Run.Replay.Frames;
+        Assert.Equal(atEnd + 360, frames.Count);
+        for (int i = atEnd + 1; i < frames.Count; i++) Assert.True(frames[i].time > frames[i - 1].time);
+        Assert.Equal(end + RunManager.RecordingTail, Run.Replay.Duration, 2);
+        Assert.Equal(end, Run.RunTime);
+        // continuing cuts the tail off again
+        Assert.True(Run.Continue(5f));
+        Assert.Equal(atEnd, Run.Replay.Frames.Count(f => f.time < end));
+        Assert.True(Run.Replay.Duration < end);
+        Assert.Equal(RunState.Riding, Run.State);
+        Assert.Equal(1, Run.Continues);
+        Assert.True(Run.CurrentDistance >= Run.spawnDistance - 0.5f);
+    }
+
+    [Fact]
+    public void ProgressStaysBelowOneUntilTheFinish()
+    {
+        Sampled(Straight());
+        Run.Restart();
+        Assert.Equal(0f, Run.Progress);
+        var t = Track;
+        Assert.Equal(0.99f, ProgressAt(t.FinishDistance + 1f));
+        Assert.Equal(0.5f, ProgressAt((t.SlopeStartDistance + t.FinishDistance) / 2f), 3);
+    }
+
+    float ProgressAt(float distance)
+    {
+        typeof(RunManager).GetProperty(nameof(RunManager.BestDistance))!.SetValue(Run, distance);
+        return Run.Progress;
+    }
+
+    [Fact]
+    public void SpawnPositionLiftsTheBikeOntoItsWheels()
+    {
+        var c = new BikeConfig();
+        var p = RunManager.SpawnPosition(c, new Vector3(1, 2, 3), MathX.Euler(0, 0, 90));
+        float lift = c.rearWheelRadius - (c.mountHeight - c.rearTravel) + 0.03f;
+        Assert.True(Vector3.Distance(new Vector3(1, 2, 3) + MathX.Rotate(MathX.Euler(0, 0, 90), Vector3.UnitY) * lift, p) < 1e-5f);
+    }
+
+    [Fact]
+    public void OperationsWithoutABikeDoNothing()
+    {
+        Assert.False(Run.Shift(1));
+        Assert.False(Run.Bail(false));
+        Assert.False(Run.Continue(5f));
+        Run.Launch(2);
+        Run.Stop();
+        Seconds(0.1f);
+        Assert.Empty(States);
+        Assert.Equal(0f, Run.CurrentDistance);
+    }
+}
