@@ -70,8 +70,13 @@ public sealed class UiImage
         Sync();
     }
 
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, UiImage> ofTexture = new();
+
     /// <summary>Shows a texture, following its changes (Apply bumps its version).</summary>
     public static UiImage FromTexture(Texture2D texture) => new(new TextureSource(texture)) { Bilinear = texture.Filter != FilterMode.Point };
+
+    /// <summary>A texture as a style image: one image per texture, made on first use.</summary>
+    public static implicit operator UiImage(Texture2D texture) => ofTexture.GetValue(texture, FromTexture);
 
     /// <summary>
     /// Shows what cameras draw into a render texture. Reading it back costs a GPU round trip, so it is

@@ -131,7 +131,8 @@ public class ImageTests : UiFixture
         var tex = new Tarnhollow.Engine.Rendering.Texture2D(2, 2, Tarnhollow.Engine.Rendering.TextureFormat.Rgba8, false);
         tex.SetPixel(0, 0, new Tarnhollow.Engine.Core.Color(1, 0, 0, 1)); // bottom-left
         tex.Apply();
-        var img = UiImage.FromTexture(tex);
+        UiImage img = tex;
+        Assert.Same(img, (UiImage)tex);
         Assert.Equal(255, img.Pixels[(1 * 2 + 0) * 4]); // top row first: bottom-left is row 1
         var e = Abs("pic", 0, 0, 20, 20);
         e.Style.BackgroundImage = img;

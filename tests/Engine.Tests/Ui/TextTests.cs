@@ -126,6 +126,28 @@ public class TextTests : UiFixture
         Assert.True(fb.Width > 20);
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("\n\n")]
+    [InlineData("\uD800abc")]
+    [InlineData("abc\uDC00")]
+    [InlineData("Сверхдлинноесловобезпробелов")]
+    [InlineData("\u0301\u0301")]
+    public void Odd_texts_lay_out_without_failing(string text)
+    {
+        foreach (float w in new[] { float.PositiveInfinity, 0f, 5f })
+            foreach (bool ell in new[] { false, true })
+            {
+                var b = SkiaText.Shared.Layout(text, Style(spacing: -8), w, ell);
+                Assert.True(b.Width >= 0 && float.IsFinite(b.Width));
+                Assert.True(b.Height > 0);
+                Assert.NotEmpty(b.Lines);
+                Assert.InRange(b.IndexAt(1e6f), 0, text.Length);
+                Assert.True(float.IsFinite(b.CaretX(text.Length)));
+            }
+    }
+
     [Fact]
     public void Text_style_inherits_down_the_tree()
     {
