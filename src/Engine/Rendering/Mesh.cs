@@ -29,6 +29,7 @@ public sealed class Mesh
     readonly Vector4[]?[] uvs = new Vector4[]?[UvChannels];
     readonly int[] uvDims = [2, 2, 2, 2];
     readonly List<int[]> subMeshes = new() { Array.Empty<int>() };
+    readonly List<int> drawCounts = new() { -1 };
     BoneWeight[]? boneWeights;
     Matrix4x4[]? bindPoses;
     Bounds bounds;
@@ -86,12 +87,16 @@ public sealed class Mesh
         uvs[channel] = uv == null ? null : Array.ConvertAll(uv, v => new Vector4(v, 0));
     }
 
-    public void SetUv(int channel, Vector4[]? uv)
+    public void SetUv(int channel, Vector4[]? uv) => SetUv(channel, uv, 4);
+
+    /// <summary>A channel kept as given (not copied), of which the first dimension (2 to 4) components are used.</summary>
+    public void SetUv(int channel, Vector4[]? uv, int dimension)
     {
         CheckChannel(channel);
+        if (dimension is < 2 or > 4) throw new ArgumentOutOfRangeException(nameof(dimension), "UVs have 2 to 4 components");
         Touch();
-        uvDims[channel] = 4;
-        uvs[channel] = uv == null ? null : (Vector4[])uv.Clone();
+        uvDims[channel] = dimension;
+        uvs[channel] = uv;
     }
 
     /// <summary>A channel as four components (unused ones 0), or null.</summary>
@@ -117,8 +122,8 @@ public sealed class Mesh
         {
             if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), "a mesh has at least one sub-mesh");
             Touch();
-            while (subMeshes.Count < value) subMeshes.Add(Array.Empty<int>());
-            while (subMeshes.Count > value) subMeshes.RemoveAt(subMeshes.Count - 1);
+            while (subMeshes.Count < value) { subMeshes.Add(Array.Empty<int>()); drawCounts.Add(-1); }
+            while (subMeshes.Count > value) { subMeshes.RemoveAt(subMeshes.Count - 1); drawCounts.RemoveAt(drawCounts.Count - 1); }
         }
     }
 
@@ -135,6 +140,8 @@ public sealed class Mesh
             Touch();
             subMeshes.Clear();
             subMeshes.Add(CheckIndices(value ?? Array.Empty<int>()));
+            drawCounts.Clear();
+            drawCounts.Add(-1);
             RecalculateBounds();
         }
     }
@@ -147,8 +154,23 @@ public sealed class Mesh
         if (subMesh >= subMeshes.Count) SubMeshCount = subMesh + 1;
         Touch();
         subMeshes[subMesh] = CheckIndices(indices);
+        drawCounts[subMesh] = -1;
         if (calculateBounds) RecalculateBounds();
     }
+
+    /// <summary>
+    /// Draws only the first indexCount indices of a sub-mesh (−1: all), so a mesh that grows and
+    /// shrinks every frame can keep arrays of its largest size.
+    /// </summary>
+    public void SetDrawCount(int subMesh, int indexCount)
+    {
+        Touch();
+        int len = subMeshes[subMesh].Length;
+        drawCounts[subMesh] = indexCount < 0 ? -1 : Math.Min(indexCount - indexCount % 3, len);
+    }
+
+    /// <summary>Indices of the sub-mesh that are drawn.</summary>
+    public int GetDrawCount(int subMesh) => drawCounts[subMesh] < 0 ? subMeshes[subMesh].Length : drawCounts[subMesh];
 
     int[] CheckIndices(int[] idx)
     {
@@ -171,6 +193,8 @@ public sealed class Mesh
         for (int i = 0; i < UvChannels; i++) { uvs[i] = null; uvDims[i] = 2; }
         subMeshes.Clear();
         subMeshes.Add(Array.Empty<int>());
+        drawCounts.Clear();
+        drawCounts.Add(-1);
         bounds = default;
     }
 
@@ -323,8 +347,10 @@ public sealed class Mesh
         vertices = pos; normals = nrm; tangents = tan; colors = col;
         for (int c = 0; c < UvChannels; c++) { uvs[c] = uv[c]; uvDims[c] = dims[c]; }
         subMeshes.Clear();
+        drawCounts.Clear();
         if (subs.Count == 0) subMeshes.Add(Array.Empty<int>());
         foreach (var s in subs) subMeshes.Add(s.ToArray());
+        while (drawCounts.Count < subMeshes.Count) drawCounts.Add(-1);
         Version++;
         RecalculateBounds();
     }
@@ -353,7 +379,9 @@ public sealed class Mesh
         };
         for (int c = 0; c < UvChannels; c++) { m.uvs[c] = (Vector4[]?)uvs[c]?.Clone(); m.uvDims[c] = uvDims[c]; }
         m.subMeshes.Clear();
+        m.drawCounts.Clear();
         foreach (var s in subMeshes) m.subMeshes.Add((int[])s.Clone());
+        m.drawCounts.AddRange(drawCounts);
         return m;
     }
 

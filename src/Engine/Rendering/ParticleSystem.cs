@@ -68,7 +68,7 @@ public sealed class ParticleSystem : Renderer
     int[] order = Array.Empty<int>();
     Vector3[] vPos = Array.Empty<Vector3>();
     Color32[] vCol = Array.Empty<Color32>();
-    Vector2[] vUv = Array.Empty<Vector2>();
+    Vector4[] vUv = Array.Empty<Vector4>();
     int[] vIdx = Array.Empty<int>();
     float[] sortKeys = Array.Empty<float>();
 
@@ -381,8 +381,8 @@ public sealed class ParticleSystem : Renderer
         int n = count;
         if (vPos.Length < n * 4)
         {
-            int cap = Math.Max(n, 16) * 4;
-            vPos = new Vector3[cap]; vCol = new Color32[cap]; vUv = new Vector2[cap];
+            int cap = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(n, 16)) * 4;
+            vPos = new Vector3[cap]; vCol = new Color32[cap]; vUv = new Vector4[cap];
         }
         if (order.Length < n) { order = new int[Math.Max(n, 16)]; sortKeys = new float[order.Length]; }
         var camT = camera.Transform;
@@ -467,26 +467,30 @@ public sealed class ParticleSystem : Renderer
             frame = Math.Clamp(frame, 0, tiles - 1);
             // tile 0 is the top-left; texture v runs upward
             float u0 = frame % tilesX * tw, v1 = 1f - frame / tilesX * th, v0 = v1 - th;
-            vUv[v] = new Vector2(u0, v0);
-            vUv[v + 1] = new Vector2(u0, v1);
-            vUv[v + 2] = new Vector2(u0 + tw, v1);
-            vUv[v + 3] = new Vector2(u0 + tw, v0);
+            vUv[v] = new Vector4(u0, v0, 0, 0);
+            vUv[v + 1] = new Vector4(u0, v1, 0, 0);
+            vUv[v + 2] = new Vector4(u0 + tw, v1, 0, 0);
+            vUv[v + 3] = new Vector4(u0 + tw, v0, 0, 0);
         }
-        if (vIdx.Length != n * 6)
+        // arrays keep their largest size; only the live quads are drawn
+        bool grown = mesh.Vertices != vPos;
+        if (vIdx.Length != vPos.Length / 4 * 6)
         {
-            vIdx = new int[n * 6];
-            for (int k = 0; k < n; k++)
+            int quads = vPos.Length / 4;
+            vIdx = new int[quads * 6];
+            for (int k = 0; k < quads; k++)
             {
                 int v = k * 4, i = k * 6;
                 vIdx[i] = v; vIdx[i + 1] = v + 1; vIdx[i + 2] = v + 2;
                 vIdx[i + 3] = v; vIdx[i + 4] = v + 2; vIdx[i + 5] = v + 3;
             }
+            grown = true;
         }
-        mesh.Clear();
-        mesh.Vertices = vPos.AsSpan(0, n * 4).ToArray();
-        mesh.Colors32 = vCol.AsSpan(0, n * 4).ToArray();
-        mesh.Uv = vUv.AsSpan(0, n * 4).ToArray();
-        mesh.SetTriangles(vIdx, 0, false);
+        mesh.Vertices = vPos;
+        mesh.Colors32 = vCol;
+        mesh.SetUv(0, vUv, 2);
+        if (grown) mesh.SetTriangles(vIdx, 0, false);
+        mesh.SetDrawCount(0, n * 6);
         mesh.Bounds = bounds;
     }
 

@@ -119,10 +119,9 @@ public class ParticleTests : RenderFixture
         var items = new List<DrawItem>();
         RenderWorld.Of(Scene).CollectDraws(cam, items, new List<Renderer>());
         var it = Assert.Single(items);
-        Assert.Equal(m * 4, it.Mesh.VertexCount);
-        Assert.Equal(m * 6, it.Mesh.IndexCount);
+        Assert.Equal(m * 6, it.Mesh.GetDrawCount(0)); // arrays keep room for more; only live quads draw
         var v = it.Mesh.Vertices;
-        Assert.All(v, p => Assert.Equal(0f, p.Z, 4)); // facing the camera that looks along +Z
+        for (int i = 0; i < m * 4; i++) Assert.Equal(0f, v[i].Z, 4); // facing the camera that looks along +Z
         Assert.Equal(2f, v[2].X - v[0].X, 4);
         var uv = it.Mesh.Uv!;
         Assert.Equal(new Vector2(0, 0.5f), uv[0]); // tile 0 is the top-left quarter

@@ -13,6 +13,8 @@ internal sealed class GlMesh
     public int[] SubStart = Array.Empty<int>(), SubCount = Array.Empty<int>();
     public int VertexCount;
     public BufferUsageARB Usage;
+    static float[] scratch = new float[4096];
+    static uint[] scratchIdx = new uint[4096];
 
     public static unsafe GlMesh Ensure(GL gl, Mesh mesh)
     {
@@ -48,7 +50,10 @@ internal sealed class GlMesh
         // layout in floats: position, normal, tangent, colour (4 bytes as one float slot or 4 floats), uvs
         int stride = 3 + (nrm != null ? 3 : 0) + (tan != null ? 4 : 0) + (col != null ? 4 : col32 != null ? 1 : 0);
         for (int c = 0; c < Mesh.UvChannels; c++) if (uvs[c] != null) stride += dims[c];
-        var data = new float[Math.Max(1, n * stride)];
+        // one scratch buffer for every upload: dynamic meshes upload every frame
+        int floats = Math.Max(1, n * stride);
+        if (scratch.Length < floats) scratch = new float[Math.Max(floats, scratch.Length * 2)];
+        var data = scratch;
         var bytes = MemoryMarshal.AsBytes(data.AsSpan());
         for (int i = 0; i < n; i++)
         {
@@ -93,22 +98,22 @@ internal sealed class GlMesh
         for (int c = 0; c < Mesh.UvChannels; c++) if (uvs[c] != null) Attr((uint)(4 + c), dims[c], VertexAttribPointerType.Float, false, dims[c]);
 
         int subs = m.SubMeshCount;
-        SubStart = new int[subs];
-        SubCount = new int[subs];
+        if (SubStart.Length != subs) { SubStart = new int[subs]; SubCount = new int[subs]; }
         int total = 0;
         for (int i = 0; i < subs; i++) total += m.GetTriangles(i).Length;
-        var idx = new uint[Math.Max(1, total)];
+        if (scratchIdx.Length < Math.Max(1, total)) scratchIdx = new uint[Math.Max(Math.Max(1, total), scratchIdx.Length * 2)];
+        var idx = scratchIdx;
         int at = 0;
         for (int i = 0; i < subs; i++)
         {
             var t = m.GetTriangles(i);
             SubStart[i] = at;
-            SubCount[i] = t.Length;
+            SubCount[i] = m.GetDrawCount(i);
             for (int k = 0; k < t.Length; k++) idx[at + k] = (uint)(t[k] < n ? t[k] : 0);
             at += t.Length;
         }
         gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, Ebo);
-        gl.BufferData<uint>(BufferTargetARB.ElementArrayBuffer, idx.AsSpan(), Usage);
+        gl.BufferData<uint>(BufferTargetARB.ElementArrayBuffer, idx.AsSpan(0, Math.Max(1, total)), Usage);
         gl.BindVertexArray(0);
     }
 }
