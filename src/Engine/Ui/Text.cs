@@ -13,8 +13,11 @@ public interface ITextEngine
 }
 
 /// <summary>Text laid out in lines; the painter backend keeps what it needs to draw it.</summary>
-public abstract class TextBlock
+public abstract class TextBlock : IDisposable
 {
+    /// <summary>Frees what the backend made for drawing (an element drops blocks it no longer uses).</summary>
+    public virtual void Dispose() { }
+
     public float Width { get; protected set; }
     public float Height { get; protected set; }
     /// <summary>Each line's range of characters in the text, trailing spaces and breaks left out.</summary>
@@ -127,7 +130,7 @@ public class TextElement : VisualElement
     /// <summary>Drops the laid-out text; call when ShownText changes.</summary>
     protected void InvalidateText()
     {
-        cacheA = cacheB = null;
+        DropCache();
         MarkDirtyLayout();
     }
 
@@ -137,7 +140,14 @@ public class TextElement : VisualElement
     /// <summary>What is painted (a text field shows its placeholder when empty).</summary>
     protected internal virtual string ShownText => text;
 
-    protected override void OnTextStyleChanged() => cacheA = cacheB = null;
+    protected override void OnTextStyleChanged() => DropCache();
+
+    void DropCache()
+    {
+        cacheA?.Dispose();
+        cacheB?.Dispose();
+        cacheA = cacheB = null;
+    }
 
     protected internal override bool HasMeasure => true;
 
@@ -149,9 +159,10 @@ public class TextElement : VisualElement
         var rs = ResolvedText;
         bool ellipsis = Ellipsis;
         float limit = rs.WhiteSpace == WhiteSpace.NoWrap && !ellipsis || float.IsNaN(widthLimit) ? float.PositiveInfinity : widthLimit;
-        if (!ReferenceEquals(cachedStyle, rs)) { cacheA = cacheB = null; cachedStyle = rs; }
+        if (!ReferenceEquals(cachedStyle, rs)) { DropCache(); cachedStyle = rs; }
         if (Fits(cacheA, limitA, limit, ellipsis)) return cacheA!;
         if (Fits(cacheB, limitB, limit, ellipsis)) { (cacheA, cacheB, limitA, limitB) = (cacheB, cacheA, limitB, limitA); return cacheA!; }
+        cacheB?.Dispose();
         cacheB = cacheA; limitB = limitA;
         cacheA = TextEngine.Current.Layout(ShownText, rs, limit, ellipsis);
         limitA = limit;

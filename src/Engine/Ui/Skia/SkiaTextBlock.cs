@@ -162,6 +162,11 @@ sealed class SkiaTextBlock : TextBlock
         return best;
     }
 
+    public override void Dispose()
+    {
+        foreach (var l in lines) { l.Blob?.Dispose(); l.Blob = null; }
+    }
+
     /// <summary>The glyphs of a line as a text blob, origin at the line's left end on its baseline.</summary>
     public SKTextBlob? BlobOf(int line)
     {
