@@ -1,0 +1,137 @@
+using System.Numerics;
+using Tarnhollow.Bike;
+using Tarnhollow.Engine.Core;
+using Tarnhollow.Level;
+
+namespace Tarnhollow.Controls;
+
+/// <summary>A rider that rides the track by itself: follows the centre line, keeps a speed, leans with the slope, eases over the crest.</summary>
+public sealed class AutoRider : IBikeInput
+{
+    public BikeController Bike;
+    public MountainTrack Track;
+
+    public float throttle = 0.8f;
+    public float targetSpeed = 9f;
+    public float obstacleSpeed = 6f;
+    public float obstacleLookAhead = 14f;
+    public float lookAhead = 5f;
+    public float fullForwardSlope = 25f;
+    public float wheelieRescuePitch = 12f;
+    public float crestSpeed = 3f;
+    public float gripAdaptRate = 1.5f;
+    float leanBias;
+
+    public AutoRider(BikeController bike, MountainTrack track)
+    {
+        Bike = bike;
+        Track = track;
+    }
+
+    public BikeInputState Read()
+    {
+        var bike = Bike;
+        var track = Track;
+        if (bike == null || track == null || bike.Front == null) return default;
+        var tr = bike.Transform;
+        var pos = tr.Position;
+        float d = track.DistanceAt(pos);
+        float aimAt = d + lookAhead;
+        track.GetPose(aimAt, out var aim, out _);
+
+        bool gate = false;
+        if (track.NextObstacle(d, 22f, out var g) && g.Type == ObstacleType.Gate)
+        {
+            gate = true;
+            var across = MathX.NormalizeSafe(Vector3.Cross(Vector3.UnitY, track.HeadingAt(aimAt)));
+            aim += across * (g.Offset * MathX.Clamp01(1f - (g.Distance - d - 4f) / 14f));
+        }
+
+        var input = new BikeInputState();
+        var fw = tr.Forward;
+        var to = aim - pos;
+        float angle = MathX.SignedAngle(new Vector3(fw.X, 0f, fw.Z), new Vector3(to.X, 0f, to.Z), Vector3.UnitY);
+        input.steer = Math.Clamp(angle / 15f, -1f, 1f);
+
+        if (!bike.AnyWheelGrounded)
+        {
+            input.throttle = bike.Throttle;
+            return input;
+        }
+
+        float dt = Time.FixedDeltaTime;
+        float pitch = bike.PitchToGround;
+        var rear = bike.Rear;
+        if (pitch < -5f) leanBias = MathX.MoveTowards(leanBias, 0.5f, 2f * gripAdaptRate * dt);
+        else if (bike.DriveTorque > 50f && rear.LongitudinalForce * rear.Radius < 0.85f * bike.DriveTorque)
+            leanBias = MathX.MoveTowards(leanBias, -1.5f, gripAdaptRate * dt);
+        else leanBias = MathX.MoveTowards(leanBias, 0f, 0.3f * gripAdaptRate * dt);
+        float lean = Math.Clamp(track.SlopeAngleAt(d + 2f) / fullForwardSlope + leanBias, -1f, 1f);
+
+        float goal = gate ? MathF.Min(targetSpeed, 7f) : targetSpeed;
+        if ((!rear.Grounded || rear.Surface.Mu >= 0.6f) && track.NextObstacle(d, obstacleLookAhead, out var ahead)
+            && NeedsTechnique(track, ahead.Type) && ahead.Type is not (ObstacleType.Kicker or ObstacleType.Gate or ObstacleType.Gap))
+            goal = obstacleSpeed;
+
+        float speed = bike.Speed;
+        float over = speed - goal;
+        float t = throttle;
+        if (over > 0f)
+        {
+            input.brake = gate ? 0f : MathX.Clamp01((over - 2f) * 0.25f);
+            t = throttle * MathX.Clamp01(1f - 0.5f * over);
+        }
+
+        // lift the front over a step or a log, then weight it once the front wheel is across
+        if (track.NextObstacle(d, 3f, out var near) && NeedsTechnique(track, near.Type)
+            && near.Type is not (ObstacleType.RockField or ObstacleType.Kicker or ObstacleType.Gate or ObstacleType.Gap))
+        {
+            float distance = near.Distance - d;
+            float half = bike.config.wheelbase / 2f;
+            if (distance > half)
+            {
+                lean = -0.6f;
+                t = MathF.Max(t, 0.9f);
+            }
+            else if (distance >= -(0.3f + half))
+            {
+                if (speed > 4f) { lean = 1f; t = 0.35f; }
+                else { lean = 0.3f; t = MathF.Max(t, 0.9f); }
+            }
+        }
+
+        // arrive at the crest slowly enough not to fly off the plateau
+        float r = track.FinishDistance - d;
+        if (r < 0f) t = speed < 2f ? 0.3f : 0f;
+        else if (r < 60f)
+        {
+            float grade = (track.TopHeight - pos.Y) / MathF.Max(r, 1f);
+            float decel = grade < 0.1f ? 1.962f : MathF.Min(grade, 1f) * 19.62f;
+            if ((speed * speed - crestSpeed * crestSpeed) / decel > r - 0.5f) t = 0f;
+        }
+
+        float noseUp = -pitch;
+        if (noseUp > wheelieRescuePitch)
+        {
+            lean = 1f;
+            t *= MathX.Clamp01(1f - (noseUp - wheelieRescuePitch) / 15f);
+        }
+
+        input.throttle = t;
+        input.lean = lean;
+        return input;
+    }
+
+    /// <summary>Whether an obstacle wants more than riding straight over it.</summary>
+    public static bool NeedsTechnique(MountainTrack track, ObstacleType type) => NeedsTechnique(SimpleObstacles(track), type);
+
+    public static bool NeedsTechnique(bool simpleObstacles, ObstacleType type)
+    {
+        if (!simpleObstacles || (uint)type > (uint)ObstacleType.ScanTyres) return true;
+        return type is ObstacleType.Step or ObstacleType.Kicker or ObstacleType.Patch or ObstacleType.Gate
+            or ObstacleType.Gap or ObstacleType.RockPile or ObstacleType.TreeRoots;
+    }
+
+    // the track does not tell simple obstacles apart yet: until it does, every obstacle needs technique
+    static bool SimpleObstacles(MountainTrack track) => false;
+}
