@@ -134,7 +134,8 @@ public static class DemoScene
         ps.SortMode = ParticleSortMode.Distance;
         var water = new Material("Tarnhollow/Particles") { Name = "Water" };
         water.SetFloat("_SoftDisc", 1f);
-        water.EnableKeyword("_SOFTPARTICLES_ON");
+        // soft edges need the depth copy, which tiers without a depth texture do not pay for
+        water.SetKeyword("_SOFTPARTICLES_ON", QualitySettings.Current.DepthTexture);
         ps.Material = water;
         var basin = Primitives.Create(PrimitiveType.Cylinder, "Basin");
         basin.Transform.Position = at + new Vector3(0, 0.15f, 0);
