@@ -8,7 +8,7 @@ say() { printf '[setup] %s\n' "$*"; }
 fail() { printf '[setup] FAILED: %s\n' "$*" >&2; exit 1; }
 
 packages=(xvfb xauth libgl1 libgl1-mesa-dri libegl1 libglx-mesa0 fontconfig
-          fonts-noto-core fonts-noto-cjk fonts-inter sox)
+          fonts-noto-core fonts-noto-cjk fonts-inter sox libpulse0)
 
 if command -v dpkg >/dev/null 2>&1 && command -v apt-get >/dev/null 2>&1; then
   missing=()
