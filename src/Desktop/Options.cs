@@ -10,13 +10,17 @@ public sealed class Options
     public string? Screenshot;
     public string? DataDir;
     public string? Graphics;
+    /// <summary>Start a ride at once and let the bike ride itself.</summary>
+    public bool AutoRide;
+    /// <summary>Id of the mountain to ride at once (m01, t02, …).</summary>
+    public string? Mountain;
     /// <summary>Which scene to show; the game unless a tool mode is asked for.</summary>
     public string Mode = "game";
     /// <summary>Values of options that take one, by name without dashes.</summary>
     public readonly Dictionary<string, string> Values = new();
 
     public const string Usage =
-        "usage: Tarnhollow.Desktop [--headless] [--frames N] [--screenshot FILE.png] [--data DIR] [--graphics low|medium|high]";
+        "usage: Tarnhollow.Desktop [--headless] [--frames N] [--screenshot FILE.png] [--data DIR] [--graphics low|medium|high] [--mountain ID] [--autoride]";
 
     /// <summary>Parses args; a one-line reason on failure.</summary>
     public static Options Parse(string[] args, out string? error)
@@ -55,6 +59,13 @@ public sealed class Options
                 case "--graphics":
                     o.Graphics = Next()?.ToLowerInvariant();
                     if (o.Graphics is not ("low" or "medium" or "high")) { error = "--graphics takes low, medium or high"; return o; }
+                    break;
+                case "--autoride":
+                    o.AutoRide = true;
+                    break;
+                case "--mountain":
+                    o.Mountain = Next();
+                    if (string.IsNullOrWhiteSpace(o.Mountain)) { error = "--mountain needs a mountain id"; return o; }
                     break;
                 case "--help":
                 case "-h":

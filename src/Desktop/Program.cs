@@ -64,7 +64,7 @@ public static class Program
         using (host)
         {
             using var platform = PlatformServices.Start(scene, host);
-            Modes.Setup(o, scene, host);
+            if (!Modes.Setup(o, scene, host)) GameMode.Setup(scene, host, o);
 
             string? shotError = null;
             if (window != null && o.Screenshot != null)

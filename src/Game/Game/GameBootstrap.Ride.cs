@@ -1,0 +1,223 @@
+using System.Collections;
+using Tarnhollow.Bike;
+using Tarnhollow.Engine.Core;
+using Tarnhollow.Level;
+using Tarnhollow.Progression;
+
+namespace Tarnhollow.Game;
+
+// From a mountain card to a running ride and back.
+public partial class GameBootstrap
+{
+    /// <summary>A development build: the debug start before the summit applies.</summary>
+    public static bool DevelopmentBuild = Engine.Platform.DeviceInfo.IsDevelopmentBuild;
+
+    Routine Begin(IEnumerator body)
+    {
+        routines.RemoveAll(r => !r.IsRunning);
+        var r = StartRoutine(body);
+        if (r.IsRunning) routines.Add(r);
+        return r;
+    }
+
+    /// <summary>Stops the moment, the injury hand-off and any loading; a stopped loading disposes its build.</summary>
+    void StopRoutines()
+    {
+        foreach (var r in routines.ToArray()) r.Stop();
+        routines.Clear();
+        InjuryShowing = false;
+        momentRunning = false;
+    }
+
+    void DropXRay()
+    {
+        xray?.Cleanup();
+        xray = null;
+    }
+
+    public void Play(MountainDefinition? mountain)
+    {
+        if (Screen == GameScreen.Loading) return;
+        if (BeforePlay != null && BeforePlay(mountain)) return;
+        StopRoutines();
+        Begin(PlayRoutine(mountain));
+    }
+
+    IEnumerator PlayRoutine(MountainDefinition? mountain)
+    {
+        LoadingMountain = mountain;
+        LoadingProgress = 0f;
+        Time.TimeScale = 1f;
+        DestroyReplayPuppet();
+        Run.Stop();
+        SetScreen(GameScreen.Loading);
+        yield return null;
+        yield return null;
+
+        CurrentMountain = mountain;
+        foreach (float p in Track.BuildSteps(mountain ?? trackSettings.ToDefinition()))
+        {
+            LoadingProgress = p * 0.9f;
+            yield return null;
+        }
+        UiRide = true;
+        Tour.Offer(true);
+        Rescue.Offer(true);
+        FinishLoading(mountain);
+        Intro.TryBegin(true);
+    }
+
+    public void FinishLoading(MountainDefinition? mountain)
+    {
+        if (mountain != null)
+        {
+            Track.BuildMemory(Session.Data.Find(mountain.id));
+            if (mountain.freeRide)
+            {
+                SummitCrowd.Clear();
+                LoadingProgress = 1f;
+                Restart();
+                return;
+            }
+        }
+        bool festive = Session.IsFinalMountain(mountain);
+        if (festive) Track.BuildFinale();
+        SummitCrowd.Spawn(Track, Session.CurrentBikeConfig(), festive);
+        LoadingProgress = 1f;
+        Restart();
+    }
+
+    /// <summary>A ride at once: no loading screen, tour, rescue offer or fly-over.</summary>
+    public void StartRide(MountainDefinition? mountain)
+    {
+        CurrentMountain = mountain;
+        UiRide = false;
+        Tour.Offer(false);
+        Rescue.Offer(false);
+        Track.Build(mountain ?? trackSettings.ToDefinition());
+        FinishLoading(mountain);
+        Intro.TryBegin(false);
+    }
+
+    /// <summary>Ends everything the last ride left running: the offer, the countdown, slow motion, the X-ray.</summary>
+    void SettleLastRide()
+    {
+        Continue.Flush();
+        resultsTimer = -1f;
+        StopRoutines();
+        DropXRay();
+        DestroyReplayPuppet();
+        Time.TimeScale = 1f;
+        Time.FixedDeltaTime = 1f / PhysicsRate;
+        Chase.Cinematic(false, 1f);
+    }
+
+    public void Restart()
+    {
+        SettleLastRide();
+        SummitCrowd.Cheer(false);
+        SummitFinale.Stop();
+
+        var cfg = Session.CurrentBikeConfig();
+        ApplySteerSharpness(cfg);
+        ApplyEasyMode(cfg);
+        Run.bikeConfig = cfg;
+
+        var h = Session.Injured ? Injuries.HandicapFor(Session.Data.injury.Part()) : default;
+        if (h.active) cfg.crashTolerance -= h.crashTolerance;
+        var dmg = Damages.HandicapFor(Session.Data.damage);
+        if (InjuryXRay.Enabled) InjuryXRay.Warmup();
+        injuryRolled = false;
+        PendingInjury = null;
+        Atmosphere.Instance?.Randomize();
+        LensDirt.Instance?.Clear();
+
+        float before = Session.Data.settings.debugStartBeforeSummit;
+        if (DevelopmentBuild && before > 0f && CurrentMountain != null && !CurrentMountain.freeRide)
+        {
+            Run.spawnDistance = MathF.Max(3f, Track.FinishDistance - before);
+            DebugStart = true;
+        }
+        else
+        {
+            Run.spawnDistance = 3f;
+            DebugStart = false;
+        }
+
+        int startGear = 0;
+        if (UiRide && !DebugStart && AutoGear.EligibleFor(CurrentMountain))
+        {
+            startGear = 2;
+            if (!Session.Data.autoGearUsed)
+            {
+                Session.Data.autoGearUsed = true;
+                Session.Save();
+            }
+        }
+        Run.AutoGearStart = startGear;
+
+        Run.Restart();
+        if (AutoRideEnabled && Run.Bike != null)
+        {
+            Run.inputOverride = AutoRiderFor(Run.Bike);
+            Run.Bike.InputSource = Run.inputOverride;
+            Run.Shift(1);
+        }
+        BuildRecordFlags();
+        runHandicap = h;
+        runDamage = dmg;
+        DressBike();
+        Chase.concussion = h.concussion;
+        Run.ShiftMissChance = dmg.shiftMiss;
+        Input.Calibrate();
+        SetScreen(GameScreen.Riding);
+    }
+
+    public void DressBike()
+    {
+        var bike = Run.Bike;
+        if (bike == null) return;
+        bike.Handicap = runHandicap;
+        bike.Damage = runDamage;
+        BikeLivery.Apply(bike.SceneObject, BikeCatalog.Selected, BikeLivery.Selected);
+        if (bike.riderModel is RiderRig rig) RiderGear.Apply(rig.SceneObject);
+    }
+
+    public void ContinueRun()
+    {
+        StopRoutines();
+        DropXRay();
+        injuryRolled = false;
+        PendingInjury = null;
+        resultsTimer = -1f;
+        Time.TimeScale = 1f;
+        Time.FixedDeltaTime = 1f / PhysicsRate;
+        Chase.Cinematic(false, 1f);
+        if (Run.Continue(Continue.BackMeters))
+        {
+            DressBike();
+            Input.Calibrate();
+            if (Screen != GameScreen.Riding) SetScreen(GameScreen.Riding);
+        }
+        else ResolveRunEnd(RunState.Crashed, deferred: true);
+    }
+
+    public void QuitRide(GameScreen target)
+    {
+        SettleLastRide();
+        SummitFinale.Stop();
+        Run.Stop();
+        SetScreen(target);
+    }
+
+    public void BuildRecordFlags()
+    {
+        if (!GameSession.IsUnconquerable(CurrentMountain)) return;
+        var flags = new List<(int, float, float, string)>();
+        foreach (var e in Records.Top(CurrentMountain!.id)) flags.Add((e.Rank, e.Meters, e.Side, e.Nick));
+        Track.BuildRecordFlags(flags);
+    }
+
+    // The replay flow comes later; a ride never leaves a puppet behind until then.
+    void DestroyReplayPuppet() { }
+}

@@ -1,0 +1,205 @@
+using System.Collections;
+using Tarnhollow.Engine.Core;
+using Tarnhollow.Level;
+using Tarnhollow.Bike;
+using Tarnhollow.Progression;
+
+namespace Tarnhollow.Game;
+
+// The services the game root adds at start-up. Each one stays quiet here until its own
+// feature is written; the root and the screens can already call every entry point.
+
+/// <summary>A component that knows the game root.</summary>
+public abstract class GameService : Component
+{
+    public GameBootstrap? game;
+}
+
+public sealed class AdaptiveResolution : GameService { }
+public sealed class FrameProfile : GameService { }
+public sealed class ThermalAdapt : GameService { }
+public sealed class LightShafts : Component { }
+public sealed class AmbientAudio : Component { }
+public sealed class OnlineStats : Component { }
+public sealed class ContentUpdater : Component { }
+public sealed class DebugHud : GameService { }
+
+/// <summary>Weather and time of day.</summary>
+public sealed class Atmosphere : Component
+{
+    public static Atmosphere? Instance { get; private set; }
+    public int Preset { get; private set; }
+    protected override void Awake() => Instance = this;
+    protected override void OnDestroy() { if (Instance == this) Instance = null; }
+    public void Randomize() => Preset = Random.Shared.Next(4);
+}
+
+/// <summary>Mud and splats on the goggles.</summary>
+public sealed class LensDirt : Component
+{
+    public static LensDirt? Instance { get; private set; }
+    protected override void Awake() => Instance = this;
+    protected override void OnDestroy() { if (Instance == this) Instance = null; }
+    public void Clear() { }
+}
+
+/// <summary>Bikes parked on the summit plateau.</summary>
+public static class SummitCrowd
+{
+    public static bool Parked { get; private set; }
+    public static bool Cheering { get; private set; }
+    public static void Spawn(MountainTrack track, BikeConfig config, bool festive) => Parked = true;
+    public static void Clear() { Parked = false; Cheering = false; }
+    public static void Cheer(bool on) => Cheering = on;
+}
+
+/// <summary>The celebration at the summit.</summary>
+public static class SummitFinale
+{
+    public static bool Running { get; private set; }
+    public static void Celebrate(MountainTrack track, bool grand) => Running = !track.Definition?.freeRide ?? false;
+    public static void Stop() => Running = false;
+}
+
+/// <summary>Rewarded videos. None can be shown on desktop: the close callback runs at once.</summary>
+public sealed class RewardedAds : Component
+{
+    public static RewardedAds? Instance { get; private set; }
+    public static bool IsReady => false;
+    public bool Personalized { get; private set; }
+    protected override void Awake() => Instance = this;
+    protected override void OnDestroy() { if (Instance == this) Instance = null; }
+    public static void Show(Action? reward, Action? close) => close?.Invoke();
+    public void SetPersonalized(bool consent) => Personalized = consent;
+}
+
+/// <summary>The menu music; wanted on every screen but the ride's own.</summary>
+public sealed class MenuMusic : Component
+{
+    public new bool Enabled = true;
+    public float volume = 0.35f;
+    public bool Wanted { get; private set; }
+    public void OnScreen(GameScreen screen) => Wanted = screen is not (GameScreen.Riding or GameScreen.Paused or GameScreen.Replay);
+}
+
+/// <summary>Voice chat between riders of one room.</summary>
+public sealed class VoiceChat : Component
+{
+    public static VoiceChat? Instance { get; private set; }
+    public static bool Enabled = true;
+    public static float MasterVolume = 1f, VoiceVolume = 1f;
+    static readonly HashSet<string> muted = new(StringComparer.Ordinal);
+    public static IReadOnlyCollection<string> Muted => muted;
+    protected override void Awake() => Instance = this;
+    protected override void OnDestroy() { if (Instance == this) Instance = null; }
+    public static void LoadMuted(IEnumerable<string>? nicks)
+    {
+        muted.Clear();
+        if (nicks != null) foreach (var n in nicks) if (!string.IsNullOrEmpty(n)) muted.Add(n);
+    }
+}
+
+/// <summary>Records and the top lists of the unconquerable mountains.</summary>
+public sealed class Records : Component
+{
+    public readonly record struct Entry(int Rank, float Meters, float Side, string Nick);
+    public static Records? Instance { get; private set; }
+    protected override void Awake() => Instance = this;
+    protected override void OnDestroy() { if (Instance == this) Instance = null; }
+    public readonly Dictionary<string, float> best = new(StringComparer.Ordinal);
+    public void Report(string mountainId, float meters, float seconds, float side)
+    {
+        if (!best.TryGetValue(mountainId, out var b) || meters > b) best[mountainId] = meters;
+    }
+    public static IReadOnlyList<Entry> Top(string mountainId) => Array.Empty<Entry>();
+}
+
+/// <summary>The analytics event log.</summary>
+public sealed class Analytics : Component
+{
+    public sealed class Event
+    {
+        public readonly string Name;
+        public readonly Dictionary<string, object> Values = new();
+        public Event(string name) => Name = name;
+        public Event Set(string key, object value) { Values[key] = value; return this; }
+    }
+
+    public static Analytics? Instance { get; private set; }
+    public readonly List<Event> queue = new();
+    protected override void Awake() => Instance = this;
+    protected override void OnDestroy() { if (Instance == this) Instance = null; }
+    public static Event New(string name) => new(name);
+    public static void Commit(Event e) => Instance?.queue.Add(e);
+    public static void RunEnded(CrashReason reason) => Commit(New("run_end").Set("reason", reason.ToString()));
+}
+
+public static class StoreReview
+{
+    public static void MaybeAsk(GameBootstrap game, SaveData data, RunSummary summary, int conquered) { }
+}
+
+/// <summary>The injury X-ray: until it exists, the hit plays alone.</summary>
+public sealed class InjuryXRay
+{
+    public static bool Enabled = true;
+    public static bool Active => false;
+    public static void Warmup() { }
+    public IEnumerator Run(Action onBreak, Func<bool> keepGoing)
+    {
+        onBreak();
+        yield break;
+    }
+    public void Cleanup() { }
+}
+
+// ---- beginner aids and crash-side aids ----
+
+/// <summary>Riding hints.</summary>
+public sealed class Tutorial : GameService { }
+
+/// <summary>The controls tour.</summary>
+public sealed class ControlsTour : GameService
+{
+    public bool Offered { get; private set; }
+    public void Offer(bool allowed) => Offered = allowed;
+}
+
+/// <summary>The jump-off aid.</summary>
+public sealed class BailOut : GameService
+{
+    public string Hint => "";
+    public void Press() => game?.Run?.Bail(false);
+}
+
+/// <summary>The continue offer after a crash; no videos on desktop, so it never opens.</summary>
+public sealed class ContinueOffer : GameService
+{
+    public const float DefaultBackMeters = 4f;
+    public float BackMeters => DefaultBackMeters;
+    public bool Pending { get; private set; }
+    public bool TryOffer() => false;
+    public void Flush() { }
+    public void Accept() { }
+    public void Decline(string reason) { }
+}
+
+/// <summary>The loop-out slow motion.</summary>
+public sealed class LoopRescue : GameService
+{
+    public bool Offered { get; private set; }
+    public void Offer(bool allowed) => Offered = allowed;
+}
+
+/// <summary>The first-ride fly-over.</summary>
+public sealed class IntroFlyover : GameService
+{
+    public bool TryBegin(bool allowed) => false;
+    public void Skip() { }
+}
+
+/// <summary>The beginner automatic gear.</summary>
+public static class AutoGear
+{
+    public static bool EligibleFor(MountainDefinition? m) => false;
+}
