@@ -48,6 +48,7 @@ public sealed partial class GameScreens
         var status = Row("status");
         status.Style.MarginTop = 8;
         var money = Label(Money(s.Data.money), 20, Good, bold: true);
+        money.Name = "money";
         status.Add(money);
         status.Add(Dot());
         status.Add(Label(Loc.F("Медали · {0}", s.MedalPoints), 20, Muted));
@@ -102,11 +103,14 @@ public sealed partial class GameScreens
         for (int i = 0; i < s.Mountains.Count; i++) scroll.Add(MountainCard(s, s.Mountains[i], i + 1, s.Mountains[i] == next));
         list.Add(scroll);
         view.Add(list);
-        if (next != null)
+        // once laid out, bring the next mountain to the middle of the list
+        int at = next == null ? -1 : s.IndexOf(next) - 1;
+        if (at >= 0) scroll.RegisterCallbackOnce<GeometryChangedEvent>(_ =>
         {
-            int at = s.IndexOf(next) - 1;
-            if (at > 2) scroll.Schedule.Execute(() => scroll.ScrollTo(scroll.Content[at]));
-        }
+            var card = scroll.Content[at];
+            var r = card.ChangeCoordinatesTo(scroll.Content, card.LocalBound);
+            scroll.ScrollOffset = new System.Numerics.Vector2(0, r.Y + r.Height / 2 - scroll.Viewport.Layout.Height / 2);
+        });
         return view;
     }
 

@@ -58,5 +58,11 @@ public class GameUITests
         Click(f, panel.Root.Q<Button>("quit")!);
         Assert.Equal(GameScreen.Menu, g.Screen);
         Assert.NotNull(panel.Root.Q<Button>("play"));
+
+        // a save shows at once
+        g.Session.Data.money = 4321;
+        g.Session.Save();
+        f.Frames(1);
+        Assert.Equal("$4\u00A0321", panel.Root.Q<Label>("money")!.Text);
     }
 }

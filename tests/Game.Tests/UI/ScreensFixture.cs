@@ -9,7 +9,7 @@ using Tarnhollow.UI;
 
 namespace Tarnhollow.Game.Tests.UI;
 
-/// <summary>The screens on a 1280 × 720 panel over a fake game root and a made-up campaign of three mountains.</summary>
+/// <summary>The screens on a 1280 × 720 panel over a fake game root and a made-up campaign (three mountains unless asked).</summary>
 public abstract class ScreensFixture : IDisposable
 {
     protected readonly string dir = Directory.CreateTempSubdirectory("th-screens-").FullName;
@@ -20,19 +20,19 @@ public abstract class ScreensFixture : IDisposable
     protected readonly GameScreens screens;
     double now;
 
-    protected ScreensFixture()
+    protected ScreensFixture(int hills = 3)
     {
         Time.Reset();
         Scene.Current = new Scene();
         Keyboard.Reset();
         Loc.ResetForTests();
-        var hills = new[] { "m01", "m02", "m03" }.Select(id =>
+        var campaign = Enumerable.Range(1, hills).Select(i => $"m{i:00}").Select(id =>
         {
             var m = new MountainDefinition { id = id, name = "Hill " + id };
             m.sections.Add(new MountainSection { length = 40, angle = 20 });
             return m;
         });
-        session = new GameSession(hills, Path.Combine(dir, "save.json"), Path.Combine(dir, "mountains"), "");
+        session = new GameSession(campaign, Path.Combine(dir, "save.json"), Path.Combine(dir, "mountains"), "");
         input = new SceneObject("input").AddComponent<PlayerBikeInput>();
         host = new FakeHost(session, input);
         screens = new GameScreens(host, panel.Root);

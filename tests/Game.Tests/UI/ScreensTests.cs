@@ -69,6 +69,21 @@ public class MenuTests : ScreensFixture
     }
 }
 
+public class LongCampaignTests() : ScreensFixture(20)
+{
+    [Fact]
+    public void TheListOpensWithTheNextMountainInView()
+    {
+        foreach (var m in session.Mountains.Take(14)) session.Data.Record(m.id).conquered = true;
+        Go(GameScreen.Menu);
+        Frame();
+        var scroll = Find<ScrollView>("campaign-scroll");
+        var card = All("mountain-card").Single(c => c.UserData == session.Mountains[14]);
+        Assert.True(scroll.ScrollOffset.Y > 0);
+        Assert.True(scroll.Viewport.WorldBound.Contains(Centre(card)));
+    }
+}
+
 public class HudTests : ScreensFixture
 {
     void Ride(RunState state, float speed = 0, int gear = 1, float progress = 0, bool locked = false)
