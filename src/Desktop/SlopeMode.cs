@@ -16,7 +16,6 @@ internal static class SlopeMode
 {
     public static void Setup(Scene scene, IHost host, Options o)
     {
-        GraphicsQuality.Apply(o.Graphics);
         Screen.Width = host.Width;
         Screen.Height = host.Height;
 
@@ -41,7 +40,7 @@ internal static class SlopeMode
         var settings = new TestSlopeSettings { stripeSurface = SurfaceType.LooseDirt };
         var track = new SceneObject("Mountain").AddComponent<MountainTrack>();
         track.Build(settings);
-        Log.Info($"[Slope] {track.SampleCount} samples, {track.GeometryRoot!.ChildCount} objects, {track.TotalLength:0.0} m");
+        Log.Info($"[Slope] {GraphicsQuality.Current} tier, {track.SampleCount} samples, {track.GeometryRoot!.ChildCount} objects, {track.TotalLength:0.0} m");
 
         var see = new Material("Tarnhollow/UnlitTransparent") { Name = "WallPreview" };
         see.SetColor("_BaseColor", new Color(0.35f, 0.65f, 1f, 0.28f));

@@ -3,29 +3,31 @@ using Tarnhollow.Engine.Rendering;
 
 namespace Tarnhollow.Cameras;
 
-/// <summary>The quality tier the builders and effects read to thin or leave out detail.</summary>
+/// <summary>
+/// The quality tier the builders and effects read to thin or leave out detail. It is the tier of
+/// the renderer's settings, so whoever picks those (the command line, the device) picks this too.
+/// </summary>
 public static class GraphicsQuality
 {
     public enum Tier { Low = 0, Medium = 1, High = 2 }
 
-    public static Tier Current { get; set; } = Tier.Medium;
+    public static Tier Current
+    {
+        get => QualitySettings.Current.Name switch { "Low" => Tier.Low, "High" => Tier.High, _ => Tier.Medium };
+        set => QualitySettings.Current = value switch
+        {
+            Tier.Low => QualitySettings.Low(),
+            Tier.High => QualitySettings.High(),
+            _ => QualitySettings.Medium(),
+        };
+    }
 
     public static bool Low => Current == Tier.Low;
 
-    /// <summary>
-    /// "low", "medium" or "high"; anything else picks by the device: a software rasteriser is Low.
-    /// Sets the tier and the renderer's settings for it.
-    /// </summary>
+    /// <summary>"low", "medium" or "high"; anything else picks by the device, and a software rasteriser is Low.</summary>
     public static void Apply(string? setting)
     {
-        string tier = setting?.ToLowerInvariant() switch
-        {
-            "low" => "low",
-            "medium" => "medium",
-            "high" => "high",
-            _ => QualitySettings.AutoTier(DeviceInfo.GraphicsDeviceName),
-        };
-        Current = tier switch { "low" => Tier.Low, "medium" => Tier.Medium, _ => Tier.High };
-        QualitySettings.Current = QualitySettings.ForTier(tier) ?? QualitySettings.Medium();
+        var tier = QualitySettings.ForTier(setting) ?? QualitySettings.ForTier(QualitySettings.AutoTier(DeviceInfo.GraphicsDeviceName))!;
+        QualitySettings.Current = tier;
     }
 }

@@ -214,7 +214,6 @@ public sealed partial class MountainTrack
     /// </summary>
     public void SealGeneratedMeshes()
     {
-        if (!Playing) return;
         var keep = new HashSet<Mesh>(ReferenceEqualityComparer.Instance);
         foreach (var d in deformables) keep.Add(d.Mesh);
         foreach (var c in SceneObject.GetComponentsInChildren<MeshCollider>(true))

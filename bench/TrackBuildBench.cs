@@ -1,0 +1,103 @@
+using BenchmarkDotNet.Attributes;
+using Tarnhollow.Cameras;
+using Tarnhollow.Engine.Core;
+using Tarnhollow.Level;
+
+namespace Tarnhollow.Bench;
+
+/// <summary>
+/// The track build, one phase at a time, of the practice slope and of the longest mountain
+/// validation allows: each invocation runs the phases before the measured one in its setup and
+/// times that phase alone. Frames are marked as running, so the build frees and releases as it
+/// does in a ride. Phases whose builders do not exist yet are left out.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 10, invocationCount: 1)]
+public class TrackBuildBench
+{
+    static readonly string[] Phases = ["path", "ribbon", "stones", "obstacles", "merge", "terrain", "barriers", "scatter", "trees", "grass", "dressing", "seal"];
+
+    [Params("slope", "longest")]
+    public string Mountain { get; set; } = "slope";
+
+    [Params("path", "ribbon", "stones", "seal")]
+    public string Phase { get; set; } = "path";
+
+    [Params(GraphicsQuality.Tier.Low, GraphicsQuality.Tier.Medium)]
+    public GraphicsQuality.Tier Tier { get; set; }
+
+    MountainDefinition definition = null!;
+    MountainTrack track = null!;
+    IEnumerator<float> steps = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        definition = Mountain == "slope" ? new TestSlopeSettings().ToDefinition() : LevelBench.Longest();
+        GraphicsQuality.Current = Tier;
+    }
+
+    [IterationSetup]
+    public void Before()
+    {
+        Time.Reset();
+        Time.FrameCount = 1;
+        Scene.Current = new Scene();
+        track = new SceneObject("Mountain").AddComponent<MountainTrack>();
+        steps = track.BuildSteps(definition).GetEnumerator();
+        int before = Array.IndexOf(Phases, Phase);
+        for (int i = 0; i < before; i++) steps.MoveNext();
+    }
+
+    [Benchmark]
+    public float OnePhase()
+    {
+        steps.MoveNext();
+        return steps.Current;
+    }
+
+    [IterationCleanup]
+    public void After()
+    {
+        steps.Dispose();
+        Scene.Current.Clear();
+    }
+}
+
+/// <summary>The whole build in one call, as at start-up.</summary>
+[MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 10, invocationCount: 1)]
+public class TrackBuildWholeBench
+{
+    [Params("slope", "longest")]
+    public string Mountain { get; set; } = "slope";
+
+    MountainDefinition definition = null!;
+    MountainTrack track = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        definition = Mountain == "slope" ? new TestSlopeSettings().ToDefinition() : LevelBench.Longest();
+        GraphicsQuality.Current = GraphicsQuality.Tier.Medium;
+    }
+
+    [IterationSetup]
+    public void Before()
+    {
+        Time.Reset();
+        Time.FrameCount = 1;
+        Scene.Current = new Scene();
+        track = new SceneObject("Mountain").AddComponent<MountainTrack>();
+    }
+
+    [Benchmark]
+    public int Build()
+    {
+        track.Build(definition);
+        return track.GeometryRoot!.ChildCount;
+    }
+
+    [IterationCleanup]
+    public void After() => Scene.Current.Clear();
+}
