@@ -37,13 +37,19 @@ public class TrackBuildBench
         GraphicsQuality.Current = Tier;
     }
 
-    [IterationSetup]
-    public void Before()
+    /// <summary>A fresh scene with a track, frames marked as running.</summary>
+    internal static MountainTrack NewTrack()
     {
         Time.Reset();
         Time.FrameCount = 1;
         Scene.Current = new Scene();
-        track = new SceneObject("Mountain").AddComponent<MountainTrack>();
+        return new SceneObject("Mountain").AddComponent<MountainTrack>();
+    }
+
+    [IterationSetup]
+    public void Before()
+    {
+        track = NewTrack();
         steps = track.BuildSteps(definition).GetEnumerator();
         int before = Array.IndexOf(Phases, Phase);
         for (int i = 0; i < before; i++) steps.MoveNext();
@@ -83,13 +89,7 @@ public class TrackBuildWholeBench
     }
 
     [IterationSetup]
-    public void Before()
-    {
-        Time.Reset();
-        Time.FrameCount = 1;
-        Scene.Current = new Scene();
-        track = new SceneObject("Mountain").AddComponent<MountainTrack>();
-    }
+    public void Before() => track = TrackBuildBench.NewTrack();
 
     [Benchmark]
     public int Build()

@@ -15,7 +15,12 @@ public sealed partial class MountainTrack
     Transform? geometryRoot;
     internal readonly List<Mesh> generatedMeshes = new();
     internal readonly List<object> bakedAssets = new();
-    internal long ribbonVisualMs, ribbonColliderMs;
+    // kept in stopwatch ticks: whole milliseconds summed per chunk would drop most of each chunk's time
+    long ribbonVisualTicks, ribbonColliderTicks;
+
+    /// <summary>Milliseconds the last ribbon spent on its visible meshes, and on everything else of its chunks.</summary>
+    internal long ribbonVisualMs => ribbonVisualTicks * 1000 / Stopwatch.Frequency;
+    internal long ribbonColliderMs => ribbonColliderTicks * 1000 / Stopwatch.Frequency;
 
     /// <summary>Terrain noise offsets of the definition being built.</summary>
     internal Vector2 noiseSeed;
@@ -82,8 +87,8 @@ public sealed partial class MountainTrack
         yield return 0.1f;
 
         ReleaseUnusedAssets();
-        ribbonVisualMs = 0;
-        ribbonColliderMs = 0;
+        ribbonVisualTicks = 0;
+        ribbonColliderTicks = 0;
         BuildRibbon();
         Mark("ribbon");
         phaseText.Append(CultureInfo.InvariantCulture, $"(visual={ribbonVisualMs} colliders={ribbonColliderMs})");

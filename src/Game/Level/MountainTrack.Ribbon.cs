@@ -68,7 +68,7 @@ public sealed partial class MountainTrack
         string name = "Track_" + surface + "_" + from;
         var visible = surface == SurfaceType.Rock ? HeadwallMesh(from, to) : BuildVisualGround(from, to, surface);
         visible.Name = name;
-        ribbonVisualMs += chunkClock.ElapsedMilliseconds;
+        ribbonVisualTicks += chunkClock.ElapsedTicks;
         chunkClock.Restart();
 
         var chunk = new SceneObject(name, root.SceneObject, root.SceneObject.Scene);
@@ -92,7 +92,7 @@ public sealed partial class MountainTrack
         wallCollider.Material = WallMaterial;
         wallCollider.SharedMesh = wallMesh;
 
-        ribbonColliderMs += chunkClock.ElapsedMilliseconds;
+        ribbonColliderTicks += chunkClock.ElapsedTicks;
     }
 
     /// <summary>Eight edge, skirt and wall vertices per sample, then the flat ground vertices across every sample.</summary>
@@ -136,6 +136,7 @@ public sealed partial class MountainTrack
         var colors = new Color32[count];
         var tr = Transform;
         var localUp = tr.InverseTransformDirection(Vector3.UnitY);
+        Span<float> ruts = stackalloc float[RutCount];
         for (int r = 0; r <= rows; r++)
         {
             float s = s0 + length * MathX.Clamp01(r / (float)rows);
@@ -143,10 +144,11 @@ public sealed partial class MountainTrack
             float half = WidthAt(s) / 2f;
             float wet = RiverWet(s);
             byte dry = ToColorByte(1f - wet);
+            RutsAt(s, half, ruts);
             for (int j = 0; j < n; j++)
             {
                 float x = half * (2f * j / (n - 1) - 1f);
-                float lift = VisualLift(s, x, half, loose, few, out float ao);
+                float lift = VisualLift(s, x, half, loose, few, ruts, out float ao);
                 int i = r * n + j;
                 verts[i] = p + right * x + localUp * lift;
                 uv0[i] = new Vector2(x * 0.25f, s * 0.25f);
@@ -323,15 +325,28 @@ public sealed partial class MountainTrack
     /// <summary>Height of the visible ground above the flat collider at (s, x): at most 0.16 m, 0 at the edges, low in the ruts.</summary>
     public float VisualLift(float s, float x, float half, float loose, bool fewRuts, out float ao)
     {
+        Span<float> ruts = stackalloc float[RutCount];
+        RutsAt(s, half, ruts);
+        return VisualLift(s, x, half, loose, fewRuts, ruts, out ao);
+    }
+
+    /// <summary>The lateral line of every rut at s; a row of the visible ground shares one set.</summary>
+    void RutsAt(float s, float half, Span<float> ruts)
+    {
+        bool forest = IsForest;
         float runup = Runup;
-        float c = fewRuts ? ForestRutWidth(s, runup) : 1f;
+        for (int k = 0; k < RutCount; k++) ruts[k] = forest ? ForestRut(k, s, half, runup) : RutOffset(k, s, half);
+    }
+
+    float VisualLift(float s, float x, float half, float loose, bool fewRuts, ReadOnlySpan<float> ruts, out float ao)
+    {
+        float c = fewRuts ? ForestRutWidth(s, Runup) : 1f;
         float a = 0f;
         for (int k = 0; k < RutCount; k++)
         {
             if (fewRuts && k != 3 && k != 6) continue;
-            float r = RutAt(k, s, half);
-            float t = MathX.Clamp01((MathF.Abs(x - r) - 0.22f * c) / (0.32f * c));
-            a = MathF.Max(a, (1f - MathX.Smoothstep(t)) * RutDepth(k));
+            float t = MathX.Clamp01((MathF.Abs(x - ruts[k]) - 0.22f * c) / (0.32f * c));
+            a = MathF.Max(a, (1f - MathX.Smoothstep(t)) * RutDepths[k]);
         }
         float seed = Definition?.seed ?? 0;
         float na = Perlin.Noise(0.33f * s + 0.05f * seed, 0.4f * x + 1f);
@@ -344,4 +359,6 @@ public sealed partial class MountainTrack
         ao = 0.62f + 0.38f * MathX.Clamp01(lift / (0.1f * loose + 0.001f));
         return lift;
     }
+
+    static readonly float[] RutDepths = Enumerable.Range(0, RutCount).Select(RutDepth).ToArray();
 }

@@ -106,6 +106,21 @@ public class RibbonTests : IDisposable
     }
 
     [Fact]
+    public void TheVisibleGroundLiesJustAboveTheFlatColliderAndSharesItsSurfacesMaterial()
+    {
+        var t = Built(Flat(8f));
+        var first = Chunk(t, "Track_HardDirt_0");
+        var visible = first.GetComponent<MeshRenderer>()!.Mesh!;
+        float ground = t.SamplePosition(0).Y; // the run-up is level
+        Assert.All(visible.Vertices, v => Assert.InRange(v.Y - ground, -1e-4f, 0.16f + 1e-4f));
+        Assert.Contains(visible.Vertices, v => v.Y - ground > 0.05f);
+        Assert.All(t.deformables, d => Assert.True(d.Mesh.Dynamic));
+        Assert.All(visible.Colors32!, c => Assert.True(c.G == 0 && c.B == 0 && c.R >= 158));
+        foreach (var chunk in Chunks(t).Where(c => !c.Name.StartsWith("Track_Rock_", StringComparison.Ordinal)))
+            Assert.Same(SurfaceVisuals.Surface(Surface.TypeOf(chunk.GetComponent<MeshCollider>())), chunk.GetComponent<MeshRenderer>()!.Material);
+    }
+
+    [Fact]
     public void EndWallsStandHalfAMetreBeyondBothEnds()
     {
         var t = Built(Flat(8f));
