@@ -45,6 +45,10 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
             NarrowPhaseFilter = this,
             Gravity = new JVector(0, -9.81f, 0),
         };
+        // static geometry never meets static geometry: without this, the touching edges of a freshly
+        // built track fill the narrow phase with pairs that the tree prunes only slowly, over a second or more
+        World.DynamicTree.Filter = static (a, b) => World.DefaultDynamicTreeFilter(a, b)
+            && !(a is RigidBodyShape sa && b is RigidBodyShape sb && sa.RigidBody.MotionType == MotionType.Static && sb.RigidBody.MotionType == MotionType.Static);
         Array.Fill(layerCollides, ~0u);
         scene.PhysicsStep += Step;
         scene.FixedStepsBegin += RestoreSimulatedPoses;
@@ -184,6 +188,8 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
             colliderOfShape[s.ShapeId] = c;
         }
         if (c.shapes.Count > 0) body.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+        // asleep from the start: until it dozes off by itself, an awake static body has all its shapes refitted every step
+        body.SetActivationState(false);
         c.staticBody = body;
         c.poseVersion = c.Transform.Version;
         statics.Add(c);
