@@ -56,6 +56,27 @@ public class TrackBuildTests
     }
 
     [Fact]
+    public void TheNextBuildAndTheTracksEndReleaseTheMeshesOfABuild()
+    {
+        var track = TrackFixture.NewTrack();
+        var loop = new FrameLoop(Scene.Current);
+        loop.RunFrame(1 / 60.0);
+        track.Build(TrackFixture.Straight());
+        var old = track.generatedMeshes.ToArray();
+        Assert.NotEmpty(old);
+        track.Build(TrackFixture.Straight());
+        Assert.True(old[0].VertexCount > 0); // the old geometry may still draw until the frame ends
+        loop.RunFrame(1 / 60.0);
+        Assert.All(old, m => Assert.Equal(0, m.VertexCount));
+        Assert.DoesNotContain(old[0], track.generatedMeshes);
+
+        var current = track.generatedMeshes.ToArray();
+        Component.Destroy(track.SceneObject);
+        loop.RunFrame(1 / 60.0);
+        Assert.All(current, m => Assert.Equal(0, m.VertexCount));
+    }
+
+    [Fact]
     public void TheSameDefinitionMakesTheSameMeshes()
     {
         var d = TrackFixture.Straight(TrackFixture.At("Step", 50, 0.3f), TrackFixture.At("Kicker", 80, 0.5f));
