@@ -8,14 +8,17 @@ public class SlopeSmokeTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, true);
 
-    [Fact]
-    public void ThePracticeSlopeShowsItsGroundAndWalls()
+    [Theory]
+    [InlineData("low")]
+    [InlineData("high")] // shadows on: the ground shaders' shadow variants compile too
+    public void ThePracticeSlopeShowsItsGroundAndWalls(string tier)
     {
         if (!DesktopProgram.HasXvfb) return;
         var shot = Path.Combine(dir, "slope.png");
-        var r = DesktopProgram.Run(true, "--slope", "--frames", "60", "--screenshot", shot, "--data", dir);
+        var r = DesktopProgram.Run(true, "--slope", "--graphics", tier, "--frames", "60", "--screenshot", shot, "--data", dir);
         Assert.True(r.ExitCode == 0, r.Stderr);
         Assert.Contains("[Slope]", r.Stdout);
+        Assert.DoesNotContain("[Shader]", r.Stdout + r.Stderr);
         Assert.Equal((1280, 720), DesktopProgram.PngSize(shot));
 
         var img = Texture2D.LoadImage(File.ReadAllBytes(shot), false)!;
