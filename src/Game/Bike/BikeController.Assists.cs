@@ -73,14 +73,25 @@ public sealed partial class BikeController
         if (Front.Grounded || Front.EdgeContact || Rear.EdgeContact || now - frameContactTime < 0.05f)
             frontSupportedTime = now;
         if (now - frontSupportedTime < 0.12f) return 1f;
-        float gate = c.wheelieControlAlways ? 1f : MathX.Clamp01(2f * RiderShift + 1f);
+        NoseUp(out float a, out float r);
+        return WheelieFactor(c, RiderShift, a, r);
+    }
+
+    /// <summary>
+    /// The wheelie control's share of drive torque kept at a nose-up angle and rate (degrees, degrees/s),
+    /// with the rear wheel down and the front unsupported. Leaning back half-way or more switches it off.
+    /// </summary>
+    public static float WheelieFactor(BikeConfig c, float riderShift, float noseUp, float noseUpRate)
+    {
+        if (c.wheelieControl <= 0f) return 1f;
+        float gate = c.wheelieControlAlways ? 1f : MathX.Clamp01(2f * riderShift + 1f);
+        // a bike with more grip than the stock one wheelies sooner: the control starts earlier and grows stronger
         float x = MathF.Max(c.maxWheelTorque * c.tireGrip / 605f, 1f) - 1f;
         float strength = MathX.Clamp01(c.wheelieControl + 0.25f * x);
         float start = MathF.Max(c.wheelieControlStart - 4f * x, 8f);
         float full = MathF.Max(start + 10f, c.wheelieControlFull - 6f * x);
-        NoseUp(out float a, out float r);
-        float p1 = Span01(a - start, full - start);
-        float p2 = Span01(0.15f * r + a - start / 2f, full - start / 2f);
+        float p1 = Span01(noseUp - start, full - start);
+        float p2 = Span01(0.15f * noseUpRate + noseUp - start / 2f, full - start / 2f);
         float s = MathX.Clamp01(MathF.Max(p1, p2));
         s = s * s * (3f - 2f * s);
         return 1f - gate * strength * s;
@@ -94,15 +105,20 @@ public sealed partial class BikeController
         float now = Now;
         if (c.wheelieBrakeCover <= 0f || Front.Grounded || Front.EdgeContact || Rear.EdgeContact) return 0f;
         if (!Rear.Grounded && now - wheelieBrakeGroundTime > 0.6f) return 0f;
-        float course = CourseSpeed;
-        if (course < 1f) return 0f;
-        float throttleTerm = MathX.Clamp01((0.4f - throttleInput) / 0.3f);
-        float speedTerm = MathX.Clamp01((course - 1f) / 1.5f);
         NoseUp(out float a, out float r);
-        float angleTerm = MathX.Clamp01((0.2f * MathF.Max(0f, r) + a - c.wheelieBrakeFrom) / 25f);
-        WheelieBrake = MathX.Clamp01(angleTerm * throttleTerm * speedTerm * c.wheelieBrakeCover);
+        WheelieBrake = WheelieBrakeShare(c, throttleInput, CourseSpeed, a, r);
         if (Rear.Grounded && WheelieBrake > 0.05f) wheelieBrakeGroundTime = now;
         return WheelieBrake;
+    }
+
+    /// <summary>The brake cover's rear brake share: full below a throttle of 0.1, none from 0.4 or below 1 m/s.</summary>
+    public static float WheelieBrakeShare(BikeConfig c, float throttleInput, float courseSpeed, float noseUp, float noseUpRate)
+    {
+        if (c.wheelieBrakeCover <= 0f || courseSpeed < 1f) return 0f;
+        float throttleTerm = MathX.Clamp01((0.4f - throttleInput) / 0.3f);
+        float speedTerm = MathX.Clamp01((courseSpeed - 1f) / 1.5f);
+        float angleTerm = MathX.Clamp01((0.2f * MathF.Max(0f, noseUpRate) + noseUp - c.wheelieBrakeFrom) / 25f);
+        return MathX.Clamp01(angleTerm * throttleTerm * speedTerm * c.wheelieBrakeCover);
     }
 
     /// <summary>Holds the lean the current turn needs on the ground; rights the bike slowly in the air.</summary>

@@ -52,7 +52,8 @@ public sealed class RunManager : Component
     public float BestSide { get; private set; }
     public float BestHeight { get; private set; }
     public float RunTime { get; private set; }
-    public readonly List<float> Trace = new();
+    // pairs per half metre: room for a long mountain without growing during the ride
+    public readonly List<float> Trace = new(4096);
     float lastTraceDistance;
     public event Action<RunState>? StateChanged;
     public readonly ReplayRecording Replay = new();

@@ -91,13 +91,19 @@ public class ControllerTests : BikeFixture
         b.PainHit += hits.Add;
         Seconds(2f);
         Assert.Equal(hurts, hits.Count > 0);
+        var played = b.GetComponent<ImpactAudio>()!.Played;
         if (hurts)
         {
             Assert.Single(hits);
             Assert.InRange(hits[0], 0.5f, 1f);
             Assert.True(b.Pain > 0f);
+            Assert.Equal(new[] { "groan" }, played);
         }
-        else Assert.Equal(0f, b.Pain);
+        else
+        {
+            Assert.Equal(0f, b.Pain);
+            Assert.Empty(played);
+        }
     }
 
     [Fact]
@@ -191,5 +197,115 @@ public class ControllerTests : BikeFixture
         Hold(throttle: 0f, steer: 0f);
         Steps(1);
         Assert.False(b.Pivoting);
+    }
+
+    [Fact]
+    public void AnInjuredWristJoltsTheSteeringOnAHardLanding()
+    {
+        Flat();
+        var b = Bike(at: new Vector3(0, 3.6f, 0));
+        b.Handicap = Injured(steerJolt: 1f);
+        b.InputEnabled = true;
+        float most = 0f;
+        for (int i = 0; i < 240; i++)
+        {
+            Steps(1);
+            most = MathF.Max(most, MathF.Abs(b.SteerAngle));
+        }
+        Assert.True(most > 3f, $"steer {most}");
+        Assert.Equal(0f, b.LastInput.steer);
+    }
+
+    [Fact]
+    public void ADamagedThrottleHasADeadZoneAndAGrabbingClutchPullsAway()
+    {
+        Flat();
+        var b = Bike();
+        b.Shift(1);
+        b.Damage = new DamageHandicap { active = true, throttleDeadZone = 0.5f, rearBrake = 1, rearBrakeRise = 1 };
+        Hold(throttle: 0.5f);
+        Seconds(0.5f);
+        Assert.Equal(0f, b.Throttle);
+        Assert.Equal(0.5f, b.LastInput.throttle);
+        b.Damage = new DamageHandicap { active = true, clutchGrab = 0.45f, rearBrake = 1, rearBrakeRise = 1 };
+        Hold(throttle: 0.1f);
+        Seconds(0.3f);
+        Assert.Equal(0.45f, b.Throttle, 3);
+    }
+
+    [Fact]
+    public void ABentBarPullsTheSteeringAndTheRearBrakeAlwaysLetsGoAtTenPerSecond()
+    {
+        Flat();
+        var b = Bike();
+        b.InputEnabled = true;
+        b.Damage = new DamageHandicap { active = true, steerBias = 0.22f, rearBrake = 1f, rearBrakeRise = 0.4f };
+        Hold(rearBrake: 1f);
+        Seconds(1f);
+        Assert.InRange(b.SteerAngle, 0.22f * b.config.maxSteerAngle - 0.1f, 0.22f * b.config.maxSteerAngle + 0.01f);
+        Assert.Equal(1f, b.RearBrakePedal, 3);
+        Hold();
+        Steps(6);
+        Assert.Equal(0.5f, b.RearBrakePedal, 3);
+    }
+
+    [Fact]
+    public void EngineBrakingSlowsAnAirborneWheelButNeverTurnsItBack()
+    {
+        Flat();
+        var b = Bike(at: new Vector3(0, 40f, 0));
+        b.Shift(2);
+        b.InputEnabled = true;
+        Hold(throttle: 1f);
+        Seconds(0.5f);
+        float spun = b.Rear.AngularVelocity;
+        Assert.True(spun > 20f, $"spin {spun} drive {b.DriveTorque} thr {b.Throttle} g={b.Rear.Grounded} rpm={b.EngineRpm}");
+        Hold();
+        for (int i = 0; i < 120; i++)
+        {
+            Steps(1);
+            Assert.True(b.Rear.AngularVelocity >= 0f);
+        }
+        Assert.True(b.Rear.AngularVelocity < spun / 2f);
+    }
+
+    [Fact]
+    public void ARiderlessBikeLosesTheRidersMassAndItsEngineDiesAway()
+    {
+        Flat();
+        var b = Bike();
+        b.Shift(2);
+        Hold(throttle: 1f);
+        Seconds(1f);
+        b.BeginRiderless(new Vector3(0, 0, 100f), b.Body.WorldCenterOfMass, Vector3.Zero);
+        Assert.True(b.Riderless);
+        Assert.False(b.InputEnabled);
+        Assert.Equal(b.config.bikeMass, b.Body.Mass);
+        Assert.Equal(b.config.bikeCenterOfMass, b.Body.CenterOfMass);
+        Assert.Equal(b.config.bikeCenterOfMass, b.RiderLocalPosition);
+        Assert.Equal(0f, b.Throttle);
+        // once only
+        b.BeginRiderless(new Vector3(0, 5000f, 0), b.Body.WorldCenterOfMass, Vector3.Zero);
+        Assert.True(b.Body.Velocity.Y < 5f);
+        Seconds(1f);
+        Assert.Equal(0f, b.EngineRunning);
+        Assert.Equal(0f, b.DriveTorque);
+        Assert.Equal(default, b.LastInput);
+    }
+
+    [Fact]
+    public void HapticPulsesAreSpacedAndWeakOnesDropped()
+    {
+        Haptics.Impact(0.05f);
+        Haptics.Impact(0.6f);
+        Haptics.Impact(2f);
+        Assert.Equal(new[] { 0.6f }, Haptics.Pulses);
+        Loop.RunFrame(0.05);
+        Haptics.Impact(2f);
+        Assert.Equal(new[] { 0.6f, 1f }, Haptics.Pulses);
+        Haptics.Enabled = false;
+        Loop.RunFrame(0.05);
+        Haptics.Impact(1f);
+        Assert.Equal(2, Haptics.Pulses.Count);
     }
 }

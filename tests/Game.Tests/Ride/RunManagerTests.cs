@@ -202,4 +202,22 @@ public class RunManagerTests(ITestOutputHelper output) : RideFixture
         Assert.Empty(States);
         Assert.Equal(0f, Run.CurrentDistance);
     }
+
+    [Fact]
+    public void RidingFramesOnTheBuiltTrackAllocateNothing()
+    {
+        PracticeSlope(new Tarnhollow.Level.TestSlopeSettings { slopeLength = 300f });
+        Run.Restart();
+        Run.Shift(1);
+        Hold(throttle: 1, lean: 1);
+        // onto the slope first: the physics engine's contact pools grow once on the first contacts
+        Seconds(3f);
+        Assert.Equal(RunState.Riding, Run.State);
+        int frames = Run.Replay.Frames.Count;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Seconds(2f);
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(used == 0, $"{used} bytes in 2 s of riding");
+        Assert.Equal(frames + 240, Run.Replay.Frames.Count);
+    }
 }
