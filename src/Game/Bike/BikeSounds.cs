@@ -44,6 +44,7 @@ public sealed class ImpactAudio : Component
     BikeController? bike;
     CrashDetector? detector;
     double lastGroan = double.NegativeInfinity;
+    double groanAt = double.NaN;
 
     /// <summary>What was played, in order ("grind", "break", "injury", "concussion", "tumble", "inhale", "exhale", "footstep", "groan", "crash").</summary>
     public readonly List<string> Played = new();
@@ -66,12 +67,14 @@ public sealed class ImpactAudio : Component
     {
         if (severity < GroanSeverity || Time.Now - lastGroan < GroanInterval) return;
         lastGroan = Time.Now;
-        StartRoutine(GroanLater());
+        // played from the frame, not from the physics step that reported the hit
+        groanAt = Time.Now + 0.15;
     }
 
-    System.Collections.IEnumerator GroanLater()
+    protected override void Update()
     {
-        yield return Wait.Seconds(0.15f);
+        if (double.IsNaN(groanAt) || Time.Now < groanAt) return;
+        groanAt = double.NaN;
         Played.Add("groan");
     }
 

@@ -220,4 +220,40 @@ public class RunManagerTests(ITestOutputHelper output) : RideFixture
         Assert.True(used == 0, $"{used} bytes in 2 s of riding");
         Assert.Equal(frames + 240, Run.Replay.Frames.Count);
     }
+
+    [Fact]
+    public void AContinuePastTheCrestReArmsTheCrestOnlyWhenItRespawnsBeforeIt()
+    {
+        Sampled(Straight());
+        int crests = 0;
+        Run.CrestReached += () => crests++;
+        Run.Restart();
+        Run.Launch(2);
+        void PastCrest()
+        {
+            Track.GetPose(Track.FinishDistance + 10f, out var p, out var q);
+            Run.Bike!.Transform.SetPositionAndRotation(p + new Vector3(0, 1, 0), q);
+            Run.Bike.Body.Velocity = Vector3.Zero;
+            Seconds(1f / 60f);
+        }
+        PastCrest();
+        Assert.Equal(1, crests);
+        Assert.True(Run.Bail(false));
+        Assert.True(Run.Continue(5f));
+        Assert.True(Run.CurrentDistance > Track.FinishDistance);
+        PastCrest();
+        Assert.Equal(1, crests);
+        Assert.True(Run.Bail(false));
+        Assert.True(Run.Continue(50f));
+        Assert.True(Run.CurrentDistance < Track.FinishDistance);
+        PastCrest();
+        Assert.Equal(2, crests);
+        Assert.Equal(2, Run.Continues);
+        // right after the spawn a continue comes back no earlier than the spawn point
+        Run.Restart();
+        Run.Launch(1);
+        Assert.True(Run.Bail(false));
+        Assert.True(Run.Continue(50f));
+        Assert.True(Run.CurrentDistance >= Run.spawnDistance - 0.1f);
+    }
 }
