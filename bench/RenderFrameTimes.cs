@@ -13,7 +13,20 @@ namespace Tarnhollow.Bench;
 /// </summary>
 public static class RenderFrameTimes
 {
-    public const string Usage = "--frame-times [--frames N] [--warmup N] [--scene shadows|bigmesh|instanced] [--graphics low|medium|high] [--size WxH] [--scale F]";
+    public const string Usage = "--frame-times [--frames N] [--warmup N] [--scene shadows|bigmesh|instanced|ride] [--graphics low|medium|high] [--size WxH] [--scale F]";
+
+    /// <summary>A riding frame: the first campaign mountain, the bike riding itself, loaded before the count starts.</summary>
+    static void RideScene(Scene s, int width, int height, SdlHost host)
+    {
+        // a throw-away data folder: the bench must not touch the player's save
+        Tarnhollow.Engine.Platform.DataFolder.Root = Directory.CreateTempSubdirectory("th-bench-").FullName;
+        Tarnhollow.Cameras.GraphicsQuality.Forced = QualitySettings.Current.Name.ToLowerInvariant();
+        var game = Tarnhollow.Game.GameScene.Build(s, width, height, autoRide: true);
+        game.Play(game.Session.Mountains.FirstOrDefault());
+        for (int i = 0; i < 600 && game.Screen != Tarnhollow.Game.GameScreen.Riding; i++) host.Loop.RunFrame(1.0 / 60);
+        // a few seconds into the climb
+        for (int i = 0; i < 240; i++) host.Loop.RunFrame(1.0 / 60);
+    }
 
     public static int Run(string[] args)
     {
@@ -45,14 +58,15 @@ public static class RenderFrameTimes
 
         Time.Reset();
         Time.TargetFrameRate = 0; // unpaced
-        Log.ConsoleLevel = LogLevel.Warn;
+        Log.ConsoleLevel = scene == "ride" ? LogLevel.Info : LogLevel.Warn;
         var s = new Scene();
         Scene.Current = s;
         using var host = new SdlHost("Tarnhollow frame times", width, height, s);
         quality.RenderScale = scale;
         QualitySettings.Current = quality;
         GlRenderer.Attach(s, host.Device);
-        DemoScene.Build(scene);
+        if (scene == "ride") RideScene(s, width, height, host);
+        else DemoScene.Build(scene);
 
         var times = new List<double>(frames);
         var gpu = new List<double>(frames);

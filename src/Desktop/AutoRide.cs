@@ -13,6 +13,5 @@ static class AutoRide
         var m = o.Mountain == null ? game.Session.Mountains.FirstOrDefault() : all.FirstOrDefault(x => x.id == o.Mountain);
         if (o.Mountain != null && m == null) Log.Warn($"[Game] no mountain {o.Mountain}; riding the first of the campaign");
         game.Play(m ?? game.Session.Mountains.FirstOrDefault());
-        if (o.AutoRide) game.AutoRideEnabled = true;
     }
 }

@@ -24,10 +24,14 @@ public static class GraphicsQuality
 
     public static bool Low => Current == Tier.Low;
 
+    /// <summary>A tier given on the command line: it stands in for the automatic choice.</summary>
+    public static string? Forced;
+
     /// <summary>"low", "medium" or "high"; anything else picks by the device, and a software rasteriser is Low.</summary>
     public static void Apply(string? setting)
     {
-        var tier = QualitySettings.ForTier(setting) ?? QualitySettings.ForTier(QualitySettings.AutoTier(DeviceInfo.GraphicsDeviceName))!;
+        var tier = QualitySettings.ForTier(setting) ?? QualitySettings.ForTier(Forced)
+            ?? QualitySettings.ForTier(QualitySettings.AutoTier(DeviceInfo.GraphicsDeviceName))!;
         QualitySettings.Current = tier;
     }
 }

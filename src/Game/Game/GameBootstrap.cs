@@ -111,9 +111,6 @@ public partial class GameBootstrap : Component
         MainCamera.CullingMask &= ~(1 << 8);
         var sun = Light.FindSun(SceneObject.Scene);
         if (sun != null) sun.Transform.Rotation = MathX.LookRotation(new Vector3(-0.68338f, -0.55919f, 0.46935f), Vector3.UnitY);
-        var quality = QualitySettings.Current;
-        quality.ShadowDistance = 130f;
-        quality.ShadowCascades = 3;
         RenderSettings.Fog = true;
         RenderSettings.FogStart = 120f;
         RenderSettings.FogEnd = 3200f;
@@ -185,6 +182,13 @@ public partial class GameBootstrap : Component
         var s = Session.Data.settings;
         Loc.SetLanguage(string.IsNullOrEmpty(s.language) ? "auto" : s.language);
         GraphicsQuality.Apply(string.IsNullOrEmpty(s.graphics) ? "auto" : s.graphics);
+        // the track's shadows reach 130 m in three cascades where the tier draws shadows at all
+        var quality = QualitySettings.Current;
+        if (quality.Shadows)
+        {
+            quality.ShadowDistance = 130f;
+            quality.ShadowCascades = 3;
+        }
         if (Input != null)
         {
             Input.tiltEnabled = s.tiltEnabled;
