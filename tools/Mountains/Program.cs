@@ -41,6 +41,8 @@ for (int index = 1; index <= Count; index++)
     if (names.TryGetValue(index, out var name)) m.name = name;
     if (index == 3) m.rivers.Add(new RiverSpec { at = 12f, width = 3f, depth = 0.3f });
     if (index == 8) m.rivers.Add(new RiverSpec { at = 10f, width = 4f, depth = 0.4f });
+    // the last wall is hard enough at 40°: steeper, the stock frame of the bike tips over backwards
+    if (index == Count) foreach (var s in m.sections) s.angle = MathF.Min(s.angle, 40f);
     m.Validate();
     File.WriteAllText(Path.Combine(outDir, m.id + ".json"), m.ToJson() + "\n");
     order.Add(m.id);

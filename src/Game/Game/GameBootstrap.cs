@@ -64,7 +64,7 @@ public partial class GameBootstrap : Component
     public bool AutoRideEnabled;
 
     /// <summary>The self-riding input for a bike on the current track.</summary>
-    public Func<BikeController, IBikeInput> AutoRiderFor = _ => new ScriptedBikeInput { State = new BikeInputState { throttle = 1f } };
+    public Func<BikeController, IBikeInput> AutoRiderFor;
 
     internal float resultsTimer = -1f;
     InjuryHandicap runHandicap;
@@ -82,6 +82,8 @@ public partial class GameBootstrap : Component
     public bool MomentRunning => momentRunning;
 
     static bool Headless => HeadlessHost.Active;
+
+    public GameBootstrap() => AutoRiderFor = bike => new AutoRider(bike, Track);
 
     protected override void Awake()
     {

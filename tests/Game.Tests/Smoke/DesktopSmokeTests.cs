@@ -46,3 +46,31 @@ public class DesktopSmokeTests : IDisposable
         Assert.Equal((1280, 720), DesktopProgram.PngSize(png));
     }
 }
+
+public class HeadlessRideSmokeTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("th-ride-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    [Fact]
+    public void AHeadlessSelfRiddenRideIsRecordedInTheSave()
+    {
+        var r = DesktopProgram.Run(false, "--headless", "--autoride", "--frames", "3600", "--data", dir);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var save = Tarnhollow.Progression.SaveData.Load(Path.Combine(dir, "save.json"));
+        var record = save.Find("m01");
+        Assert.NotNull(record);
+        Assert.Equal(1, record!.attempts);
+        Assert.True(record.conquered);
+        Assert.True(save.money > 0);
+    }
+
+    [Fact]
+    public void AnUnknownMountainFallsBackToTheCampaign()
+    {
+        var r = DesktopProgram.Run(false, "--headless", "--mountain", "nope", "--frames", "30", "--data", dir);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.Contains("no mountain nope", r.Stdout + r.Stderr);
+    }
+}
