@@ -75,9 +75,10 @@ public class RecordingTests : BikeFixture
         Flat();
         var bike = Bike();
         var r = new ReplayRecording();
-        r.Capture(bike, 0f);
+        // warm up first: the runtime may allocate once while it settles the code it runs
+        for (int i = 0; i < 200; i++) r.Capture(bike, i / 120f);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 1; i < 10000; i++) r.Capture(bike, i / 120f);
+        for (int i = 200; i < 10000; i++) r.Capture(bike, i / 120f);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
