@@ -40,6 +40,8 @@ public sealed class GameRootFixture : IDisposable
 
     public void Dispose()
     {
+        // the root applied the saved "auto" language: put the tables back to the source language
+        Tarnhollow.UI.Loc.SetLanguage("ru");
         Host.Dispose();
         Scene.Clear();
         Time.Reset();
