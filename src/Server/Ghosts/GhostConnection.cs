@@ -109,20 +109,24 @@ public sealed class GhostConnection
     /// <summary>The first message must be a Hello, within the time allowed.</summary>
     async Task<GhostPeer?> ReadHello(byte[] buffer, CancellationToken token)
     {
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(token);
-        timeout.CancelAfter(GhostLimits.HelloTimeout);
-        (WebSocketMessageType type, byte[]? data) first;
-        try
+        // the time-out must not cancel the receive itself: a cancelled receive aborts the socket,
+        // and the client would never hear why it was sent away
+        var receive = Receive(buffer, token);
+        using (var timeout = CancellationTokenSource.CreateLinkedTokenSource(token))
         {
-            first = await Receive(buffer, timeout.Token);
+            var late = Task.Delay(rooms.HelloTimeout, timeout.Token);
+            if (await Task.WhenAny(receive, late) != receive && !token.IsCancellationRequested)
+            {
+                await CloseAsync(GhostLimits.ClosePolicy, "hello expected");
+                // the client's answer to the close, or the cut two seconds later
+                try { await receive; } catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException) { }
+                return null;
+            }
+            timeout.Cancel();
         }
-        catch (OperationCanceledException) when (!token.IsCancellationRequested)
-        {
-            await CloseAsync(GhostLimits.ClosePolicy, "hello expected");
-            return null;
-        }
-        if (first.type == WebSocketMessageType.Close || first.data == null) return null;
-        if (first.type != WebSocketMessageType.Binary || !GhostRooms.TryReadHello(first.data, Member.Id, out var peer))
+        var (type, data) = await receive;
+        if (type == WebSocketMessageType.Close || data == null) return null;
+        if (type != WebSocketMessageType.Binary || !GhostRooms.TryReadHello(data, Member.Id, out var peer))
         {
             await CloseAsync(GhostLimits.ClosePolicy, "hello expected");
             return null;

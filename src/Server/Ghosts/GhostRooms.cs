@@ -31,6 +31,9 @@ public sealed class GhostRooms
 
     public enum JoinResult { Welcomed, Full }
 
+    /// <summary>Time a new connection has to say Hello; tests shorten it.</summary>
+    public TimeSpan HelloTimeout { get; internal set; } = GhostLimits.HelloTimeout;
+
     /// <summary>A fresh member id; never 0.</summary>
     public GhostMember NewMember(string session)
     {

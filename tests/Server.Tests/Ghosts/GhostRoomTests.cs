@@ -139,6 +139,19 @@ public class GhostRoomTests : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public async Task Silence_instead_of_a_Hello_is_closed_with_a_policy_status()
+    {
+        await using var quick = await ServerHost.StartAsync(0);
+        quick.Rooms.HelloTimeout = TimeSpan.FromMilliseconds(300);
+        var session = Wait.Session();
+        using var client = new GhostClient(quick.RoomUrl(Room(), session));
+        await Wait.Until(() => client.State == GhostClient.Status.Open, what: "open");
+        await Wait.Until(() => client.Closed, what: "closed");
+        Assert.Equal(GhostLimits.ClosePolicy, client.CloseCode);
+        await quick.Controls.Connections(session)[0].Finished.WaitAsync(Wait.Long);
+    }
+
+    [Fact]
     public async Task An_oversized_message_is_refused()
     {
         var room = Room();
