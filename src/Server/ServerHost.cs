@@ -12,8 +12,11 @@ public static class ServerHost
 {
     public const string DefaultUrls = "http://127.0.0.1:5170";
 
+    /// <summary>How often an idle socket is pinged, and how long its pong may take.</summary>
+    public static readonly TimeSpan KeepAlive = TimeSpan.FromSeconds(30);
+
     /// <summary>The server app. Loopback only unless --urls says otherwise.</summary>
-    public static WebApplication Build(string[] args, bool testControls = false, string? urls = null)
+    public static WebApplication Build(string[] args, bool testControls = false, string? urls = null, TimeSpan? keepAlive = null)
     {
         var builder = WebApplication.CreateBuilder(args);
         builder.WebHost.UseUrls(urls ?? builder.Configuration["urls"] ?? DefaultUrls);
@@ -25,7 +28,10 @@ public static class ServerHost
             builder.Services.AddSingleton(sp => new GhostTestControls(sp.GetRequiredService<GhostRooms>()));
 
         var app = builder.Build();
-        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
+        // pings that must be answered: a phone that drops off the network sends no close, and
+        // without a pong time-out its member would stay in the room until TCP gives up
+        var ping = keepAlive ?? KeepAlive;
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = ping, KeepAliveTimeout = ping });
         app.MapGet("/", () => "Tarnhollow server");
 
         var rooms = app.Services.GetRequiredService<GhostRooms>();
@@ -36,9 +42,9 @@ public static class ServerHost
     }
 
     /// <summary>Starts the server on a loopback port (0: any free one), by default with the test controls.</summary>
-    public static async Task<RunningServer> StartAsync(int port = 0, bool testControls = true)
+    public static async Task<RunningServer> StartAsync(int port = 0, bool testControls = true, TimeSpan? keepAlive = null)
     {
-        var app = Build(new[] { "--Logging:LogLevel:Default=Warning" }, testControls, urls: $"http://127.0.0.1:{port}");
+        var app = Build(new[] { "--Logging:LogLevel:Default=Warning" }, testControls, urls: $"http://127.0.0.1:{port}", keepAlive);
         await app.StartAsync();
         var url = app.Urls.First();
         return new RunningServer(app, new Uri(url));

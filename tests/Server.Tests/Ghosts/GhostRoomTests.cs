@@ -152,6 +152,24 @@ public class GhostRoomTests : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public async Task A_client_that_stops_answering_pings_leaves_its_room()
+    {
+        await using var quick = await ServerHost.StartAsync(0, keepAlive: TimeSpan.FromMilliseconds(200));
+        var room = Room();
+        var watcher = quick.Controls.AddFakePeer(room, "Watch");
+        // a socket that is never read answers no ping, like a phone gone off the network
+        using var silent = new System.Net.WebSockets.ClientWebSocket();
+        silent.Options.KeepAliveInterval = TimeSpan.Zero;
+        await silent.ConnectAsync(new Uri(quick.RoomUrl(room, Wait.Session())), CancellationToken.None);
+        await silent.SendAsync(GhostProtocol.Hello("Gone", "ktm", 0, 0, 0, 0, false), System.Net.WebSockets.WebSocketMessageType.Binary, true, CancellationToken.None);
+        await Wait.Until(() => quick.Rooms.MembersOf(room).Count == 2, what: "joined");
+        var leave = await Next(watcher, GhostProtocol.SLeave);
+        Assert.Single(quick.Rooms.MembersOf(room));
+        Assert.Equal(quick.Rooms.MembersOf(room)[0], watcher.Member);
+        Assert.NotEqual(watcher.Id, BinaryPrimitives.ReadUInt32LittleEndian(leave.AsSpan(1)));
+    }
+
+    [Fact]
     public async Task An_oversized_message_is_refused()
     {
         var room = Room();
