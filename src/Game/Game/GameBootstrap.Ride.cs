@@ -155,22 +155,31 @@ public partial class GameBootstrap
             }
         }
         Run.AutoGearStart = startGear;
+        // this ride's gearbox, before anything shifts it (the self-rider does at once)
+        Run.ShiftMissChance = dmg.shiftMiss;
 
         Run.Restart();
         if (AutoRideEnabled && Run.Bike != null)
         {
-            Run.inputOverride = AutoRiderFor(Run.Bike);
-            Run.Bike.InputSource = Run.inputOverride;
-            Run.Shift(1);
+            RideSelf();
+            // a damaged lever misses at most twice in a row: the third try always engages
+            for (int i = 0; i < 3 && Run.Gear == 0; i++) Run.Shift(1);
         }
         BuildRecordFlags();
         runHandicap = h;
         runDamage = dmg;
         DressBike();
         Chase.concussion = h.concussion;
-        Run.ShiftMissChance = dmg.shiftMiss;
         Input.Calibrate();
         SetScreen(GameScreen.Riding);
+    }
+
+    /// <summary>A self-rider for the bike now on the track; one made for an earlier bike would ride a destroyed one.</summary>
+    void RideSelf()
+    {
+        var bike = Run.Bike!;
+        Run.inputOverride = AutoRiderFor(bike);
+        bike.InputSource = Run.inputOverride;
     }
 
     public void DressBike()
@@ -195,6 +204,7 @@ public partial class GameBootstrap
         Chase.Cinematic(false, 1f);
         if (Run.Continue(Continue.BackMeters))
         {
+            if (AutoRideEnabled) RideSelf();
             DressBike();
             Input.Calibrate();
             if (Screen != GameScreen.Riding) SetScreen(GameScreen.Riding);

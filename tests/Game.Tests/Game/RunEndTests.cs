@@ -6,7 +6,7 @@ namespace Tarnhollow.Game.Tests.Game;
 /// <summary>The end of a ride: the slow-motion moment, the results countdown and pausing through both.</summary>
 public class RunEndTests
 {
-    static GameRootFixture Riding()
+    internal static GameRootFixture Riding()
     {
         var f = new GameRootFixture();
         f.Game.AutoRideEnabled = true;
@@ -18,7 +18,7 @@ public class RunEndTests
     }
 
     /// <summary>Lays the bike on its side: the crash detector calls it a fall.</summary>
-    static void TipOver(GameRootFixture f)
+    internal static void TipOver(GameRootFixture f)
     {
         var body = f.Game.Run.Bike!.Body;
         body.Rotation = MathX.Euler(0, 0, 120) * body.Rotation;
