@@ -220,19 +220,25 @@ public partial class GameBootstrap : Component
                 var fresh = Session.CurrentBikeConfig();
                 ApplySteerSharpness(fresh);
                 ApplyEasyMode(fresh);
-                var live = bike.config;
-                live.stabilityAssist = fresh.stabilityAssist;
-                live.wheelieControl = fresh.wheelieControl;
-                live.wheelieControlStart = fresh.wheelieControlStart;
-                live.wheelieControlFull = fresh.wheelieControlFull;
-                live.wheelieControlAlways = fresh.wheelieControlAlways;
-                live.rollAssist = fresh.rollAssist;
-                live.tractionControlSlip = fresh.tractionControlSlip;
-                live.maxSteerAngle = fresh.maxSteerAngle;
-                live.steerAngleAtSpeed = fresh.steerAngleAtSpeed;
-                live.steerRate = fresh.steerRate;
+                TakeLiveSettings(bike.config, fresh);
+                // a continued ride spawns from this one: it keeps what the rider just chose
+                TakeLiveSettings(Run.bikeConfig, fresh);
             }
         }
+    }
+
+    static void TakeLiveSettings(BikeConfig live, BikeConfig fresh)
+    {
+        live.stabilityAssist = fresh.stabilityAssist;
+        live.wheelieControl = fresh.wheelieControl;
+        live.wheelieControlStart = fresh.wheelieControlStart;
+        live.wheelieControlFull = fresh.wheelieControlFull;
+        live.wheelieControlAlways = fresh.wheelieControlAlways;
+        live.rollAssist = fresh.rollAssist;
+        live.tractionControlSlip = fresh.tractionControlSlip;
+        live.maxSteerAngle = fresh.maxSteerAngle;
+        live.steerAngleAtSpeed = fresh.steerAngleAtSpeed;
+        live.steerRate = fresh.steerRate;
     }
 
     public void ApplySteerSharpness(BikeConfig c)
