@@ -170,6 +170,24 @@ public class GhostRoomTests : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public async Task A_client_that_stops_reading_is_cut_off_before_its_queue_grows_without_end()
+    {
+        await using var quick = await ServerHost.StartAsync(0, keepAlive: TimeSpan.FromMilliseconds(300));
+        var room = Room();
+        using var stuck = new System.Net.WebSockets.ClientWebSocket();
+        stuck.Options.KeepAliveInterval = TimeSpan.Zero;
+        await stuck.ConnectAsync(new Uri(quick.RoomUrl(room, Wait.Session())), CancellationToken.None);
+        await stuck.SendAsync(GhostProtocol.Hello("Stuck", "ktm", 0, 0, 0, 0, false), System.Net.WebSockets.WebSocketMessageType.Binary, true, CancellationToken.None);
+        await Wait.Until(() => quick.Rooms.MembersOf(room).Count == 1, what: "joined");
+        var member = quick.Rooms.MembersOf(room)[0];
+        // riders coming and going fill the socket until the server's sends to it block
+        var until = DateTime.UtcNow + Wait.Long;
+        for (int rounds = 0; member.RoomName != null && DateTime.UtcNow < until && rounds < 2000; rounds++)
+            for (int i = 0; i < 1000; i++) quick.Controls.AddFakePeer(room, new string('x', 16), new string('b', 32)).Leave();
+        Assert.Null(member.RoomName);
+    }
+
+    [Fact]
     public async Task An_oversized_message_is_refused()
     {
         var room = Room();
