@@ -116,6 +116,8 @@ public sealed class RunManager : Component
         tailTime = 0f;
 
         var bike = Bike!;
+        // a waiting bike cannot crash, and the detector reports only once: it watches from the start
+        Arm(false);
         bike.InputEnabled = false;
         bike.Neutral = true;
         bike.Gear = 1;
@@ -135,7 +137,14 @@ public sealed class RunManager : Component
         Bike.Gear = Gear;
         Bike.InputEnabled = true;
         Bike.Neutral = false;
+        Arm(true);
         SetState(RunState.Riding);
+    }
+
+    void Arm(bool on)
+    {
+        var detector = Bike?.GetComponent<CrashDetector>();
+        if (detector != null) detector.Armed = on;
     }
 
     int GearCount => Math.Max(1, (Bike?.config ?? bikeConfig).gearRatios.Length);
@@ -227,8 +236,7 @@ public sealed class RunManager : Component
         CrashReason = CrashReason.Bail;
         CrashSpeed = bike.Speed;
         CrashDistance = CurrentDistance;
-        var detector = bike.GetComponent<CrashDetector>();
-        if (detector != null) detector.Armed = false;
+        Arm(false);
         bike.InputEnabled = false;
         int side = JumpOffSide();
         CrashSide = -side;
@@ -293,8 +301,7 @@ public sealed class RunManager : Component
                 OnCrash(CrashReason.Overshoot);
                 break;
             case SummitResult.Finished:
-                var detector = bike.GetComponent<CrashDetector>();
-                if (detector != null) detector.Armed = false;
+                Arm(false);
                 bike.AutoBrake = true;
                 SetState(RunState.Finished);
                 break;

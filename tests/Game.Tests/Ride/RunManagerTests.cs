@@ -138,6 +138,29 @@ public class RunManagerTests(ITestOutputHelper output) : RideFixture
     }
 
     [Fact]
+    public void ABikeThatTipsOverBeforeTheStartStillCrashesOnceRiding()
+    {
+        PracticeSlope();
+        Run.Restart();
+        Run.Shift(-1);
+        Seconds(0.5f);
+        // knocked over while waiting: nothing ends, nothing is reported yet
+        var bike = Run.Bike!;
+        var detector = bike.GetComponent<CrashDetector>()!;
+        bike.Transform.Rotation = MathX.Euler(0, 0, 80f);
+        Seconds(0.5f);
+        Assert.Equal(RunState.Ready, Run.State);
+        Assert.False(detector.HasCrashed);
+        Assert.DoesNotContain("crash", bike.GetComponent<ImpactAudio>()!.Played);
+        Run.Launch(1);
+        bike.Transform.Rotation = MathX.Euler(0, 0, 80f);
+        Seconds(1f);
+        Assert.Equal(RunState.Crashed, Run.State);
+        Assert.NotEqual(CrashReason.None, Run.CrashReason);
+        Assert.Contains("crash", bike.GetComponent<ImpactAudio>()!.Played);
+    }
+
+    [Fact]
     public void TheRecordingKeepsAShortTailAfterTheEndWithAdvancingTimes()
     {
         PracticeSlope();
