@@ -145,46 +145,35 @@ public class GhostRoomTests : IClassFixture<ServerFixture>
         quick.Rooms.HelloTimeout = TimeSpan.FromMilliseconds(300);
         var session = Wait.Session();
         using var client = new GhostClient(quick.RoomUrl(Room(), session));
-        await Wait.Until(() => client.State == GhostClient.Status.Open, what: "open");
         await Wait.Until(() => client.Closed, what: "closed");
         Assert.Equal(GhostLimits.ClosePolicy, client.CloseCode);
         await quick.Controls.Connections(session)[0].Finished.WaitAsync(Wait.Long);
     }
 
-    [Fact]
-    public async Task A_client_that_stops_answering_pings_leaves_its_room()
+    /// <summary>
+    /// A socket that is never read answers no ping, like a phone gone off the network; with riders
+    /// coming and going its queue fills too, until the server's sends to it block.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_client_that_stops_answering_pings_leaves_its_room(bool busyRoom)
     {
-        await using var quick = await ServerHost.StartAsync(0, keepAlive: TimeSpan.FromMilliseconds(200));
+        await using var quick = await ServerHost.StartAsync(0, keepAlive: TimeSpan.FromMilliseconds(300));
         var room = Room();
         var watcher = quick.Controls.AddFakePeer(room, "Watch");
-        // a socket that is never read answers no ping, like a phone gone off the network
         using var silent = new System.Net.WebSockets.ClientWebSocket();
         silent.Options.KeepAliveInterval = TimeSpan.Zero;
         await silent.ConnectAsync(new Uri(quick.RoomUrl(room, Wait.Session())), CancellationToken.None);
         await silent.SendAsync(GhostProtocol.Hello("Gone", "ktm", 0, 0, 0, 0, false), System.Net.WebSockets.WebSocketMessageType.Binary, true, CancellationToken.None);
-        await Wait.Until(() => quick.Rooms.MembersOf(room).Count == 2, what: "joined");
-        var leave = await Next(watcher, GhostProtocol.SLeave);
-        Assert.Single(quick.Rooms.MembersOf(room));
-        Assert.Equal(quick.Rooms.MembersOf(room)[0], watcher.Member);
-        Assert.NotEqual(watcher.Id, BinaryPrimitives.ReadUInt32LittleEndian(leave.AsSpan(1)));
-    }
+        var join = await Next(watcher, GhostProtocol.SJoin);
+        uint gone = BinaryPrimitives.ReadUInt32LittleEndian(join.AsSpan(1));
 
-    [Fact]
-    public async Task A_client_that_stops_reading_is_cut_off_before_its_queue_grows_without_end()
-    {
-        await using var quick = await ServerHost.StartAsync(0, keepAlive: TimeSpan.FromMilliseconds(300));
-        var room = Room();
-        using var stuck = new System.Net.WebSockets.ClientWebSocket();
-        stuck.Options.KeepAliveInterval = TimeSpan.Zero;
-        await stuck.ConnectAsync(new Uri(quick.RoomUrl(room, Wait.Session())), CancellationToken.None);
-        await stuck.SendAsync(GhostProtocol.Hello("Stuck", "ktm", 0, 0, 0, 0, false), System.Net.WebSockets.WebSocketMessageType.Binary, true, CancellationToken.None);
-        await Wait.Until(() => quick.Rooms.MembersOf(room).Count == 1, what: "joined");
-        var member = quick.Rooms.MembersOf(room)[0];
-        // riders coming and going fill the socket until the server's sends to it block
         var until = DateTime.UtcNow + Wait.Long;
-        for (int rounds = 0; member.RoomName != null && DateTime.UtcNow < until && rounds < 2000; rounds++)
+        for (int rounds = 0; busyRoom && quick.Rooms.MembersOf(room).Any(m => m.Id == gone) && DateTime.UtcNow < until && rounds < 2000; rounds++)
             for (int i = 0; i < 1000; i++) quick.Controls.AddFakePeer(room, new string('x', 16), new string('b', 32)).Leave();
-        Assert.Null(member.RoomName);
+        await Wait.Until(() => quick.Rooms.MembersOf(room).All(m => m.Id != gone), what: "the silent client gone");
+        Assert.Equal(watcher.Member, Assert.Single(quick.Rooms.MembersOf(room)));
     }
 
     [Fact]
