@@ -72,7 +72,8 @@ public partial class CustomMountains
         if (existing < 0 && all.Count - (IsReplacedBy(previousId, copy.id) ? 1 : 0) >= MaxCount)
             return SaveResult.Fail(TooMany);
 
-        if (!string.IsNullOrEmpty(previousId) && previousId != copy.id) Delete(previousId);
+        bool moved = !string.IsNullOrEmpty(previousId) && previousId != copy.id;
+        if (moved) all.RemoveAll(m => m.id == previousId);
         existing = all.FindIndex(m => m.id == copy.id);
         if (existing >= 0) all[existing] = copy;
         else
@@ -80,14 +81,15 @@ public partial class CustomMountains
             all.Add(copy);
             Sort();
         }
-        Write(copy);
+        // the old file goes only once the new one is in place: a failed write never loses the mountain
+        if (Write(copy) && moved) DeleteFile(previousId);
         return SaveResult.Ok(copy);
     }
 
     bool IsReplacedBy(string? previousId, string newId) =>
         !string.IsNullOrEmpty(previousId) && previousId != newId && all.Any(m => m.id == previousId);
 
-    void Write(MountainDefinition m)
+    bool Write(MountainDefinition m)
     {
         try
         {
@@ -97,14 +99,25 @@ public partial class CustomMountains
             File.WriteAllText(tmp, m.ToJson());
             // the new file is in place before the old one can go: a crash never loses the mountain
             File.Move(tmp, path, overwrite: true);
+            return true;
         }
-        catch (Exception e) { Log.Warn($"[Custom] не удалось записать {m.id}: {e.Message}"); }
+        catch (Exception e)
+        {
+            Log.Warn($"[Custom] не удалось записать {m.id}: {e.Message}");
+            return false;
+        }
     }
 
     public void Delete(string? id)
     {
         if (!IsSafeId(id)) return;
         all.RemoveAll(m => m.id == id);
+        DeleteFile(id);
+    }
+
+    void DeleteFile(string? id)
+    {
+        if (!IsSafeId(id)) return;
         try
         {
             var path = Path.Combine(dir, id + ".json");

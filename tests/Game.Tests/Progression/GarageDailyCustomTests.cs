@@ -115,6 +115,25 @@ public class GarageDailyCustomTests : SessionFixture
     }
 
     [Fact]
+    public void AnEditWhoseFileCannotBeWrittenKeepsTheOldFile()
+    {
+        var store = new CustomMountains(CustomDir);
+        var first = store.Save(GameSession.NewCustom(), null).Stored!;
+        var edited = first.Clone();
+        edited.sections[0].angle = 25;
+        var probe = edited.Clone();
+        probe.Validate();
+        probe.handEdited = true;
+        // a folder where the new file's temporary copy goes: the write fails
+        Directory.CreateDirectory(Path.Combine(CustomDir, MountainCode.IdOf(probe) + ".json.tmp"));
+        List<string> lines = null!;
+        lines = Capture(() => store.Save(edited, first.id));
+        Assert.Single(lines, l => l.StartsWith("[Custom] не удалось записать"));
+        Assert.True(File.Exists(Path.Combine(CustomDir, first.id + ".json")));
+        Assert.Equal(new[] { first.id }, new CustomMountains(CustomDir).All.Select(x => x.id));
+    }
+
+    [Fact]
     public void StoreLoadsByFileNameSkipsBadFilesAndRefusesUnsafeIds()
     {
         Directory.CreateDirectory(CustomDir);
