@@ -45,12 +45,13 @@ public static class VoiceCodec
         else n = Math.Min(n, samples.Length - offset);
         if (n < 0) n = 0;
 
+        // the encoder starts from exactly the state the header gives the decoder, or the two drift apart
+        int predictor = Math.Clamp(state.predictor, short.MinValue, short.MaxValue), index = Math.Clamp(state.index, 0, 88);
         var packet = new byte[PacketBytes(n)];
         packet[0] = Codec;
-        BinaryPrimitives.WriteInt16LittleEndian(packet.AsSpan(1), (short)Math.Clamp(state.predictor, short.MinValue, short.MaxValue));
-        packet[3] = (byte)Math.Clamp(state.index, 0, 88);
+        BinaryPrimitives.WriteInt16LittleEndian(packet.AsSpan(1), (short)predictor);
+        packet[3] = (byte)index;
 
-        int predictor = state.predictor, index = Math.Clamp(state.index, 0, 88);
         for (int i = 0; i < n; i++)
         {
             float s = samples![offset + i];

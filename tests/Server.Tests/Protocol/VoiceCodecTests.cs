@@ -55,6 +55,21 @@ public class VoiceCodecTests
         Assert.Equal(VoiceCodec.Decode(p, 0, p.Length), high);
     }
 
+    [Theory]
+    [InlineData(40000, 5, 32767, 5)]
+    [InlineData(-40000, 5, -32768, 5)]
+    [InlineData(100, 200, 100, 88)]
+    [InlineData(100, -3, 100, 0)]
+    public void A_start_state_out_of_range_encodes_as_the_state_its_header_carries(int predictor, int index, int cp, int ci)
+    {
+        var voice = Sine(400, 0);
+        var given = new VoiceCodec.State { predictor = predictor, index = index };
+        var clamped = new VoiceCodec.State { predictor = cp, index = ci };
+        var p = VoiceCodec.Encode(voice, 0, voice.Length, ref given);
+        Assert.Equal(VoiceCodec.Encode(voice, 0, voice.Length, ref clamped), p);
+        Assert.Equal((clamped.predictor, clamped.index), (given.predictor, given.index));
+    }
+
     [Fact]
     public void Malformed_packets_and_ranges_decode_to_nothing()
     {
