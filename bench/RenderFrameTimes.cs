@@ -13,25 +13,36 @@ namespace Tarnhollow.Bench;
 /// </summary>
 public static class RenderFrameTimes
 {
-    public const string Usage = "--frame-times [--frames N] [--warmup N] [--scene shadows|bigmesh|instanced|ride] [--graphics low|medium|high] [--size WxH] [--scale F]";
+    public const string Usage = "--frame-times [--frames N] [--warmup N] [--scene shadows|bigmesh|instanced|ride] [--mountain ID] [--graphics low|medium|high] [--size WxH] [--scale F]";
 
-    /// <summary>A riding frame: the first campaign mountain, the bike riding itself, loaded before the count starts.</summary>
-    static void RideScene(Scene s, int width, int height, SdlHost host)
+    /// <summary>
+    /// A riding frame: a campaign mountain (the first unless named), the bike riding itself, loaded
+    /// before the count starts. Returns the game so that only frames on the riding screen are counted.
+    /// </summary>
+    static Tarnhollow.Game.GameBootstrap RideScene(Scene s, int width, int height, SdlHost host, string? mountain)
     {
         // a throw-away data folder: the bench must not touch the player's save
         Tarnhollow.Engine.Platform.DataFolder.Root = Directory.CreateTempSubdirectory("th-bench-").FullName;
         Tarnhollow.Cameras.GraphicsQuality.Forced = QualitySettings.Current.Name.ToLowerInvariant();
         var game = Tarnhollow.Game.GameScene.Build(s, width, height, autoRide: true);
-        game.Play(game.Session.Mountains.FirstOrDefault());
+        // the window draws the interface over the frame, as in the game
+        _ = new Tarnhollow.Engine.Ui.SdlUi(host, Tarnhollow.Engine.Ui.Skia.UiLayer.Of(s, width, height), feedEvents: false);
+        var m = mountain == null ? game.Session.Mountains.FirstOrDefault() : game.Session.Mountains.FirstOrDefault(x => x.id == mountain);
+        if (m == null) throw new ArgumentException($"no campaign mountain '{mountain}'");
+        game.Play(m);
         for (int i = 0; i < 600 && game.Screen != Tarnhollow.Game.GameScreen.Riding; i++) host.Loop.RunFrame(1.0 / 60);
         // a few seconds into the climb
         for (int i = 0; i < 240; i++) host.Loop.RunFrame(1.0 / 60);
+        // the game paces itself to 60 frames a second; the count wants every frame unpaced
+        Time.TargetFrameRate = 0;
+        return game;
     }
 
     public static int Run(string[] args)
     {
         int frames = 300, warmup = 30, width = 1280, height = 720;
         string scene = "shadows", tier = "medium";
+        string? mountain = null;
         float scale = 1f;
         for (int i = 0; i < args.Length; i++)
         {
@@ -42,6 +53,7 @@ public static class RenderFrameTimes
                 case "--warmup": warmup = int.Parse(Next() ?? "30", CultureInfo.InvariantCulture); break;
                 case "--scene": scene = Next() ?? scene; break;
                 case "--graphics": tier = Next() ?? tier; break;
+                case "--mountain": mountain = Next(); break;
                 case "--scale": scale = float.Parse(Next() ?? "1", CultureInfo.InvariantCulture); break;
                 case "--size":
                 {
@@ -65,27 +77,47 @@ public static class RenderFrameTimes
         quality.RenderScale = scale;
         QualitySettings.Current = quality;
         GlRenderer.Attach(s, host.Device);
-        if (scene == "ride") RideScene(s, width, height, host);
-        else DemoScene.Build(scene);
+        var ride = scene == "ride" ? RideScene(s, width, height, host, mountain) : null;
+        if (ride == null) DemoScene.Build(scene);
 
         var times = new List<double>(frames);
         var gpu = new List<double>(frames);
         var cpu = new List<double>(frames);
         var clock = Stopwatch.StartNew();
         double last = 0;
+        int skipped = 0, draws = 0, casters = 0;
+        long triangles = 0;
+        // where a frame's wall time goes: the frame's own work, waiting for the rasteriser, the swap
+        double frameStart = 0, finished = 0, loopMs = 0, finishMs = 0;
+        host.Loop.PollInput += () => frameStart = clock.Elapsed.TotalMilliseconds;
         host.BeforeSwap += () =>
         {
+            double issued = clock.Elapsed.TotalMilliseconds;
             host.Device.Gl.Finish();
             double now = clock.Elapsed.TotalMilliseconds;
-            if (host.Frames >= warmup)
+            // a ride that reached the summit shows other screens: those frames are not riding frames
+            bool counted = ride == null || ride.Screen == Tarnhollow.Game.GameScreen.Riding;
+            if (host.Frames >= warmup && !counted) skipped++;
+            if (host.Frames >= warmup && counted)
             {
                 times.Add(now - last);
+                loopMs += issued - frameStart;
+                finishMs += now - issued;
                 if (RenderStats.GpuMs >= 0) gpu.Add(RenderStats.GpuMs);
                 cpu.Add(RenderStats.CpuMs);
+                draws = RenderStats.DrawCalls;
+                triangles = RenderStats.Triangles;
+                casters = RenderStats.ShadowCasters;
             }
             last = now;
         };
+        host.Run(warmup);
+        // processor time of every thread (the software rasteriser's too): steadier than wall time on a shared machine
+        var process = Process.GetCurrentProcess();
+        var processorAtStart = process.TotalProcessorTime;
         host.Run(warmup + frames);
+        process.Refresh();
+        double processorMs = (process.TotalProcessorTime - processorAtStart).TotalMilliseconds / frames;
 
         times.Sort();
         gpu.Sort();
@@ -93,11 +125,16 @@ public static class RenderFrameTimes
         double P(List<double> v, double q) => v.Count == 0 ? double.NaN : v[Math.Min(v.Count - 1, (int)Math.Ceiling(q * v.Count) - 1)];
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine($"renderer: {host.Device.Renderer} ({host.Device.Version})");
-        Console.WriteLine(string.Format(inv, "scene: {0}, graphics: {1}, {2}x{3}, render scale {4}, {5} frames after {6} warm-up", scene, quality.Name, width, height, scale, times.Count, warmup));
+        Console.WriteLine(string.Format(inv, "scene: {0}{7}, graphics: {1}, {2}x{3}, render scale {4}, {5} frames after {6} warm-up", scene, quality.Name, width, height, scale, times.Count, warmup,
+            ride == null ? "" : " " + ride.CurrentMountain?.id));
+        if (skipped > 0) Console.WriteLine($"{skipped} frames off the riding screen not counted");
         Console.WriteLine(string.Format(inv, "frame time: median {0:0.00} ms, p95 {1:0.00} ms", P(times, 0.5), P(times, 0.95)));
+        int n = Math.Max(1, times.Count);
+        Console.WriteLine(string.Format(inv, "mean: frame work to the last GL call {0:0.00} ms, then glFinish {1:0.00} ms", loopMs / n, finishMs / n));
+        Console.WriteLine(string.Format(inv, "processor time of all threads: {0:0.0} ms a frame", processorMs));
         Console.WriteLine(string.Format(inv, "render phase on the CPU (GL calls issued): median {0:0.00} ms, p95 {1:0.00} ms", P(cpu, 0.5), P(cpu, 0.95)));
         if (gpu.Count > 0) Console.WriteLine(string.Format(inv, "gpu time: median {0:0.00} ms, p95 {1:0.00} ms", P(gpu, 0.5), P(gpu, 0.95)));
-        Console.WriteLine($"draws {RenderStats.DrawCalls}, triangles {RenderStats.Triangles}, shadow casters {RenderStats.ShadowCasters}");
+        Console.WriteLine($"last counted frame: draws {draws}, triangles {triangles}, shadow casters {casters}");
         return 0;
     }
 }
