@@ -70,6 +70,7 @@ public static class SurfaceVisuals
             if (type == SurfaceType.Forest)
             {
                 m.SetFloat("_Forest", 1f);
+                m.EnableKeyword("_TH_FOREST");
                 var leaves = Resources.Load<Texture2D>("Textures/Forest/forest_leaves_diff");
                 if (leaves == null)
                     Log.Warn("[Surface] Нет Resources/Textures/Forest/* — покров лесной тропы не загружен (ассеты не импортированы?)");

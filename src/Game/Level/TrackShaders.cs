@@ -84,7 +84,7 @@ vec4 groundShade(vec3 albedo, vec3 n, float smoothness)
     const string TrackSurfaceSource = """
 // The ribbon: surface texture, ruts, grain, wet ground, dents and berms, edges fading into the hillside.
 #pragma th queue Geometry
-#pragma th keywords _TH_BAKED
+#pragma th keywords _TH_BAKED _TH_FOREST
 
 uniform vec4 _BaseColor; // 1 1 1 1
 uniform sampler2D _BaseMap; // white
@@ -102,14 +102,40 @@ uniform sampler2D _BakeTex; // black
 uniform vec4 _BakeParams; // 1 0 1 8
 uniform float _TH_Runup;
 
+// Forest ground (_TH_FOREST, with _Forest = 1) has no ruts drawn; other ground works them out here
+// unless they are baked. A rut's offset across changes slowly along the track, so the vertices
+// place the ruts and the fragments only measure the distance to them.
+#if !defined(_TH_BAKED) && !defined(_TH_FOREST)
+#define TH_RUTS 1
+#endif
+
+#ifdef TH_RUTS
+float rutOffset(int k, float s, float hw)
+{
+    float fk = float(k);
+    if (k == 6) return sin(0.045 * s) * hw * 0.25 + sin(0.13 * s + 1.7) * 0.35;
+    return (fk / 12.0 * 1.8 - 0.9) * hw
+        + sin(1.7 * fk + (0.03 + 0.012 * float(k - (k / 3) * 3)) * s) * (0.1 + 0.1 * fract(0.37 * fk)) * hw
+        + 0.3 * sin(0.11 * s + fk);
+}
+#endif
+
 #ifdef VERTEX
 out vec3 v_Track;
+#ifdef TH_RUTS
+out float v_Rut[13];
+#define TH_VERTEX_EXTRA v_Track = th_UV1.xyz; for (int k = 0; k < 13; k++) v_Rut[k] = rutOffset(k, th_UV1.z, max(th_UV1.y, 0.5));
+#else
 #define TH_VERTEX_EXTRA v_Track = th_UV1.xyz;
+#endif
 #endif
 #include "Tarnhollow/TrackStages"
 
 #ifdef FRAGMENT
 in vec3 v_Track;
+#ifdef TH_RUTS
+in float v_Rut[13];
+#endif
 
 float trackHash(vec2 q)
 {
@@ -128,15 +154,6 @@ float trackNoise(vec2 q)
     return mix(mix(a, b, u.x), mix(c, d, u.x), u.y);
 }
 
-float rutOffset(int k, float s, float hw)
-{
-    float fk = float(k);
-    if (k == 6) return sin(0.045 * s) * hw * 0.25 + sin(0.13 * s + 1.7) * 0.35;
-    return (fk / 12.0 * 1.8 - 0.9) * hw
-        + sin(1.7 * fk + (0.03 + 0.012 * float(k - (k / 3) * 3)) * s) * (0.1 + 0.1 * fract(0.37 * fk)) * hw
-        + 0.3 * sin(0.11 * s + fk);
-}
-
 float rutDepth(int k) { return k == 6 ? 1.0 : 0.4 + 0.45 * fract(0.61 * float(k)); }
 
 void main()
@@ -149,24 +166,23 @@ void main()
     h = bake.g;
 #else
     rut = 0.0;
-    if (_Forest < 0.5)
+#ifdef TH_RUTS
+    float nr = trackNoise(vec2(0.4 * s, 3.1));
+    float best = 0.0;
+    for (int k = 0; k < 13; k++)
     {
-        float nr = trackNoise(vec2(0.4 * s, 3.1));
-        float best = 0.0;
-        for (int k = 0; k < 13; k++)
-        {
-            float c = k == 6 ? 1.0 : 0.8;
-            float t = clamp(abs(x - rutOffset(k, s, hw)) / (c * _RutWidth), 0.0, 1.0);
-            best = max(best, (1.0 - t * t * (3.0 - 2.0 * t)) * rutDepth(k));
-        }
-        rut = (0.5 * nr + 0.75) * best;
+        float c = k == 6 ? 1.0 : 0.8;
+        float t = clamp(abs(x - v_Rut[k]) / (c * _RutWidth), 0.0, 1.0);
+        best = max(best, (1.0 - t * t * (3.0 - 2.0 * t)) * rutDepth(k));
     }
+    rut = (0.5 * nr + 0.75) * best;
+#endif
     h = 0.6 * trackNoise(vec2(3.2 * x, 3.2 * s)) + 0.4 * trackNoise(vec2(1.1 * s + 7.3, 1.1 * x + 7.3));
 #endif
     float ao = v_Color.r, dent = v_Color.g, berm = v_Color.b, dry = v_Color.a;
 
     vec3 albedo = (_BaseColor * texture(_BaseMap, v_UV)).rgb;
-    if (_Forest > 0.5)
+#ifdef _TH_FOREST
     {
         // leaf litter and low cover between the ruts, soft dirt in them
         vec3 moss = texture(_MossTex, v_UV * 0.7).rgb;
@@ -175,6 +191,7 @@ void main()
         albedo = mix(albedo, mix(moss, cover, h), _Cover * between * (0.5 + 0.5 * h));
         albedo = mix(albedo, texture(_RutTex, v_UV).rgb, 1.0 - between);
     }
+#endif
     // worn lines are darker and smoother; loose ground shows more grain
     albedo *= mix(1.0, 0.74, clamp(rut / 1.25, 0.0, 1.0) * (0.6 + 0.4 * _Loose));
     albedo *= 0.9 + 0.2 * h * _Loose;

@@ -197,10 +197,15 @@ public sealed unsafe class GlRenderer
     /// <summary>Compiles the variants these materials draw with now, so the first frame that shows them does not stall.</summary>
     public void Prewarm(IEnumerable<Material> materials, bool instanced = false)
     {
+        // lit as a frame would light them now, without point lights
+        var sunNow = Light.FindSun(scene);
+        var lighting = Lighting.None;
+        if (QualitySettings.Current.ShadowsActive && sunNow != null && sunNow.Shadows && sunNow.ShadowStrength > 0) lighting |= Lighting.Shadows;
+        if (sunNow?.Cookie != null) lighting |= Lighting.Cookie;
         foreach (var m in materials)
         {
-            ProgramFor(m, false, false);
-            if (instanced) ProgramFor(m, true, false);
+            ProgramFor(m, false, false, lighting);
+            if (instanced) ProgramFor(m, true, false, lighting);
             if (m.CastsShadows) ProgramFor(m, false, true);
         }
     }
@@ -564,11 +569,33 @@ public sealed unsafe class GlRenderer
 
     // ---------------------------------------------------------------- drawing
 
-    static readonly string[] InstancingKw = ["INSTANCING"], ShadowKw = ["TH_SHADOW_PASS"], ShadowInstancingKw = ["INSTANCING", "TH_SHADOW_PASS"];
+    /// <summary>What lights a draw: each compiles into its variant only where the draw has it.</summary>
+    [Flags]
+    enum Lighting { None = 0, Shadows = 1, Cookie = 2, PointLights = 4 }
 
-    GlProgram? ProgramFor(Material m, bool instanced, bool shadow)
+    // the renderer's own keywords of every combination of instancing, shadow pass and lighting
+    static readonly string[]?[] InternalKeywords = BuildInternalKeywords();
+
+    static string[]?[] BuildInternalKeywords()
     {
-        var extra = shadow ? (instanced ? ShadowInstancingKw : ShadowKw) : instanced ? InstancingKw : null;
+        var all = new string[]?[4 * 8];
+        for (int i = 0; i < all.Length; i++)
+        {
+            var k = new List<string>();
+            if ((i & 1) != 0) k.Add("INSTANCING");
+            if ((i & 2) != 0) k.Add("TH_SHADOW_PASS");
+            var l = (Lighting)(i >> 2);
+            if (l.HasFlag(Lighting.Shadows)) k.Add("TH_SHADOWS");
+            if (l.HasFlag(Lighting.Cookie)) k.Add("TH_COOKIE");
+            if (l.HasFlag(Lighting.PointLights)) k.Add("TH_POINT_LIGHTS");
+            all[i] = k.Count == 0 ? null : k.ToArray();
+        }
+        return all;
+    }
+
+    GlProgram? ProgramFor(Material m, bool instanced, bool shadow, Lighting lighting = Lighting.None)
+    {
+        var extra = InternalKeywords[(instanced ? 1 : 0) | (shadow ? 2 : 0) | (shadow ? 0 : (int)lighting << 2)];
         string key = m.VariantKey(extra);
         if (!programs.TryGetValue(key, out var p))
         {
@@ -587,12 +614,22 @@ public sealed unsafe class GlRenderer
         Draw(item, false);
     }
 
+    /// <summary>The lighting of a draw in the current camera; fills the point lights that reach it.</summary>
+    Lighting LightingOf(in DrawItem it)
+    {
+        var l = Lighting.None;
+        if (shadowsOn) l |= Lighting.Shadows;
+        if (sun?.Cookie != null) l |= Lighting.Cookie;
+        if (CollectPointLights(it) > 0) l |= Lighting.PointLights;
+        return l;
+    }
+
     void Draw(in DrawItem it, bool shadow)
     {
         var mesh = it.Mesh;
         if (!mesh.IsReadable && mesh.Gpu == null) return;
         bool instanced = it.InstanceCount > 0;
-        var prog = ProgramFor(it.Material, instanced, shadow);
+        var prog = ProgramFor(it.Material, instanced, shadow, shadow ? Lighting.None : LightingOf(it));
         if (prog == null) return;
         var g = GlMesh.Ensure(gl, mesh);
         if (it.SubMesh >= g.SubCount.Length || g.SubCount[it.SubMesh] == 0) return;
@@ -768,10 +805,12 @@ public sealed unsafe class GlRenderer
             var c = sun != null && sun.IsActiveAndEnabled && sun.Lights(it.Layer) ? sun.Color * sun.Intensity : Color.Black;
             gl.Uniform3(p.SunColor, c.R, c.G, c.B);
         }
-        if (p.PointCount >= 0) PointLights(p, it);
+        if (p.PointCount >= 0) PointLights(p);
     }
 
-    void PointLights(GlProgram p, in DrawItem it)
+    int pointCount;
+
+    int CollectPointLights(in DrawItem it)
     {
         int n = 0;
         foreach (var l in world.Lights)
@@ -785,6 +824,12 @@ public sealed unsafe class GlRenderer
             pointColor[n] = new Vector4(c.R, c.G, c.B, 1);
             n++;
         }
+        return pointCount = n;
+    }
+
+    void PointLights(GlProgram p)
+    {
+        int n = pointCount;
         gl.Uniform1(p.PointCount, n);
         if (n == 0) return;
         if (p.PointPos >= 0) fixed (Vector4* v = pointPos) gl.Uniform4(p.PointPos, (uint)n, (float*)v);

@@ -59,9 +59,14 @@ float th_ShadowTap(vec2 uv, float depth, vec4 tile)
     return texture(th_ShadowMap, vec3(clamp(uv, tile.xy, tile.zw), depth));
 }
 
-// 1 lit, lower in shadow; viewDepth is metres ahead of the camera
+// 1 lit, lower in shadow; viewDepth is metres ahead of the camera. The renderer defines TH_SHADOWS,
+// TH_COOKIE and TH_POINT_LIGHTS only where a draw has them: a software rasteriser runs both sides of
+// every branch, so what is absent is compiled out rather than skipped at run time.
 float th_Shadow(vec3 worldPos, float viewDepth, vec3 normal)
 {
+#ifndef TH_SHADOWS
+    return 1.0;
+#else
     int count = int(th_ShadowParams.y + 0.5);
     if (count == 0 || viewDepth > th_ShadowFade.y) return 1.0;
     int c = 0;
@@ -85,6 +90,7 @@ float th_Shadow(vec3 worldPos, float viewDepth, vec3 normal)
     else s = th_ShadowTap(sp.xy, depth, tile);
     float fade = clamp((th_ShadowFade.y - viewDepth) / max(th_ShadowFade.y - th_ShadowFade.x, 0.001), 0.0, 1.0);
     return mix(1.0, s, th_ShadowParams.x * fade);
+#endif
 }
 
 // metres ahead of the camera of the opaque scene behind this fragment (perspective views)
@@ -98,9 +104,13 @@ float th_SceneDepth()
 // how much of the sun the cookie lets through at a world point
 float th_CookieAt(vec3 worldPos)
 {
+#ifndef TH_COOKIE
+    return 1.0;
+#else
     if (th_CookieParams.w < 0.5) return 1.0;
     vec2 uv = vec2(dot(worldPos, th_CookieRight), dot(worldPos, th_CookieUp)) * th_CookieParams.x + th_CookieParams.yz;
     return texture(th_Cookie, uv).r;
+#endif
 }
 
 vec3 th_Lighting(vec3 albedo, vec3 n, vec3 worldPos, float shadow, float smoothness, float metallic)
@@ -114,6 +124,7 @@ vec3 th_Lighting(vec3 albedo, vec3 n, vec3 worldPos, float shadow, float smoothn
     float spec = pow(max(dot(n, h), 0.0), power) * (power + 8.0) / 25.13 * smoothness;
     vec3 col = (diffuse + specColor * spec) * th_SunColor * (ndl * shadow);
     col += (diffuse + specColor * metallic) * th_Ambient;
+#ifdef TH_POINT_LIGHTS
     for (int i = 0; i < 4; i++)
     {
         if (i >= th_PointCount) break;
@@ -123,6 +134,7 @@ vec3 th_Lighting(vec3 albedo, vec3 n, vec3 worldPos, float shadow, float smoothn
         float att = clamp(1.0 - (d * d) / (range * range), 0.0, 1.0);
         col += diffuse * th_PointColor[i].rgb * max(dot(n, l / max(d, 1e-4)), 0.0) * att * att;
     }
+#endif
     return col;
 }
 
