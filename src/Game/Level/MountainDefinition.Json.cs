@@ -28,6 +28,13 @@ public sealed partial class MountainDefinition
     /// <summary>Reads a definition; throws FormatException when the text is not a mountain.</summary>
     public static MountainDefinition FromJson(string text)
     {
+        try { return Parse(text); }
+        // an escaped half of a surrogate pair parses, but no string can be made of it
+        catch (InvalidOperationException e) { throw new FormatException("mountain JSON: " + e.Message, e); }
+    }
+
+    static MountainDefinition Parse(string text)
+    {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(text ?? "", readerOptions); }
         catch (JsonException e) { throw new FormatException("mountain JSON: " + e.Message, e); }

@@ -222,6 +222,9 @@ public class MountainDefinitionTests
     [InlineData("""[1,2]""")]
     [InlineData("""not json""")]
     [InlineData("")]
+    [InlineData("""{"name": "\ud800x"}""")]
+    [InlineData("""{"sections":[{"obstacles":[{"model":"ab\udc00"}]}]}""")]
+    [InlineData("""{"\ud800": 1}""")]
     public void Bad_json_is_refused_with_a_format_error(string text) =>
         Assert.Throws<FormatException>(() => MountainDefinition.FromJson(text));
 
