@@ -111,6 +111,8 @@ public sealed class QualitySettings
     public float LodBias = 1f;
     /// <summary>Top mip levels dropped from textures.</summary>
     public int TextureMipLimit;
+    /// <summary>The most anisotropic filtering a texture may ask for; 1 filters without it.</summary>
+    public int MaxAnisotropy = 16;
 
     public bool ShadowsActive => Shadows && ShadowDistance > 0 && ShadowCascades > 0;
 
@@ -120,6 +122,8 @@ public sealed class QualitySettings
     {
         Name = "Low", Shadows = false, ShadowDistance = 0, ShadowCascades = 1, ShadowMapSize = 512, SoftShadows = false,
         Msaa = 1, Hdr = false, PostProcessing = false, DepthTexture = false, LodBias = 0.5f, TextureMipLimit = 1,
+        // the dropped top mip already softens textures; on a software rasteriser anisotropic sampling costs as much as the rest of the ground's shading
+        MaxAnisotropy = 1,
     };
 
     public static QualitySettings Medium() => new();

@@ -899,11 +899,11 @@ public sealed unsafe class GlRenderer
         var mipLimit = QualitySettings.Current.TextureMipLimit;
         switch (t)
         {
-            case Texture2D t2: id = GlTexture.Ensure(gl, t2, mipLimit); break;
+            case Texture2D t2: id = GlTexture.Ensure(gl, t2, mipLimit, QualitySettings.Current.MaxAnisotropy); break;
             case RenderTexture rt: id = GlTarget.For(gl, rt).Color; break;
             case RenderTextureDepth d: id = GlTarget.For(gl, d.Owner).Depth; break;
             case GlTextureRef r: id = r.Id; break;
-            default: id = GlTexture.Ensure(gl, Texture2D.Default(fallback), 0); break;
+            default: id = GlTexture.Ensure(gl, Texture2D.Default(fallback), 0, QualitySettings.Current.MaxAnisotropy); break;
         }
         gl.ActiveTexture(TextureUnit.Texture0 + unit);
         gl.BindTexture(TextureTarget.Texture2D, id);

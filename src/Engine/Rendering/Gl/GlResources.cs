@@ -209,13 +209,24 @@ internal sealed class GlTexture
 {
     public uint Id;
     public int Version = -1;
+    /// <summary>The quality's anisotropy cap the sampling was set with.</summary>
+    public int AnisotropyCap;
 
-    public static unsafe uint Ensure(GL gl, Texture2D t, int mipLimit)
+    public static unsafe uint Ensure(GL gl, Texture2D t, int mipLimit, int anisotropyCap = 16)
     {
         var g = t.Gpu as GlTexture;
-        if (g != null && g.Version == t.Version) return g.Id;
+        if (g != null && g.Version == t.Version)
+        {
+            if (g.AnisotropyCap != anisotropyCap)
+            {
+                gl.BindTexture(TextureTarget.Texture2D, g.Id);
+                Anisotropy(gl, t, g.AnisotropyCap = anisotropyCap);
+            }
+            return g.Id;
+        }
         if (g == null) { g = new GlTexture { Id = gl.GenTexture() }; t.Gpu = g; }
         g.Version = t.Version;
+        g.AnisotropyCap = anisotropyCap;
         gl.BindTexture(TextureTarget.Texture2D, g.Id);
         gl.PixelStore(PixelStoreParameter.UnpackAlignment, 1);
         if (t.RawBytes is { } b)
@@ -224,7 +235,7 @@ internal sealed class GlTexture
             fixed (float* p = t.RawFloats) gl.TexImage2D(TextureTarget.Texture2D, 0, t.Format == TextureFormat.RgbaHalf ? InternalFormat.Rgba16f : InternalFormat.Rgba32f, (uint)t.Width, (uint)t.Height, 0, PixelFormat.Rgba, PixelType.Float, p);
         if (t.MipMaps) gl.GenerateMipmap(TextureTarget.Texture2D);
         if (t.MipMaps && mipLimit > 0) gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureBaseLevel, mipLimit);
-        Sampling(gl, t, t.MipMaps);
+        Sampling(gl, t, t.MipMaps, anisotropyCap);
         return g.Id;
     }
 
@@ -237,7 +248,7 @@ internal sealed class GlTexture
         gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, (int)wrap);
     }
 
-    public static void Sampling(GL gl, Texture t, bool mips)
+    public static void Sampling(GL gl, Texture t, bool mips, int anisotropyCap = 16)
     {
         var min = t.Filter switch
         {
@@ -248,8 +259,15 @@ internal sealed class GlTexture
         var mag = t.Filter == FilterMode.Point ? TextureMagFilter.Nearest : TextureMagFilter.Linear;
         var wrap = t.Wrap switch { WrapMode.Clamp => TextureWrapMode.ClampToEdge, WrapMode.Mirror => TextureWrapMode.MirroredRepeat, _ => TextureWrapMode.Repeat };
         Params(gl, min, mag, wrap);
-        if (t.AnisoLevel > 1 && GlCaps.MaxAniso > 1)
-            gl.TexParameter(TextureTarget.Texture2D, (TextureParameterName)0x84FE, MathF.Min(t.AnisoLevel, GlCaps.MaxAniso));
+        Anisotropy(gl, t, anisotropyCap);
+    }
+
+    /// <summary>The bound texture's anisotropic filtering: what it asks for, within the device's and the quality's limits.</summary>
+    static void Anisotropy(GL gl, Texture t, int cap)
+    {
+        if (GlCaps.MaxAniso <= 1) return;
+        float level = MathF.Min(MathF.Min(t.AnisoLevel, GlCaps.MaxAniso), Math.Max(1, cap));
+        gl.TexParameter(TextureTarget.Texture2D, (TextureParameterName)0x84FE, Math.Max(1f, level));
     }
 }
 
