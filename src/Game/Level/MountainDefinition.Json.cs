@@ -37,7 +37,8 @@ public sealed partial class MountainDefinition
     {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(text ?? "", readerOptions); }
-        catch (JsonException e) { throw new FormatException("mountain JSON: " + e.Message, e); }
+        // a half surrogate pair in the text itself cannot become UTF-8
+        catch (Exception e) when (e is JsonException or ArgumentException) { throw new FormatException("mountain JSON: " + e.Message, e); }
         using (doc)
         {
             var root = doc.RootElement;

@@ -229,6 +229,13 @@ public class MountainDefinitionTests
         Assert.Throws<FormatException>(() => MountainDefinition.FromJson(text));
 
     [Fact]
+    public void Half_a_surrogate_pair_in_the_text_itself_is_a_format_error()
+    {
+        // built here: a test case's data would carry it as a replacement character
+        Assert.Throws<FormatException>(() => MountainDefinition.FromJson("{\"name\": \"" + '\ud800' + "\"}"));
+    }
+
+    [Fact]
     public void Clone_is_equal_and_independent()
     {
         var d = Rich();
