@@ -10,6 +10,8 @@ public partial class CustomMountains
 {
     public const int MaxCount = 60;
     const string TooMany = "too many";
+    /// <summary>The mountain is in the list for this run, but its file could not be written.</summary>
+    public const string NotWritten = "not written";
 
     readonly string dir;
     readonly List<MountainDefinition> all = new();
@@ -82,7 +84,8 @@ public partial class CustomMountains
             Sort();
         }
         // the old file goes only once the new one is in place: a failed write never loses the mountain
-        if (Write(copy) && moved) DeleteFile(previousId);
+        if (!Write(copy)) return new SaveResult(copy, NotWritten);
+        if (moved) DeleteFile(previousId);
         return SaveResult.Ok(copy);
     }
 
@@ -127,10 +130,15 @@ public partial class CustomMountains
     }
 }
 
-/// <summary>What saving a player-made mountain gave: the stored copy, or why not.</summary>
+/// <summary>
+/// What saving a player-made mountain gave: the stored copy, or why not. A copy with an error is
+/// in the list for this run but not on disk (the error says so, so the screen can tell the player).
+/// </summary>
 public readonly record struct SaveResult(MountainDefinition? Stored, string? Error)
 {
     public bool Success => Stored != null;
+    /// <summary>Stored and on disk.</summary>
+    public bool Saved => Stored != null && Error == null;
     public static SaveResult Ok(MountainDefinition m) => new(m, null);
     public static SaveResult Fail(string error) => new(null, error);
 }

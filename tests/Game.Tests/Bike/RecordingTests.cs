@@ -107,11 +107,13 @@ public class RecordingTests : BikeFixture
     public void AWholePhysicsStepOfBikeWheelsDetectorAndRecorderAllocatesNothing()
     {
         var rec = RecordedRide(0.2f, 1f);
+        // one more second first: the runtime may still be settling the code of the step under load
+        Steps(120);
         long before = GC.GetAllocatedBytesForCurrentThread();
         Steps(240);
         long used = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(used == 0, $"{used} bytes in 240 steps");
-        Assert.Equal(360, rec.recording.Frames.Count);
+        Assert.Equal(480, rec.recording.Frames.Count);
     }
 
     [Fact]

@@ -126,9 +126,13 @@ public class GarageDailyCustomTests : SessionFixture
         probe.handEdited = true;
         // a folder where the new file's temporary copy goes: the write fails
         Directory.CreateDirectory(Path.Combine(CustomDir, MountainCode.IdOf(probe) + ".json.tmp"));
-        List<string> lines = null!;
-        lines = Capture(() => store.Save(edited, first.id));
+        SaveResult result = default;
+        var lines = Capture(() => result = store.Save(edited, first.id));
         Assert.Single(lines, l => l.StartsWith("[Custom] не удалось записать"));
+        // kept for this run, and said to be off the disk rather than reported as saved
+        Assert.True(result.Success);
+        Assert.False(result.Saved);
+        Assert.Equal(CustomMountains.NotWritten, result.Error);
         Assert.True(File.Exists(Path.Combine(CustomDir, first.id + ".json")));
         Assert.Equal(new[] { first.id }, new CustomMountains(CustomDir).All.Select(x => x.id));
     }
