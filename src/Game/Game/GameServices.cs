@@ -73,10 +73,9 @@ public sealed class RewardedAds : Component
     public void SetPersonalized(bool consent) => Personalized = consent;
 }
 
-/// <summary>The menu music; wanted on every screen but the ride's own.</summary>
+/// <summary>The menu music (switched off as a component when the player turns it off); wanted on every screen but the ride's own.</summary>
 public sealed class MenuMusic : Component
 {
-    public new bool Enabled = true;
     public float volume = 0.35f;
     public bool Wanted { get; private set; }
     public void OnScreen(GameScreen screen) => Wanted = screen is not (GameScreen.Riding or GameScreen.Paused or GameScreen.Replay);
