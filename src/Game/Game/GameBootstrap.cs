@@ -28,9 +28,6 @@ public partial class GameBootstrap : Component
     public const float InjuryExtraDelay = 1.8f;
     public const float LandingTimeout = 4f;
 
-    /// <summary>Where the session keeps its files; null means the data folder.</summary>
-    public static string? SavePathOverride, CustomDirOverride;
-
     public Material? baseMaterial;
     public TestSlopeSettings trackSettings = new();
 
@@ -102,7 +99,7 @@ public partial class GameBootstrap : Component
 
         // 6–7: materials and progress
         ProtoMaterials.SetBase(baseMaterial);
-        Session = GameSession.LoadFromResources(SavePathOverride, CustomDirOverride);
+        Session = GameSession.LoadFromResources();
         Session.Data.launches++;
 
         // 8–12: the track, the camera and the light
