@@ -19,23 +19,7 @@ internal static class SlopeMode
         Screen.Width = host.Width;
         Screen.Height = host.Height;
 
-        RenderSettings.Reset();
-        var horizon = new Color(0.70f, 0.78f, 0.88f);
-        RenderSettings.Fog = true;
-        RenderSettings.FogColor = horizon;
-        RenderSettings.FogStart = 60f;
-        RenderSettings.FogEnd = 260f;
-        RenderSettings.AmbientColor = new Color(0.36f, 0.39f, 0.45f);
-        var sky = new Material("Tarnhollow/Sky") { Name = "Sky" };
-        sky.SetColor("_HorizonColor", horizon);
-        RenderSettings.Skybox = sky;
-
-        var sunObj = new SceneObject("Sun");
-        sunObj.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(new Vector3(0.5f, -0.9f, 0.45f)));
-        var sun = sunObj.AddComponent<Light>();
-        sun.Color = new Color(1f, 0.96f, 0.88f);
-        sun.Intensity = 1.1f;
-        RenderSettings.Sun = sun;
+        RenderSettings.Outdoor(new Color(0.70f, 0.78f, 0.88f), 60f, 260f, new Color(0.36f, 0.39f, 0.45f), new Vector3(0.5f, -0.9f, 0.45f), 1.1f);
 
         var settings = new TestSlopeSettings { stripeSurface = SurfaceType.LooseDirt };
         var track = new SceneObject("Mountain").AddComponent<MountainTrack>();

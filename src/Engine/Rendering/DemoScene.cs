@@ -16,23 +16,8 @@ public static class DemoScene
     /// <summary>Builds the named scene ("shadows" by default, "bigmesh", "instanced") into the current scene; returns its camera.</summary>
     public static Camera Build(string? which = null)
     {
-        RenderSettings.Reset();
-        RenderSettings.Fog = true;
-        RenderSettings.FogColor = FogColor;
-        RenderSettings.FogStart = 25f;
-        RenderSettings.FogEnd = 140f;
-        RenderSettings.AmbientColor = new Color(0.32f, 0.36f, 0.42f);
-        var sky = new Material("Tarnhollow/Sky") { Name = "Sky" };
-        sky.SetColor("_HorizonColor", FogColor);
-        RenderSettings.Skybox = sky;
-
-        var sunObj = new SceneObject("Sun");
-        sunObj.Transform.Rotation = MathX.LookRotation(SunTravel);
-        var sun = sunObj.AddComponent<Light>();
-        sun.Color = new Color(1f, 0.96f, 0.88f);
-        sun.Intensity = 1.15f;
+        var sun = RenderSettings.Outdoor(FogColor, 25f, 140f, new Color(0.32f, 0.36f, 0.42f), SunTravel, 1.15f);
         sun.ShadowStrength = 0.85f;
-        RenderSettings.Sun = sun;
 
         var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
         camObj.Transform.Position = new Vector3(0, 3.2f, -4.5f);

@@ -67,6 +67,30 @@ public static class RenderSettings
         return Math.Clamp((distance - FogStart) / (FogEnd - FogStart), 0f, 1f);
     }
 
+    /// <summary>
+    /// An outdoor look from scratch: linear fog fading into a sky of the horizon colour, an ambient light,
+    /// and a sun travelling along the given direction. Returns the sun.
+    /// </summary>
+    public static Light Outdoor(Color horizon, float fogStart, float fogEnd, Color ambient, System.Numerics.Vector3 sunTravel, float sunIntensity)
+    {
+        Reset();
+        Fog = true;
+        FogColor = horizon;
+        FogStart = fogStart;
+        FogEnd = fogEnd;
+        AmbientColor = ambient;
+        var sky = new Material("Tarnhollow/Sky") { Name = "Sky" };
+        sky.SetColor("_HorizonColor", horizon);
+        Skybox = sky;
+        var sunObj = new Core.SceneObject("Sun");
+        sunObj.Transform.Rotation = Core.MathX.LookRotation(System.Numerics.Vector3.Normalize(sunTravel));
+        var sun = sunObj.AddComponent<Light>();
+        sun.Color = new Color(1f, 0.96f, 0.88f);
+        sun.Intensity = sunIntensity;
+        Sun = sun;
+        return sun;
+    }
+
     public static void Reset()
     {
         Fog = false;

@@ -12,10 +12,8 @@ public static class GameScene
     {
         var camera = new SceneObject("Main Camera", null, scene) { Tag = "MainCamera" };
         camera.AddComponent<Camera>();
-        var light = new SceneObject("Sun", null, scene).AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Intensity = 1.1f;
-        RenderSettings.Sun = light;
+        // the root aims the sun and sets the fog distances; the sky and the horizon colour are the scene's
+        RenderSettings.Outdoor(new Color(0.70f, 0.78f, 0.88f), 120f, 3200f, new Color(0.36f, 0.39f, 0.45f), new System.Numerics.Vector3(0.5f, -0.9f, 0.45f), 1.1f);
         Screen.Width = width;
         Screen.Height = height;
 
