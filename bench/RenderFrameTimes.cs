@@ -88,7 +88,7 @@ public static class RenderFrameTimes
         int skipped = 0, draws = 0, casters = 0;
         long triangles = 0;
         // where a frame's wall time goes: the frame's own work, waiting for the rasteriser, the swap
-        double frameStart = 0, finished = 0, loopMs = 0, finishMs = 0;
+        double frameStart = 0, loopMs = 0, finishMs = 0;
         host.Loop.PollInput += () => frameStart = clock.Elapsed.TotalMilliseconds;
         host.BeforeSwap += () =>
         {

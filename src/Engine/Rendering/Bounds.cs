@@ -68,7 +68,7 @@ public struct Frustum
 {
     Plane p0, p1, p2, p3, p4, p5;
 
-    public Plane this[int i] => i switch { 0 => p0, 1 => p1, 2 => p2, 3 => p3, 4 => p4, _ => p5 };
+    public readonly Plane this[int i] => i switch { 0 => p0, 1 => p1, 2 => p2, 3 => p3, 4 => p4, _ => p5 };
 
     /// <summary>From a row-vector view-projection matrix whose clip depth runs −w..w.</summary>
     public static Frustum FromMatrix(in Matrix4x4 m)

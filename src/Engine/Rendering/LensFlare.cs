@@ -27,7 +27,6 @@ public sealed class FlareElement
 public sealed class LensFlare : Component
 {
     public List<FlareElement> Elements { get; } = new();
-    public string Name { get; set; } = "Flare";
     public float Intensity { get; set; } = 1f;
     public float Scale { get; set; } = 1f;
     /// <summary>Hides the flare behind opaque geometry, read from the camera's depth.</summary>

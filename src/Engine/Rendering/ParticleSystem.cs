@@ -62,7 +62,7 @@ public sealed class ParticleSystem : Renderer
     Rng rng;
     int seed;
     float time, emitAccumulator;
-    bool playing, emitting, awoken;
+    bool playing, emitting, awakeRan;
     Bounds bounds;
     readonly Mesh mesh = new("Particles") { Dynamic = true };
     int[] order = Array.Empty<int>();
@@ -164,13 +164,13 @@ public sealed class ParticleSystem : Renderer
 
     protected override void Awake()
     {
-        awoken = true;
+        awakeRan = true;
         if (PlayOnAwake) Play();
     }
 
     protected override void Start()
     {
-        if (!awoken && PlayOnAwake) Play();
+        if (!awakeRan && PlayOnAwake) Play();
     }
 
     public void Play()

@@ -85,7 +85,7 @@ public sealed class MenuMusic : Component
 public sealed class VoiceChat : Component
 {
     public static VoiceChat? Instance { get; private set; }
-    public static bool Enabled = true;
+    public static new bool Enabled = true;
     public static float MasterVolume = 1f, VoiceVolume = 1f;
     static readonly HashSet<string> muted = new(StringComparer.Ordinal);
     public static IReadOnlyCollection<string> Muted => muted;

@@ -25,7 +25,7 @@ public partial class Ghosts
     public static string ServerUrl = EnvironmentUrl ?? BuiltInServerUrl;
 
     /// <summary>The player's ghosts switch.</summary>
-    public static bool Enabled = true;
+    public static new bool Enabled = true;
 
     /// <summary>The player's stored nickname, cleaned.</summary>
     public static string Nick = "Rider";

@@ -346,9 +346,7 @@ public class MixerTests : AudioFixture
         mixer.Publish();
         var buf = new float[480 * 2];
         mixer.Render(buf); // first touch of every code path
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) mixer.Render(buf);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.PerRound(_ => mixer.Render(buf)));
     }
 }
 

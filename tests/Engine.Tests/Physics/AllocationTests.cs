@@ -15,9 +15,7 @@ public class AllocationTests : PhysicsFixture
     static long Allocated(Action a)
     {
         a(); // warm: first calls may fill caches and compile
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++) a();
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        return Allocations.PerRound(_ => a(), 50);
     }
 
     [Fact]

@@ -6,7 +6,6 @@ namespace Tarnhollow.Engine.Tests.Platform;
 public class StorageTests : IDisposable
 {
     readonly TempFolder dir = new();
-    readonly string? oldRoot;
 
     public StorageTests()
     {

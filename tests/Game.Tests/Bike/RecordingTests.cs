@@ -77,9 +77,8 @@ public class RecordingTests : BikeFixture
         var r = new ReplayRecording();
         // warm up first: the runtime may allocate once while it settles the code it runs
         for (int i = 0; i < 200; i++) r.Capture(bike, i / 120f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 200; i < 10000; i++) r.Capture(bike, i / 120f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        int t = 200;
+        Assert.Equal(0, Allocations.PerRound(_ => r.Capture(bike, t++ / 120f), 3000));
     }
 
     /// <summary>Captures the bike each physics step, as the ride does.</summary>
@@ -109,11 +108,10 @@ public class RecordingTests : BikeFixture
         var rec = RecordedRide(0.2f, 1f);
         // one more second first: the runtime may still be settling the code of the step under load
         Steps(120);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Steps(240);
-        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        int rounds = 0;
+        long used = Allocations.PerRound(() => { rounds++; Steps(240); });
         Assert.True(used == 0, $"{used} bytes in 240 steps");
-        Assert.Equal(480, rec.recording.Frames.Count);
+        Assert.Equal(240 + 240 * rounds, rec.recording.Frames.Count);
     }
 
     [Fact]

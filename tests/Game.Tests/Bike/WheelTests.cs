@@ -31,7 +31,7 @@ public class WheelTests
     {
         public Rigidbody body = null!;
         public BikeWheel front = null!, rear = null!;
-        public float drive, brake, frontBrake;
+        public float drive, brake = 0f, frontBrake = 0f;
         public bool simulate = true;
 
         public static TwoWheeler Make(Vector3 at)
@@ -152,9 +152,7 @@ public class WheelTests
             b.rear.Simulate(b.body, Step, 200, 0, 0, 1.1f, 0.015f, 1, 0.15f, 1, false, 0);
         }
         Both();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) Both();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.PerRound(_ => Both(), 100));
     }
 
     [Fact]

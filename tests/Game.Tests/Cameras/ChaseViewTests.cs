@@ -278,9 +278,7 @@ public class ChaseViewTests : ChaseFixture
         Box(new Vector3(0, 1.5f, -2.6f), new Vector3(20, 3, 0.2f)); // a rock, so that the cast hits
         Follow(bike, 0.5f);
         for (int i = 0; i < 10; i++) Chase.Step();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) Chase.Step();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.PerRound(_ => Chase.Step(), 200));
     }
 
     [Fact]

@@ -237,11 +237,10 @@ public class RunManagerTests(ITestOutputHelper output) : RideFixture
         Seconds(3f);
         Assert.Equal(RunState.Riding, Run.State);
         int frames = Run.Replay.Frames.Count;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Seconds(2f);
-        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        int rounds = 0;
+        long used = Allocations.PerRound(() => { rounds++; Seconds(2f); });
         Assert.True(used == 0, $"{used} bytes in 2 s of riding");
-        Assert.Equal(frames + 240, Run.Replay.Frames.Count);
+        Assert.Equal(frames + 240 * rounds, Run.Replay.Frames.Count);
     }
 
     [Fact]

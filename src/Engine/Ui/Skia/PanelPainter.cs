@@ -293,8 +293,11 @@ public sealed class PanelPainter : IDisposable
         for (int i = 0; i < 4; i++)
         {
             if (widths[i] <= 0 || cols[i].A <= 0) continue;
-            using var path = new SKPath();
-            path.AddPoly(sides[i], true);
+            using var builder = new SKPathBuilder();
+            builder.MoveTo(sides[i][0]);
+            for (int k = 1; k < sides[i].Length; k++) builder.LineTo(sides[i][k]);
+            builder.Close();
+            using var path = builder.Detach();
             c.Save();
             c.ClipPath(path, SKClipOperation.Intersect, true);
             p.Color = ToSk(cols[i]);
@@ -322,20 +325,20 @@ public sealed class PanelPainter : IDisposable
     static void Replay(SKCanvas c, Painter2D painter)
     {
         using var paint = new SKPaint { IsAntialias = true };
-        using var path = new SKPath();
+        using var builder = new SKPathBuilder();
         var pts = painter.points;
         foreach (var op in painter.ops)
         {
-            path.Reset();
-            path.FillType = op.Rule == FillRule.EvenOdd ? SKPathFillType.EvenOdd : SKPathFillType.Winding;
+            builder.FillType = op.Rule == FillRule.EvenOdd ? SKPathFillType.EvenOdd : SKPathFillType.Winding;
             for (int sI = op.FirstSub; sI < op.FirstSub + op.SubCount; sI++)
             {
                 var sp = painter.subPaths[sI];
                 if (sp.Count == 0) continue;
-                path.MoveTo(pts[sp.Start].X, pts[sp.Start].Y);
-                for (int k = 1; k < sp.Count; k++) path.LineTo(pts[sp.Start + k].X, pts[sp.Start + k].Y);
-                if (sp.Closed || op.Kind == Painter2D.OpKind.Fill) path.Close();
+                builder.MoveTo(pts[sp.Start].X, pts[sp.Start].Y);
+                for (int k = 1; k < sp.Count; k++) builder.LineTo(pts[sp.Start + k].X, pts[sp.Start + k].Y);
+                if (sp.Closed || op.Kind == Painter2D.OpKind.Fill) builder.Close();
             }
+            using var path = builder.Detach();
             paint.Color = ToSk(op.Color);
             if (op.Kind == Painter2D.OpKind.Fill)
             {

@@ -1,11 +1,12 @@
-namespace Tarnhollow.Game.Tests.Audio;
+namespace Tarnhollow.Tests;
 
+/// <summary>Counts what a hot path allocates on the calling thread.</summary>
 static class Allocations
 {
     /// <summary>
     /// Bytes this thread allocates over a number of calls, the least of three rounds: the runtime
-    /// may allocate once on the calling thread when it promotes a method to optimised code, while
-    /// an allocation in the code itself shows in every round.
+    /// may allocate once on the calling thread when it promotes a method to optimised code (late on
+    /// a loaded machine), while an allocation in the code itself shows in every round.
     /// </summary>
     public static long PerRound(Action<int> call, int calls = 1000)
     {
@@ -18,4 +19,7 @@ static class Allocations
         }
         return least;
     }
+
+    /// <summary>The same for one block of work, such as seconds of a simulation.</summary>
+    public static long PerRound(Action block) => PerRound(_ => block(), 1);
 }
