@@ -67,7 +67,8 @@ static class FlexLayout
         if (commit && (float.IsNaN(w) || float.IsNaN(h)))
         {
             var sized = Lay(e, forcedW, forcedH, maxW, cbW, cbH, false);
-            return Lay(e, sized.X, sized.Y, maxW, cbW, cbH, true);
+            // a NaN from a measure hook or a style value would come back here for ever
+            return Lay(e, Or(sized.X, 0), Or(sized.Y, 0), maxW, cbW, cbH, true);
         }
 
         Vector2 result;
@@ -84,6 +85,7 @@ static class FlexLayout
             {
                 float limit = !float.IsNaN(innerW) ? innerW : float.IsFinite(innerMaxW) ? innerMaxW : float.NaN;
                 content = e.Measure(limit);
+                content = new(Or(content.X, 0), Or(content.Y, 0));
             }
             else content = LayChildren(e, s, b, innerW, innerH, innerMaxW, commit);
 

@@ -52,6 +52,9 @@ public sealed class Style
         }
     }
 
+    // NaN or infinity would poison every size computed from it: such a value counts as 0
+    static float NonNegative(float v) => float.IsFinite(v) && v > 0 ? v : 0;
+
     // ---- layout ----
     Position position; Length left = Length.Auto, top = Length.Auto, right = Length.Auto, bottom = Length.Auto;
     Length width = Length.Auto, height = Length.Auto, minWidth = Length.Auto, minHeight = Length.Auto, maxWidth = Length.Auto, maxHeight = Length.Auto;
@@ -77,8 +80,8 @@ public sealed class Style
     public Length MaxHeight { get => maxHeight; set => Set(ref maxHeight, value, Change.Layout); }
     public FlexDirection FlexDirection { get => flexDirection; set => Set(ref flexDirection, value, Change.Layout); }
     public Wrap FlexWrap { get => flexWrap; set => Set(ref flexWrap, value, Change.Layout); }
-    public float FlexGrow { get => flexGrow; set => Set(ref flexGrow, MathF.Max(0, value), Change.Layout); }
-    public float FlexShrink { get => flexShrink; set => Set(ref flexShrink, MathF.Max(0, value), Change.Layout); }
+    public float FlexGrow { get => flexGrow; set => Set(ref flexGrow, NonNegative(value), Change.Layout); }
+    public float FlexShrink { get => flexShrink; set => Set(ref flexShrink, NonNegative(value), Change.Layout); }
     public Length FlexBasis { get => flexBasis; set => Set(ref flexBasis, value, Change.Layout); }
     public Justify JustifyContent { get => justifyContent; set => Set(ref justifyContent, value, Change.Layout); }
     public Align AlignItems { get => alignItems; set => Set(ref alignItems, value == Align.Auto ? Align.Stretch : value, Change.Layout); }
@@ -91,10 +94,10 @@ public sealed class Style
     public Length PaddingTop { get => paddingTop; set => Set(ref paddingTop, value, Change.Layout); }
     public Length PaddingRight { get => paddingRight; set => Set(ref paddingRight, value, Change.Layout); }
     public Length PaddingBottom { get => paddingBottom; set => Set(ref paddingBottom, value, Change.Layout); }
-    public float BorderLeftWidth { get => borderLeftWidth; set => Set(ref borderLeftWidth, MathF.Max(0, value), Change.Layout); }
-    public float BorderTopWidth { get => borderTopWidth; set => Set(ref borderTopWidth, MathF.Max(0, value), Change.Layout); }
-    public float BorderRightWidth { get => borderRightWidth; set => Set(ref borderRightWidth, MathF.Max(0, value), Change.Layout); }
-    public float BorderBottomWidth { get => borderBottomWidth; set => Set(ref borderBottomWidth, MathF.Max(0, value), Change.Layout); }
+    public float BorderLeftWidth { get => borderLeftWidth; set => Set(ref borderLeftWidth, NonNegative(value), Change.Layout); }
+    public float BorderTopWidth { get => borderTopWidth; set => Set(ref borderTopWidth, NonNegative(value), Change.Layout); }
+    public float BorderRightWidth { get => borderRightWidth; set => Set(ref borderRightWidth, NonNegative(value), Change.Layout); }
+    public float BorderBottomWidth { get => borderBottomWidth; set => Set(ref borderBottomWidth, NonNegative(value), Change.Layout); }
     /// <summary>None takes the element out of layout, painting and picking.</summary>
     public DisplayStyle Display { get => display; set => Set(ref display, value, Change.Layout); }
 
@@ -120,10 +123,10 @@ public sealed class Style
     public Rgba BorderTopColor { get => borderTopColor; set => Set(ref borderTopColor, value, Change.Repaint); }
     public Rgba BorderRightColor { get => borderRightColor; set => Set(ref borderRightColor, value, Change.Repaint); }
     public Rgba BorderBottomColor { get => borderBottomColor; set => Set(ref borderBottomColor, value, Change.Repaint); }
-    public float BorderTopLeftRadius { get => radiusTopLeft; set => Set(ref radiusTopLeft, MathF.Max(0, value), Change.Repaint); }
-    public float BorderTopRightRadius { get => radiusTopRight; set => Set(ref radiusTopRight, MathF.Max(0, value), Change.Repaint); }
-    public float BorderBottomRightRadius { get => radiusBottomRight; set => Set(ref radiusBottomRight, MathF.Max(0, value), Change.Repaint); }
-    public float BorderBottomLeftRadius { get => radiusBottomLeft; set => Set(ref radiusBottomLeft, MathF.Max(0, value), Change.Repaint); }
+    public float BorderTopLeftRadius { get => radiusTopLeft; set => Set(ref radiusTopLeft, NonNegative(value), Change.Repaint); }
+    public float BorderTopRightRadius { get => radiusTopRight; set => Set(ref radiusTopRight, NonNegative(value), Change.Repaint); }
+    public float BorderBottomRightRadius { get => radiusBottomRight; set => Set(ref radiusBottomRight, NonNegative(value), Change.Repaint); }
+    public float BorderBottomLeftRadius { get => radiusBottomLeft; set => Set(ref radiusBottomLeft, NonNegative(value), Change.Repaint); }
     /// <summary>Pixels, after layout; does not move siblings.</summary>
     public Vector2 Translate { get => translate; set => Set(ref translate, value, Change.Repaint); }
     /// <summary>Degrees clockwise on screen, about the centre.</summary>
@@ -137,7 +140,7 @@ public sealed class Style
 
     public Rgba? Color { get => color; set => Set(ref color, value, Change.Text); }
     public Font? Font { get => font; set => Set(ref font, value, Change.Text); }
-    public float? FontSize { get => fontSize; set => Set(ref fontSize, value is float f ? MathF.Max(0, f) : null, Change.Text); }
+    public float? FontSize { get => fontSize; set => Set(ref fontSize, value is float f ? NonNegative(f) : null, Change.Text); }
     public FontStyle? FontStyle { get => fontStyle; set => Set(ref fontStyle, value, Change.Text); }
     /// <summary>Pixels added after each character; may be negative.</summary>
     public float? LetterSpacing { get => letterSpacing; set => Set(ref letterSpacing, value, Change.Text); }

@@ -132,7 +132,23 @@ public class LayoutTests : UiFixture
             row.Add(Box("a", 40, 10)); row.Add(Box("b", 30, 25));
             c.Add(row);
         }, [("row", new(0, 0, 82, 37)), ("b", new(46, 6, 30, 25))]),
+        ["a non-finite border width counts as none"] = (c =>
+        {
+            c.Style.BorderLeftWidth = float.NaN; c.Style.BorderTopWidth = float.PositiveInfinity;
+            c.Add(Box("a", h: 20));
+        }, [("a", new(0, 0, 400, 20))]),
+        ["a measure hook that gives NaN takes no room"] = (c =>
+        {
+            c.Style.AlignItems = Align.FlexStart;
+            c.Add(new NaNMeasure { Name = "n" }); c.Add(Box("b", 30, 20));
+        }, [("n", new(0, 0, 0, 0)), ("b", new(0, 0, 30, 20))]),
     };
+
+    sealed class NaNMeasure : VisualElement
+    {
+        protected internal override bool HasMeasure => true;
+        protected internal override System.Numerics.Vector2 Measure(float widthLimit) => new(float.NaN, float.NaN);
+    }
 
     public static TheoryData<string> CaseNames => new(Cases.Keys);
 
