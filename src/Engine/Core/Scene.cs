@@ -257,7 +257,12 @@ public sealed class Scene
         updates.Run(static c => c.CallUpdate());
     }
 
-    internal void RunLateUpdate() => lateUpdates.Run(static c => c.CallLateUpdate());
+    internal void RunLateUpdate()
+    {
+        // objects made during Update or a routine start before their first LateUpdate
+        RunStarts();
+        lateUpdates.Run(static c => c.CallLateUpdate());
+    }
 
     internal void RunRoutines(RoutineWake wake)
     {

@@ -64,6 +64,20 @@ public class LifeCycleTests : CoreFixture
         protected override void Update() { if (target != null) { Destroy(target); target = null; } }
     }
 
+    sealed class Spawner : Component
+    {
+        public Recorder? made;
+        protected override void Update() => made ??= new SceneObject("made").AddComponent<Recorder>();
+    }
+
+    [Fact]
+    public void AnObjectMadeInUpdateStartsBeforeItsFirstLateUpdate()
+    {
+        var s = new SceneObject("s").AddComponent<Spawner>();
+        Frames(1);
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "LateUpdate" }, s.made!.calls);
+    }
+
     [Fact]
     public void DelayedDestroyWaitsForScaledTime()
     {
