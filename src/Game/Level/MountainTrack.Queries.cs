@@ -29,7 +29,7 @@ public sealed partial class MountainTrack
             rotation = Transform.Rotation;
             return;
         }
-        float d = MathX.Clamp(distance, 0f, TotalLength);
+        float d = OnRoute(distance);
         int i = Upper(d);
         float d0 = dist[i - 1], d1 = dist[i];
         float t = d1 == d0 ? 0f : MathX.Clamp01((d - d0) / (d1 - d0));
@@ -39,6 +39,9 @@ public sealed partial class MountainTrack
         var up = Vector3.Cross(f, r);
         rotation = MathX.LookRotation(f, up);
     }
+
+    /// <summary>A distance clamped to the route; one that is no number (a ride gone wrong) reads as the start.</summary>
+    float OnRoute(float distance) => float.IsNaN(distance) ? 0f : MathX.Clamp(distance, 0f, TotalLength);
 
     /// <summary>Smallest index in [1, n − 1] whose distance is at least d.</summary>
     int Upper(float d)
@@ -69,7 +72,7 @@ public sealed partial class MountainTrack
     /// <summary>Horizontal unit heading of the route; ignores pitch and bumps.</summary>
     public Vector3 HeadingAt(float distance)
     {
-        float yaw = Yaw(MathX.Clamp(distance, 0f, TotalLength)) * MathX.Deg2Rad;
+        float yaw = Yaw(OnRoute(distance)) * MathX.Deg2Rad;
         return Transform.TransformDirection(new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw)));
     }
 
@@ -131,6 +134,7 @@ public sealed partial class MountainTrack
     /// <summary>A distance at or before d, not below min, clear of obstacles, gaps and rivers.</summary>
     public float SafeRespawnDistance(float d, float min)
     {
+        if (float.IsNaN(d)) return min;
         for (int pass = 0; pass < 16; pass++)
         {
             float before = d;

@@ -30,6 +30,21 @@ public class RouteQueryTests
         }
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.NegativeInfinity)]
+    public void A_distance_that_is_no_number_answers_as_the_start(float asked)
+    {
+        var d = Straight();
+        d.sections[0].turn = 40;
+        var t = Sampled(d);
+        AssertPose(t, 0f, asked);
+        Assert.Equal(t.HeadingAt(0f), t.HeadingAt(asked));
+        Assert.Equal(t.SlopeAngleAt(0f), t.SlopeAngleAt(asked));
+        Assert.Equal(3f, t.SafeRespawnDistance(asked, 3f));
+        AssertPose(t, t.TotalLength, float.PositiveInfinity);
+    }
+
     [Fact]
     public void Pose_axes_follow_the_line()
     {
