@@ -86,6 +86,7 @@ static class FlexLayout
                 float limit = !float.IsNaN(innerW) ? innerW : float.IsFinite(innerMaxW) ? innerMaxW : float.NaN;
                 content = e.Measure(limit);
                 content = new(Or(content.X, 0), Or(content.Y, 0));
+                if (commit) LayAbsolute(e, b, innerW, innerH); // a badge on a label
             }
             else content = LayChildren(e, s, b, innerW, innerH, innerMaxW, commit);
 

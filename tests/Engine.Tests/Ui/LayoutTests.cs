@@ -142,6 +142,12 @@ public class LayoutTests : UiFixture
             c.Style.AlignItems = Align.FlexStart;
             c.Add(new NaNMeasure { Name = "n" }); c.Add(Box("b", 30, 20));
         }, [("n", new(0, 0, 0, 0)), ("b", new(0, 0, 30, 20))]),
+        ["a text element lays out its absolute children"] = (c =>
+        {
+            var l = new Label("Новое") { Name = "l", Style = { Width = 100, Height = 30 } };
+            l.Add(new VisualElement("badge") { Style = { Position = Position.Absolute, Right = 0, Top = 0, Width = 10, Height = 10 } });
+            c.Add(l);
+        }, [("badge", new(90, 0, 10, 10))]),
     };
 
     sealed class NaNMeasure : VisualElement
