@@ -240,7 +240,8 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     internal void Unregister(Rigidbody rb)
     {
         if (rb.body == null) return;
-        foreach (var j in rb.joints) j.DestroyConstraints();
+        // each joint takes itself off the body's list
+        for (int k = rb.joints.Count - 1; k >= 0; k--) rb.joints[k].DestroyConstraints();
         var list = rb.colliders.ToArray();
         bool objectActive = rb.SceneObject.ActiveInHierarchy && !rb.SceneObject.IsDestroyed;
         foreach (var c in list)

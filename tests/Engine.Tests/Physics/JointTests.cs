@@ -134,8 +134,8 @@ public class JointTests : PhysicsFixture
         Assert.Contains("Ground", touches.Values.SelectMany(t => t.Others));
     }
 
-    [Fact]
-    public void ProjectionSnapsAJointPulledApartBack()
+    /// <summary>A small box B hanging by a joint 0.5 m under a kinematic box A.</summary>
+    (Rigidbody a, Rigidbody b, CharacterJoint j) HangingPair()
     {
         var a = DynamicBox(new Vector3(0, 5, 0), new Vector3(0.3f, 0.3f, 0.3f), name: "A");
         a.IsKinematic = true;
@@ -143,6 +143,13 @@ public class JointTests : PhysicsFixture
         var j = b.AddComponent<CharacterJoint>();
         j.ConnectedBody = a;
         j.Anchor = new Vector3(0, 0.5f, 0);
+        return (a, b, j);
+    }
+
+    [Fact]
+    public void ProjectionSnapsAJointPulledApartBack()
+    {
+        var (a, b, j) = HangingPair();
         j.EnableProjection = true;
         j.ProjectionDistance = 0.05f;
         Step(5);
@@ -151,5 +158,41 @@ public class JointTests : PhysicsFixture
         var anchor = b.Transform.TransformPoint(j.Anchor);
         Assert.True(j.Separation > 1f);
         Assert.True(Vector3.Distance(anchor, new Vector3(0, 5, 0)) <= 0.0501f, $"anchor at {anchor}");
+    }
+
+    [Theory]
+    [InlineData("joint's body")]
+    [InlineData("connected body")]
+    public void EitherSideOfAJointLeavesTheWorldCleanlyAndComesBack(string side)
+    {
+        var errors = new List<string>();
+        Log.Sink = (level, m) => { if (level != LogLevel.Info) errors.Add(m); };
+        try
+        {
+            var (a, b, j) = HangingPair();
+            Step(5);
+            int engineBodies = World.World.RigidBodies.Count;
+            var gone = side == "connected body" ? a : b;
+            var stays = gone == a ? b : a;
+
+            gone.Enabled = false;
+            Assert.Empty(errors);
+            Assert.Equal(1, World.BodyCount);
+            Step(60);
+            if (stays == b) Assert.True(b.Position.Y < 4f, "B falls once the joint lets go");
+
+            // back again, the joint holds the pair together where they are now
+            gone.Enabled = true;
+            Step(60);
+            Assert.True(j.Separation < 0.05f, $"separation {j.Separation}");
+
+            Scene.DestroyImmediate(gone.SceneObject);
+            Assert.Empty(errors);
+            Assert.Equal(1, World.BodyCount);
+            Assert.Equal(engineBodies - 1, World.World.RigidBodies.Count);
+            Step(5);
+            if (!j.IsDestroyed) Assert.Equal(0f, j.Separation);
+        }
+        finally { Log.Sink = null; }
     }
 }
