@@ -67,11 +67,21 @@ public sealed class SceneObject
 
     void PropagateActive(bool now)
     {
-        foreach (var c in components.ToArray()) Scene.OnOwnerActiveChanged(c, now);
+        // a callback may flip the state back (SetActive in Awake or OnDisable); that flip has
+        // already brought every component and child to the newer state, so stop here
+        foreach (var c in components.ToArray())
+        {
+            if (ActiveInHierarchy != now) return;
+            Scene.OnOwnerActiveChanged(c, now);
+        }
+        if (ActiveInHierarchy != now) return;
         ActiveChanged?.Invoke(this, now);
         // a child switched off by its own flag was inactive before and stays so
         foreach (var child in Transform.Children.ToArray())
+        {
+            if (ActiveInHierarchy != now) return;
             if (child.SceneObject.activeSelf) child.SceneObject.PropagateActive(now);
+        }
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());

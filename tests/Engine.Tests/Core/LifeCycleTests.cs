@@ -78,6 +78,55 @@ public class LifeCycleTests : CoreFixture
         Assert.Equal(new[] { "Awake", "OnEnable", "Start", "LateUpdate" }, s.made!.calls);
     }
 
+    sealed class SwitchOffInAwake : Component
+    {
+        protected override void Awake() => SceneObject.SetActive(false);
+    }
+
+    [Fact]
+    public void SwitchingTheObjectOffInAwakeLeavesTheRestAsleep()
+    {
+        var o = new SceneObject("o");
+        o.SetActive(false);
+        o.AddComponent<SwitchOffInAwake>();
+        var sibling = o.AddComponent<Recorder>();
+        var child = new SceneObject("child", o).AddComponent<Recorder>();
+        o.SetActive(true);
+        Frames(1);
+        Assert.False(o.ActiveSelf);
+        Assert.Empty(sibling.calls);
+        Assert.Empty(child.calls);
+    }
+
+    sealed class SwitchOnInOnDisable : Component
+    {
+        public bool armed;
+        protected override void OnDisable()
+        {
+            if (!armed) return;
+            armed = false;
+            SceneObject.SetActive(true);
+        }
+    }
+
+    [Fact]
+    public void SwitchingTheObjectBackOnInOnDisableLeavesEverythingRunning()
+    {
+        var o = new SceneObject("o");
+        var switcher = o.AddComponent<SwitchOnInOnDisable>();
+        var sibling = o.AddComponent<Recorder>();
+        var child = new SceneObject("child", o).AddComponent<Recorder>();
+        Frames(1);
+        sibling.calls.Clear();
+        child.calls.Clear();
+        switcher.armed = true;
+        o.SetActive(false);
+        Frames(1);
+        Assert.True(o.ActiveInHierarchy);
+        Assert.Equal(new[] { "FixedUpdate", "FixedUpdate", "Update", "LateUpdate" }, sibling.calls);
+        Assert.Equal(new[] { "FixedUpdate", "FixedUpdate", "Update", "LateUpdate" }, child.calls);
+    }
+
     [Fact]
     public void DelayedDestroyWaitsForScaledTime()
     {
