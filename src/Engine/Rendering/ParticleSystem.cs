@@ -328,14 +328,17 @@ public sealed class ParticleSystem : Renderer
         if (playing && emitting)
         {
             time += dt;
-            float rate = MathF.Max(0, EmissionRate);
+            float rate = EmissionRate > 0 ? EmissionRate : 0f; // NaN emits nothing
             float span = dt;
             if (!Loop && time > Duration) span = MathF.Max(0, dt - (time - Duration));
             emitAccumulator += rate * span;
-            while (emitAccumulator >= 1f)
+            if (emitAccumulator >= 1f)
             {
-                emitAccumulator -= 1f;
-                EmitOne(null);
+                // a long step or a huge rate owes more than fits: emit what fits, drop the rest
+                float whole = MathF.Floor(emitAccumulator);
+                emitAccumulator = float.IsFinite(whole) ? emitAccumulator - whole : 0f;
+                int n = (int)MathF.Min(whole, MaxParticles - count);
+                for (int i = 0; i < n; i++) EmitOne(null);
             }
             if (!Loop && time >= Duration) emitting = false;
         }

@@ -128,3 +128,49 @@ public class ParticleTests : RenderFixture
         Assert.Equal(new Vector2(0.5f, 1f), uv[2]);
     }
 }
+
+public class ParticleEdgeTests : RenderFixture
+{
+    static ParticleSystem Make(float rate, int max = 50)
+    {
+        var o = new SceneObject("ps");
+        var ps = new ParticleSystem { PlayOnAwake = false, Seed = 3, EmissionRate = rate, StartLifetime = 1e9f, MaxParticles = max };
+        o.AddComponent(ps);
+        ps.Play();
+        return ps;
+    }
+
+    public static TheoryData<float, float> HugeSteps => new()
+    {
+        { 100f, 1e6f },              // a frame after hours asleep
+        { float.MaxValue, 0.1f },
+        { float.PositiveInfinity, 0.1f },
+    };
+
+    [Theory, MemberData(nameof(HugeSteps))]
+    public void A_huge_step_or_rate_fills_the_system_and_returns(float rate, float dt)
+    {
+        var ps = Make(rate);
+        // the emission loop once spun forever here: past 2^24 owed particles, taking one away changed nothing
+        var run = Task.Run(() => ps.Simulate(dt));
+        Assert.True(run.Wait(TimeSpan.FromSeconds(30)), "Simulate did not return");
+        Assert.Equal(50, ps.ParticleCount);
+
+        // nothing owed is left over to burst out once there is room again
+        ps.Clear();
+        ps.EmissionRate = 10;
+        ps.Simulate(0.1f);
+        Assert.Equal(1, ps.ParticleCount);
+    }
+
+    [Fact]
+    public void A_rate_that_is_not_a_number_emits_nothing_and_spoils_nothing()
+    {
+        var ps = Make(float.NaN);
+        ps.Simulate(0.5f);
+        Assert.Equal(0, ps.ParticleCount);
+        ps.EmissionRate = 10;
+        ps.Simulate(0.1f);
+        Assert.Equal(1, ps.ParticleCount);
+    }
+}
