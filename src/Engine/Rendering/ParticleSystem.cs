@@ -405,8 +405,9 @@ public sealed class ParticleSystem : Renderer
                 {
                     // far ones first so near ones blend over them
                     ParticleSortMode.Distance => -Vector3.DistanceSquared(local ? Vector3.Transform(q.Position, toWorld) : q.Position, camPos),
-                    ParticleSortMode.OldestInFront => -q.Age01,
-                    _ => q.Age01,
+                    // the front one draws last: oldest in front sorts by age, youngest in front against it
+                    ParticleSortMode.OldestInFront => q.Age01,
+                    _ => -q.Age01,
                 };
             }
             Array.Sort(sortKeys, order, 0, n);

@@ -148,12 +148,11 @@ public class ParticleEdgeTests : RenderFixture
     };
 
     [Theory, MemberData(nameof(HugeSteps))]
-    public void A_huge_step_or_rate_fills_the_system_and_returns(float rate, float dt)
+    public async Task A_huge_step_or_rate_fills_the_system_and_returns(float rate, float dt)
     {
         var ps = Make(rate);
         // the emission loop once spun forever here: past 2^24 owed particles, taking one away changed nothing
-        var run = Task.Run(() => ps.Simulate(dt));
-        Assert.True(run.Wait(TimeSpan.FromSeconds(30)), "Simulate did not return");
+        await Task.Run(() => ps.Simulate(dt)).WaitAsync(TimeSpan.FromSeconds(30));
         Assert.Equal(50, ps.ParticleCount);
 
         // nothing owed is left over to burst out once there is room again
@@ -172,5 +171,25 @@ public class ParticleEdgeTests : RenderFixture
         ps.EmissionRate = 10;
         ps.Simulate(0.1f);
         Assert.Equal(1, ps.ParticleCount);
+    }
+
+    [Theory]
+    [InlineData(ParticleSortMode.OldestInFront, new[] { 3, 2, 1 })]
+    [InlineData(ParticleSortMode.YoungestInFront, new[] { 1, 2, 3 })]
+    public void Age_sorting_draws_the_front_particle_last(ParticleSortMode mode, int[] drawnOrder)
+    {
+        var cam = MakeCamera(new(0, 0, -10), Vector3.Zero);
+        var ps = Make(0);
+        ps.SortMode = mode;
+        // red value 1 is the oldest, 3 the youngest
+        for (int i = 1; i <= 3; i++)
+        {
+            ps.Emit(new EmitParams { Position = Vector3.Zero, StartLifetime = 10, StartColor = Color.FromBytes((byte)i, 0, 0, 255) }, 1);
+            ps.Simulate(1f);
+        }
+        ps.BuildMesh(cam);
+        // quads draw in index order: the last one lands on top
+        var c = ps.DrawMesh!.Colors32!;
+        Assert.Equal(drawnOrder, new[] { c[0].R, c[4].R, c[8].R }.Select(r => (int)r));
     }
 }
