@@ -130,38 +130,38 @@ public sealed partial class MountainTrack
         int rows = Math.Max(1, (int)MathF.Ceiling(length / (low ? 0.5f : 0.25f)));
         int n = Math.Max(VisualAcross, (int)MathF.Ceiling(wid[from] / (low ? 0.6f : 0.3f)) | 1);
         int count = (rows + 1) * n;
-        var verts = new Vector3[count];
+        var grid = new Vector3[RowsWithNeighbours(from, to, rows, out int first) * n];
         var uv0 = new Vector2[count];
         var uv1 = new Vector3[count];
         var colors = new Color32[count];
         var tr = Transform;
         var localUp = tr.InverseTransformDirection(Vector3.UnitY);
         Span<float> ruts = stackalloc float[RutCount];
-        for (int r = 0; r <= rows; r++)
+        for (int r = first; r < grid.Length / n + first; r++)
         {
-            float s = s0 + length * MathX.Clamp01(r / (float)rows);
+            float s = s0 + length * (r / (float)rows);
             RowFrame(s, out var p, out var right);
             float half = WidthAt(s) / 2f;
-            float wet = RiverWet(s);
-            byte dry = ToColorByte(1f - wet);
+            bool inside = r >= 0 && r <= rows;
+            byte dry = inside ? ToColorByte(1f - RiverWet(s)) : (byte)0;
             RutsAt(s, half, ruts);
             for (int j = 0; j < n; j++)
             {
                 float x = half * (2f * j / (n - 1) - 1f);
                 float lift = VisualLift(s, x, half, loose, few, ruts, out float ao);
+                grid[(r - first) * n + j] = p + right * x + localUp * lift;
+                if (!inside) continue;
                 int i = r * n + j;
-                verts[i] = p + right * x + localUp * lift;
                 uv0[i] = new Vector2(x * 0.25f, s * 0.25f);
                 uv1[i] = new Vector3(x, half, s);
                 byte a = ToColorByte(ao);
                 colors[i] = new Color32(a, a, a, dry);
             }
         }
-        var mesh = new Mesh("Track_" + surface + "_" + from) { Vertices = verts, Colors32 = colors };
+        var mesh = GridMesh("Track_" + surface + "_" + from, grid, n, first, rows);
+        mesh.Colors32 = colors;
         mesh.SetUv(0, uv0);
         mesh.SetUv(1, uv1);
-        mesh.SetTriangles(GridTriangles(rows, n), 0);
-        mesh.RecalculateNormals();
         mesh.RecalculateTangents();
         return Generated(mesh)!;
     }
@@ -173,15 +173,15 @@ public sealed partial class MountainTrack
         int rows = Math.Max(1, (int)MathF.Ceiling(length / 0.4f));
         int n = Math.Max(9, (int)MathF.Ceiling(2f * wid[from]) | 1);
         int count = (rows + 1) * n;
-        var verts = new Vector3[count];
+        var grid = new Vector3[RowsWithNeighbours(from, to, rows, out int first) * n];
         var uv0 = new Vector2[count];
         var colors = new Color32[count];
         float seed = Definition?.seed ?? 0;
         float wallStart = FinishDistance + (Definition?.plateau ?? 0f);
         var tr = Transform;
-        for (int r = 0; r <= rows; r++)
+        for (int r = first; r < grid.Length / n + first; r++)
         {
-            float s = s0 + length * MathX.Clamp01(r / (float)rows);
+            float s = s0 + length * (r / (float)rows);
             GetPose(s, out var wp, out var rot);
             var p = tr.InverseTransformPoint(wp);
             var right = tr.InverseTransformDirection(HorizontalRight(s));
@@ -196,18 +196,48 @@ public sealed partial class MountainTrack
                 float bump = (a - 0.35f) * 0.9f + (b - 0.5f) * 0.3f;
                 float edge = Pow(MathX.Clamp01(MathF.Abs(x) / (w / 2f)), 4);
                 float h = fade * MathF.Max(0f, bump) * (1f - edge);
+                grid[(r - first) * n + j] = p + right * x + up * h;
+                if (r < 0 || r > rows) continue;
                 int i = r * n + j;
-                verts[i] = p + right * x + up * h;
                 uv0[i] = new Vector2(0.5f * x, 0.5f * s);
                 float c = MathX.Clamp01(0.8f * fade + 0.6f * bump);
                 colors[i] = new Color32(ToColorByte(1f - 0.5f * c), ToColorByte(c), 0, 255);
             }
         }
-        var mesh = new Mesh("Track_Rock_" + from) { Vertices = verts, Colors32 = colors };
+        var mesh = GridMesh("Track_Rock_" + from, grid, n, first, rows);
+        mesh.Colors32 = colors;
         mesh.SetUv(0, uv0);
-        mesh.SetTriangles(GridTriangles(rows, n), 0);
-        mesh.RecalculateNormals();
         return Generated(mesh)!;
+    }
+
+    /// <summary>
+    /// Rows of a chunk's visible grid plus one more beyond each end that has a neighbouring chunk;
+    /// first is the index of the first row (−1 with a neighbour before).
+    /// </summary>
+    int RowsWithNeighbours(int from, int to, int rows, out int first)
+    {
+        first = from > 0 ? -1 : 0;
+        int last = to < dist.Count - 1 ? rows + 1 : rows;
+        return last - first + 1;
+    }
+
+    /// <summary>
+    /// The chunk's rows 0 … rows of the grid, with normals taken over the whole grid: the rows beyond
+    /// the ends lie where the neighbours' rows lie, so the shading runs on across the seam.
+    /// </summary>
+    static Mesh GridMesh(string name, Vector3[] grid, int n, int first, int rows)
+    {
+        var shape = new Mesh(name) { Vertices = grid };
+        shape.SetTriangles(GridTriangles(grid.Length / n - 1, n), 0, false);
+        shape.RecalculateNormals();
+        int start = -first * n, count = (rows + 1) * n;
+        var mesh = new Mesh(name)
+        {
+            Vertices = grid.AsSpan(start, count).ToArray(),
+            Normals = shape.Normals!.AsSpan(start, count).ToArray(),
+        };
+        mesh.SetTriangles(GridTriangles(rows, n), 0);
+        return mesh;
     }
 
     /// <summary>Boxes that close the ribbon 0.5 m behind its start and 0.5 m beyond its end.</summary>

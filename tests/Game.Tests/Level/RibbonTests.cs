@@ -121,6 +121,33 @@ public class RibbonTests : IDisposable
     }
 
     [Fact]
+    public void NeighbouringChunksMeetWithTheSameNormals()
+    {
+        var t = Built(Flat(8f));
+        var meshes = Chunks(t).Select(c => c.GetComponent<MeshRenderer>()!.Mesh!).ToList();
+        var seams = new List<string>();
+        for (int c = 0; c + 1 < meshes.Count; c++)
+        {
+            Mesh a = meshes[c], b = meshes[c + 1];
+            if (a.Name.Split('_')[1] != b.Name.Split('_')[1]) continue; // another surface lies otherwise
+            bool shared = false;
+            // the shared row: the last of one chunk, the first of the next
+            for (int i = 0; i < 201 && i < b.VertexCount; i++)
+                for (int j = Math.Max(0, a.VertexCount - 201); j < a.VertexCount; j++)
+                {
+                    if (Vector3.DistanceSquared(a.Vertices[j], b.Vertices[i]) > 1e-10f) continue;
+                    shared = true;
+                    float angle = MathF.Acos(Math.Clamp(Vector3.Dot(a.Normals![j], b.Normals![i]), -1f, 1f)) * MathX.Rad2Deg;
+                    Assert.True(angle < 0.5f, $"{a.Name} → {b.Name}: {angle}° at {b.Vertices[i]}");
+                }
+            if (shared) seams.Add(a.Name);
+        }
+        Assert.Contains("Track_HardDirt_0", seams);
+        Assert.Contains("Track_HardDirt_32", seams);
+        Assert.Contains(seams, n => n.StartsWith("Track_Rock_", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void EndWallsStandHalfAMetreBeyondBothEnds()
     {
         var t = Built(Flat(8f));
