@@ -17,7 +17,7 @@ public static class Wav
         ushort format = 0, channels = 0, bits = 0;
         int rate = 0;
         bool haveFormat = false;
-        while (pos + 8 <= bytes.Length)
+        while (pos <= bytes.Length - 8)
         {
             var id = bytes.Slice(pos, 4);
             long size = BinaryPrimitives.ReadUInt32LittleEndian(bytes.Slice(pos + 4, 4));
@@ -39,7 +39,9 @@ public static class Wav
                 if (!haveFormat) throw new InvalidDataException($"{name}: data before format");
                 return Samples(bytes.Slice(body, avail), format, channels, rate, bits, name);
             }
-            pos = body + (int)Math.Min(size + (size & 1), int.MaxValue - body); // chunks are padded to even sizes
+            long next = body + size + (size & 1); // chunks are padded to even sizes
+            if (next > bytes.Length) throw new InvalidDataException($"{name}: no data chunk before a chunk that runs past the end of the file");
+            pos = (int)next;
         }
         throw new InvalidDataException($"{name}: no data chunk");
     }

@@ -49,6 +49,20 @@ public class WavTests
         Assert.StartsWith("Audio/x:", e.Message);
     }
 
+    /// <summary>RIFF/WAVE with a chunk that claims far more bytes than the file holds, before the format.</summary>
+    public static TheoryData<uint> HugeChunkSizes => new() { 0xFFFFFFF0u, 0x7FFFFFF0u, 0x80000000u };
+
+    [Theory]
+    [MemberData(nameof(HugeChunkSizes))]
+    public void AChunkClaimingMoreThanTheFileIsAClearErrorNotACrash(uint size)
+    {
+        var b = new List<byte>();
+        b.AddRange("RIFF"u8.ToArray()); b.AddRange(BitConverter.GetBytes(0)); b.AddRange("WAVE"u8.ToArray());
+        b.AddRange("LIST"u8.ToArray()); b.AddRange(BitConverter.GetBytes(size)); b.AddRange(new byte[20]);
+        var e = Assert.Throws<InvalidDataException>(() => Wav.Decode(b.ToArray(), "Audio/x"));
+        Assert.StartsWith("Audio/x:", e.Message);
+    }
+
     [Fact]
     public void FirstChannelOfStereo()
     {
