@@ -59,7 +59,7 @@ public static class Wav
         for (int i = 0; i < s.Length; i++)
         {
             var b = d.Slice(i * bytesPer, bytesPer);
-            s[i] = flt ? BinaryPrimitives.ReadSingleLittleEndian(b) : bits switch
+            s[i] = flt ? Finite(BinaryPrimitives.ReadSingleLittleEndian(b)) : bits switch
             {
                 8 => (b[0] - 128) / 128f,
                 16 => BinaryPrimitives.ReadInt16LittleEndian(b) / 32768f,
@@ -69,6 +69,9 @@ public static class Wav
         }
         return AudioClip.FromSamples(name, s, channels, rate);
     }
+
+    // a NaN or infinite sample would stay in every filter state it reaches: it plays as silence
+    static float Finite(float v) => float.IsFinite(v) ? v : 0f;
 
     /// <summary>Encodes a clip as 16-bit PCM (clipped to ±1) or as 32-bit float.</summary>
     public static byte[] Encode(AudioClip clip, bool asFloat = false)

@@ -64,6 +64,17 @@ public class WavTests
     }
 
     [Fact]
+    public void FloatSamplesThatAreNotNumbersDecodeAsSilence()
+    {
+        // one bad sample would otherwise stick in every filter it passes, for good
+        var clip = AudioClip.FromSamples("f", [0.25f, float.NaN, float.PositiveInfinity, float.NegativeInfinity, -0.5f], 1, 8000);
+        var back = Wav.Decode(Wav.Encode(clip, asFloat: true), "f");
+        var s = new float[5];
+        back.GetData(s, 0);
+        Assert.Equal([0.25f, 0f, 0f, 0f, -0.5f], s);
+    }
+
+    [Fact]
     public void FirstChannelOfStereo()
     {
         var clip = AudioClip.FromSamples("st", [1, -1, 2, -2, 3, -3], 2, 44100);
