@@ -38,11 +38,13 @@ public sealed class AudioLowPassFilter : Component, IAudioFilter
                 s2 = b2 * x - a2 * y;
                 data[i] = y;
             }
-            // flush denormals when the input falls silent
-            z1[c] = MathF.Abs(s1) < 1e-20f ? 0f : s1;
-            z2[c] = MathF.Abs(s2) < 1e-20f ? 0f : s2;
+            // flush denormals when the input falls silent, and a NaN or infinity that came in, which would ring for good
+            z1[c] = Kept(s1);
+            z2[c] = Kept(s2);
         }
     }
+
+    static float Kept(float s) => MathF.Abs(s) >= 1e-20f && float.IsFinite(s) ? s : 0f;
 
     void Design(float fc, float fq, int rate)
     {

@@ -226,6 +226,29 @@ public class MixerTests : AudioFixture
         Assert.True(Rms(muffled, 0, 4800, 14400) < 0.25 * Rms(clear, 0, 4800, 14400));
     }
 
+    /// <summary>A source's own callback that hands out one buffer that is not numbers, then a steady level.</summary>
+    sealed class OneBadBuffer : Component, IAudioFilter
+    {
+        int calls;
+        public void OnAudioFilterRead(Span<float> data, int channels) => data.Fill(calls++ == 0 ? float.NaN : 0.25f);
+    }
+
+    [Fact]
+    public void OneBadBufferDoesNotSilenceALowPassForGood()
+    {
+        var ears = new SceneObject("ears", null, scene);
+        ears.AddComponent<AudioListener>();
+        ears.AddComponent<AudioLowPassFilter>().CutoffFrequency = 1500;
+        var s = Source(AudioClip.Create("carrier", Rate, 1, Rate), loop: true);
+        s.SceneObject.AddComponent<OneBadBuffer>();
+        s.SceneObject.AddComponent<AudioLowPassFilter>();
+        s.Play();
+        Render(0.01);
+        var b = Render(0.1);
+        Assert.All(b, v => Assert.True(float.IsFinite(v)));
+        Assert.Equal(0.25f, b[b.Length - 1], 3);
+    }
+
     [Fact]
     public void PositionalSourceRollsOffLinearlyAndPansToItsSide()
     {
