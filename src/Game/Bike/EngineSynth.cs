@@ -314,7 +314,7 @@ public sealed class EngineSynth
             {
                 if (!p.active) continue;
                 int i = (int)p.position;
-                if (i + 1 < p.data.Length)
+                if (i >= 0 && i < p.data.Length - 1)
                 {
                     float fr = (float)(p.position - i);
                     s += p.amp * (p.data[i] * (1f - fr) + p.data[i + 1] * fr);
@@ -326,8 +326,9 @@ public sealed class EngineSynth
             {
                 if (!g.active) continue;
                 var data = g.sweep!.data;
+                // the position saturates at int.MaxValue at absurd rpm, and a bad index may put a mark before the start
                 int i = (int)g.position;
-                if (i + 1 < data.Length && g.age < g.length)
+                if (i >= 0 && i < data.Length - 1 && g.age < g.length)
                 {
                     float w = 0.5f - 0.5f * MathF.Cos(2f * MathF.PI * g.age / g.length);
                     float fr = (float)(g.position - i);

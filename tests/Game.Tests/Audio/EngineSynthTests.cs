@@ -258,6 +258,23 @@ public class EngineSynthTests
         Assert.Equal(kind, synth.followSweep!.kind);
     }
 
+    [Theory]
+    [InlineData(1e15f, 0f)] // far beyond any sweep: a grain's read position leaves the int range
+    [InlineData(1e36f, 0f)]
+    [InlineData(3000f, -30f)] // an index whose marks lie before the recording
+    public void Grains_that_would_read_outside_their_sweep_end_instead_of_throwing(float rpm, float markShift)
+    {
+        var synth = new EngineSynth(OutRate);
+        var sweep = Sweep("rise", 3000);
+        for (int i = 0; i < sweep.marks.Length; i++) sweep.marks[i] += markShift;
+        synth.Add(sweep);
+        var buf = new float[960];
+        for (int i = 0; i < 10; i++) synth.Render(buf, 1, rpm, 1, 1);
+        Assert.All(buf, s => Assert.True(float.IsFinite(s)));
+        for (int i = 0; i < 10; i++) synth.Render(buf, 1, 3000, 1, 1);
+        if (markShift == 0) Assert.Contains(buf, s => s != 0);
+    }
+
     [Fact]
     public void A_buffer_asked_with_no_numbers_does_not_silence_the_engine_for_good()
     {
