@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using Tarnhollow.Engine.Core;
@@ -116,6 +117,8 @@ public sealed class CharacterJoint : Component
         Separation = gap.Length();
         if (!EnableProjection || Separation <= ProjectionDistance) return;
         var b = ball.Body2;
+        // a kinematic or static side is where the game put it
+        if (b.MotionType != MotionType.Dynamic) return;
         // move back by the excess only, keeping the joint's slack
         var move = gap * ((Separation - ProjectionDistance) / Separation);
         b.Position = (Vector3)b.Position + move;

@@ -140,7 +140,8 @@ public sealed class Rigidbody : Component
         set
         {
             if (!IsFinite(value)) { Log.Warn($"[Physics] '{Name}': velocity {value} ignored"); return; }
-            if (body != null) { body.Velocity = value; Wake(); } else initVelocity = value;
+            if (body == null) initVelocity = value;
+            else if (body.MotionType != MotionType.Static) { body.Velocity = value; Wake(); }
         }
     }
 
@@ -151,7 +152,8 @@ public sealed class Rigidbody : Component
         set
         {
             if (!IsFinite(value)) { Log.Warn($"[Physics] '{Name}': angular velocity {value} ignored"); return; }
-            if (body != null) { body.AngularVelocity = value; Wake(); } else initAngular = value;
+            if (body == null) initAngular = value;
+            else if (body.MotionType != MotionType.Static) { body.AngularVelocity = value; Wake(); }
         }
     }
 
@@ -311,7 +313,8 @@ public sealed class Rigidbody : Component
             var v = body.Velocity; var w = body.AngularVelocity;
             body.MotionType = want;
             if (want == MotionType.Dynamic) { body.Velocity = v; body.AngularVelocity = w; }
-            if (want != MotionType.Dynamic) { body.Velocity = JVector.Zero; body.AngularVelocity = JVector.Zero; }
+            // a static body takes no velocity at all: the engine clears it itself
+            if (want == MotionType.Kinematic) { body.Velocity = JVector.Zero; body.AngularVelocity = JVector.Zero; }
         }
         Wake();
     }

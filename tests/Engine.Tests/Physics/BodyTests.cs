@@ -166,6 +166,25 @@ public class BodyTests : PhysicsFixture
     }
 
     [Fact]
+    public void AFallingBodyMadeStaticStopsWhereItIsAndTakesNoSpeed()
+    {
+        var rb = DynamicBox(new Vector3(0, 10, 0), Vector3.One);
+        Step(30);
+        rb.IsStatic = true;
+        float y = rb.Position.Y;
+        rb.Velocity = new Vector3(0, 0, 5);
+        rb.AngularVelocity = new Vector3(0, 5, 0);
+        rb.AddForce(new Vector3(0, 100, 0), ForceMode.Impulse);
+        Step(30);
+        Assert.Equal(y, rb.Position.Y, 1e-5f);
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+
+        rb.IsStatic = false;
+        Step(60);
+        Assert.True(rb.Position.Y < y - 1f, "dynamic again, it falls");
+    }
+
+    [Fact]
     public void InterpolatedBodiesAreDrawnBetweenSteps()
     {
         var rb = DynamicBox(Vector3.Zero, Vector3.One);

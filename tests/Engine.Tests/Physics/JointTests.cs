@@ -161,6 +161,33 @@ public class JointTests : PhysicsFixture
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ProjectionLeavesAJointsBodyThatTheGameDrivesWhereItIsPut(bool isStatic)
+    {
+        var errors = new List<string>();
+        Log.Sink = (level, m) => { if (level != LogLevel.Info) errors.Add(m); };
+        try
+        {
+            var (a, b, j) = HangingPair();
+            a.IsKinematic = false;
+            a.UseGravity = false;
+            if (isStatic) b.IsStatic = true; else b.IsKinematic = true;
+            j.EnableProjection = true;
+            j.ProjectionDistance = 0.05f;
+            Step(5);
+            var put = new Vector3(3, 4.5f, 0);
+            b.Transform.Position = put;
+            Step();
+            Assert.Empty(errors);
+            Assert.True(j.Separation > 1f);
+            Assert.Equal(put, b.Position, new Vec3Near(1e-4f));
+            Assert.Equal(put, b.Transform.Position, new Vec3Near(1e-4f));
+        }
+        finally { Log.Sink = null; }
+    }
+
+    [Theory]
     [InlineData("joint's body")]
     [InlineData("connected body")]
     public void EitherSideOfAJointLeavesTheWorldCleanlyAndComesBack(string side)
