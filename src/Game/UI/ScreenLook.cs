@@ -58,10 +58,11 @@ internal static class ScreenLook
         return l;
     }
 
-    /// <summary>A small upper-case heading.</summary>
+    /// <summary>A small upper-case heading. The machine's culture must not decide the casing (a Turkish
+    /// one dots the capital I of an English heading); none of the game's languages needs its own rules.</summary>
     public static Label Section(string text, Color? color = null)
     {
-        var l = Label(text.ToUpper(CultureInfo.CurrentCulture), 13, color ?? Muted, bold: true);
+        var l = Label(text.ToUpperInvariant(), 13, color ?? Muted, bold: true);
         l.Style.LetterSpacing = 1.5f;
         return l;
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Tarnhollow.Controls;
 using Tarnhollow.Engine.Input;
@@ -341,5 +342,21 @@ public class ScreenTextTests : ScreensFixture
         var russian = Texts().Where(t => t.Any(c => c is >= 'А' and <= 'я' or 'ё' or 'Ё')).ToList();
         Assert.Empty(russian);
         Assert.NotEmpty(Texts());
+    }
+
+    /// <summary>On a Turkish machine an English heading must not come out with a dotted capital I.</summary>
+    [Fact]
+    public void HeadingsAreUpperCasedTheSameOnEveryMachine()
+    {
+        var culture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("tr-TR");
+        try
+        {
+            Loc.SetLanguage("en");
+            Go(GameScreen.Menu);
+            Assert.Contains("HILLS", Texts());
+            Assert.DoesNotContain(Texts(), t => t.Contains('İ'));
+        }
+        finally { CultureInfo.CurrentCulture = culture; }
     }
 }
