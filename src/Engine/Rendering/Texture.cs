@@ -54,9 +54,12 @@ public sealed class Texture2D : Texture
     public override int Width => width;
     public override int Height => height;
 
+    /// <summary>The longest side a texture may have (what GL devices commonly take; the pixel count stays within an array).</summary>
+    public const int MaxSize = 16384;
+
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.Rgba8, bool mipMaps = true)
     {
-        if (width < 1 || height < 1) throw new ArgumentOutOfRangeException(nameof(width), "a texture is at least 1×1");
+        CheckSize(width, height);
         this.width = width; this.height = height;
         Format = format;
         MipMaps = mipMaps;
@@ -131,6 +134,13 @@ public sealed class Texture2D : Texture
         return r;
     }
 
+    static void CheckSize(int w, int h)
+    {
+        if (w < 1 || h < 1) throw new ArgumentOutOfRangeException(nameof(w), "a texture is at least 1×1");
+        // beyond it width × height × 4 overflows and the pixel array comes out the wrong size
+        if (w > MaxSize || h > MaxSize) throw new ArgumentOutOfRangeException(nameof(w), $"a texture is at most {MaxSize}×{MaxSize}, not {w}×{h}");
+    }
+
     int Index(int x, int y)
     {
         if ((uint)x >= (uint)width || (uint)y >= (uint)height) throw new ArgumentOutOfRangeException(nameof(x), $"pixel ({x}, {y}) outside {width}×{height}");
@@ -142,23 +152,30 @@ public sealed class Texture2D : Texture
 
     public void Resize(int w, int h)
     {
-        if (w < 1 || h < 1) throw new ArgumentOutOfRangeException(nameof(w), "a texture is at least 1×1");
+        CheckSize(w, h);
         width = w; height = h;
         if (bytes != null) bytes = new byte[w * h * 4]; else floats = new float[w * h * 4];
         Touch();
     }
 
-    /// <summary>Decodes a PNG (or any image Skia reads); null when the bytes are not an image.</summary>
+    /// <summary>
+    /// Decodes a PNG (or any image Skia reads); null, with a warning, when the bytes are not a whole
+    /// image or it is larger than MaxSize on a side.
+    /// </summary>
     public static Texture2D? LoadImage(byte[] data, bool mipMaps = true)
     {
         using var stream = new SKMemoryStream(data);
         using var codec = SKCodec.Create(stream);
-        if (codec == null) return null;
+        if (codec == null) { Log.Warn("[Texture] not an image"); return null; }
+        int w = codec.Info.Width, h = codec.Info.Height;
+        // a few bytes can claim any size: refuse before allocating it
+        if (w < 1 || h < 1 || w > MaxSize || h > MaxSize) { Log.Warn($"[Texture] image of {w}×{h} refused: at most {MaxSize}×{MaxSize}"); return null; }
         // straight alpha, as the pixels were painted
-        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using var src = new SKBitmap(info);
         var result = codec.GetPixels(info, src.GetPixels());
-        if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput)) return null;
+        // a cut-off file decodes only its first rows: that is no image to show
+        if (result != SKCodecResult.Success) { Log.Warn($"[Texture] image of {w}×{h} not decoded: {result}"); return null; }
         var t = new Texture2D(src.Width, src.Height, TextureFormat.Rgba8, mipMaps);
         var px = src.GetPixelSpan();
         int stride = src.RowBytes;

@@ -155,6 +155,49 @@ public class TextureTests : RenderFixture
         Assert.Null(Texture2D.LoadImage([1, 2, 3]));
     }
 
+    static byte[] NoisePng()
+    {
+        var t = new Texture2D(64, 64, TextureFormat.Rgba8, mipMaps: false);
+        new Random(1).NextBytes(t.RawBytes!);
+        return t.EncodeToPng();
+    }
+
+    /// <summary>The PNG with its header claiming another size (and the header's checksum to match).</summary>
+    static byte[] Claiming(byte[] png, uint w, uint h)
+    {
+        var b = (byte[])png.Clone();
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(16), w);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(20), h);
+        uint c = 0xFFFFFFFF;
+        foreach (var x in b.AsSpan(12, 17)) { c ^= x; for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1; }
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(29), ~c);
+        return b;
+    }
+
+    public static TheoryData<string, byte[]> BadImages => new()
+    {
+        { "empty", [] },
+        { "cut in half", NoisePng()[..(NoisePng().Length / 2)] },
+        { "claims 40000×40000", Claiming(NoisePng(), 40000, 40000) },
+        { "claims 20000×8", Claiming(NoisePng(), 20000, 8) },
+    };
+
+    [Theory, MemberData(nameof(BadImages))]
+    public void Images_that_are_cut_off_or_too_large_are_refused(string what, byte[] data)
+    {
+        Assert.True(Texture2D.LoadImage(data) == null, what);
+        Assert.NotNull(Texture2D.LoadImage(NoisePng()));
+    }
+
+    [Theory]
+    [InlineData(65536, 16384)] // width × height × 4 wraps to 0
+    [InlineData(16385, 1)]
+    public void Textures_past_the_largest_size_are_refused(int w, int h)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Texture2D(w, h));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Texture2D(1, 1).Resize(w, h));
+    }
+
     [Theory]
     [InlineData(WrapMode.Repeat, -0.25f, 1f)]
     [InlineData(WrapMode.Clamp, -0.25f, 0f)]
