@@ -172,6 +172,26 @@ public class ControlTests : UiFixture
     }
 
     [Fact]
+    public void A_press_released_outside_the_scroll_view_leaves_the_hover_alone()
+    {
+        var sv = Place(new ScrollView(), 0, 0, 200, 100);
+        for (int i = 0; i < 10; i++) sv.Add(new Button(null, $"item {i}") { Style = { Height = 40 } });
+        Frame();
+        panel.PointerDown(0, new Vector2(50, 50));
+        panel.PointerMove(0, new Vector2(400, 52)); // off the view sideways, too little to drag
+        panel.PointerUp(0, new Vector2(400, 52));
+        panel.PointerMove(0, new Vector2(50, 80)); // the mouse comes back with no button held
+        panel.PointerMove(0, new Vector2(50, 20));
+        Assert.Equal(0, sv.ScrollOffset.Y);
+        Assert.Null(panel.GetCapture(0));
+        // and the next press drags as usual
+        panel.PointerDown(0, new Vector2(50, 60));
+        panel.PointerMove(0, new Vector2(50, 40));
+        panel.PointerUp(0, new Vector2(50, 40));
+        Assert.Equal(20, sv.ScrollOffset.Y, 1);
+    }
+
+    [Fact]
     public void A_button_with_children_takes_the_click_from_them()
     {
         int clicks = 0;

@@ -147,7 +147,8 @@ public class ScrollView : VisualElement
 
     void OnDown(PointerDownEvent e)
     {
-        if (dragPointer >= 0) return;
+        if (dragPointer >= 0 && dragPointer != e.PointerId && Panel?.IsPressed(dragPointer) == true) return;
+        EndDrag();
         dragPointer = e.PointerId;
         dragStart = e.Position;
         dragOffset = offset.Y;
@@ -157,6 +158,8 @@ public class ScrollView : VisualElement
     void OnMove(PointerMoveEvent e)
     {
         if (e.PointerId != dragPointer) return;
+        // released where the view did not hear it: the mouse moving on is only a hover
+        if (Panel?.IsPressed(e.PointerId) != true) { EndDrag(); return; }
         var cap = Panel?.GetCapture(e.PointerId);
         if (!dragging)
         {
