@@ -13,7 +13,25 @@ public static class SweepIndex
         string index = Path.Combine(dir, "grains.json");
         if (!File.Exists(index)) throw new FileNotFoundException($"no {index}; run 'generate' first", index);
         using var doc = JsonDocument.Parse(File.ReadAllText(index));
-        foreach (var e in doc.RootElement.EnumerateArray())
+        try { AddSweeps(synth, doc.RootElement, dir); }
+        catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException or IndexOutOfRangeException or FormatException)
+        {
+            // a hand-edited index: say which file is wrong rather than where the reader stopped
+            throw new InvalidDataException($"{index}: not an index of sweeps ({e.Message})", e);
+        }
+        for (int n = 1; n <= 63; n++)
+        {
+            string path = Path.Combine(dir, $"pop_{n:00}.wav");
+            if (!File.Exists(path)) break;
+            var (samples, rate) = Clips.ReadMono(path);
+            synth.AddPop(samples, rate);
+        }
+        return synth;
+    }
+
+    static void AddSweeps(EngineSynth synth, JsonElement root, string dir)
+    {
+        foreach (var e in root.EnumerateArray())
         {
             string file = Path.GetFileNameWithoutExtension(e.GetProperty("file").GetString() ?? "");
             string path = Path.Combine(dir, file + ".wav");
@@ -25,13 +43,5 @@ public static class SweepIndex
                 points.Select(p => p.T).ToArray(), points.Select(p => p.R).ToArray(),
                 e.GetProperty("marks").EnumerateArray().Select(m => m.GetSingle()).ToArray()));
         }
-        for (int n = 1; n <= 63; n++)
-        {
-            string path = Path.Combine(dir, $"pop_{n:00}.wav");
-            if (!File.Exists(path)) break;
-            var (samples, rate) = Clips.ReadMono(path);
-            synth.AddPop(samples, rate);
-        }
-        return synth;
     }
 }

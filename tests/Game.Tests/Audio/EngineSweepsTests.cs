@@ -36,6 +36,26 @@ public class EngineSweepsTests
         }
     }
 
+    [Theory]
+    [InlineData("""[{"name":"a"}]""")]
+    [InlineData("""{"a":1}""")]
+    [InlineData("""[{"name":"a","kind":"rise","file":"fourstroke_rise.wav","points":[[0]],"marks":[]}]""")]
+    [InlineData("""[{"name":"a","kind":"rise","file":"fourstroke_rise.wav","points":[["x",1]],"marks":[]}]""")]
+    public void A_broken_index_is_a_clear_error_naming_it(string json)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "th-index-" + Guid.NewGuid().ToString("N"));
+        string folder = Path.Combine(dir, Generator.Folder);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            File.Copy(Path.Combine(Resources, Generator.Folder, "fourstroke_rise.wav"), Path.Combine(folder, "fourstroke_rise.wav"));
+            File.WriteAllText(Path.Combine(folder, "grains.json"), json);
+            var e = Assert.Throws<InvalidDataException>(() => SweepIndex.Load(dir, 48000));
+            Assert.Contains("grains.json", e.Message);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Fact]
     public void The_generator_repeats_itself_exactly()
     {
