@@ -51,6 +51,25 @@ public class ControlTests : UiFixture
         Assert.Equal(track.Center.X, handle.Center.X, 1);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_slider_that_lost_its_drag_does_not_follow_the_hover(bool detach)
+    {
+        var s = Place(new Slider("Vol", 0, 10), 0, 0, 300, 30);
+        var track = s.Track.WorldBound;
+        panel.PointerDown(0, new Vector2(track.X + 2, track.Center.Y));
+        if (detach) s.RemoveFromHierarchy(); else s.SetEnabled(false); // the screen closed or the setting locked mid-drag
+        panel.PointerUp(0, new Vector2(track.X + 2, track.Center.Y));
+        if (detach) panel.Root.Add(s); else s.SetEnabled(true);
+        Frame();
+        panel.PointerMove(0, new Vector2(track.Center.X, track.Center.Y)); // no button held
+        Assert.Equal(0, s.Value, 2);
+        panel.PointerDown(0, new Vector2(track.XMax - 2, track.Center.Y));
+        Assert.Equal(10, s.Value, 2);
+        panel.PointerUp(0, new Vector2(track.XMax - 2, track.Center.Y));
+    }
+
     [Fact]
     public void Toggle_flips_on_click_and_set_without_notify_is_silent()
     {

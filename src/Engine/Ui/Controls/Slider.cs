@@ -132,9 +132,12 @@ public class Slider : LabeledControl
         Value = low + (high - low) * t;
     }
 
+    // a drag lasts while the input holds the pointer: leaving the panel or being disabled ends it unheard
+    bool Dragging(int pointerId) => pointerId == dragPointer && Input.HasPointerCapture(pointerId);
+
     void OnDown(PointerDownEvent e)
     {
-        if (dragPointer >= 0) return;
+        if (Dragging(dragPointer)) return;
         dragPointer = e.PointerId;
         Input.CapturePointer(e.PointerId);
         SetFromPointer(e.Position);
@@ -143,7 +146,7 @@ public class Slider : LabeledControl
 
     void OnMove(PointerMoveEvent e)
     {
-        if (e.PointerId != dragPointer) return;
+        if (!Dragging(e.PointerId)) return;
         SetFromPointer(e.Position);
         e.StopPropagation();
     }
