@@ -315,6 +315,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
             if (rb.Transform.Version != rb.poseVersion) rb.PlaceAtTransform();
         }
         for (int i = 0; i < joints.Count; i++) joints[i].EnsureConstraints(this);
+        DropFilteredContacts();
 
         // forces as velocity changes over this step; damping converted to this step
         bool dampChanged = dt != lastDamp;
@@ -376,6 +377,32 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
 
         ReportContacts();
     }
+
+    /// <summary>
+    /// A pair that may no longer touch (ignored, its layers split by the matrix, a trigger flag or a
+    /// layer changed while it touched) is never detected again, but the engine keeps solving the
+    /// contacts it cached until the two part, which they need not: drop them.
+    /// </summary>
+    void DropFilteredContacts()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i].body!;
+            foreach (var arbiter in body.Contacts)
+            {
+                // a pair of two of our bodies is listed by both: take it from its first body only
+                if (arbiter.Body1 != body && arbiter.Body1.Tag is Rigidbody) continue;
+                var key = arbiter.Handle.Data.Key;
+                if (colliderOfShape.TryGetValue(key.Key1, out var a) && colliderOfShape.TryGetValue(key.Key2, out var b) && !CanCollide(a, b))
+                    staleArbiters.Add(arbiter);
+            }
+        }
+        if (staleArbiters.Count == 0) return;
+        foreach (var arbiter in staleArbiters) World.Remove(arbiter);
+        staleArbiters.Clear();
+    }
+
+    readonly List<Arbiter> staleArbiters = new();
 
     /// <summary>Outer bodies first (objects may be re-parented at any time); in place, without allocating.</summary>
     void SortBodies()

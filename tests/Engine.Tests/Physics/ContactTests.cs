@@ -138,4 +138,32 @@ public class ContactTests : PhysicsFixture
         Step(120);
         Assert.True(MathF.Abs(rb.Transform.Position.Y - 0.5f) < 0.02f, $"rests at {rb.Transform.Position.Y}");
     }
+
+    [Theory]
+    [InlineData("pair")]
+    [InlineData("layers")]
+    [InlineData("object layer")]
+    [InlineData("trigger")]
+    [InlineData("own trigger")]
+    public void APairIgnoredWhileTouchingLetsGoAtOnce(string how)
+    {
+        var ground = Ground().GetComponent<BoxCollider>()!;
+        var rb = DynamicBox(new Vector3(0, 0.5f, 0), Vector3.One);
+        var own = rb.GetComponent<BoxCollider>()!;
+        var rec = rb.AddComponent<Recorder>();
+        World.IgnoreLayerCollision(4, 0);
+        Step(60);
+        Assert.Equal(1, rec.Enters);
+        switch (how)
+        {
+            case "pair": World.IgnoreCollision(ground, own); break;
+            case "layers": rb.SceneObject.Layer = 3; World.IgnoreLayerCollision(0, 3); break;
+            case "object layer": rb.SceneObject.Layer = 4; break;
+            case "trigger": ground.IsTrigger = true; break;
+            case "own trigger": own.IsTrigger = true; break;
+        }
+        Step(60); // half a second of free fall: 1.2 m
+        Assert.True(rb.Position.Y < -0.5f, $"still held at {rb.Position.Y}");
+        Assert.Equal(1, rec.Exits);
+    }
 }
