@@ -81,6 +81,8 @@ public sealed class SkinnedMeshRenderer : Renderer
 {
     Mesh? shared;
     Mesh? skinned;
+    // the mesh the copy was made from: two meshes can stand at the same version
+    Mesh? skinnedFrom;
     long skinnedFrame = -1;
     int skinnedVersion = -1;
     Matrix4x4[] palette = Array.Empty<Matrix4x4>();
@@ -117,10 +119,12 @@ public sealed class SkinnedMeshRenderer : Renderer
         var weights = src.BoneWeights;
         var binds = src.BindPoses;
         if (weights == null || binds == null || Bones.Length == 0) { skinned = src; return; }
-        bool fresh = skinned == null || skinned == src || skinnedVersion != src.Version;
+        bool fresh = skinned == null || skinned == src || skinnedFrom != src || skinnedVersion != src.Version;
         if (fresh)
         {
+            if (skinned != null && skinned != src) skinned.Release();
             skinned = src.Copy(src.Name + " (skinned)");
+            skinnedFrom = src;
             skinned.Dynamic = true;
             skinned.BoneWeights = null;
         }

@@ -120,4 +120,34 @@ public class MeshTests : RenderFixture
         Assert.Equal(new Vector3(0, 1, 2), baked.Vertices[1]);
         Assert.Equal(new Vector3(1, 1, 1), baked.Vertices[2]);
     }
+
+    [Fact]
+    public void A_new_shared_mesh_is_skinned_with_its_own_triangles_and_uvs()
+    {
+        var root = new Tarnhollow.Engine.Core.SceneObject("Skin");
+        var bone = new Tarnhollow.Engine.Core.SceneObject("b0", root);
+        // built the same way, so both meshes have had the same number of changes
+        Mesh Make(int[] tris, float u)
+        {
+            var m = new Mesh { Vertices = [new(0, 0, 0), new(0, 1, 0), new(1, 1, 0), new(1, 0, 0)] };
+            m.Uv = [new(u, 0), new(u, 1), new(u, 1), new(u, 0)];
+            m.SetTriangles(tris, 0);
+            m.BoneWeights = [new BoneWeight { Weight0 = 1 }, new BoneWeight { Weight0 = 1 }, new BoneWeight { Weight0 = 1 }, new BoneWeight { Weight0 = 1 }];
+            m.BindPoses = [Matrix4x4.Identity];
+            return m;
+        }
+        var a = Make([0, 1, 2], 0.25f);
+        var b = Make([0, 2, 3], 0.75f);
+        var smr = root.AddComponent<SkinnedMeshRenderer>();
+        smr.Bones = [bone.Transform];
+        smr.SharedMesh = a;
+        var baked = new Mesh();
+        smr.BakeMesh(baked);
+        Assert.Equal([0, 1, 2], baked.GetTriangles(0));
+
+        smr.SharedMesh = b;
+        smr.BakeMesh(baked);
+        Assert.Equal([0, 2, 3], baked.GetTriangles(0));
+        Assert.Equal(0.75f, baked.Uv![0].X);
+    }
 }
