@@ -292,7 +292,8 @@ public sealed class AudioSource : Component
             float dx = px - listener.X, dy = py - listener.Y, dz = pz - listener.Z;
             float d = MathF.Sqrt(dx * dx + dy * dy + dz * dz);
             float lo = minDistance, hi = maxDistance;
-            float att = d <= lo ? 1f : d >= hi ? 0f : 1f - (d - lo) / (hi - lo);
+            // a position that is not a number is nowhere: silent, rather than NaN through the whole mix
+            float att = d <= lo ? 1f : d < hi ? 1f - (d - lo) / (hi - lo) : 0f;
             float pan3 = d > 1e-4f ? (dx * listener.RightX + dy * listener.RightY + dz * listener.RightZ) / d : 0f;
             g *= 1f + (att - 1f) * blend;
             pn += (pan3 - pn) * blend;

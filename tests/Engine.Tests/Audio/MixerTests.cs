@@ -276,6 +276,26 @@ public class MixerTests : AudioFixture
         Assert.Equal(0.0, b[201], 5);
     }
 
+    [Theory]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(float.PositiveInfinity, 0f)]
+    [InlineData(3e30f, 3e30f)] // each coordinate fine, the distance beyond a float
+    public void APositionalSourceNowhereIsSilentAndLeavesTheRestOfTheMix(float x, float z)
+    {
+        var ears = new SceneObject("ears", null, scene);
+        ears.AddComponent<AudioListener>();
+        var lost = Source(Constant(1f, Rate), loop: true, name: "lost");
+        lost.SpatialBlend = 1;
+        lost.Transform.Position = new Vector3(x, 0, z);
+        lost.Play();
+        var flat = Source(Constant(0.25f, Rate), loop: true, name: "flat");
+        flat.Play();
+        var b = Render(0.05);
+        Assert.All(b, v => Assert.True(float.IsFinite(v)));
+        Assert.Equal(0.25f, b[b.Length - 2], 4);
+        Assert.Equal(0.25f, b[b.Length - 1], 4);
+    }
+
     [Fact]
     public void StartSampleSeekStopAndRestart()
     {
