@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace Tarnhollow.Engine.Core;
 
@@ -21,6 +22,12 @@ public static class Log
     public static void Warn(string message) => Write(LogLevel.Warn, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
+    // A $"…" argument binds to these rather than to the string overloads (which would format
+    // numbers and dates in the player's locale, "12,5" under ru-RU)
+    public static void Info(ref InvariantLine message) => Write(LogLevel.Info, message.ToStringAndClear());
+    public static void Warn(ref InvariantLine message) => Write(LogLevel.Warn, message.ToStringAndClear());
+    public static void Error(ref InvariantLine message) => Write(LogLevel.Error, message.ToStringAndClear());
+
     public static void Info(FormattableString message) => Write(LogLevel.Info, message.ToString(CultureInfo.InvariantCulture));
     public static void Warn(FormattableString message) => Write(LogLevel.Warn, message.ToString(CultureInfo.InvariantCulture));
     public static void Error(FormattableString message) => Write(LogLevel.Error, message.ToString(CultureInfo.InvariantCulture));
@@ -37,4 +44,27 @@ public static class Log
             w.WriteLine(message);
         }
     }
+}
+
+/// <summary>An interpolated log line formatted in the invariant culture.</summary>
+[InterpolatedStringHandler]
+public ref struct InvariantLine
+{
+    DefaultInterpolatedStringHandler inner;
+
+    public InvariantLine(int literalLength, int formattedCount) =>
+        inner = new DefaultInterpolatedStringHandler(literalLength, formattedCount, CultureInfo.InvariantCulture);
+
+    public void AppendLiteral(string value) => inner.AppendLiteral(value);
+    public void AppendFormatted<T>(T value) => inner.AppendFormatted(value);
+    public void AppendFormatted<T>(T value, string? format) => inner.AppendFormatted(value, format);
+    public void AppendFormatted<T>(T value, int alignment) => inner.AppendFormatted(value, alignment);
+    public void AppendFormatted<T>(T value, int alignment, string? format) => inner.AppendFormatted(value, alignment, format);
+    public void AppendFormatted(ReadOnlySpan<char> value) => inner.AppendFormatted(value);
+    public void AppendFormatted(ReadOnlySpan<char> value, int alignment = 0, string? format = null) => inner.AppendFormatted(value, alignment, format);
+    public void AppendFormatted(string? value) => inner.AppendFormatted(value);
+    public void AppendFormatted(string? value, int alignment = 0, string? format = null) => inner.AppendFormatted(value, alignment, format);
+    public void AppendFormatted(object? value, int alignment = 0, string? format = null) => inner.AppendFormatted(value, alignment, format);
+
+    public string ToStringAndClear() => inner.ToStringAndClear();
 }
