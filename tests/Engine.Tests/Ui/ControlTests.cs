@@ -119,6 +119,25 @@ public class ControlTests : UiFixture
     }
 
     [Fact]
+    public void Text_field_caret_never_splits_a_character()
+    {
+        var f = Place(new TextField(), 0, 0, 300, 30);
+        f.Value = "abc";
+        f.Focus();
+        f.CaretIndex = 1;
+        f.Value = "😀x"; // the old caret would sit between the two halves of the emoji
+        panel.TextInput("a");
+        Assert.Equal("a😀x", f.Value);
+        f.CaretIndex = 2;
+        Assert.Equal(1, f.CaretIndex);
+        f.Value = "e\u0301!"; // é as a letter and a combining accent
+        f.CaretIndex = 1;
+        Assert.Equal(0, f.CaretIndex);
+        panel.KeyDown(UiKey.Delete);
+        Assert.Equal("!", f.Value);
+    }
+
+    [Fact]
     public void Text_field_copies_and_pastes_through_the_clipboard()
     {
         var f = Place(new TextField(), 0, 0, 300, 30);

@@ -83,7 +83,7 @@ public class TextField : LabeledControl
     public int CaretIndex
     {
         get => caret;
-        set { caret = anchor = Math.Clamp(value, 0, this.value.Length); CaretMoved(); }
+        set { caret = anchor = Snap(value); CaretMoved(); }
     }
 
     public (int Start, int End) Selection => (Math.Min(caret, anchor), Math.Max(caret, anchor));
@@ -105,8 +105,8 @@ public class TextField : LabeledControl
         if (v == value) return;
         var old = value;
         value = v;
-        caret = Math.Min(caret, value.Length);
-        anchor = Math.Min(anchor, value.Length);
+        caret = Snap(caret);
+        anchor = Snap(anchor);
         text.Changed();
         CaretMoved();
         if (notify) Send(new ChangeEvent<string> { PreviousValue = old, NewValue = v });
@@ -137,6 +137,15 @@ public class TextField : LabeledControl
         caret = anchor = a + typed.Length;
         Set(rest.Insert(a, typed), true);
         CaretMoved();
+    }
+
+    // the caret stands between whole characters: typing inside a surrogate pair or a cluster would break it
+    int Snap(int i)
+    {
+        i = Math.Clamp(i, 0, value.Length);
+        int last = 0;
+        foreach (var stop in Stops()) { if (stop > i) break; last = stop; }
+        return last;
     }
 
     int PrevStop(int i)
