@@ -21,21 +21,63 @@ public sealed partial class MountainTrack
     public const int BarrierMask = Game.Layers.BarrierMask;
 
     readonly Stopwatch chunkClock = new();
+    readonly List<(int From, int To, SurfaceType Surface)> chunkScratch = new();
+
+    // At a sample two chunks of one kind share, the visible rows of both are laid on the fewer of
+    // their two column counts, so the row is one and the same and the ground has no crack there.
+    readonly Dictionary<int, int> seamColumns = new();
 
     /// <summary>Cuts the samples into chunks of one surface and at most 16 m, sharing their boundary samples.</summary>
     public void BuildRibbon()
     {
         int n = dist.Count;
         if (n < 2) return;
+        var chunks = chunkScratch;
+        chunks.Clear();
         int index = 0;
         for (int idx = 1; idx < n; idx++)
         {
             if (surf[idx] != surf[index] || dist[idx] - dist[index] >= ChunkLength || idx == n - 1)
             {
-                BuildChunk(index, idx, surf[index]);
+                chunks.Add((index, idx, surf[index]));
                 index = idx;
             }
         }
+        seamColumns.Clear();
+        for (int c = 0; c + 1 < chunks.Count; c++)
+        {
+            var (a, b) = (chunks[c], chunks[c + 1]);
+            if ((a.Surface == SurfaceType.Rock) == (b.Surface == SurfaceType.Rock))
+                seamColumns[a.To] = Math.Min(VisibleColumns(a.From, a.Surface), VisibleColumns(b.From, b.Surface));
+        }
+        try
+        {
+            foreach (var (from, to, surface) in chunks) BuildChunk(from, to, surface);
+        }
+        finally
+        {
+            seamColumns.Clear();
+        }
+    }
+
+    /// <summary>Visible vertices across a chunk that starts at a sample: fixed per chunk, always odd.</summary>
+    int VisibleColumns(int from, SurfaceType surface) => surface == SurfaceType.Rock
+        ? Math.Max(9, (int)MathF.Ceiling(2f * wid[from]) | 1)
+        : Math.Max(VisualAcross, (int)MathF.Ceiling(wid[from] / (GraphicsQuality.Low ? 0.6f : 0.3f)) | 1);
+
+    /// <summary>The columns row r of a chunk is laid on: its own, or at a shared end sample the agreed ones.</summary>
+    int RowColumns(int r, int rows, int from, int to, int n) =>
+        r == 0 ? seamColumns.GetValueOrDefault(from, n) : r == rows ? seamColumns.GetValueOrDefault(to, n) : n;
+
+    /// <summary>Lateral offset of column j of n; on a row laid on m &lt; n columns, neighbours share a column.</summary>
+    static float ColumnX(int j, int n, int m, float half)
+    {
+        if (m < n)
+        {
+            j = (int)MathF.Round(j * (m - 1) / (float)(n - 1));
+            n = m;
+        }
+        return half * (2f * j / (n - 1) - 1f);
     }
 
     /// <summary>One chunk over samples from … to: visible mesh, ground collider, walls.</summary>
@@ -124,11 +166,9 @@ public sealed partial class MountainTrack
     public Mesh BuildVisualGround(int from, int to, SurfaceType surface)
     {
         bool low = GraphicsQuality.Low;
-        float loose = Looseness(surface);
-        bool few = FewRuts(surface);
         float s0 = dist[from], length = dist[to] - s0;
         int rows = Math.Max(1, (int)MathF.Ceiling(length / (low ? 0.5f : 0.25f)));
-        int n = Math.Max(VisualAcross, (int)MathF.Ceiling(wid[from] / (low ? 0.6f : 0.3f)) | 1);
+        int n = VisibleColumns(from, surface);
         int count = (rows + 1) * n;
         var grid = new Vector3[RowsWithNeighbours(from, to, rows, out int first) * n];
         var uv0 = new Vector2[count];
@@ -139,16 +179,23 @@ public sealed partial class MountainTrack
         Span<float> ruts = stackalloc float[RutCount];
         for (int r = first; r < grid.Length / n + first; r++)
         {
-            float s = s0 + length * (r / (float)rows);
+            float s = RowDistance(r, rows, from, to);
             RowFrame(s, out var p, out var right);
             float half = WidthAt(s) / 2f;
             bool inside = r >= 0 && r <= rows;
             byte dry = inside ? ToColorByte(1f - RiverWet(s)) : (byte)0;
             RutsAt(s, half, ruts);
+            // the end row and beyond take the next chunk's ground, the rows before the previous one's:
+            // both chunks then make the seam alike; the foot of the headwall lies flat as the rock does
+            var ground = r < 0 ? surf[from - 1] : r >= rows ? surf[to] : surface;
+            float loose = Looseness(ground);
+            bool few = FewRuts(ground), flat = ground == SurfaceType.Rock;
+            int m = RowColumns(r, rows, from, to, n);
             for (int j = 0; j < n; j++)
             {
-                float x = half * (2f * j / (n - 1) - 1f);
-                float lift = VisualLift(s, x, half, loose, few, ruts, out float ao);
+                float x = ColumnX(j, n, m, half);
+                float ao = 0.62f;
+                float lift = flat ? 0f : VisualLift(s, x, half, loose, few, ruts, out ao);
                 grid[(r - first) * n + j] = p + right * x + localUp * lift;
                 if (!inside) continue;
                 int i = r * n + j;
@@ -171,7 +218,9 @@ public sealed partial class MountainTrack
     {
         float s0 = dist[from], length = dist[to] - s0;
         int rows = Math.Max(1, (int)MathF.Ceiling(length / 0.4f));
-        int n = Math.Max(9, (int)MathF.Ceiling(2f * wid[from]) | 1);
+        int n = VisibleColumns(from, SurfaceType.Rock);
+        // after ground the first row lies flat, as the ground's last row does
+        bool flatStart = from > 0 && surf[from - 1] != SurfaceType.Rock;
         int count = (rows + 1) * n;
         var grid = new Vector3[RowsWithNeighbours(from, to, rows, out int first) * n];
         var uv0 = new Vector2[count];
@@ -181,16 +230,17 @@ public sealed partial class MountainTrack
         var tr = Transform;
         for (int r = first; r < grid.Length / n + first; r++)
         {
-            float s = s0 + length * (r / (float)rows);
+            float s = RowDistance(r, rows, from, to);
             GetPose(s, out var wp, out var rot);
             var p = tr.InverseTransformPoint(wp);
             var right = tr.InverseTransformDirection(HorizontalRight(s));
             var up = tr.InverseTransformDirection(MathX.Rotate(rot, Vector3.UnitY));
             float w = WidthAt(s);
-            float fade = MathX.Clamp01((s - wallStart) / 3f);
+            float fade = flatStart && r <= 0 ? 0f : MathX.Clamp01((s - wallStart) / 3f);
+            int m = RowColumns(r, rows, from, to, n);
             for (int j = 0; j < n; j++)
             {
-                float x = w / 2f * (2f * j / (n - 1) - 1f);
+                float x = ColumnX(j, n, m, w / 2f);
                 float a = Perlin.Noise(0.6f * s + seed, 0.6f * x);
                 float b = Perlin.Noise(2.2f * s, 2.2f * x + 5f);
                 float bump = (a - 0.35f) * 0.9f + (b - 0.5f) * 0.3f;
@@ -209,6 +259,10 @@ public sealed partial class MountainTrack
         mesh.SetUv(0, uv0);
         return Generated(mesh)!;
     }
+
+    /// <summary>Distance of row r of a chunk's visible grid; the end rows lie exactly on the end samples.</summary>
+    float RowDistance(int r, int rows, int from, int to) =>
+        r == rows ? dist[to] : dist[from] + (dist[to] - dist[from]) * (r / (float)rows);
 
     /// <summary>
     /// Rows of a chunk's visible grid plus one more beyond each end that has a neighbouring chunk;

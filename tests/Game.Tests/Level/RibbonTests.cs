@@ -147,6 +147,53 @@ public class RibbonTests : IDisposable
         Assert.Contains(seams, n => n.StartsWith("Track_Rock_", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void NeighbouringChunksShareTheirSeamRowWithoutACrack(bool low)
+    {
+        GraphicsQuality.Current = low ? GraphicsQuality.Tier.Low : GraphicsQuality.Tier.Medium;
+        // a wandering width, bumps, surface changes, a forest patch and the headwall: every kind of seam
+        var d = new MountainDefinition { runup = 20, plateau = 15, width = 8, widthVariation = 0.45f, bumps = 0.4f, seed = 7 };
+        d.sections.Add(new MountainSection { length = 50, angle = 20, turn = 40 });
+        d.sections.Add(new MountainSection { length = 50, angle = 30, turn = -30, surface = "DeepSand" });
+        d.sections[0].obstacles.Add(new ObstacleSpec { type = "Patch", at = 0.3f, size = 6, surface = "Forest" });
+        var t = Built(d);
+        var meshes = Chunks(t).Select(c => c.GetComponent<MeshRenderer>()!.Mesh!).ToList();
+        Assert.Contains(meshes, m => m.Name.StartsWith("Track_Forest_", StringComparison.Ordinal));
+        Assert.Equal(2, meshes.Count(m => m.Name.StartsWith("Track_Rock_", StringComparison.Ordinal)));
+        for (int c = 0; c + 1 < meshes.Count; c++)
+        {
+            var end = Row(meshes[c], last: true);
+            var start = Row(meshes[c + 1], last: false);
+            float gap = 0f;
+            foreach (var v in end) gap = MathF.Max(gap, DistanceToLine(v, start));
+            foreach (var v in start) gap = MathF.Max(gap, DistanceToLine(v, end));
+            Assert.True(gap < 1e-3f, $"{meshes[c].Name} → {meshes[c + 1].Name}: {gap} m apart");
+        }
+    }
+
+    /// <summary>The first or last row of a chunk's visible grid: the vertices of one distance along.</summary>
+    static Vector3[] Row(Mesh m, bool last)
+    {
+        var uv = m.Uv!;
+        int n = 1;
+        while (n < uv.Length && uv[n].Y == uv[0].Y) n++;
+        return last ? m.Vertices[^n..] : m.Vertices[..n];
+    }
+
+    static float DistanceToLine(Vector3 p, Vector3[] line)
+    {
+        float best = float.PositiveInfinity;
+        for (int i = 0; i + 1 < line.Length; i++)
+        {
+            var ab = line[i + 1] - line[i];
+            float u = Math.Clamp(Vector3.Dot(p - line[i], ab) / MathF.Max(ab.LengthSquared(), 1e-12f), 0f, 1f);
+            best = MathF.Min(best, Vector3.Distance(p, line[i] + ab * u));
+        }
+        return best;
+    }
+
     [Fact]
     public void EndWallsStandHalfAMetreBeyondBothEnds()
     {
