@@ -71,6 +71,11 @@ public sealed partial class PhysicsWorld
         candidates[candidateCount++] = p;
     }
 
+    /// <summary>How far a cast without a limit looks: beyond any world the game builds.</summary>
+    const float Unbounded = 1e9f;
+
+    static float Reach(float maxDistance) => float.IsPositiveInfinity(maxDistance) ? Unbounded : maxDistance;
+
     static bool Usable(Vector3 origin, ref Vector3 direction, float maxDistance)
     {
         if (!float.IsFinite(origin.X) || !float.IsFinite(origin.Y) || !float.IsFinite(origin.Z)) return false;
@@ -89,7 +94,7 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!Usable(origin, ref direction, maxDistance)) return false;
         SetFilter(layerMask, ignoreTriggers);
-        float max = float.IsPositiveInfinity(maxDistance) ? 1e9f : maxDistance;
+        float max = Reach(maxDistance);
         rayOrigin = origin; rayDirection = direction; rayMax = max; triHit = null;
         bool any = World.DynamicTree.RayCast(origin, direction, max, rayPre, null, out var proxy, out var normal, out float lambda)
                    && proxy is IColliderShape;
@@ -172,7 +177,7 @@ public sealed partial class PhysicsWorld
         if (float.IsPositiveInfinity(maxDistance))
         {
             // unbounded: the tree's own sweep walks only what lies ahead
-            if (!World.DynamicTree.SweepCastSphere(radius, origin, direction, 1e9f, sweepPre, null,
+            if (!World.DynamicTree.SweepCastSphere(radius, origin, direction, Unbounded, sweepPre, null,
                     out var proxy, out _, out var pointB, out var normal, out float lambda)) return false;
             if (proxy is not IColliderShape s) return false;
             hit = MakeSweepHit(origin, direction, s.Collider, pointB, normal, lambda);
@@ -237,7 +242,8 @@ public sealed partial class PhysicsWorld
     public int SphereCastAll(Vector3 origin, float radius, Vector3 direction, Span<RaycastHit> results, float maxDistance,
         int layerMask = AllLayers, bool ignoreTriggers = true)
     {
-        if (results.Length == 0 || !(radius > 0) || !float.IsFinite(maxDistance) || !Usable(origin, ref direction, maxDistance)) return 0;
+        if (results.Length == 0 || !(radius > 0) || !Usable(origin, ref direction, maxDistance)) return 0;
+        maxDistance = Reach(maxDistance);
         SetFilter(layerMask, ignoreTriggers);
         CollectSwept(origin, radius, direction, maxDistance);
         var sphere = SupportPrimitives.CreateSphere(radius);

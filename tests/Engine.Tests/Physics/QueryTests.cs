@@ -60,6 +60,30 @@ public class QueryTests : PhysicsFixture
         Assert.Equal(0f, hits[0].Distance);
     }
 
+    [Theory]
+    [InlineData("ray")]
+    [InlineData("all rays")]
+    [InlineData("sphere")]
+    [InlineData("all spheres")]
+    public void WithoutALimitACastReachesAsFarAsItGoes(string kind)
+    {
+        StaticBox(new Vector3(0, 0, 300), new Vector3(4, 4, 1), name: "Far"); // its face at z = 299.5
+        var from = Vector3.Zero; var dir = Vector3.UnitZ;
+        Span<RaycastHit> hits = new RaycastHit[4];
+        float max = float.PositiveInfinity;
+        bool found; RaycastHit hit;
+        switch (kind)
+        {
+            case "ray": found = World.Raycast(from, dir, out hit, max); break;
+            case "all rays": found = World.RaycastAll(from, dir, hits, max) == 1; hit = hits[0]; break;
+            case "sphere": found = World.SphereCast(from, 0.5f, dir, out hit, max); break;
+            default: found = World.SphereCastAll(from, 0.5f, dir, hits, max) == 1; hit = hits[0]; break;
+        }
+        Assert.True(found);
+        Assert.Equal("Far", hit.Collider.Name);
+        Assert.Equal(kind.Contains("sphere") ? 299f : 299.5f, hit.Distance, 1e-2f);
+    }
+
     [Fact]
     public void CastsAllGroupAMeshAsOneColliderNearestFirst()
     {
