@@ -142,7 +142,16 @@ public sealed partial class PhysicsWorld
         return count;
     }
 
-    static Vector3 FaceCast(Vector3 normal, Vector3 direction) => Vector3.Dot(normal, direction) > 0 ? -normal : normal;
+    /// <summary>
+    /// The engine's normal turned to face the cast; a cast that starts inside a shape gets none from
+    /// the engine, and then faces straight back along the cast.
+    /// </summary>
+    static Vector3 FaceCast(Vector3 normal, Vector3 direction)
+    {
+        if (normal.LengthSquared() < 1e-12f) return -direction;
+        normal = Vector3.Normalize(normal);
+        return Vector3.Dot(normal, direction) > 0 ? -normal : normal;
+    }
 
     /// <summary>Adds a hit to a sorted buffer, one per collider, keeping the nearest ones.</summary>
     static int Keep(Span<RaycastHit> results, int count, in RaycastHit h)
@@ -235,7 +244,7 @@ public sealed partial class PhysicsWorld
         if (lambda <= 0 || normal.LengthSquared() < 1e-12f)
             return new RaycastHit { Point = origin, Normal = -direction, Distance = 0, Collider = c };
         // the engine's points are at the start of the sweep: the hit point moves with the sphere
-        return new RaycastHit { Point = pointB, Normal = FaceCast(Vector3.Normalize(normal), direction), Distance = lambda, Collider = c };
+        return new RaycastHit { Point = pointB, Normal = FaceCast(normal, direction), Distance = lambda, Collider = c };
     }
 
     /// <summary>Every collider a moving sphere touches (each once, at its nearest hit), nearest first.</summary>

@@ -58,6 +58,14 @@ public class QueryTests : PhysicsFixture
         int n = World.SphereCastAll(new Vector3(0, 0.2f, 0), 0.5f, -Vector3.UnitY, hits, 5f);
         Assert.Equal(1, n);
         Assert.Equal(0f, hits[0].Distance);
+
+        // a ray too; its normal faces back along the ray rather than being nothing
+        var along = Vector3.Normalize(new Vector3(1, -1, 0));
+        Assert.True(World.Raycast(new Vector3(0, 0.2f, 0), along, out hit, 5f));
+        Assert.Equal(0f, hit.Distance);
+        Assert.Equal(-along, hit.Normal, new Vec3Near(1e-5f));
+        Assert.Equal(1, World.RaycastAll(new Vector3(0, 0.2f, 0), along, hits, 5f));
+        Assert.Equal(-along, hits[0].Normal, new Vec3Near(1e-5f));
     }
 
     [Theory]
