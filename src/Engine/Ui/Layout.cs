@@ -179,12 +179,14 @@ static class FlexLayout
             // lines
             Span<int> lineStarts = items.Count <= 64 ? stackalloc int[items.Count + 1] : new int[items.Count + 1];
             int lineCount = 0;
+            // sized by its content, a row still wraps at the widest it may grow
+            float wrapAt = float.IsNaN(mainSize) ? mainLimit : mainSize;
             {
                 float acc = 0;
                 for (int i = 0; i < items.Count; i++)
                 {
                     float outer = items[i].Hyp + items[i].MS + items[i].ME;
-                    if (i == 0 || wrap && !float.IsNaN(mainSize) && acc + outer > mainSize + 0.001f) { lineStarts[lineCount++] = i; acc = 0; }
+                    if (i == 0 || wrap && acc + outer > wrapAt + 0.001f) { lineStarts[lineCount++] = i; acc = 0; }
                     acc += outer;
                 }
                 lineStarts[lineCount] = items.Count;
@@ -215,6 +217,7 @@ static class FlexLayout
                 contentMain = MathF.Max(contentMain, used);
                 contentCross += lc;
             }
+            if (lineCount > 1 && float.IsNaN(mainSize)) contentMain = MathF.Max(contentMain, wrapAt);
 
             if (commit)
             {

@@ -132,6 +132,13 @@ public class LayoutTests : UiFixture
             row.Add(Box("a", 40, 10)); row.Add(Box("b", 30, 25));
             c.Add(row);
         }, [("row", new(0, 0, 82, 37)), ("b", new(46, 6, 30, 25))]),
+        ["a wrapping row sized by its content wraps at its widest"] = (c =>
+        {
+            c.Style.AlignItems = Align.FlexStart;
+            var row = new VisualElement("row") { Style = { FlexDirection = FlexDirection.Row, FlexWrap = Wrap.Wrap, MaxWidth = 100 } };
+            row.Add(Box("a", 60, 20)); row.Add(Box("b", 30, 20)); row.Add(Box("d", 60, 20));
+            c.Add(row);
+        }, [("row", new(0, 0, 100, 40)), ("b", new(60, 0, 30, 20)), ("d", new(0, 20, 60, 20))]),
         ["a non-finite border width counts as none"] = (c =>
         {
             c.Style.BorderLeftWidth = float.NaN; c.Style.BorderTopWidth = float.PositiveInfinity;
