@@ -20,9 +20,14 @@ public sealed partial class PhysicsWorld
     /// <summary>After the solver: enter, stay and exit for bodies whose object has a component listening.</summary>
     void ReportContacts()
     {
-        for (int i = 0; i < bodies.Count; i++)
+        // callbacks may take bodies out of the world (shifting the list) or bring new ones: go
+        // through the bodies of this step, skipping those that left
+        reporting.Clear();
+        reporting.AddRange(bodies);
+        for (int i = 0; i < reporting.Count; i++)
         {
-            var rb = bodies[i];
+            var rb = reporting[i];
+            if (rb.body == null) continue;
             if (!HasListener(rb.SceneObject))
             {
                 rb.contactStates.Clear();
@@ -52,9 +57,11 @@ public sealed partial class PhysicsWorld
             for (int k = states.Count - 1; k >= 0; k--)
                 if (!states[k].Touching) { spareStates.Push(states[k]); states.RemoveAt(k); }
         }
+        reporting.Clear();
     }
 
     readonly Stack<ContactState> spareStates = new();
+    readonly List<Rigidbody> reporting = new();
 
     static bool HasListener(SceneObject o)
     {

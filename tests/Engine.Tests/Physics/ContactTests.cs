@@ -166,4 +166,27 @@ public class ContactTests : PhysicsFixture
         Assert.True(rb.Position.Y < -0.5f, $"still held at {rb.Position.Y}");
         Assert.Equal(1, rec.Exits);
     }
+
+    sealed class LeavesOnTouch : Component
+    {
+        public bool Armed;
+        protected override void OnCollisionStay(Collision c)
+        {
+            if (Armed) SceneObject.SetActive(false);
+        }
+    }
+
+    [Fact]
+    public void ABodyLeavingInItsCallbackCostsTheOthersNoReport()
+    {
+        Ground();
+        var leaver = DynamicBox(new Vector3(-3, 0.5f, 0), Vector3.One, name: "Leaver").AddComponent<LeavesOnTouch>();
+        var rec = DynamicBox(new Vector3(3, 0.5f, 0), Vector3.One, name: "Stayer").AddComponent<Recorder>();
+        Step(30);
+        int stays = rec.Stays;
+        leaver.Armed = true;
+        Step();
+        Assert.False(leaver.SceneObject.ActiveSelf);
+        Assert.Equal(stays + 1, rec.Stays);
+    }
 }
