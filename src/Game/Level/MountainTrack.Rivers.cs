@@ -33,6 +33,9 @@ public sealed partial class MountainTrack
     /// <summary>The built rivers, sorted by their near bank.</summary>
     public IReadOnlyList<River> Rivers => rivers;
 
+    // every build starts without rivers; a scanned one never collects the profile's
+    partial void ResetBuiltRivers() => rivers.Clear();
+
     internal void CollectRivers()
     {
         rivers.Clear();

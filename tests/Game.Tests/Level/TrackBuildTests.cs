@@ -35,6 +35,23 @@ public class TrackBuildTests
         Assert.Equal(0, track.GeometryRoot!.ChildCount);
     }
 
+    [Fact]
+    public void AScannedBuildAfterAGeneratedOneKeepsNoneOfItsRivers()
+    {
+        var track = TrackFixture.NewTrack();
+        var d = TrackFixture.Straight();
+        d.rivers.Add(new RiverSpec { at = 50, width = 4 });
+        track.Build(d);
+        Assert.Single(track.Rivers);
+        var scanned = TrackFixture.Straight();
+        scanned.scan = "nowhere";
+        Log.Sink = (_, _) => { };
+        try { track.Build(scanned); }
+        finally { Log.Sink = null; }
+        Assert.Empty(track.Rivers);
+        Assert.False(track.WaterSurface(52f, out _));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
