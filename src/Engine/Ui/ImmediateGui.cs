@@ -101,7 +101,14 @@ public sealed class ImmediateGui : VisualElement
 
     void Pass()
     {
-        if (OnGui == null) { Finish(); return; }
+        if (OnGui == null)
+        {
+            // nobody draws any more: last pass's controls go, and so do the places they caught the pointer
+            used = 0;
+            inputRects.Clear();
+            Finish();
+            return;
+        }
         if (Parent != null && Parent.Children[^1] != this) BringToFront();
         used = 0;
         nextInputRects.Clear();

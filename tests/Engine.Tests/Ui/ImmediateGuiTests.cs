@@ -67,4 +67,17 @@ public class ImmediateGuiTests : UiFixture
         Assert.False(panel.IsOverPointerTarget(new Vector2(50, 50)));
         Assert.All(gui.Children, c => Assert.Equal(DisplayStyle.None, c.Style.Display));
     }
+
+    [Fact]
+    public void Controls_go_when_the_last_handler_leaves()
+    {
+        var gui = ImmediateGui.Of(panel);
+        Action draw = () => gui.Box(new Rect(0, 0, 100, 100), "Тестовый склон");
+        gui.OnGui += draw;
+        Frame();
+        gui.OnGui -= draw; // the overlay switched off
+        Frame();
+        Assert.False(panel.IsOverPointerTarget(new Vector2(50, 50)));
+        Assert.All(gui.Children, c => Assert.Equal(DisplayStyle.None, c.Style.Display));
+    }
 }
