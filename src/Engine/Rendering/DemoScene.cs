@@ -13,7 +13,7 @@ public static class DemoScene
     public static readonly Color FogColor = new(0.72f, 0.78f, 0.86f);
     public static readonly Color GroundColor = new(0.42f, 0.6f, 0.3f);
 
-    /// <summary>Builds the named scene ("shadows" by default, "bigmesh", "instanced") into the current scene; returns its camera.</summary>
+    /// <summary>Builds the named scene ("shadows" by default, "bigmesh", "instanced", "passes", "post", "flare") into the current scene; returns its camera.</summary>
     public static Camera Build(string? which = null)
     {
         var sun = RenderSettings.Outdoor(FogColor, 25f, 140f, new Color(0.32f, 0.36f, 0.42f), SunTravel, 1.15f);
@@ -45,14 +45,17 @@ public static class DemoScene
         return cam;
     }
 
-    /// <summary>The ground point in the middle of the cube's shadow, and one in full sun.</summary>
+    /// <summary>A ground point in the cube's shadow that the camera sees past the cube, one in full sun, one in the fog.</summary>
     public static (Vector3 Shadowed, Vector3 Lit, Vector3 Far) Probes
     {
         get
         {
-            var centre = CubePosition;
-            var shadowed = centre + SunTravel * (centre.Y / -SunTravel.Y);
-            return (shadowed, new Vector3(-2.2f, 0, 4.2f), new Vector3(0, 0, 170f));
+            // the shadow of the centre of the cube's top lands clear of its foot; a disc of 0.75 m
+            // around it stays in shadow however the cube turns, and its far side lies beyond the foot
+            var top = CubePosition + new Vector3(0, 0.75f, 0);
+            var onGround = top + SunTravel * (top.Y / -SunTravel.Y);
+            var away = Vector3.Normalize(new Vector3(SunTravel.X, 0, SunTravel.Z));
+            return (onGround + away * 0.65f, new Vector3(-2.2f, 0, 4.2f), new Vector3(0, 0, 170f));
         }
     }
 
