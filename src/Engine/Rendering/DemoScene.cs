@@ -13,7 +13,7 @@ public static class DemoScene
     public static readonly Color FogColor = new(0.72f, 0.78f, 0.86f);
     public static readonly Color GroundColor = new(0.42f, 0.6f, 0.3f);
 
-    /// <summary>Builds the named scene ("shadows" by default, "bigmesh", "instanced", "passes", "post", "flare") into the current scene; returns its camera.</summary>
+    /// <summary>Builds the named scene ("shadows" by default, "bigmesh", "instanced", "passes", "post", "flare", "unshadowed") into the current scene; returns its camera.</summary>
     public static Camera Build(string? which = null)
     {
         var sun = RenderSettings.Outdoor(FogColor, 25f, 140f, new Color(0.32f, 0.36f, 0.42f), SunTravel, 1.15f);
@@ -40,6 +40,8 @@ public static class DemoScene
             case "passes": Props(); Passes(cam); break;
             case "post": Props(); Post(camObj); break;
             case "flare": Props(); Flare(sun); break;
+            // the cube still casts, but the ground takes no shadow
+            case "unshadowed": Props(); ground.GetComponent<MeshRenderer>()!.ReceiveShadows = false; break;
             default: Props(); Fountain(new Vector3(4.5f, 0, 13f)); break;
         }
         return cam;

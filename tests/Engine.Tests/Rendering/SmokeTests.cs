@@ -67,14 +67,16 @@ public class SmokeTests
         return (r / n / 255f, g / n / 255f, b / n / 255f);
     }
 
-    [Fact]
-    public void The_demo_shows_a_shadow_on_the_ground_and_distant_ground_in_the_fog()
+    [Theory]
+    [InlineData("shadows", true)]
+    [InlineData("unshadowed", false)] // the ground receives no shadows: it stays lit beside the cube
+    public void The_demo_shows_a_shadow_on_the_ground_and_distant_ground_in_the_fog(string scene, bool shadowed)
     {
         if (!HasXvfb() || DesktopDll() == null) return;
-        var png = Path.Combine(Path.GetTempPath(), $"th-demo-{Environment.ProcessId}.png");
+        var png = Path.Combine(Path.GetTempPath(), $"th-demo-{scene}-{Environment.ProcessId}.png");
         try
         {
-            var (code, output) = Run($"--demo --graphics medium --frames 20 --screenshot \"{png}\"");
+            var (code, output) = Run($"--demo --demo-scene {scene} --graphics medium --frames 20 --screenshot \"{png}\"");
             Assert.True(code == 0, output);
             using var bmp = SKBitmap.Decode(png);
             Assert.Equal(1280, bmp.Width);
@@ -82,7 +84,8 @@ public class SmokeTests
             var lit = Patch(bmp, Probe(output, "lit"));
             var far = Patch(bmp, Probe(output, "far"));
             float Lum((float r, float g, float b) c) => 0.3f * c.r + 0.59f * c.g + 0.11f * c.b;
-            Assert.True(Lum(shadow) < 0.75f * Lum(lit), $"shadow {shadow} vs lit {lit}");
+            if (shadowed) Assert.True(Lum(shadow) < 0.75f * Lum(lit), $"shadow {shadow} vs lit {lit}");
+            else Assert.True(Lum(shadow) > 0.9f * Lum(lit), $"unshadowed {shadow} vs lit {lit}");
             // the fog colour is (0.72, 0.78, 0.86); near ground is green
             Assert.True(MathF.Abs(far.r - 0.72f) < 0.08f && MathF.Abs(far.g - 0.78f) < 0.08f && MathF.Abs(far.b - 0.86f) < 0.08f, $"far {far}");
             Assert.True(lit.g > lit.b + 0.1f, $"lit ground {lit}");

@@ -618,7 +618,7 @@ public sealed unsafe class GlRenderer
     Lighting LightingOf(in DrawItem it)
     {
         var l = Lighting.None;
-        if (shadowsOn) l |= Lighting.Shadows;
+        if (shadowsOn && it.ReceiveShadows) l |= Lighting.Shadows;
         if (sun?.Cookie != null) l |= Lighting.Cookie;
         if (CollectPointLights(it) > 0) l |= Lighting.PointLights;
         return l;
