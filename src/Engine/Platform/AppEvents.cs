@@ -58,6 +58,7 @@ public static class AppEvents
                 break;
             case SDL_EventType.SDL_EVENT_DID_ENTER_FOREGROUND:
             case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
+            case SDL_EventType.SDL_EVENT_WINDOW_MAXIMIZED: // back from the task bar into a maximised window: no RESTORED comes
                 SetPaused(false);
                 break;
             case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED:

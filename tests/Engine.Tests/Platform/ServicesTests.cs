@@ -68,6 +68,20 @@ public class ServicesTests : IDisposable
         Assert.True(DeviceInfo.SystemMemoryMb > 0);
     }
 
+    [Theory]
+    [InlineData(SDL.SDL_EventType.SDL_EVENT_WINDOW_RESTORED)]
+    [InlineData(SDL.SDL_EventType.SDL_EVENT_WINDOW_MAXIMIZED)] // straight from the task bar back to maximised
+    [InlineData(SDL.SDL_EventType.SDL_EVENT_DID_ENTER_FOREGROUND)]
+    public unsafe void AMinimisedWindowResumesWhenItComesBack(SDL.SDL_EventType back)
+    {
+        var e = new SDL.SDL_Event { type = (uint)SDL.SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED };
+        AppEvents.OnSdlEvent(&e);
+        Assert.True(AppEvents.IsPaused);
+        e.type = (uint)back;
+        AppEvents.OnSdlEvent(&e);
+        Assert.False(AppEvents.IsPaused);
+    }
+
     [Fact]
     public void AppEventsFireOnChangeOnlyAndAThrowingHandlerDoesNotStopTheOthers()
     {
