@@ -144,13 +144,19 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         return null;
     }
 
+    /// <summary>The body a collider joins: the nearest above it, when that one is in this world.</summary>
+    Rigidbody? BodyFor(Collider c)
+    {
+        var rb = NearestRigidbody(c);
+        return rb != null && rb.body != null && rb.world == this ? rb : null;
+    }
+
     internal void Register(Collider c)
     {
         if (c.registered) return;
         c.world = this;
         c.registered = true;
-        var rb = NearestRigidbody(c);
-        if (rb != null && rb.body != null && rb.world == this) Attach(c, rb);
+        if (BodyFor(c) is { } rb) Attach(c, rb);
         else AddStatic(c);
     }
 
@@ -291,9 +297,10 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         {
             var c = statics[i];
             if (c.Transform.Version == c.poseVersion) continue;
-            if (c.Transform.LossyScale != c.builtScale)
+            if (c.Transform.LossyScale != c.builtScale || BodyFor(c) != null)
             {
-                // a new size means new shapes; the list changes under us, so look at this slot again
+                // a new size means new shapes, and a body above (it was put under one) takes it in;
+                // the list changes under us, so look at this slot again
                 Unregister(c);
                 Register(c);
                 i--;
@@ -312,6 +319,14 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
+            // a collider moved out from under its body goes to its new one, or stands as static geometry
+            for (int k = rb.colliders.Count - 1; k >= 0; k--)
+            {
+                var c = rb.colliders[k];
+                if (c.SceneObject == rb.SceneObject || NearestRigidbody(c) == rb) continue;
+                Unregister(c);
+                Register(c);
+            }
             if (rb.Transform.Version != rb.poseVersion) rb.PlaceAtTransform();
         }
         for (int i = 0; i < joints.Count; i++) joints[i].EnsureConstraints(this);

@@ -72,6 +72,45 @@ public class BodyTests : PhysicsFixture
     }
 
     [Fact]
+    public void AColliderMovedToAnotherParentBelongsWhereItWasPut()
+    {
+        var a = DynamicBox(new Vector3(0, 5, 0), Vector3.One, name: "A");
+        var b = DynamicBox(new Vector3(10, 5, 0), Vector3.One, name: "B");
+        a.UseGravity = b.UseGravity = false;
+        var o = new SceneObject("Part", a.SceneObject, Scene);
+        o.Transform.LocalPosition = new Vector3(0, 0, 2);
+        var part = o.AddComponent<SphereCollider>();
+        Assert.Same(a, part.AttachedRigidbody);
+        bool PartAt(float x, float z) => World.Raycast(new Vector3(x, 10, z), -Vector3.UnitY, out var hit, 20f) && hit.Collider == part;
+
+        // onto another body: it goes where that body goes
+        o.Transform.SetParent(b.Transform, true);
+        b.Position = new Vector3(10, 5, 5);
+        Step();
+        Assert.Same(b, part.AttachedRigidbody);
+        Assert.DoesNotContain(part, a.Colliders);
+        Assert.True(PartAt(0, 7));
+        Assert.False(PartAt(0, 2));
+
+        // off every body: static, where it was left
+        o.Transform.SetParent(null, true);
+        b.Position = new Vector3(10, 5, 0);
+        Step();
+        Assert.Null(part.AttachedRigidbody);
+        Assert.DoesNotContain(part, b.Colliders);
+        Assert.True(PartAt(0, 7));
+
+        // and static geometry put under a body joins it
+        o.Transform.SetParent(a.Transform, true);
+        Step();
+        Assert.Same(a, part.AttachedRigidbody);
+        a.Position = new Vector3(0, 5, -7);
+        Step();
+        Assert.True(PartAt(0, 0));
+        Assert.False(PartAt(0, 7));
+    }
+
+    [Fact]
     public void ForceModesChangeVelocityAsTheyShould()
     {
         var o = new SceneObject("B", null, Scene);
