@@ -155,3 +155,36 @@ public class CameraTests : RenderFixture
         Assert.Null(flare.ScreenPosition(cam));
     }
 }
+
+public class TemporaryTargetTests : RenderFixture
+{
+    [Fact]
+    public void Scratch_targets_are_reused_by_size_and_sizes_left_behind_by_a_resize_are_freed()
+    {
+        var pool = new TemporaryTargets();
+        var a = pool.Get(320, 180, false);
+        Assert.NotSame(a, pool.Get(320, 180, false)); // both in use this frame
+        pool.Recycle();
+        pool.EndFrame();
+        Assert.Same(a, pool.Get(320, 180, false));
+        // a size of zero is asked for as 1 × 1 and found again as such
+        var tiny = pool.Get(0, 0, false);
+        pool.Recycle();
+        pool.EndFrame();
+        Assert.Same(tiny, pool.Get(0, 0, false));
+        Assert.Equal(3, pool.Count);
+
+        // the window is dragged through many sizes: only the recent ones stay
+        a.Gpu = new object();
+        int pending = GpuRelease.Pending;
+        for (int f = 0; f < 200; f++)
+        {
+            pool.Get(100 + f, 60, false);
+            pool.Recycle();
+            pool.EndFrame();
+        }
+        Assert.InRange(pool.Count, 1, TemporaryTargets.IdleFrames + 1);
+        Assert.Equal(pending + 1, GpuRelease.Pending); // the first one's GL target goes too
+        while (GpuRelease.TryTake(out _)) { }
+    }
+}

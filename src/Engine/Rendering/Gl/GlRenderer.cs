@@ -42,7 +42,7 @@ public sealed unsafe class GlRenderer
     readonly uint instanceVbo;
     readonly uint[] queries = new uint[4];
     readonly bool[] queryIssued = new bool[4];
-    readonly List<(RenderTexture rt, bool used)> temporaries = new();
+    readonly TemporaryTargets temporaries = new();
     int queryIndex;
     uint shadowFbo, shadowTex;
     int shadowW, shadowH;
@@ -154,7 +154,8 @@ public sealed unsafe class GlRenderer
                 gl.BlitFramebuffer(0, 0, screenTarget.Width, screenTarget.Height, 0, 0, w, h, ClearBufferMask.ColorBufferBit,
                     screenTarget.Width == w && screenTarget.Height == h ? BlitFramebufferFilter.Nearest : BlitFramebufferFilter.Linear);
             }
-            ReleaseTemporaries();
+            temporaries.Recycle();
+            temporaries.EndFrame();
             gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
             gl.Viewport(0, 0, (uint)w, (uint)h);
             gl.Disable(EnableCap.ScissorTest);
@@ -237,7 +238,7 @@ public sealed unsafe class GlRenderer
         RenderCamera(cam, inFrame && NeedsIntermediate(world.Cameras.ToArray(), QualitySettings.Current));
         if (!inFrame)
         {
-            ReleaseTemporaries();
+            temporaries.Recycle();
             gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
             ResetState();
         }
@@ -529,7 +530,7 @@ public sealed unsafe class GlRenderer
         public Texture? CameraDepth => depth;
         public int Width => vw;
         public int Height => vh;
-        public RenderTexture GetTemporary(int width, int height, bool hdr = false) => r.GetTemporary(width, height, hdr);
+        public RenderTexture GetTemporary(int width, int height, bool hdr = false) => r.temporaries.Get(width, height, hdr);
 
         public void Blit(Texture? source, RenderTexture? destination, Material material)
         {
@@ -548,23 +549,6 @@ public sealed unsafe class GlRenderer
             if (source != null) block.SetTexture("_MainTex", source);
             r.DrawFullScreen(material, block);
         }
-    }
-
-    RenderTexture GetTemporary(int w, int h, bool hdr)
-    {
-        for (int i = 0; i < temporaries.Count; i++)
-        {
-            var (rt, used) = temporaries[i];
-            if (!used && rt.Width == w && rt.Height == h && rt.Hdr == hdr) { temporaries[i] = (rt, true); return rt; }
-        }
-        var n = new RenderTexture(Math.Max(1, w), Math.Max(1, h), depth: false, hdr: hdr) { Name = "Temporary" };
-        temporaries.Add((n, true));
-        return n;
-    }
-
-    void ReleaseTemporaries()
-    {
-        for (int i = 0; i < temporaries.Count; i++) temporaries[i] = (temporaries[i].rt, false);
     }
 
     // ---------------------------------------------------------------- drawing
