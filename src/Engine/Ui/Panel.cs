@@ -137,6 +137,8 @@ public sealed class Panel
             }
             moved.Clear();
         }
+        // a field hidden with its dialog no longer takes the keys from the game
+        if (FocusedElement is { } f && !f.IsVisibleInHierarchy) SetFocus(null);
     }
 
     readonly List<VisualElement> moved = new();

@@ -219,4 +219,24 @@ public class PointerTests : UiFixture
         Assert.False(panel.KeyDown(UiKey.Other));
         Assert.Equal("in out", string.Join(' ', events));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_text_field_that_is_hidden_lets_the_keys_go(bool displayNone)
+    {
+        var box = new VisualElement("dialog");
+        var field = new TextField();
+        box.Add(field);
+        panel.Root.Add(box);
+        Frame();
+        field.Focus();
+        Assert.True(panel.KeyboardCaptured);
+        if (displayNone) box.Style.Display = DisplayStyle.None; else box.Style.Visibility = Visibility.Hidden;
+        Frame();
+        Assert.False(panel.KeyboardCaptured);
+        Assert.False(panel.KeyDown(UiKey.Other));
+        panel.TextInput("x");
+        Assert.Equal("", field.Value);
+    }
 }
