@@ -233,6 +233,8 @@ public sealed partial class MountainTrack : Component
     public float WidthAt(float s)
     {
         if (Definition == null) return 5f;
+        // the wobble's noise turns a distance that is no number, or no end, into NaN
+        if (!float.IsFinite(s)) s = s > 0f ? PlateauEndRaw + HeadwallLength : 0f;
         var (w, v) = SectionWidth(SectionAt(s));
         if (BoundaryNear(s, WidthBlend / 2f, out int k, out float b))
         {

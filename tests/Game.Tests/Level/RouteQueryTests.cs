@@ -37,12 +37,15 @@ public class RouteQueryTests
     {
         var d = Straight();
         d.sections[0].turn = 40;
+        d.widthVariation = 0.45f;
         var t = Sampled(d);
         AssertPose(t, 0f, asked);
         Assert.Equal(t.HeadingAt(0f), t.HeadingAt(asked));
         Assert.Equal(t.SlopeAngleAt(0f), t.SlopeAngleAt(asked));
+        Assert.Equal(t.WidthAt(0f), t.WidthAt(asked));
         Assert.Equal(3f, t.SafeRespawnDistance(asked, 3f));
         AssertPose(t, t.TotalLength, float.PositiveInfinity);
+        Assert.Equal(t.WidthAt(t.TotalLength), t.WidthAt(float.PositiveInfinity));
     }
 
     [Fact]
