@@ -193,6 +193,7 @@ public static class Graphics
     public static void DrawMesh(Mesh mesh, Matrix4x4 world, Material material, int layer = 0, int subMesh = 0,
         PropertyBlock? block = null, ShadowMode shadows = ShadowMode.On, bool receiveShadows = true)
     {
+        CheckDraw(mesh, material);
         var item = new DrawItem
         {
             Mesh = mesh, SubMesh = Math.Clamp(subMesh, 0, mesh.SubMeshCount - 1), Material = material, World = world, Block = block,
@@ -208,6 +209,7 @@ public static class Graphics
     public static void DrawMeshInstanced(Mesh mesh, int subMesh, Material material, ReadOnlySpan<Matrix4x4> matrices, Bounds bounds,
         int layer = 0, ShadowMode shadows = ShadowMode.On, bool receiveShadows = true, PropertyBlock? block = null)
     {
+        CheckDraw(mesh, material);
         if (matrices.Length == 0) return;
         var item = new DrawItem
         {
@@ -215,6 +217,13 @@ public static class Graphics
             Bounds = bounds, Layer = layer, CastShadows = shadows != ShadowMode.Off, ReceiveShadows = receiveShadows,
         };
         RenderWorld.Of(Scene.Current).Queue(item, matrices);
+    }
+
+    // refused here, where the caller sees it: queued, a null would fail every camera's frame
+    static void CheckDraw(Mesh mesh, Material material)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(material);
     }
 
     public static void DrawMeshInstanced(Mesh mesh, int subMesh, Material material, List<Matrix4x4> matrices, Bounds bounds,

@@ -134,4 +134,18 @@ public class CullingTests : RenderFixture
         QualitySettings.Current.LodBias = 4f; // looks four times taller
         Assert.Equal(1, lod.SelectLevel(cam));
     }
+
+    [Fact]
+    public void A_draw_without_a_material_is_refused_at_the_call_and_the_frame_still_draws()
+    {
+        var cam = MakeCamera(Vector3.Zero, new(0, 0, 10));
+        var cube = Primitives.GetMesh(PrimitiveType.Cube);
+        var at = Matrix4x4.CreateTranslation(0, 0, 10);
+        Assert.Throws<ArgumentNullException>(() => Graphics.DrawMesh(cube, at, null!));
+        Assert.Throws<ArgumentNullException>(() => Graphics.DrawMeshInstanced(cube, 0, null!, new List<Matrix4x4> { at }, new Bounds(new(0, 0, 10), Vector3.One)));
+        Graphics.DrawMesh(cube, at, new Material("Tarnhollow/Lit"));
+        var items = new List<DrawItem>();
+        RenderWorld.Of(Scene).CollectDraws(cam, items, new List<Renderer>());
+        Assert.Single(items);
+    }
 }
