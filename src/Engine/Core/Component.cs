@@ -115,19 +115,24 @@ internal sealed class ComponentTraits
             if (cache.TryGetValue(t, out var tr)) return tr;
             tr = new ComponentTraits
             {
-                Update = Overrides(t, "Update"),
-                LateUpdate = Overrides(t, "LateUpdate"),
-                FixedUpdate = Overrides(t, "FixedUpdate"),
-                Collision = Overrides(t, "OnCollisionEnter") || Overrides(t, "OnCollisionStay") || Overrides(t, "OnCollisionExit"),
+                Update = Overrides(t, "Update", Type.EmptyTypes),
+                LateUpdate = Overrides(t, "LateUpdate", Type.EmptyTypes),
+                FixedUpdate = Overrides(t, "FixedUpdate", Type.EmptyTypes),
+                Collision = Overrides(t, "OnCollisionEnter", collisionArgs) || Overrides(t, "OnCollisionStay", collisionArgs)
+                    || Overrides(t, "OnCollisionExit", collisionArgs),
             };
             cache[t] = tr;
             return tr;
         }
     }
 
-    static bool Overrides(Type t, string name)
+    static readonly Type[] collisionArgs = [typeof(Collision)];
+
+    // by signature: a helper of the same name (an Update(int) of its own) is no override
+    static bool Overrides(Type t, string name, Type[] args)
     {
-        var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+        var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public,
+            null, args, null);
         return m != null && m.DeclaringType != typeof(Component);
     }
 }

@@ -127,6 +127,23 @@ public class LifeCycleTests : CoreFixture
         Assert.Equal(new[] { "FixedUpdate", "FixedUpdate", "Update", "LateUpdate" }, child.calls);
     }
 
+    sealed class WithHelperNamedUpdate : Component
+    {
+        public int frames, helper;
+        protected override void Update() => frames++;
+        public void Update(int by) => helper += by;
+    }
+
+    [Fact]
+    public void AComponentMayHaveHelpersNamedLikeItsCallbacks()
+    {
+        var c = new SceneObject("o").AddComponent<WithHelperNamedUpdate>();
+        c.Update(3);
+        Frames(2);
+        Assert.Equal(2, c.frames);
+        Assert.Equal(3, c.helper);
+    }
+
     [Fact]
     public void DelayedDestroyWaitsForScaledTime()
     {
