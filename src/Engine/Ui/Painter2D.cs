@@ -34,6 +34,8 @@ public sealed class Painter2D
     internal readonly List<Vector2> points = new();
     internal readonly List<SubPath> subPaths = new();
     internal readonly List<DrawOp> ops = new();
+    /// <summary>The sub-paths of each op as they stood when it was drawn (a path may go on after a fill).</summary>
+    internal readonly List<SubPath> opSubs = new();
     int pathFirstSub;
     bool hasCurrent;
     Vector2 current;
@@ -82,7 +84,7 @@ public sealed class Painter2D
     internal void Reset()
     {
         Version++;
-        points.Clear(); subPaths.Clear(); ops.Clear();
+        points.Clear(); subPaths.Clear(); ops.Clear(); opSubs.Clear();
         pathFirstSub = 0; hasCurrent = false; drawn = Rect.Empty;
         FillColor = Color.White; StrokeColor = Color.Black; LineWidth = 1; LineCap = LineCap.Butt; LineJoin = LineJoin.Miter; MiterLimit = 10;
     }
@@ -226,7 +228,7 @@ public sealed class Painter2D
     {
         int n = subPaths.Count - pathFirstSub;
         if (n <= 0) return;
-        ops.Add(new DrawOp { Kind = OpKind.Fill, FirstSub = pathFirstSub, SubCount = n, Color = FillColor, Rule = rule });
+        ops.Add(new DrawOp { Kind = OpKind.Fill, FirstSub = SnapshotPath(), SubCount = n, Color = FillColor, Rule = rule });
         drawn = drawn.Union(PathBounds);
     }
 
@@ -237,10 +239,17 @@ public sealed class Painter2D
         if (n <= 0 || !(LineWidth > 0)) return;
         ops.Add(new DrawOp
         {
-            Kind = OpKind.Stroke, FirstSub = pathFirstSub, SubCount = n, Color = StrokeColor, Width = LineWidth,
+            Kind = OpKind.Stroke, FirstSub = SnapshotPath(), SubCount = n, Color = StrokeColor, Width = LineWidth,
             Cap = LineCap, Join = LineJoin, MiterLimit = MiterLimit,
         });
         drawn = drawn.Union(StrokeBounds());
+    }
+
+    int SnapshotPath()
+    {
+        int first = opSubs.Count;
+        for (int s = pathFirstSub; s < subPaths.Count; s++) opSubs.Add(subPaths[s]);
+        return first;
     }
 
     Rect StrokeBounds()

@@ -44,6 +44,27 @@ public class PaintTests : UiFixture, IDisposable
     }
 
     [Fact]
+    public void A_fill_keeps_the_path_it_was_given_when_the_path_goes_on()
+    {
+        var e = Abs("e", 0, 0, 200, 200);
+        e.PaintContent += ctx =>
+        {
+            var p = ctx.Painter;
+            p.FillColor = Red;
+            p.BeginPath();
+            p.MoveTo(new(10, 10)); p.LineTo(new(100, 10)); p.LineTo(new(10, 100));
+            p.Fill(); // the triangle
+            p.LineTo(new(100, 100)); // the path goes on for the outline only
+            p.StrokeColor = Blue;
+            p.Stroke();
+        };
+        panel.Root.Add(e);
+        Assert.True(Paint());
+        Assert.Equal((255, 0, 0, 255), Pixel(25, 40));
+        Assert.Equal(0, Pixel(80, 90).a); // outside the triangle, inside the longer path
+    }
+
+    [Fact]
     public void Only_what_changed_is_painted_again()
     {
         var a = Abs("a", 100, 100, 40, 40);

@@ -332,7 +332,7 @@ public sealed class PanelPainter : IDisposable
             builder.FillType = op.Rule == FillRule.EvenOdd ? SKPathFillType.EvenOdd : SKPathFillType.Winding;
             for (int sI = op.FirstSub; sI < op.FirstSub + op.SubCount; sI++)
             {
-                var sp = painter.subPaths[sI];
+                var sp = painter.opSubs[sI];
                 if (sp.Count == 0) continue;
                 builder.MoveTo(pts[sp.Start].X, pts[sp.Start].Y);
                 for (int k = 1; k < sp.Count; k++) builder.LineTo(pts[sp.Start + k].X, pts[sp.Start + k].Y);
