@@ -186,7 +186,9 @@ public sealed class Camera : Component
         var far = Vector4.Transform(new Vector4(x, y, 1f, 1f), inv);
         var a = new Vector3(near.X, near.Y, near.Z) / near.W;
         var b = new Vector3(far.X, far.Y, far.Z) / far.W;
-        var origin = Orthographic ? a : Transform.Position;
+        // parallel rays start on the near plane; the matrix decides, so a custom orthographic one counts too
+        bool parallel = ProjectionMatrix.M34 == 0f;
+        var origin = parallel ? a : Transform.Position;
         return new Ray(origin, Vector3.Normalize(b - a));
     }
 

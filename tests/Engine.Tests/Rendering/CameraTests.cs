@@ -42,6 +42,12 @@ public class CameraTests : RenderFixture
         Near(p, cam.ViewportToWorldPoint(v));
         var ray = cam.ViewportPointToRay(new Vector2(v.X, v.Y));
         Near(cam.Transform.Forward, ray.Direction);
+
+        // an orthographic projection set as a custom matrix on a perspective camera
+        cam.Orthographic = false;
+        cam.ProjectionMatrix = Camera.Ortho(3, 1.5f, 0.3f, 500f);
+        v = cam.WorldToViewportPoint(p);
+        Near(p, cam.ViewportToWorldPoint(v));
     }
 
     [Fact]
