@@ -200,6 +200,7 @@ public sealed class Mesh
 
     public void RecalculateBounds()
     {
+        if (!readable) return; // the kept bounds are those of the uploaded vertices
         if (vertices.Length == 0) { bounds = default; return; }
         Vector3 min = vertices[0], max = vertices[0];
         foreach (var v in vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }

@@ -24,6 +24,22 @@ public class MeshTests : RenderFixture
     }
 
     [Fact]
+    public void A_freed_mesh_keeps_its_bounds_and_refuses_changes()
+    {
+        var m = Triangle(new(0, 0, 2), new(0, 3, 2), new(4, 0, 2));
+        var b = m.Bounds;
+        m.UploadAndFree();
+        Assert.True(m.IsReadable); // until the backend has uploaded it
+        m.FreeCpuCopy();
+        Assert.False(m.IsReadable);
+        m.RecalculateBounds();
+        Assert.Equal(b, m.Bounds);
+        Assert.Throws<InvalidOperationException>(() => m.RecalculateNormals());
+        Assert.Throws<InvalidOperationException>(() => m.Copy());
+        Assert.Throws<InvalidOperationException>(() => new Mesh().Combine([new Mesh.CombineInstance(m, Matrix4x4.Identity)]));
+    }
+
+    [Fact]
     public void Indices_outside_the_vertices_are_refused()
     {
         var m = new Mesh("bad") { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY] };
