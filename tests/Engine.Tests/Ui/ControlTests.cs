@@ -230,6 +230,20 @@ public class ControlTests : UiFixture
     }
 
     [Fact]
+    public void A_list_with_nothing_to_scroll_keeps_a_shaky_tap()
+    {
+        var sv = Place(new ScrollView(), 0, 0, 200, 300);
+        int clicks = 0;
+        sv.Add(new Button(() => clicks++, "one") { Style = { Height = 60 } });
+        Frame();
+        panel.PointerDown(0, new Vector2(50, 20));
+        panel.PointerMove(0, new Vector2(52, 32)); // a finger rolls a little
+        panel.PointerUp(0, new Vector2(52, 32));
+        Assert.Equal(1, clicks);
+        Assert.Equal(0, sv.ScrollOffset.Y);
+    }
+
+    [Fact]
     public void A_button_with_children_takes_the_click_from_them()
     {
         int clicks = 0;

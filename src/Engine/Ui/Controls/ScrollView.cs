@@ -165,6 +165,7 @@ public class ScrollView : VisualElement
         {
             if (cap != null && cap != Viewport) { dragPointer = -1; return; } // a control inside took the pointer
             if (MathF.Abs(e.Position.Y - dragStart.Y) < 6) return;
+            if (MaxOffset <= 0) return; // nothing to scroll: the press stays a tap on what is under it
             dragging = true;
             Viewport.CapturePointer(e.PointerId);
             Panel?.SuppressClick(e.PointerId);
