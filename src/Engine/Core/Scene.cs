@@ -176,6 +176,7 @@ public sealed class Scene
         if (c.enableCalled) Disable(c);
         if (c.awoken) Call(c, static x => x.CallOnDestroy());
         c.destroyed = true;
+        c.StopAllRoutines(); // any that OnDisable or OnDestroy started
         all.Remove(c);
         pendingStart.Remove(c);
         c.SceneObject.RemoveComponentInternal(c);

@@ -121,6 +121,28 @@ public class LoopTests : CoreFixture
         Assert.True(cleaned);
     }
 
+    sealed class FadesOnTheWayOut : Component
+    {
+        public Routine? fade;
+        public int steps;
+        public bool cleaned;
+        IEnumerator Fade() { try { while (true) { steps++; yield return null; } } finally { cleaned = true; } }
+        protected override void OnDisable() => fade = StartRoutine(Fade());
+    }
+
+    [Fact]
+    public void ARoutineStartedWhileTheOwnerIsBeingDestroyedDoesNotOutliveIt()
+    {
+        var c = new SceneObject("c").AddComponent<FadesOnTheWayOut>();
+        Frames(1);
+        scene.Destroy(c.SceneObject);
+        Frames(3);
+        Assert.True(c.IsDestroyed);
+        Assert.False(c.fade!.IsRunning);
+        Assert.True(c.cleaned);
+        Assert.Equal(1, c.steps);
+    }
+
     [Fact]
     public void NestedRoutinesAndFixedStepWaits()
     {
