@@ -134,12 +134,13 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
 
     // ---------------------------------------------------------------- registration
 
+    /// <summary>The nearest body on the collider's object or above it that is simulated: a disabled one is passed over.</summary>
     static Rigidbody? NearestRigidbody(Collider c)
     {
         for (var t = c.Transform; t != null; t = t.Parent)
         {
             var rb = t.SceneObject.GetComponent<Rigidbody>();
-            if (rb != null) return rb;
+            if (rb?.body != null) return rb;
         }
         return null;
     }
@@ -148,7 +149,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     Rigidbody? BodyFor(Collider c)
     {
         var rb = NearestRigidbody(c);
-        return rb != null && rb.body != null && rb.world == this ? rb : null;
+        return rb != null && rb.world == this ? rb : null;
     }
 
     internal void Register(Collider c)

@@ -72,6 +72,29 @@ public class BodyTests : PhysicsFixture
     }
 
     [Fact]
+    public void AnInnerBodyThatStopsHandsItsCollidersToTheBodyAround()
+    {
+        var outer = DynamicBox(new Vector3(0, 5, 0), Vector3.One, name: "Outer");
+        outer.UseGravity = false;
+        var o = new SceneObject("Limb", outer.SceneObject, Scene);
+        o.Transform.LocalPosition = new Vector3(0, 0, 2);
+        var limb = o.AddComponent<SphereCollider>();
+        var inner = o.AddComponent<Rigidbody>();
+        Assert.Same(inner, limb.AttachedRigidbody);
+
+        inner.Enabled = false;
+        Assert.Same(outer, limb.AttachedRigidbody);
+        outer.Position = new Vector3(0, 5, 5);
+        Step();
+        Assert.True(World.Raycast(new Vector3(0, 10, 7), -Vector3.UnitY, out var hit, 20f));
+        Assert.Same(limb, hit.Collider);
+
+        inner.Enabled = true;
+        Assert.Same(inner, limb.AttachedRigidbody);
+        Assert.DoesNotContain(limb, outer.Colliders);
+    }
+
+    [Fact]
     public void AColliderMovedToAnotherParentBelongsWhereItWasPut()
     {
         var a = DynamicBox(new Vector3(0, 5, 0), Vector3.One, name: "A");
