@@ -96,12 +96,8 @@ public partial class CustomMountains
     {
         try
         {
-            Directory.CreateDirectory(dir);
-            var path = Path.Combine(dir, m.id + ".json");
-            var tmp = path + ".tmp";
-            File.WriteAllText(tmp, m.ToJson());
             // the new file is in place before the old one can go: a crash never loses the mountain
-            File.Move(tmp, path, overwrite: true);
+            AtomicFile.WriteAllText(Path.Combine(dir, m.id + ".json"), m.ToJson());
             return true;
         }
         catch (Exception e)

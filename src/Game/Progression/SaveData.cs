@@ -123,12 +123,7 @@ public class SaveData
     /// <summary>Writes the whole record atomically. Throws when the write fails; the old file stays whole.</summary>
     public void Save(string? path = null)
     {
-        path ??= DefaultPath;
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = path + ".tmp";
-        File.WriteAllText(tmp, ToJson());
-        File.Move(tmp, path, overwrite: true);
+        AtomicFile.WriteAllText(path ?? DefaultPath, ToJson());
     }
 
     internal void Migrate()
