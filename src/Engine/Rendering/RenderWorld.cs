@@ -13,7 +13,9 @@ public struct DrawItem
     public PropertyBlock? Block;
     public Bounds Bounds;
     public int Layer;
-    public bool CastShadows, ReceiveShadows, Visible;
+    public bool CastShadows, ReceiveShadows;
+    /// <summary>Drawn in the camera's view; false for shadows-only draws.</summary>
+    public bool Visible;
     /// <summary>Instances: offset and count into the world's instance buffer; count 0 for a single draw.</summary>
     public int InstanceStart, InstanceCount;
     public float Distance;
@@ -117,7 +119,7 @@ public sealed class RenderWorld
         var fr = camera.Frustum;
         foreach (var q in queued)
         {
-            if (!camera.Sees(q.Layer)) continue;
+            if (!q.Visible || !camera.Sees(q.Layer)) continue;
             if (q.Renderer == null && !fr.Intersects(q.Bounds)) continue;
             var it = q;
             it.Distance = Vector3.Distance(camPos, q.Bounds.Center);
@@ -167,6 +169,7 @@ public sealed class RenderWorld
                 Layer = r.Layer,
                 CastShadows = r.ShadowMode != ShadowMode.Off,
                 ReceiveShadows = r.ReceiveShadows,
+                Visible = r.ShadowMode != ShadowMode.ShadowsOnly,
                 Distance = dist,
                 Queue = mat.RenderQueue,
                 Renderer = r,
@@ -198,6 +201,7 @@ public static class Graphics
         {
             Mesh = mesh, SubMesh = Math.Clamp(subMesh, 0, mesh.SubMeshCount - 1), Material = material, World = world, Block = block,
             Bounds = mesh.Bounds.Transformed(world), Layer = layer, CastShadows = shadows != ShadowMode.Off, ReceiveShadows = receiveShadows,
+            Visible = shadows != ShadowMode.ShadowsOnly,
         };
         RenderWorld.Of(Scene.Current).Queue(item, default);
     }
@@ -215,6 +219,7 @@ public static class Graphics
         {
             Mesh = mesh, SubMesh = Math.Clamp(subMesh, 0, mesh.SubMeshCount - 1), Material = material, World = Matrix4x4.Identity, Block = block,
             Bounds = bounds, Layer = layer, CastShadows = shadows != ShadowMode.Off, ReceiveShadows = receiveShadows,
+            Visible = shadows != ShadowMode.ShadowsOnly,
         };
         RenderWorld.Of(Scene.Current).Queue(item, matrices);
     }

@@ -148,4 +148,22 @@ public class CullingTests : RenderFixture
         RenderWorld.Of(Scene).CollectDraws(cam, items, new List<Renderer>());
         Assert.Single(items);
     }
+
+    [Fact]
+    public void A_shadows_only_draw_casts_but_is_not_seen()
+    {
+        var cam = MakeCamera(Vector3.Zero, new(0, 0, 10));
+        var cube = Primitives.GetMesh(PrimitiveType.Cube);
+        var mat = new Material("Tarnhollow/Lit");
+        var at = new List<Matrix4x4> { Matrix4x4.CreateTranslation(0, 0, 10) };
+        Graphics.DrawMeshInstanced(cube, 0, mat, at, new Bounds(new(0, 0, 10), Vector3.One), shadows: ShadowMode.ShadowsOnly);
+        Graphics.DrawMesh(cube, at[0], mat, shadows: ShadowMode.ShadowsOnly);
+        var world = RenderWorld.Of(Scene);
+        var items = new List<DrawItem>();
+        world.CollectDraws(cam, items, new List<Renderer>());
+        Assert.Empty(items);
+        var sun = new SceneObject("sun").AddComponent<Light>();
+        world.CollectShadowCasters(cam, sun, items, new List<Renderer>());
+        Assert.Equal(2, items.Count);
+    }
 }
