@@ -391,8 +391,34 @@ public sealed class MeshCollider : Collider
         if (indices.Length < 3) return;
         var placed = new Vector3[vertices.Length];
         for (int i = 0; i < placed.Length; i++) placed[i] = pos + Vector3.Transform(vertices[i] * scale, rot);
-        var mesh = TriangleMesh.Create<Vector3>(placed, indices, true);
+        var tris = FiniteTriangles(placed);
+        if (tris.Length < 3) return;
+        var mesh = TriangleMesh.Create<Vector3>(placed, tris, true);
         int n = mesh.Indices.Length;
         for (int i = 0; i < n; i++) into.Add(new MeshTriangle(this, mesh, i));
     }
+
+    /// <summary>
+    /// The triangles whose corners are all numbers: a single broken corner spoils the bounds of the
+    /// query tree above it, and no ray or sphere cast finds any triangle of the mesh any more.
+    /// </summary>
+    int[] FiniteTriangles(Vector3[] placed)
+    {
+        int bad = 0;
+        for (int t = 0; t < indices.Length; t += 3)
+            if (!FiniteTriangle(placed, t)) bad++;
+        if (bad == 0) return indices;
+        Log.Warn($"[Physics] '{Name}': {bad} of {TriangleCount} triangles have corners that are not finite; they are left out");
+        var kept = new int[indices.Length - 3 * bad];
+        int k = 0;
+        for (int t = 0; t < indices.Length; t += 3)
+        {
+            if (!FiniteTriangle(placed, t)) continue;
+            kept[k++] = indices[t]; kept[k++] = indices[t + 1]; kept[k++] = indices[t + 2];
+        }
+        return kept;
+    }
+
+    bool FiniteTriangle(Vector3[] placed, int t) =>
+        Rigidbody.IsFinite(placed[indices[t]]) && Rigidbody.IsFinite(placed[indices[t + 1]]) && Rigidbody.IsFinite(placed[indices[t + 2]]);
 }

@@ -249,7 +249,7 @@ public sealed class Rigidbody : Component
 
     bool Movable => body != null && !kinematic && !isStatic;
 
-    static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    internal static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     /// <summary>World inverse inertia times a vector.</summary>
     internal Vector3 ApplyInverseInertia(Vector3 v)
