@@ -20,7 +20,8 @@ public sealed class Options
     public readonly Dictionary<string, string> Values = new();
 
     public const string Usage =
-        "usage: Tarnhollow.Desktop [--headless] [--frames N] [--screenshot FILE.png] [--data DIR] [--graphics low|medium|high] [--mountain ID] [--autoride]";
+        "usage: Tarnhollow.Desktop [--headless|--batchmode] [--frames N] [--screenshot FILE.png] [--data DIR] [--graphics low|medium|high]"
+        + " [--mountain ID] [--autoride] [--demo [--demo-scene bigmesh|instanced|passes|post|flare]] [--ui-gallery] [--slope]";
 
     /// <summary>Parses args; a one-line reason on failure.</summary>
     public static Options Parse(string[] args, out string? error)

@@ -17,8 +17,16 @@ public static class DataFolder
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         string baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
             ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            : Path.Combine(Home(), ".local", "share");
         return Path.Combine(baseDir, "tarnhollow");
+    }
+
+    // The runtime answers "" for a home folder that does not exist yet, which would put the save in
+    // whatever folder the game was started from; the home folder is made when the save is written.
+    static string Home()
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        return Path.IsPathRooted(home) ? home : Path.GetTempPath();
     }
 
     /// <summary>A path inside the data folder.</summary>

@@ -116,6 +116,25 @@ public class DataFolderTests : IDisposable
     }
 
     [Fact]
+    public void AHomeFolderThatDoesNotExistYetStillGivesAnAbsoluteDefault()
+    {
+        var home = Environment.GetEnvironmentVariable("HOME");
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            var missing = System.IO.Path.Combine(dir.Path, "no-such-home");
+            Environment.SetEnvironmentVariable("HOME", missing);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", null);
+            Assert.Equal(System.IO.Path.Combine(missing, ".local", "share", "tarnhollow"), DataFolder.DefaultRoot());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("HOME", home);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
+        }
+    }
+
+    [Fact]
     public void WritesAndReadsNamesInsideTheFolder()
     {
         Assert.Null(DataFolder.ReadText("mountains/u1.json"));
