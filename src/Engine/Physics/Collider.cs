@@ -383,9 +383,17 @@ public sealed class MeshCollider : Collider
         if (vertices.Length == 0) return;
         if (convex)
         {
-            var pts = new JVector[vertices.Length];
-            for (int i = 0; i < pts.Length; i++) pts[i] = ToJ(vertices[i] * scale);
-            into.Add(Place(new PointCloudShape(pts), rot, pos, Vector3.Zero, Quaternion.Identity));
+            var pts = new List<JVector>(vertices.Length);
+            foreach (var v in vertices)
+                if (Rigidbody.IsFinite(v * scale)) pts.Add(ToJ(v * scale));
+            PointCloudShape hull;
+            try { hull = new PointCloudShape(pts); }
+            catch (InvalidOperationException)
+            {
+                Log.Warn($"[Physics] '{Name}': a convex mesh needs volume and this one is flat; it has no collision");
+                return;
+            }
+            into.Add(Place(hull, rot, pos, Vector3.Zero, Quaternion.Identity));
             return;
         }
         if (indices.Length < 3) return;
