@@ -60,39 +60,34 @@ public class BodyTests : PhysicsFixture
     [InlineData("a corner not a number")]
     public void AConvexMeshWithoutVolumeCostsItsBodyNothingElse(string how)
     {
-        var warnings = new List<string>();
-        Log.Sink = (level, m) => { if (level != LogLevel.Info) warnings.Add(m); };
-        try
+        var warnings = Warnings();
+        var cube = new[] { new Vector3(-1, 0, -1), new Vector3(1, 0, -1), new Vector3(-1, 0, 1), new Vector3(1, 0, 1),
+            new Vector3(-1, 2, -1), new Vector3(1, 2, -1), new Vector3(-1, 2, 1), new Vector3(1, 2, 1) };
+        Vector3[] points = how switch
         {
-            var cube = new[] { new Vector3(-1, 0, -1), new Vector3(1, 0, -1), new Vector3(-1, 0, 1), new Vector3(1, 0, 1),
-                new Vector3(-1, 2, -1), new Vector3(1, 2, -1), new Vector3(-1, 2, 1), new Vector3(1, 2, 1) };
-            Vector3[] points = how switch
-            {
-                "flat" => cube[..4],
-                "one point" => cube[..1],
-                _ => cube.Append(new Vector3(float.NaN, 0, 0)).ToArray(),
-            };
-            var o = new SceneObject("Body", null, Scene);
-            o.Transform.Position = new Vector3(0, 5, 0);
-            o.AddComponent<BoxCollider>();
-            var child = new SceneObject("Hull", o);
-            var hull = child.AddComponent<MeshCollider>();
-            hull.SetMesh(points, ReadOnlySpan<int>.Empty);
-            hull.Convex = true;
-            var rb = o.AddComponent<Rigidbody>();
-            Assert.Same(rb, o.GetComponent<BoxCollider>()!.AttachedRigidbody);
-            if (how == "a corner not a number")
-            {
-                Assert.True(World.Raycast(new Vector3(0.9f, 10, 0.9f), -Vector3.UnitY, out var hit));
-                Assert.Same(hull, hit.Collider); // the hull of the finite corners
-            }
-            else Assert.Contains(warnings, w => w.Contains("'Hull'"));
-            Assert.DoesNotContain(warnings, w => w.Contains("Exception"));
-            Ground();
-            Step(120);
-            Assert.True(rb.Position.Y < 1f, $"falls as one body, at {rb.Position.Y}");
+            "flat" => cube[..4],
+            "one point" => cube[..1],
+            _ => cube.Append(new Vector3(float.NaN, 0, 0)).ToArray(),
+        };
+        var o = new SceneObject("Body", null, Scene);
+        o.Transform.Position = new Vector3(0, 5, 0);
+        o.AddComponent<BoxCollider>();
+        var child = new SceneObject("Hull", o);
+        var hull = child.AddComponent<MeshCollider>();
+        hull.SetMesh(points, ReadOnlySpan<int>.Empty);
+        hull.Convex = true;
+        var rb = o.AddComponent<Rigidbody>();
+        Assert.Same(rb, o.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        if (how == "a corner not a number")
+        {
+            Assert.True(World.Raycast(new Vector3(0.9f, 10, 0.9f), -Vector3.UnitY, out var hit));
+            Assert.Same(hull, hit.Collider); // the hull of the finite corners
         }
-        finally { Log.Sink = null; }
+        else Assert.Contains(warnings, w => w.Contains("'Hull'"));
+        Assert.DoesNotContain(warnings, w => w.Contains("Exception"));
+        Ground();
+        Step(120);
+        Assert.True(rb.Position.Y < 1f, $"falls as one body, at {rb.Position.Y}");
     }
 
     [Fact]

@@ -165,26 +165,21 @@ public class JointTests : PhysicsFixture
     [InlineData(true)]
     public void ProjectionLeavesAJointsBodyThatTheGameDrivesWhereItIsPut(bool isStatic)
     {
-        var errors = new List<string>();
-        Log.Sink = (level, m) => { if (level != LogLevel.Info) errors.Add(m); };
-        try
-        {
-            var (a, b, j) = HangingPair();
-            a.IsKinematic = false;
-            a.UseGravity = false;
-            if (isStatic) b.IsStatic = true; else b.IsKinematic = true;
-            j.EnableProjection = true;
-            j.ProjectionDistance = 0.05f;
-            Step(5);
-            var put = new Vector3(3, 4.5f, 0);
-            b.Transform.Position = put;
-            Step();
-            Assert.Empty(errors);
-            Assert.True(j.Separation > 1f);
-            Assert.Equal(put, b.Position, new Vec3Near(1e-4f));
-            Assert.Equal(put, b.Transform.Position, new Vec3Near(1e-4f));
-        }
-        finally { Log.Sink = null; }
+        var errors = Warnings();
+        var (a, b, j) = HangingPair();
+        a.IsKinematic = false;
+        a.UseGravity = false;
+        if (isStatic) b.IsStatic = true; else b.IsKinematic = true;
+        j.EnableProjection = true;
+        j.ProjectionDistance = 0.05f;
+        Step(5);
+        var put = new Vector3(3, 4.5f, 0);
+        b.Transform.Position = put;
+        Step();
+        Assert.Empty(errors);
+        Assert.True(j.Separation > 1f);
+        Assert.Equal(put, b.Position, new Vec3Near(1e-4f));
+        Assert.Equal(put, b.Transform.Position, new Vec3Near(1e-4f));
     }
 
     [Theory]
@@ -192,34 +187,29 @@ public class JointTests : PhysicsFixture
     [InlineData("connected body")]
     public void EitherSideOfAJointLeavesTheWorldCleanlyAndComesBack(string side)
     {
-        var errors = new List<string>();
-        Log.Sink = (level, m) => { if (level != LogLevel.Info) errors.Add(m); };
-        try
-        {
-            var (a, b, j) = HangingPair();
-            Step(5);
-            int engineBodies = World.World.RigidBodies.Count;
-            var gone = side == "connected body" ? a : b;
-            var stays = gone == a ? b : a;
+        var errors = Warnings();
+        var (a, b, j) = HangingPair();
+        Step(5);
+        int engineBodies = World.World.RigidBodies.Count;
+        var gone = side == "connected body" ? a : b;
+        var stays = gone == a ? b : a;
 
-            gone.Enabled = false;
-            Assert.Empty(errors);
-            Assert.Equal(1, World.BodyCount);
-            Step(60);
-            if (stays == b) Assert.True(b.Position.Y < 4f, "B falls once the joint lets go");
+        gone.Enabled = false;
+        Assert.Empty(errors);
+        Assert.Equal(1, World.BodyCount);
+        Step(60);
+        if (stays == b) Assert.True(b.Position.Y < 4f, "B falls once the joint lets go");
 
-            // back again, the joint holds the pair together where they are now
-            gone.Enabled = true;
-            Step(60);
-            Assert.True(j.Separation < 0.05f, $"separation {j.Separation}");
+        // back again, the joint holds the pair together where they are now
+        gone.Enabled = true;
+        Step(60);
+        Assert.True(j.Separation < 0.05f, $"separation {j.Separation}");
 
-            Scene.DestroyImmediate(gone.SceneObject);
-            Assert.Empty(errors);
-            Assert.Equal(1, World.BodyCount);
-            Assert.Equal(engineBodies - 1, World.World.RigidBodies.Count);
-            Step(5);
-            if (!j.IsDestroyed) Assert.Equal(0f, j.Separation);
-        }
-        finally { Log.Sink = null; }
+        Scene.DestroyImmediate(gone.SceneObject);
+        Assert.Empty(errors);
+        Assert.Equal(1, World.BodyCount);
+        Assert.Equal(engineBodies - 1, World.World.RigidBodies.Count);
+        Step(5);
+        if (!j.IsDestroyed) Assert.Equal(0f, j.Separation);
     }
 }

@@ -5,7 +5,7 @@ using Tarnhollow.Engine.Physics;
 namespace Tarnhollow.Engine.Tests.Physics;
 
 /// <summary>A fresh scene and clock, with helpers to build and step a small world.</summary>
-public abstract class PhysicsFixture
+public abstract class PhysicsFixture : IDisposable
 {
     protected readonly Scene Scene;
     protected readonly PhysicsWorld World;
@@ -17,6 +17,16 @@ public abstract class PhysicsFixture
         Scene.Current = Scene;
         World = PhysicsWorld.Of(Scene);
     }
+
+    /// <summary>The warnings and errors logged from now on, until the test ends.</summary>
+    protected static List<string> Warnings()
+    {
+        var list = new List<string>();
+        Log.Sink = (level, m) => { if (level != LogLevel.Info) list.Add(m); };
+        return list;
+    }
+
+    public void Dispose() => Log.Sink = null;
 
     protected void Step(int n = 1)
     {

@@ -125,24 +125,19 @@ public class QueryTests : PhysicsFixture
     [Fact]
     public void AMeshWithCornersThatAreNotNumbersStillAnswersOnTheRest()
     {
-        var warnings = new List<string>();
-        Log.Sink = (level, m) => { if (level == LogLevel.Warn) warnings.Add(m); };
-        try
-        {
-            var (v, i) = Grid(20, 20f);
-            v[0] = new Vector3(float.NaN, 0, 0);                 // a corner at (-10, -10)
-            v[^1] = new Vector3(float.PositiveInfinity, 0, 0);   // and one at (10, 10)
-            var mesh = new SceneObject("Mesh", null, Scene);
-            mesh.AddComponent<MeshCollider>().SetMesh(v, i);
-            Assert.Contains(warnings, w => w.Contains("'Mesh'"));
+        var warnings = Warnings();
+        var (v, i) = Grid(20, 20f);
+        v[0] = new Vector3(float.NaN, 0, 0);                 // a corner at (-10, -10)
+        v[^1] = new Vector3(float.PositiveInfinity, 0, 0);   // and one at (10, 10)
+        var mesh = new SceneObject("Mesh", null, Scene);
+        mesh.AddComponent<MeshCollider>().SetMesh(v, i);
+        Assert.Contains(warnings, w => w.Contains("'Mesh'"));
 
-            Assert.True(World.Raycast(new Vector3(2.5f, 5, -3.5f), -Vector3.UnitY, out var hit, 10f));
-            Assert.Equal(5f, hit.Distance, 1e-3f);
-            Assert.True(World.SphereCast(new Vector3(-4.5f, 5, 6.5f), 0.3f, -Vector3.UnitY, out hit, 10f));
-            Assert.Equal(4.7f, hit.Distance, 1e-3f);
-            Assert.False(World.Raycast(new Vector3(-9.9f, 5, -9.8f), -Vector3.UnitY, out _, 10f)); // the cell that lost its triangles
-        }
-        finally { Log.Sink = null; }
+        Assert.True(World.Raycast(new Vector3(2.5f, 5, -3.5f), -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal(5f, hit.Distance, 1e-3f);
+        Assert.True(World.SphereCast(new Vector3(-4.5f, 5, 6.5f), 0.3f, -Vector3.UnitY, out hit, 10f));
+        Assert.Equal(4.7f, hit.Distance, 1e-3f);
+        Assert.False(World.Raycast(new Vector3(-9.9f, 5, -9.8f), -Vector3.UnitY, out _, 10f)); // the cell that lost its triangles
     }
 
     [Fact]
