@@ -229,6 +229,9 @@ public static class Png
 {
     public static unsafe byte[] Encode(byte[] rgba, int width, int height)
     {
+        // Skia reads width × height × 4 bytes through the pointer, whatever the array holds
+        if (width < 1 || height < 1 || (long)width * height * 4 > rgba.Length)
+            throw new ArgumentException($"{rgba.Length} bytes do not hold {width}×{height} RGBA pixels", nameof(rgba));
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         fixed (byte* p = rgba)
         {

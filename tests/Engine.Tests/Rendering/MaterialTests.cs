@@ -190,6 +190,14 @@ public class TextureTests : RenderFixture
     }
 
     [Theory]
+    [InlineData(4, 2, 2)]   // a quarter of the pixels
+    [InlineData(16, 0, 4)]
+    public void Encoding_refuses_pixels_that_do_not_fill_the_size(int bytes, int w, int h)
+    {
+        Assert.Throws<ArgumentException>(() => Png.Encode(new byte[bytes], w, h));
+    }
+
+    [Theory]
     [InlineData(65536, 16384)] // width × height × 4 wraps to 0
     [InlineData(16385, 1)]
     public void Textures_past_the_largest_size_are_refused(int w, int h)
