@@ -81,7 +81,8 @@ public sealed class SkinnedMeshRenderer : Renderer
 {
     Mesh? shared;
     Mesh? skinned;
-    // the mesh the copy was made from: two meshes can stand at the same version
+    // this renderer's own deformed copy, and the mesh it was made from (two meshes can stand at the same version)
+    Mesh? copy;
     Mesh? skinnedFrom;
     long skinnedFrame = -1;
     int skinnedVersion = -1;
@@ -119,14 +120,16 @@ public sealed class SkinnedMeshRenderer : Renderer
         var weights = src.BoneWeights;
         var binds = src.BindPoses;
         if (weights == null || binds == null || Bones.Length == 0) { skinned = src; return; }
-        bool fresh = skinned == null || skinned == src || skinnedFrom != src || skinnedVersion != src.Version;
+        bool fresh = copy == null || skinned != copy || skinnedFrom != src || skinnedVersion != src.Version;
         if (fresh)
         {
-            if (skinned != null && skinned != src) skinned.Release();
-            skinned = src.Copy(src.Name + " (skinned)");
+            // only the own copy gives its buffers back: a source mesh may be drawn elsewhere
+            copy?.Release();
+            copy = src.Copy(src.Name + " (skinned)");
             skinnedFrom = src;
-            skinned.Dynamic = true;
-            skinned.BoneWeights = null;
+            copy.Dynamic = true;
+            copy.BoneWeights = null;
+            skinned = copy;
         }
         skinnedVersion = src.Version;
         var toLocal = Transform.WorldToLocal;

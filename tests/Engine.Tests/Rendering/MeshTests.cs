@@ -166,4 +166,40 @@ public class MeshTests : RenderFixture
         Assert.Equal([0, 2, 3], baked.GetTriangles(0));
         Assert.Equal(0.75f, baked.Uv![0].X);
     }
+
+    [Fact]
+    public void Swapping_shared_meshes_frees_only_the_renderers_own_skinned_copy()
+    {
+        var root = new Tarnhollow.Engine.Core.SceneObject("Skin");
+        var bone = new Tarnhollow.Engine.Core.SceneObject("b0", root);
+        Mesh Make(bool weighted)
+        {
+            var m = new Mesh { Vertices = [new(0, 0, 0), new(0, 1, 0), new(1, 1, 0)] };
+            m.SetTriangles([0, 1, 2], 0);
+            if (weighted)
+            {
+                m.BoneWeights = [new BoneWeight { Weight0 = 1 }, new BoneWeight { Weight0 = 1 }, new BoneWeight { Weight0 = 1 }];
+                m.BindPoses = [Matrix4x4.Identity];
+            }
+            return m;
+        }
+        var plain = Make(false); // drawn as it is, maybe by other renderers too
+        var smr = root.AddComponent<SkinnedMeshRenderer>();
+        smr.Bones = [bone.Transform];
+        smr.SharedMesh = plain;
+        Assert.Same(plain, smr.DrawMesh);
+        plain.Gpu = new object(); // as if uploaded
+
+        smr.SharedMesh = Make(true);
+        var firstCopy = smr.DrawMesh!;
+        Assert.NotSame(plain, firstCopy);
+        Assert.NotNull(plain.Gpu);
+        firstCopy.Gpu = new object();
+
+        smr.SharedMesh = Make(true);
+        Assert.NotSame(firstCopy, smr.DrawMesh);
+        Assert.Null(firstCopy.Gpu); // handed to the backend for deletion
+        Assert.NotNull(plain.Gpu);
+        while (GpuRelease.TryTake(out _)) { }
+    }
 }
