@@ -76,6 +76,9 @@ public sealed partial class PhysicsWorld
 
     static float Reach(float maxDistance) => float.IsPositiveInfinity(maxDistance) ? Unbounded : maxDistance;
 
+    /// <summary>The engine takes only finite positive radii (it throws on others): anything else finds nothing.</summary>
+    static bool UsableRadius(float radius) => radius > 0 && float.IsFinite(radius);
+
     static bool Usable(Vector3 origin, ref Vector3 direction, float maxDistance)
     {
         if (!float.IsFinite(origin.X) || !float.IsFinite(origin.Y) || !float.IsFinite(origin.Z)) return false;
@@ -181,7 +184,7 @@ public sealed partial class PhysicsWorld
         int layerMask = AllLayers, bool ignoreTriggers = true)
     {
         hit = default;
-        if (!(radius > 0) || !Usable(origin, ref direction, maxDistance)) return false;
+        if (!UsableRadius(radius) || !Usable(origin, ref direction, maxDistance)) return false;
         SetFilter(layerMask, ignoreTriggers);
         if (float.IsPositiveInfinity(maxDistance))
         {
@@ -251,7 +254,7 @@ public sealed partial class PhysicsWorld
     public int SphereCastAll(Vector3 origin, float radius, Vector3 direction, Span<RaycastHit> results, float maxDistance,
         int layerMask = AllLayers, bool ignoreTriggers = true)
     {
-        if (results.Length == 0 || !(radius > 0) || !Usable(origin, ref direction, maxDistance)) return 0;
+        if (results.Length == 0 || !UsableRadius(radius) || !Usable(origin, ref direction, maxDistance)) return 0;
         maxDistance = Reach(maxDistance);
         SetFilter(layerMask, ignoreTriggers);
         CollectSwept(origin, radius, direction, maxDistance);
@@ -272,7 +275,7 @@ public sealed partial class PhysicsWorld
     /// <summary>The colliders a sphere overlaps, each once, into <paramref name="results"/>.</summary>
     public int OverlapSphere(Vector3 center, float radius, Span<Collider> results, int layerMask = AllLayers, bool ignoreTriggers = true)
     {
-        if (results.Length == 0 || !(radius > 0) || !float.IsFinite(center.X + center.Y + center.Z)) return 0;
+        if (results.Length == 0 || !UsableRadius(radius) || !float.IsFinite(center.X + center.Y + center.Z)) return 0;
         SetFilter(layerMask, ignoreTriggers);
         var r = new Vector3(radius);
         var box = new JBoundingBox(center - r, center + r);
@@ -302,7 +305,7 @@ public sealed partial class PhysicsWorld
     public bool ComputePenetration(Vector3 center, float radius, Collider collider, out Vector3 direction, out float depth)
     {
         direction = Vector3.Zero; depth = 0;
-        if (collider == null || !collider.registered || !(radius > 0)) return false;
+        if (collider == null || !collider.registered || !UsableRadius(radius)) return false;
         var sphere = SupportPrimitives.CreateSphere(radius);
         var shapes = collider.shapes;
         if (shapes.Count > 8)

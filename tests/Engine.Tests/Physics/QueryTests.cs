@@ -219,5 +219,17 @@ public class QueryTests : PhysicsFixture
         Assert.False(World.Raycast(new Vector3(float.NaN, 1, 0), -Vector3.UnitY, out _));
         Assert.False(World.SphereCast(new Vector3(0, 1, 0), -1f, -Vector3.UnitY, out _));
         Assert.Equal(0, World.OverlapSphere(Vector3.Zero, 1f, Span<Collider>.Empty));
+
+        // a sphere without end is no sphere
+        var ground = Scene.Find("Ground")!.GetComponent<BoxCollider>()!;
+        Span<RaycastHit> hits = new RaycastHit[4];
+        Span<Collider> found = new Collider[4];
+        foreach (float r in new[] { float.PositiveInfinity, float.NaN })
+        {
+            Assert.False(World.SphereCast(new Vector3(0, 1, 0), r, -Vector3.UnitY, out _, 5f));
+            Assert.Equal(0, World.SphereCastAll(new Vector3(0, 1, 0), r, -Vector3.UnitY, hits, 5f));
+            Assert.Equal(0, World.OverlapSphere(Vector3.Zero, r, found));
+            Assert.False(World.ComputePenetration(Vector3.Zero, r, ground, out _, out _));
+        }
     }
 }
