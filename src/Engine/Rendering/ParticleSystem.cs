@@ -310,7 +310,7 @@ public sealed class ParticleSystem : Renderer
         {
             var q = particles[i];
             q.RemainingLifetime -= dt;
-            if (q.RemainingLifetime <= 0) continue;
+            if (!(q.RemainingLifetime > 0)) continue; // a NaN lifetime ends too, or the system never finishes
             q.Velocity += gravity * dt;
             if (SpeedLimit is { } lim)
             {

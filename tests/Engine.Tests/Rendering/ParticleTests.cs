@@ -163,6 +163,18 @@ public class ParticleEdgeTests : RenderFixture
     }
 
     [Fact]
+    public void A_particle_given_no_real_lifetime_dies_and_the_system_still_finishes()
+    {
+        var ps = Make(0);
+        ps.Emit(new EmitParams { StartLifetime = float.NaN }, 1);
+        ps.Emit(new EmitParams { StartLifetime = 0.05f }, 1);
+        ps.Stop();
+        ps.Simulate(0.1f);
+        Assert.Equal(0, ps.ParticleCount);
+        Assert.False(ps.IsAlive);
+    }
+
+    [Fact]
     public void A_rate_that_is_not_a_number_emits_nothing_and_spoils_nothing()
     {
         var ps = Make(float.NaN);
