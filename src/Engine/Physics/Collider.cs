@@ -64,6 +64,21 @@ public abstract class Collider : Component
     /// </summary>
     internal abstract void CreateShapes(List<RigidBodyShape> into, Quaternion rot, Vector3 pos, Vector3 scale);
 
+    /// <summary>
+    /// <see cref="CreateShapes"/> into this collider's list. A shape the engine refuses (a size or centre
+    /// that is not a finite number, a hull without volume) leaves the collider without one and says
+    /// so, rather than breaking the set-up of the body it joins.
+    /// </summary>
+    internal void MakeShapes(Quaternion rot, Vector3 pos, Vector3 scale)
+    {
+        try { CreateShapes(shapes, rot, pos, scale); }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            shapes.Clear();
+            Log.Warn($"[Physics] '{Name}': its shape cannot be made ({e.Message}); it has no collision");
+        }
+    }
+
     /// <summary>Volume-weighted centre in the same frame as <see cref="CreateShapes"/>.</summary>
     internal static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);
 
@@ -386,14 +401,7 @@ public sealed class MeshCollider : Collider
             var pts = new List<JVector>(vertices.Length);
             foreach (var v in vertices)
                 if (Rigidbody.IsFinite(v * scale)) pts.Add(ToJ(v * scale));
-            PointCloudShape hull;
-            try { hull = new PointCloudShape(pts); }
-            catch (InvalidOperationException)
-            {
-                Log.Warn($"[Physics] '{Name}': a convex mesh needs volume and this one is flat; it has no collision");
-                return;
-            }
-            into.Add(Place(hull, rot, pos, Vector3.Zero, Quaternion.Identity));
+            into.Add(Place(new PointCloudShape(pts), rot, pos, Vector3.Zero, Quaternion.Identity));
             return;
         }
         if (indices.Length < 3) return;

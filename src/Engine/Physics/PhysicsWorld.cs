@@ -166,7 +166,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         var bodyRot = rb.Transform.Rotation; var inv = Quaternion.Conjugate(bodyRot);
         var relRot = Quaternion.Normalize(inv * c.Transform.Rotation);
         var relPos = Vector3.Transform(c.Transform.Position - rb.Transform.Position, inv);
-        c.CreateShapes(c.shapes, relRot, relPos, c.Transform.LossyScale);
+        c.MakeShapes(relRot, relPos, c.Transform.LossyScale);
         if (c is MeshCollider { Convex: false } && !rb.IsKinematic && !rb.IsStatic)
             Log.Warn($"[Physics] '{c.Name}': a triangle mesh on a moving body collides as static triangles; use a convex mesh");
         c.AttachedRigidbody = rb;
@@ -182,7 +182,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     void AddStatic(Collider c)
     {
         c.builtScale = c.Transform.LossyScale;
-        c.CreateShapes(c.shapes, Quaternion.Identity, Vector3.Zero, c.builtScale);
+        c.MakeShapes(Quaternion.Identity, Vector3.Zero, c.builtScale);
         var body = World.CreateRigidBody();
         body.MotionType = MotionType.Static;
         body.Tag = c;

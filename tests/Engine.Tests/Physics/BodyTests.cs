@@ -55,35 +55,53 @@ public class BodyTests : PhysicsFixture
     }
 
     [Theory]
-    [InlineData("flat")]
-    [InlineData("one point")]
-    [InlineData("a corner not a number")]
-    public void AConvexMeshWithoutVolumeCostsItsBodyNothingElse(string how)
+    [InlineData("flat hull")]
+    [InlineData("one point hull")]
+    [InlineData("hull with a corner not a number")]
+    [InlineData("sphere radius not a number")]
+    [InlineData("endless box")]
+    [InlineData("centre not a number")]
+    [InlineData("scale not a number")]
+    public void AColliderWhoseShapeCannotBeMadeCostsItsBodyNothingElse(string how)
     {
         var warnings = Warnings();
-        var cube = new[] { new Vector3(-1, 0, -1), new Vector3(1, 0, -1), new Vector3(-1, 0, 1), new Vector3(1, 0, 1),
-            new Vector3(-1, 2, -1), new Vector3(1, 2, -1), new Vector3(-1, 2, 1), new Vector3(1, 2, 1) };
-        Vector3[] points = how switch
-        {
-            "flat" => cube[..4],
-            "one point" => cube[..1],
-            _ => cube.Append(new Vector3(float.NaN, 0, 0)).ToArray(),
-        };
         var o = new SceneObject("Body", null, Scene);
         o.Transform.Position = new Vector3(0, 5, 0);
         o.AddComponent<BoxCollider>();
-        var child = new SceneObject("Hull", o);
-        var hull = child.AddComponent<MeshCollider>();
-        hull.SetMesh(points, ReadOnlySpan<int>.Empty);
-        hull.Convex = true;
+        var child = new SceneObject("Bad", o);
+        Collider bad;
+        if (how.Contains("hull"))
+        {
+            var cube = new[] { new Vector3(-1, 0, -1), new Vector3(1, 0, -1), new Vector3(-1, 0, 1), new Vector3(1, 0, 1),
+                new Vector3(-1, 2, -1), new Vector3(1, 2, -1), new Vector3(-1, 2, 1), new Vector3(1, 2, 1) };
+            Vector3[] points = how switch
+            {
+                "flat hull" => cube[..4],
+                "one point hull" => cube[..1],
+                _ => cube.Append(new Vector3(float.NaN, 0, 0)).ToArray(),
+            };
+            var hull = child.AddComponent<MeshCollider>();
+            hull.SetMesh(points, ReadOnlySpan<int>.Empty);
+            hull.Convex = true;
+            bad = hull;
+        }
+        else
+        {
+            if (how == "scale not a number") child.Transform.LocalScale = new Vector3(float.NaN, 1, 1);
+            bad = how == "sphere radius not a number" ? child.AddComponent<SphereCollider>() : child.AddComponent<BoxCollider>();
+            if (bad is SphereCollider sphere) sphere.Radius = float.NaN;
+            if (how == "endless box") ((BoxCollider)bad).Size = new Vector3(float.PositiveInfinity, 1, 1);
+            if (how == "centre not a number") bad.Center = new Vector3(float.NaN, 0, 0);
+        }
         var rb = o.AddComponent<Rigidbody>();
         Assert.Same(rb, o.GetComponent<BoxCollider>()!.AttachedRigidbody);
-        if (how == "a corner not a number")
+        Assert.Same(rb, bad.AttachedRigidbody);
+        if (how == "hull with a corner not a number")
         {
             Assert.True(World.Raycast(new Vector3(0.9f, 10, 0.9f), -Vector3.UnitY, out var hit));
-            Assert.Same(hull, hit.Collider); // the hull of the finite corners
+            Assert.Same(bad, hit.Collider); // the hull of the finite corners
         }
-        else Assert.Contains(warnings, w => w.Contains("'Hull'"));
+        else Assert.Contains(warnings, w => w.Contains("'Bad'"));
         Assert.DoesNotContain(warnings, w => w.Contains("Exception"));
         Ground();
         Step(120);
