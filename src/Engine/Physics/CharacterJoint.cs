@@ -49,11 +49,19 @@ public sealed class CharacterJoint : Component
     EllipticalConeLimit? cone;
     Rigidbody? linkedA, linkedB;
 
-    protected override void OnEnable() => PhysicsWorld.Of(SceneObject.Scene).AddJoint(this);
+    // settings the engine refused: the joint stays off until it is enabled again
+    bool refused;
+
+    protected override void OnEnable()
+    {
+        refused = false;
+        PhysicsWorld.Of(SceneObject.Scene).AddJoint(this);
+    }
     protected override void OnDisable() => PhysicsWorld.Of(SceneObject.Scene).RemoveJoint(this);
 
     internal void EnsureConstraints(PhysicsWorld world)
     {
+        if (refused) return;
         var own = GetComponent<Rigidbody>();
         if (ball != null)
         {
@@ -74,17 +82,28 @@ public sealed class CharacterJoint : Component
         if (reference.LengthSquared() < 1e-8f) reference = MathX.ProjectOnPlane(Transform.Forward, axis);
         reference = Vector3.Normalize(reference);
 
-        ball = w.CreateConstraint<BallSocket>(a, b);
-        ball.Initialize(anchor);
-        float lo = MathX.Clamp(MathF.Min(LowTwistLimit, HighTwistLimit), -179f, 179f);
-        float hi = MathX.Clamp(MathF.Max(LowTwistLimit, HighTwistLimit), -179f, 179f);
-        twist = w.CreateConstraint<TwistAngle>(a, b);
-        twist.Initialize(axis, axis, AngularLimit.FromDegree(lo, hi));
-        cone = w.CreateConstraint<EllipticalConeLimit>(a, b);
-        cone.Initialize(axis, reference, SwingRange(Swing1Limit), SwingRange(Swing2Limit));
+        linkedA = own; linkedB = ConnectedBody;
+        try
+        {
+            ball = w.CreateConstraint<BallSocket>(a, b);
+            ball.Initialize(anchor);
+            float lo = MathX.Clamp(MathF.Min(LowTwistLimit, HighTwistLimit), -179f, 179f);
+            float hi = MathX.Clamp(MathF.Max(LowTwistLimit, HighTwistLimit), -179f, 179f);
+            twist = w.CreateConstraint<TwistAngle>(a, b);
+            twist.Initialize(axis, axis, AngularLimit.FromDegree(lo, hi));
+            cone = w.CreateConstraint<EllipticalConeLimit>(a, b);
+            cone.Initialize(axis, reference, SwingRange(Swing1Limit), SwingRange(Swing2Limit));
+        }
+        catch (ArgumentException e)
+        {
+            // thrown in the middle of the step, it would stop the whole world every step
+            DestroyConstraints();
+            refused = true;
+            Log.Warn($"[Physics] '{Name}': the joint cannot be made ({e.Message}); its body moves free of it");
+            return;
+        }
         float soft = 0.001f * (1f + MathF.Max(TwistLimitDamper, SwingLimitDamper) * 0.1f);
         twist.Softness = soft; cone.Softness = soft;
-        linkedA = own; linkedB = ConnectedBody;
         if (!own.joints.Contains(this)) own.joints.Add(this);
         if (!ConnectedBody.joints.Contains(this)) ConnectedBody.joints.Add(this);
         // the pair stops colliding: contacts made before the joint are dropped
@@ -115,12 +134,13 @@ public sealed class CharacterJoint : Component
         if (ball == null || !ball.IsValid) { Separation = 0; return; }
         var gap = (Vector3)ball.Anchor1 - (Vector3)ball.Anchor2;
         Separation = gap.Length();
-        if (!EnableProjection || Separation <= ProjectionDistance) return;
+        // a distance that is not a number projects nothing; below zero counts as zero
+        if (!EnableProjection || !(Separation > MathF.Max(ProjectionDistance, 0f))) return;
         var b = ball.Body2;
         // a kinematic or static side is where the game put it
         if (b.MotionType != MotionType.Dynamic) return;
         // move back by the excess only, keeping the joint's slack
-        var move = gap * ((Separation - ProjectionDistance) / Separation);
+        var move = gap * ((Separation - MathF.Max(ProjectionDistance, 0f)) / Separation);
         b.Position = (Vector3)b.Position + move;
         var va = ball.Body1.Velocity;
         b.Velocity = va;

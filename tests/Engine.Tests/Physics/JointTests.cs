@@ -183,6 +183,31 @@ public class JointTests : PhysicsFixture
     }
 
     [Theory]
+    [InlineData("anchor")]
+    [InlineData("twist limit")]
+    [InlineData("swing limit")]
+    [InlineData("projection distance")]
+    public void AJointWithSettingsThatAreNotNumbersStopsNothingElse(string what)
+    {
+        var warnings = Warnings();
+        var faller = DynamicBox(new Vector3(10, 5, 0), Vector3.One, name: "Faller");
+        var (_, b, j) = HangingPair();
+        switch (what)
+        {
+            case "anchor": j.Anchor = new Vector3(float.NaN, 0, 0); break;
+            case "twist limit": j.LowTwistLimit = float.NaN; break;
+            case "swing limit": j.Swing1Limit = float.NaN; break;
+            default: j.EnableProjection = true; j.ProjectionDistance = float.NaN; break;
+        }
+        Step(60);
+        Assert.True(faller.Position.Y < 4f, "the rest of the world goes on");
+        Assert.True(Rigidbody.IsFinite(b.Position));
+        Assert.True(warnings.Count <= 1, string.Join(" | ", warnings));
+        if (what == "projection distance") Assert.True(j.Separation < 0.05f); // a joint as any other, without projection
+        else Assert.Contains(warnings, w => w.Contains("'B'"));
+    }
+
+    [Theory]
     [InlineData("joint's body")]
     [InlineData("connected body")]
     public void EitherSideOfAJointLeavesTheWorldCleanlyAndComesBack(string side)
