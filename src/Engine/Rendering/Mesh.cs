@@ -175,10 +175,27 @@ public sealed class Mesh
     int[] CheckIndices(int[] idx)
     {
         if (idx.Length % 3 != 0) throw new ArgumentException($"Mesh '{Name}': index count {idx.Length} is not a multiple of 3");
+        if (OutOfRange(idx) is int bad) throw new ArgumentException($"Mesh '{Name}': index {bad} is outside the {vertices.Length} vertices");
+        return idx;
+    }
+
+    int? OutOfRange(int[] idx)
+    {
         int n = vertices.Length;
         foreach (var i in idx)
-            if ((uint)i >= (uint)n) throw new ArgumentException($"Mesh '{Name}': index {i} is outside the {n} vertices");
-        return idx;
+            if ((uint)i >= (uint)n) return i;
+        return null;
+    }
+
+    /// <summary>
+    /// Vertices set shorter after the triangles leave indices pointing past them: work that reads
+    /// the triangles refuses rather than read the wrong vertices.
+    /// </summary>
+    void CheckTrianglesFit(string what)
+    {
+        foreach (var tris in subMeshes)
+            if (OutOfRange(tris) is int bad)
+                throw new InvalidOperationException($"Mesh '{Name}': {what} needs the triangles set again: index {bad} is outside the {vertices.Length} vertices");
     }
 
     public int IndexCount { get { int n = 0; foreach (var s in subMeshes) n += s.Length; return n; } }
@@ -210,6 +227,7 @@ public sealed class Mesh
     /// <summary>Area-weighted face normals summed per vertex (vertices are not welded).</summary>
     public void RecalculateNormals()
     {
+        CheckTrianglesFit("recalculating normals");
         var n = new Vector3[vertices.Length];
         foreach (var tris in subMeshes)
             for (int i = 0; i + 2 < tris.Length; i += 3)
@@ -233,6 +251,8 @@ public sealed class Mesh
         var uv = uvs[0];
         int count = vertices.Length;
         if (uv == null || normals == null) throw new InvalidOperationException($"Mesh '{Name}': tangents need normals and UVs");
+        if (uv.Length != count || normals.Length != count) throw new InvalidOperationException($"Mesh '{Name}': tangents need one normal and one UV per vertex");
+        CheckTrianglesFit("recalculating tangents");
         var tan = new Vector3[count];
         var bit = new Vector3[count];
         foreach (var tris in subMeshes)
@@ -304,6 +324,7 @@ public sealed class Mesh
         {
             var m = p.Mesh;
             if (!m.readable) throw new InvalidOperationException($"Mesh '{m.Name}' was freed and cannot be combined");
+            m.CheckTrianglesFit("combining");
             vCount += m.vertices.Length;
             hasN |= m.normals != null; hasT |= m.tangents != null; hasC |= m.colors != null || m.colors32 != null;
             for (int c = 0; c < UvChannels; c++) if (m.uvs[c] != null) { hasUv[c] = true; dims[c] = Math.Max(dims[c], m.uvDims[c]); }

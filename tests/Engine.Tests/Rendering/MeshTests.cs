@@ -47,6 +47,29 @@ public class MeshTests : RenderFixture
         Assert.Throws<ArgumentException>(() => m.SetTriangles([0, 1], 0));
     }
 
+    [Theory]
+    [InlineData("normals")]
+    [InlineData("tangents")]
+    [InlineData("combine")]
+    public void Work_on_triangles_that_point_past_shrunk_vertices_is_refused(string what)
+    {
+        var m = new Mesh("quad") { Vertices = [new(0, 0, 0), new(0, 1, 0), new(1, 1, 0), new(1, 0, 0)] };
+        m.SetTriangles([0, 1, 2, 0, 2, 3], 0);
+        m.Vertices = [new(0, 0, 0), new(0, 1, 0), new(1, 1, 0)]; // the triangles still name vertex 3
+        m.Normals = [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ];
+        m.Uv = [new(0, 0), new(0, 1), new(1, 1)];
+        Action work = what switch
+        {
+            "normals" => m.RecalculateNormals,
+            "tangents" => m.RecalculateTangents,
+            _ => () => new Mesh().Combine([new Mesh.CombineInstance(m, Matrix4x4.Identity), new Mesh.CombineInstance(Primitives.GetMesh(PrimitiveType.Quad), Matrix4x4.Identity)]),
+        };
+        var e = Assert.Throws<InvalidOperationException>(work);
+        Assert.Contains("index 3", e.Message);
+        m.SetTriangles([0, 1, 2], 0);
+        work();
+    }
+
     public static TheoryData<PrimitiveType, Vector3> Sizes => new()
     {
         { PrimitiveType.Cube, new(1, 1, 1) },
