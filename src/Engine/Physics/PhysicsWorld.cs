@@ -285,8 +285,17 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
 
     // ---------------------------------------------------------------- the step
 
-    /// <summary>Damping per second as the engine's per-step factor (velocity × (1 − f)).</summary>
-    static float PerStep(float perSecond, float dt) => perSecond <= 0 ? 0 : perSecond * dt / (1f + perSecond * dt);
+    /// <summary>
+    /// Damping per second as the engine's per-step factor (velocity × (1 − f)), always in 0..1, which
+    /// is all the engine takes (it throws on others, in the middle of the step): none for a value
+    /// that is not a number, a full stop for an endless one.
+    /// </summary>
+    static float PerStep(float perSecond, float dt)
+    {
+        if (!(perSecond > 0)) return 0;
+        float x = perSecond * dt;
+        return float.IsFinite(x) ? x / (1f + x) : 1f;
+    }
 
     internal void Step(float dt)
     {

@@ -263,6 +263,26 @@ public class BodyTests : PhysicsFixture
         Assert.Equal(a, b, 0.1f);
     }
 
+    [Theory]
+    [InlineData(float.NaN, 10f)]                // not a number: no damping
+    [InlineData(float.PositiveInfinity, 0f)]    // endless: stopped at once
+    [InlineData(-1f, 10f)]
+    public void DampingThatIsNotAPlainNumberStopsNothingElse(float damping, float speedAfter)
+    {
+        var warnings = Warnings();
+        var faller = DynamicBox(new Vector3(10, 5, 0), Vector3.One, name: "Faller");
+        var rb = DynamicBox(new Vector3(0, 100, 0), Vector3.One);
+        rb.UseGravity = false;
+        rb.LinearDamping = damping;
+        rb.AngularDamping = damping;
+        rb.Velocity = new Vector3(10, 0, 0);
+        rb.AngularVelocity = new Vector3(0, speedAfter > 0 ? 5 : 0, 0);
+        Step(30);
+        Assert.Empty(warnings);
+        Assert.True(faller.Position.Y < 4.9f, "the rest of the world goes on");
+        Assert.Equal(speedAfter, rb.Velocity.X, 1e-3f);
+    }
+
     [Fact]
     public void KinematicBodiesFollowTheirObjectAndStaticOnesStay()
     {
