@@ -112,6 +112,10 @@ public sealed partial class ChaseCamera : Component
         }
     }
 
+    static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    static bool Finite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
     static Rigidbody? Alive(Rigidbody? body) => body != null && !body.IsDestroyed && !body.SceneObject.IsDestroyed ? body : null;
 
     protected override void LateUpdate() => Step();
@@ -128,6 +132,9 @@ public sealed partial class ChaseCamera : Component
             HideHelmet(false);
             return;
         }
+        // a pose that is not a number (game code wrote one; the physics puts the body back at its
+        // next step) would stay in the camera for good, whose rotation eases from its own last value
+        if (!Finite(target!.Transform.Position) || !Finite(target.Transform.Rotation)) return;
         if (IntroStep()) return;
         if (focus != null)
         {

@@ -271,6 +271,24 @@ public class ChaseViewTests : ChaseFixture
     }
 
     [Fact]
+    public void AFrameWithABrokenTargetPoseLeavesTheCameraWhereItWas()
+    {
+        FlatGround();
+        var bike = Bike(Vector3.Zero);
+        Chase.positionSmoothTime = 1e-4f;
+        Follow(bike, 1f);
+        var pose = (Chase.Transform.Position, Chase.Transform.Rotation);
+        // game code writes a broken pose; the physics puts the body back at its next step
+        bike.Transform.SetPositionAndRotation(new Vector3(float.NaN, 0, 0), Quaternion.Identity);
+        Chase.Step();
+        Assert.Equal(pose, (Chase.Transform.Position, Chase.Transform.Rotation));
+        bike.Transform.Position = new Vector3(0, 0, 10);
+        Frames(5);
+        Near(new Vector3(0, 1.5f, 6f), Chase.Transform.Position);
+        LooksAt(new Vector3(0, 0.8f, 12f));
+    }
+
+    [Fact]
     public void AChaseFrameAllocatesNothing()
     {
         Ramp(20f);
