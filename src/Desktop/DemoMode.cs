@@ -14,7 +14,7 @@ internal static class DemoMode
     public static void Setup(Scene scene, IHost host, Options o)
     {
         o.Values.TryGetValue("demo-scene", out var which);
-        if (which is not (null or "shadows" or "bigmesh" or "instanced" or "passes" or "post" or "flare"))
+        if (which != null && Array.IndexOf(DemoScene.Names, which) < 0)
             Log.Warn($"[Demo] unknown scene '{which}'; showing the default");
         var cam = DemoScene.Build(which);
         Screen.Width = host.Width;

@@ -13,7 +13,10 @@ public static class DemoScene
     public static readonly Color FogColor = new(0.72f, 0.78f, 0.86f);
     public static readonly Color GroundColor = new(0.42f, 0.6f, 0.3f);
 
-    /// <summary>Builds the named scene ("shadows" by default, "bigmesh", "instanced", "passes", "post", "flare", "unshadowed") into the current scene; returns its camera.</summary>
+    /// <summary>The scenes <see cref="Build"/> knows; the first is the default.</summary>
+    public static readonly string[] Names = ["shadows", "bigmesh", "instanced", "passes", "post", "flare", "unshadowed"];
+
+    /// <summary>Builds the named scene (one of <see cref="Names"/>, "shadows" by default) into the current scene; returns its camera.</summary>
     public static Camera Build(string? which = null)
     {
         var sun = RenderSettings.Outdoor(FogColor, 25f, 140f, new Color(0.32f, 0.36f, 0.42f), SunTravel, 1.15f);
