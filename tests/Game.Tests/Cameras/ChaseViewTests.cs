@@ -254,14 +254,20 @@ public class ChaseViewTests : ChaseFixture
         Assert.Equal(1.5f, Chase.Transform.Position.Y, 3);
     }
 
-    [Fact]
-    public void PausedTheCameraHoldsItsPose()
+    /// <summary>A bike at rest on flat ground with the camera settled at its chase pose (next to no smoothing).</summary>
+    (FakeBike bike, (Vector3, Quaternion) pose) SettledBehindABike()
     {
         FlatGround();
         var bike = Bike(Vector3.Zero);
         Chase.positionSmoothTime = 1e-4f;
         Follow(bike, 1f);
-        var pose = (Chase.Transform.Position, Chase.Transform.Rotation);
+        return (bike, (Chase.Transform.Position, Chase.Transform.Rotation));
+    }
+
+    [Fact]
+    public void PausedTheCameraHoldsItsPose()
+    {
+        var (_, pose) = SettledBehindABike();
         Time.TimeScale = 0f;
         Frames(5);
         Assert.Equal(pose, (Chase.Transform.Position, Chase.Transform.Rotation));
@@ -273,11 +279,7 @@ public class ChaseViewTests : ChaseFixture
     [Fact]
     public void AFrameWithABrokenTargetPoseLeavesTheCameraWhereItWas()
     {
-        FlatGround();
-        var bike = Bike(Vector3.Zero);
-        Chase.positionSmoothTime = 1e-4f;
-        Follow(bike, 1f);
-        var pose = (Chase.Transform.Position, Chase.Transform.Rotation);
+        var (bike, pose) = SettledBehindABike();
         // game code writes a broken pose; the physics puts the body back at its next step
         bike.Transform.SetPositionAndRotation(new Vector3(float.NaN, 0, 0), Quaternion.Identity);
         Chase.Step();
