@@ -51,7 +51,8 @@ public class SaveData
         WriteIndented = true,
         // keep Cyrillic and symbols readable in the file
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        NumberHandling = JsonNumberHandling.Strict,
+        // a stray NaN from a ride must not make every later write throw: such reals go in as "NaN" or "Infinity"
+        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
     };
 
     public static string DefaultPath => DataFolder.PathOf(FileName);

@@ -103,6 +103,22 @@ public class SaveDataTests : IDisposable
     }
 
     [Fact]
+    public void ANumberThatIsNotANumberDoesNotStopTheSave()
+    {
+        // one bad sample from a ride must not make every later save fail for the rest of the session
+        var s = new SaveData { money = 7 };
+        s.stats.meters = float.NaN;
+        s.stats.maxSpeed = float.PositiveInfinity;
+        s.Record("m01").bestSide = float.NegativeInfinity;
+        s.Save(PathOf());
+        var l = SaveData.Load(PathOf());
+        Assert.Equal(7, l.money);
+        Assert.True(float.IsNaN(l.stats.meters));
+        Assert.Equal(float.PositiveInfinity, l.stats.maxSpeed);
+        Assert.Equal(float.NegativeInfinity, l.Find("m01")!.bestSide);
+    }
+
+    [Fact]
     public void ACrashBetweenTempWriteAndRenameLosesNothing()
     {
         var s = new SaveData { money = 10 };
