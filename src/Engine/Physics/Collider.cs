@@ -41,7 +41,9 @@ public abstract class Collider : Component
     internal JRigidBody? staticBody;
     internal readonly List<RigidBodyShape> shapes = new();
     internal int poseVersion = -1;
-    internal Vector3 builtScale;
+    // the scale its shapes were made for, and on a body the pose they were made for in the body's frame
+    internal Vector3 builtScale, builtPos;
+    internal Quaternion builtRot = Quaternion.Identity;
     internal bool registered;
 
     internal PhysicsMaterial MaterialOrDefault => Material ?? PhysicsMaterial.Default;

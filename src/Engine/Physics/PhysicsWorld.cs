@@ -166,7 +166,9 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         var bodyRot = rb.Transform.Rotation; var inv = Quaternion.Conjugate(bodyRot);
         var relRot = Quaternion.Normalize(inv * c.Transform.Rotation);
         var relPos = Vector3.Transform(c.Transform.Position - rb.Transform.Position, inv);
-        c.MakeShapes(relRot, relPos, c.Transform.LossyScale);
+        c.builtScale = c.Transform.LossyScale;
+        PoseInBody(c, rb, out c.builtPos, out c.builtRot);
+        c.MakeShapes(relRot, relPos, c.builtScale);
         if (c is MeshCollider { Convex: false } && !rb.IsKinematic && !rb.IsStatic)
             Log.Warn($"[Physics] '{c.Name}': a triangle mesh on a moving body collides as static triangles; use a convex mesh");
         c.AttachedRigidbody = rb;
@@ -177,6 +179,28 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
             rb.body!.AddShape(s, MassInertiaUpdateMode.Preserve);
         }
         rb.ApplyMass();
+    }
+
+    /// <summary>
+    /// The collider object's pose in its body object's frame, from the local values in between: exact
+    /// wherever the body is in the world, so that a child that did not move never looks moved.
+    /// </summary>
+    static void PoseInBody(Collider c, Rigidbody rb, out Vector3 pos, out Quaternion rot)
+    {
+        pos = Vector3.Zero; rot = Quaternion.Identity;
+        for (var t = c.Transform; t != null && t != rb.Transform; t = t.Parent)
+        {
+            pos = t.LocalPosition + Vector3.Transform(t.LocalScale * pos, t.LocalRotation);
+            rot = t.LocalRotation * rot;
+        }
+    }
+
+    /// <summary>Whether a collider on a body was moved, turned or scaled since its shapes were made, or taken out from under it.</summary>
+    static bool MovedInBody(Collider c, Rigidbody rb)
+    {
+        if (c.SceneObject != rb.SceneObject && NearestRigidbody(c) != rb) return true;
+        PoseInBody(c, rb, out var pos, out var rot);
+        return !pos.Equals(c.builtPos) || !rot.Equals(c.builtRot) || !c.Transform.LossyScale.Equals(c.builtScale);
     }
 
     void AddStatic(Collider c)
@@ -329,11 +353,12 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            // a collider moved out from under its body goes to its new one, or stands as static geometry
+            // a collider moved, turned or scaled under its body gets shapes for its new place; one
+            // moved out from under it goes to its new body, or stands as static geometry
             for (int k = rb.colliders.Count - 1; k >= 0; k--)
             {
                 var c = rb.colliders[k];
-                if (c.SceneObject == rb.SceneObject || NearestRigidbody(c) == rb) continue;
+                if (!MovedInBody(c, rb)) continue;
                 Unregister(c);
                 Register(c);
             }

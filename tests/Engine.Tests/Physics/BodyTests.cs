@@ -126,6 +126,37 @@ public class BodyTests : PhysicsFixture
     }
 
     [Fact]
+    public void AChildColliderMovedTurnedOrScaledUnderItsBodyTakesItsNewPlace()
+    {
+        var rb = DynamicBox(new Vector3(0, 5, 0), Vector3.One);
+        rb.UseGravity = false;
+        var o = new SceneObject("Part", rb.SceneObject, Scene);
+        o.Transform.LocalPosition = new Vector3(0, 0, 2);
+        var part = o.AddComponent<BoxCollider>();
+        part.Size = new Vector3(1, 1, 0.2f);
+        float Down(float x, float z) =>
+            World.Raycast(new Vector3(x, 10, z), -Vector3.UnitY, out var hit, 20f) && hit.Collider == part ? hit.Distance : -1f;
+        Step();
+        Assert.Equal(4.5f, Down(0, 2), 1e-3f);
+
+        o.Transform.LocalPosition = new Vector3(0, 0, 4);
+        Step();
+        Assert.Equal(-1f, Down(0, 2));
+        Assert.Equal(4.5f, Down(0, 4), 1e-3f);
+
+        o.Transform.LocalRotation = MathX.Euler(90, 0, 0); // laid flat: 0.2 m tall, 1 m deep
+        Step();
+        Assert.Equal(4.9f, Down(0, 4), 1e-3f);
+        Assert.Equal(4.9f, Down(0, 4.3f), 1e-3f);
+
+        o.Transform.LocalScale = new Vector3(2, 2, 2);
+        Step();
+        Assert.Equal(4.8f, Down(0, 4), 1e-3f);
+        Assert.Equal(4.8f, Down(0, 4.8f), 1e-3f);
+        Assert.Same(rb, part.AttachedRigidbody);
+    }
+
+    [Fact]
     public void AnInnerBodyThatStopsHandsItsCollidersToTheBodyAround()
     {
         var outer = DynamicBox(new Vector3(0, 5, 0), Vector3.One, name: "Outer");
