@@ -331,7 +331,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         {
             var c = statics[i];
             if (c.Transform.Version == c.poseVersion) continue;
-            if (c.Transform.LossyScale != c.builtScale || BodyFor(c) != null)
+            if (!c.Transform.LossyScale.Equals(c.builtScale) || BodyFor(c) != null)
             {
                 // a new size means new shapes, and a body above (it was put under one) takes it in;
                 // the list changes under us, so look at this slot again

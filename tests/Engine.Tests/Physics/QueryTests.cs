@@ -195,6 +195,22 @@ public class QueryTests : PhysicsFixture
         Assert.Equal(3.5f, hit.Distance, 1e-3f);
     }
 
+    [Fact]
+    public void AStaticColliderWithAScaleThatIsNotANumberSaysSoOnce()
+    {
+        var warnings = Warnings();
+        var mover = new SceneObject("Mover", null, Scene);
+        var o = StaticBox(Vector3.Zero, Vector3.One, name: "Odd");
+        o.Transform.SetParent(mover.Transform, false);
+        o.Transform.LocalScale = new Vector3(float.NaN, 1, 1);
+        for (int i = 0; i < 30; i++)
+        {
+            mover.Transform.Position = new Vector3(0, i, 0);
+            Step();
+        }
+        Assert.Single(warnings, w => w.Contains("'Odd'"));
+    }
+
     [Theory]
     [InlineData(PrimitiveType.Cube, 0.5f)]
     [InlineData(PrimitiveType.Sphere, 0.5f)]
