@@ -47,7 +47,9 @@ public partial class GameBootstrap
     {
         LoadingMountain = mountain;
         LoadingProgress = 0f;
+        // a slow-motion moment stopped by Play leaves its small step: the build would run many steps a frame
         Time.TimeScale = 1f;
+        Time.FixedDeltaTime = 1f / PhysicsRate;
         DestroyReplayPuppet();
         Run.Stop();
         SetScreen(GameScreen.Loading);

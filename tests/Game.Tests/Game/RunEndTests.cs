@@ -64,6 +64,20 @@ public class RunEndTests
     }
 
     [Fact]
+    public void PlayDuringTheMomentLoadsAtNormalSpeedAndStep()
+    {
+        using var f = Riding();
+        TipOver(f);
+        Assert.True(f.Game.MomentRunning);
+        f.Game.Play(f.Game.Session.Mountains[0]);
+        f.Frames(1);
+        Assert.Equal(GameScreen.Loading, f.Game.Screen);
+        Assert.False(f.Game.MomentRunning);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(1f / 120f, Time.FixedDeltaTime);
+    }
+
+    [Fact]
     public void TheCountdownRunsThroughThePauseAndTheResultsReplaceIt()
     {
         using var f = Riding();
