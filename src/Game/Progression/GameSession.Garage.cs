@@ -74,7 +74,8 @@ public partial class GameSession
 
     public void SetActive(UpgradeType type, int level)
     {
-        Active.Set(type, Math.Clamp(level, 1, Data.upgrades.Get(type)));
+        // a level of 0 read from the file must still fit level 1, not throw
+        Active.Set(type, Math.Clamp(level, 1, Math.Max(1, Data.upgrades.Get(type))));
         Save();
     }
 

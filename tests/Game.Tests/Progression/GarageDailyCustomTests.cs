@@ -54,6 +54,15 @@ public class GarageDailyCustomTests : SessionFixture
     }
 
     [Fact]
+    public void FittingFromAFileWithABoughtLevelOfZeroFitsLevelOne()
+    {
+        File.WriteAllText(SavePath, """{ "version": 6, "upgrades": { "clutch": 0 } }""");
+        var s = Session("m01");
+        s.SetActive(UpgradeType.Clutch, 3);
+        Assert.Equal(1, s.Active.clutch);
+    }
+
+    [Fact]
     public void LooksNeedMedalPoints()
     {
         var s = Session("m01");
