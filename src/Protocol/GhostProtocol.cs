@@ -95,18 +95,34 @@ public static class GhostProtocol
 
         public string Str()
         {
-            int n = U8();
-            Need(n);
-            var s = Encoding.UTF8.GetString(b, o, n);
-            o += n;
+            Need(1);
+            int n = b[o];
+            Need(1 + n);
+            var s = Encoding.UTF8.GetString(b, o + 1, n);
+            o += 1 + n;
             return s;
         }
 
         /// <summary>A peer record. The nickname is cleaned here: it comes from another player.</summary>
-        public GhostPeer Peer() => Looks(U32());
+        public GhostPeer Peer()
+        {
+            // read on a copy: a record cut short leaves this reader where it was, like every other read
+            var r = this;
+            var p = r.ReadLooks(r.U32());
+            this = r;
+            return p;
+        }
 
         /// <summary>The tail of a peer record or a Hello: nick, bike and colours, for the given id.</summary>
         public GhostPeer Looks(uint id)
+        {
+            var r = this;
+            var p = r.ReadLooks(id);
+            this = r;
+            return p;
+        }
+
+        GhostPeer ReadLooks(uint id)
         {
             var p = new GhostPeer { id = id };
             p.nick = SanitizeNick(Str());

@@ -302,4 +302,27 @@ public class GhostProtocolTests
         Assert.Equal(0, r.Remaining);
         Assert.Equal("Ann", new GhostProtocol.Reader(Encoding.UTF8.GetBytes("\u0003Ann")).Str());
     }
+
+    [Fact]
+    public void A_string_or_peer_cut_short_leaves_the_reader_where_it_was()
+    {
+        var w = new GhostProtocol.Writer();
+        w.U8(99);
+        w.Peer(Ann);
+        var whole = w.ToArray();
+        // every cut: after the id, inside the nick, inside the bike, inside the colours
+        for (int cut = 1; cut < whole.Length; cut++)
+        {
+            var r = new GhostProtocol.Reader(whole[..cut], 1);
+            Assert.Throws<IndexOutOfRangeException>(() => { var c = r; try { c.Peer(); } finally { r = c; } });
+            Assert.Equal(1, r.Position);
+        }
+        var full = new GhostProtocol.Reader(whole, 1);
+        Assert.Equal(Ann, full.Peer());
+        Assert.Equal(0, full.Remaining);
+
+        var s = new GhostProtocol.Reader(new byte[] { 3, (byte)'A', (byte)'n' });
+        Assert.Throws<IndexOutOfRangeException>(() => { var c = s; try { c.Str(); } finally { s = c; } });
+        Assert.Equal(0, s.Position);
+    }
 }
