@@ -210,6 +210,31 @@ public class ControlTests : UiFixture
     }
 
     [Fact]
+    public void The_vertical_scroller_reports_every_move_of_the_list()
+    {
+        var sv = Place(new ScrollView(), 0, 0, 200, 100);
+        for (int i = 0; i < 10; i++) sv.Add(new VisualElement { Style = { Height = 40 } });
+        Frame();
+        var heard = new List<float>();
+        sv.VerticalScroller.Slider.RegisterValueChangedCallback(e => heard.Add(e.NewValue));
+        sv.ScrollOffset = new Vector2(0, 100);
+        panel.Wheel(new Vector2(50, 50), new Vector2(0, -1));
+        panel.PointerDown(0, new Vector2(50, 80)); // a drag on the content
+        panel.PointerMove(0, new Vector2(50, 60));
+        panel.PointerUp(0, new Vector2(50, 60));
+        Assert.Equal([100, 148, 168], heard);
+        // dragging the handle itself is heard once, and moves the list
+        heard.Clear();
+        var handle = sv.VerticalScroller.Slider.Handle.WorldBound.Center;
+        panel.PointerDown(0, handle);
+        panel.PointerMove(0, handle + new Vector2(0, 10));
+        panel.PointerUp(0, handle + new Vector2(0, 10));
+        Assert.NotEmpty(heard);
+        Assert.Equal(heard.Distinct().Count(), heard.Count);
+        Assert.Equal(sv.ScrollOffset.Y, heard[^1], 3);
+    }
+
+    [Fact]
     public void A_press_released_outside_the_scroll_view_leaves_the_hover_alone()
     {
         var sv = Place(new ScrollView(), 0, 0, 200, 100);

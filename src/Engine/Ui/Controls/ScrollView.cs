@@ -59,6 +59,7 @@ public class ScrollView : VisualElement
     Vector2 dragStart;
     float dragOffset;
     bool dragging;
+    bool syncing; // the offset is being shown on the scroller: its echo is not a new request
 
     public VisualElement Viewport { get; }
     public VisualElement Content { get; }
@@ -85,7 +86,7 @@ public class ScrollView : VisualElement
         Content.Style.Right = 0;
         Viewport.HierarchyAdd(Content);
 
-        VerticalScroller = new Scroller(SliderDirection.Vertical, v => SetOffset(new Vector2(offset.X, v), true)) { Name = VerticalName };
+        VerticalScroller = new Scroller(SliderDirection.Vertical, v => { if (!syncing) SetOffset(new Vector2(offset.X, v), true); }) { Name = VerticalName };
         VerticalScroller.Style.Width = 12;
         VerticalScroller.Style.FlexShrink = 0;
         HierarchyAdd(VerticalScroller);
@@ -115,8 +116,21 @@ public class ScrollView : VisualElement
         if (v == offset) return;
         offset = v;
         Content.Style.Translate = new Vector2(0, -v.Y);
-        VerticalScroller.Slider.SetValueWithoutNotify(v.Y);
+        ShowOnScroller(notify);
         if (notify) ScrollChanged?.Invoke(v);
+    }
+
+    // whoever listens to the scroller hears every move of the list, not only drags of its handle
+    void ShowOnScroller(bool notify)
+    {
+        var s = VerticalScroller.Slider;
+        syncing = true;
+        try
+        {
+            if (notify) s.Value = offset.Y;
+            else s.SetValueWithoutNotify(offset.Y);
+        }
+        finally { syncing = false; }
     }
 
     void Refresh()
@@ -126,7 +140,7 @@ public class ScrollView : VisualElement
         float content = Content.Layout.Height;
         s.HandleFraction = content > 0 ? MathX.Clamp01(Viewport.Layout.Height / content) : 1;
         SetOffset(offset, true);
-        s.SetValueWithoutNotify(offset.Y);
+        ShowOnScroller(true);
     }
 
     /// <summary>Scrolls so that a descendant is in view.</summary>
