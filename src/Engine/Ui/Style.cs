@@ -38,7 +38,7 @@ public sealed class Style
     readonly VisualElement owner;
     internal Style(VisualElement owner) => this.owner = owner;
 
-    enum Change { Repaint, Layout, Text }
+    enum Change { Repaint, Layout, Text, TextColor }
 
     void Set<T>(ref T field, T value, Change c)
     {
@@ -49,6 +49,7 @@ public sealed class Style
             case Change.Repaint: owner.MarkDirtyRepaint(); break;
             case Change.Layout: owner.MarkDirtyLayout(); break;
             case Change.Text: owner.OnInheritedTextChanged(); break;
+            case Change.TextColor: owner.OnInheritedColorChanged(); break;
         }
     }
 
@@ -138,7 +139,7 @@ public sealed class Style
     // ---- text (inherited when null) ----
     Rgba? color; Font? font; float? fontSize; FontStyle? fontStyle; float? letterSpacing; WhiteSpace? whiteSpace; TextAnchor? textAlign; TextShadow? textShadow;
 
-    public Rgba? Color { get => color; set => Set(ref color, value, Change.Text); }
+    public Rgba? Color { get => color; set => Set(ref color, value, Change.TextColor); }
     public Font? Font { get => font; set => Set(ref font, value, Change.Text); }
     public float? FontSize { get => fontSize; set => Set(ref fontSize, value is float f ? NonNegative(f) : null, Change.Text); }
     public FontStyle? FontStyle { get => fontStyle; set => Set(ref fontStyle, value, Change.Text); }

@@ -159,7 +159,11 @@ public class TextElement : VisualElement
         var rs = ResolvedText;
         bool ellipsis = Ellipsis;
         float limit = rs.WhiteSpace == WhiteSpace.NoWrap && !ellipsis || float.IsNaN(widthLimit) ? float.PositiveInfinity : widthLimit;
-        if (!ReferenceEquals(cachedStyle, rs)) { DropCache(); cachedStyle = rs; }
+        if (!ReferenceEquals(cachedStyle, rs))
+        {
+            if (cachedStyle == null || !ShapedAlike(cachedStyle, rs)) DropCache();
+            cachedStyle = rs;
+        }
         if (Fits(cacheA, limitA, limit, ellipsis)) return cacheA!;
         if (Fits(cacheB, limitB, limit, ellipsis)) { (cacheA, cacheB, limitA, limitB) = (cacheB, cacheA, limitB, limitA); return cacheA!; }
         cacheB?.Dispose();
@@ -168,6 +172,10 @@ public class TextElement : VisualElement
         limitA = limit;
         return cacheA;
     }
+
+    // the colour, alignment and shadow are applied when painting: the laid-out lines stay
+    static bool ShapedAlike(ResolvedText a, ResolvedText b) =>
+        a.Font.Equals(b.Font) && a.FontSize == b.FontSize && a.FontStyle == b.FontStyle && a.LetterSpacing == b.LetterSpacing && a.WhiteSpace == b.WhiteSpace;
 
     // a one-line result that fitted stays the same for any limit it still fits
     static bool Fits(TextBlock? b, float madeFor, float limit, bool ellipsis) =>

@@ -373,9 +373,18 @@ public class VisualElement
     internal void OnInheritedTextChanged()
     {
         resolvedText = null;
+        contentDirty = true; // content painters may draw with the text style
         OnTextStyleChanged();
         MarkDirtyLayout();
         foreach (var c in children) c.OnInheritedTextChanged();
+    }
+
+    // a text colour moves no glyph: whoever inherits it repaints (content painters may read it), nothing is measured again
+    internal void OnInheritedColorChanged()
+    {
+        resolvedText = null;
+        MarkDirtyRepaint();
+        foreach (var c in children) if (c.Style.Color == null) c.OnInheritedColorChanged();
     }
 
     /// <summary>Called when the resolved text style may have changed.</summary>

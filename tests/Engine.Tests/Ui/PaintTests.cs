@@ -65,6 +65,46 @@ public class PaintTests : UiFixture, IDisposable
     }
 
     [Fact]
+    public void A_text_colour_repaints_what_inherits_it_and_lays_nothing_out_again()
+    {
+        var box = Abs("box", 0, 0, 300, 100);
+        box.Style.Color = Red;
+        var label = new Label("Склон 30°") { Style = { FontSize = 20 } };
+        var swatch = Box("swatch", 40, 40); // a content painter that draws in the text colour, as a check box does
+        int swatchRuns = 0;
+        swatch.PaintContent += ctx =>
+        {
+            swatchRuns++;
+            var p = ctx.Painter;
+            p.FillColor = ctx.Element.ResolvedText.Color;
+            p.BeginPath();
+            p.MoveTo(new(0, 0)); p.LineTo(new(40, 0)); p.LineTo(new(40, 40)); p.LineTo(new(0, 40));
+            p.Fill();
+        };
+        box.Add(label);
+        box.Add(swatch);
+        panel.Root.Add(box);
+        Assert.True(Paint());
+        var lines = label.LayoutFor(label.ContentRect.Width);
+        Assert.Equal((255, 0, 0, 255), Pixel(20, (int)swatch.Layout.Y + 20));
+
+        box.Style.Color = Blue; // a pulsing text changes this many times a second
+        Assert.False(panel.LayoutPending);
+        Assert.True(Paint());
+        Assert.Equal((0, 0, 255, 255), Pixel(20, (int)swatch.Layout.Y + 20));
+        Assert.Equal(Blue, label.ResolvedText.Color);
+        Assert.Same(lines, label.LayoutFor(label.ContentRect.Width)); // the text was not shaped again
+        Assert.Contains(painter.Dirty, r => r.Touches(PixelRect.Cover(label.WorldBound, 1, 800, 600)));
+
+        box.Style.FontSize = 30; // a size still lays the text out, and painters sized by it draw again
+        Assert.True(panel.LayoutPending);
+        int runs = swatchRuns;
+        Assert.True(Paint());
+        Assert.Equal(runs + 1, swatchRuns);
+        Assert.NotSame(lines, label.LayoutFor(label.ContentRect.Width));
+    }
+
+    [Fact]
     public void Only_what_changed_is_painted_again()
     {
         var a = Abs("a", 100, 100, 40, 40);
