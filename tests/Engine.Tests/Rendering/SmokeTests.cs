@@ -128,8 +128,11 @@ public class SmokeTests
             Assert.True(code == 0, output);
             var m = Regex.Match(output, @"\[Demo\] preview centre (\d+) (\d+) (\d+)");
             Assert.True(m.Success, output);
-            int r = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), g = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
-            Assert.True(r > 2 * g && r > 80, $"the preview sees the red cube: {m.Value}");
+            int r = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), g = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture),
+                b = int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
+            // red over green ground and blue sky; how bright depends on which face the spinning cube shows when a
+            // slow machine reaches the probe's frame
+            Assert.True(r > 2 * Math.Max(g, b) && r > 40, $"the preview sees the red cube: {m.Value}");
             using var bmp = SKBitmap.Decode(png);
             // the tint halves green and blue: the blue sky turns mauve
             var sky = Patch(bmp, (640, 40));
