@@ -111,6 +111,21 @@ public class ContactTests : PhysicsFixture
         Assert.Same(lower, rec.LastOtherBody);
     }
 
+    /// <summary>Stops a body and the ground from colliding in one of the ways the world offers
+    /// ("object layer" moves the body onto layer 4, which the caller has set to ignore the ground's).</summary>
+    void Separate(string how, Rigidbody rb, Collider own, Collider ground)
+    {
+        switch (how)
+        {
+            case "pair": World.IgnoreCollision(ground, own); break;
+            case "layers": rb.SceneObject.Layer = 3; World.IgnoreLayerCollision(0, 3); break;
+            case "object layer": rb.SceneObject.Layer = 4; break;
+            case "trigger": ground.IsTrigger = true; break;
+            case "own trigger": own.IsTrigger = true; break;
+            default: throw new ArgumentException(how);
+        }
+    }
+
     [Theory]
     [InlineData("pair")]
     [InlineData("layers")]
@@ -120,12 +135,7 @@ public class ContactTests : PhysicsFixture
         var ground = Ground().GetComponent<BoxCollider>()!;
         var rb = DynamicBox(new Vector3(0, 1f, 0), Vector3.One);
         var own = rb.GetComponent<BoxCollider>()!;
-        switch (how)
-        {
-            case "pair": World.IgnoreCollision(own, ground); break;
-            case "layers": rb.SceneObject.Layer = 3; World.IgnoreLayerCollision(3, 0); break;
-            case "trigger": ground.IsTrigger = true; break;
-        }
+        Separate(how, rb, own, ground);
         Step(120); // free fall for a second: 4.9 m
         Assert.True(rb.Transform.Position.Y < -3f, $"at {rb.Transform.Position.Y}");
 
@@ -154,14 +164,7 @@ public class ContactTests : PhysicsFixture
         World.IgnoreLayerCollision(4, 0);
         Step(60);
         Assert.Equal(1, rec.Enters);
-        switch (how)
-        {
-            case "pair": World.IgnoreCollision(ground, own); break;
-            case "layers": rb.SceneObject.Layer = 3; World.IgnoreLayerCollision(0, 3); break;
-            case "object layer": rb.SceneObject.Layer = 4; break;
-            case "trigger": ground.IsTrigger = true; break;
-            case "own trigger": own.IsTrigger = true; break;
-        }
+        Separate(how, rb, own, ground);
         Step(60); // half a second of free fall: 1.2 m
         Assert.True(rb.Position.Y < -0.5f, $"still held at {rb.Position.Y}");
         Assert.Equal(1, rec.Exits);
