@@ -54,7 +54,7 @@ public class GhostProtocolTests
     public void Hello_has_its_exact_bytes()
     {
         var b = GhostProtocol.Hello("Ann", "korvan", 2, 3, 4, 5, true);
-        Assert.Equal(new byte[] { 1, 1, 3, (byte)'A', (byte)'n', (byte)'n', 3, (byte)'k', (byte)'t', (byte)'m', 2, 3, 4, 5 | 0x80 }, b);
+        Assert.Equal(new byte[] { 1, 1, 3, (byte)'A', (byte)'n', (byte)'n', 6, (byte)'k', (byte)'o', (byte)'r', (byte)'v', (byte)'a', (byte)'n', 2, 3, 4, 5 | 0x80 }, b);
 
         // low 8 bits of the colours, low 7 of the gloves, absent strings as empty
         var c = GhostProtocol.Hello(null, "", 258, 511, 256, 200, false);
@@ -66,7 +66,7 @@ public class GhostProtocolTests
     {
         var b = GhostProtocol.Hello(new string('a', 300), "korvan", 0, 0, 0, 0, false);
         Assert.Equal(255, b[2]);
-        Assert.Equal(8 + 255 + 3, b.Length);
+        Assert.Equal(8 + 255 + 6, b.Length);
     }
 
     [Fact]
