@@ -30,6 +30,13 @@ public sealed partial class MountainTrack
 
     static PhysicsMaterial? wallMaterial;
 
+    /// <summary>Worker threads of the build's parallel loops; −1 lets the runtime choose (tests pin it to compare).</summary>
+    internal static int BuildThreads = -1;
+
+    /// <summary>A blocking parallel loop over [0, count): each body writes only its own slots.</summary>
+    internal static void ParallelRows(int count, Action<int> body) =>
+        Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = BuildThreads }, body);
+
     /// <summary>Frictionless, slightly bouncy; shared by every wall collider.</summary>
     public static PhysicsMaterial WallMaterial => wallMaterial ??= new PhysicsMaterial("Wall")
     {
@@ -54,8 +61,9 @@ public sealed partial class MountainTrack
     partial void BuildTerrain();
     partial void BuildBarriers();
     partial void BuildScatter();
+    partial void BuildImpostorTrees(Material material);
     partial void BuildTrees();
-    partial void BuildGrass();
+    partial void BuildGrass(Material material);
     partial void BuildDressing();
     partial void ResetBuiltRivers();
     partial void BuildScanTerrain(object prefab);
@@ -131,10 +139,18 @@ public sealed partial class MountainTrack
         switch (name)
         {
             case "terrain": BuildTerrain(); break;
-            case "barriers": BuildBarriers(); break;
+            case "barriers":
+                BuildBackdrop();
+                BuildBarriers();
+                break;
             case "scatter": BuildScatter(); break;
-            case "trees": BuildTrees(); break;
-            case "grass": BuildGrass(); break;
+            case "trees":
+                if (SurfaceVisuals.Foliage("Fir") is { } fir) BuildImpostorTrees(fir);
+                else BuildTrees();
+                break;
+            case "grass":
+                if (SurfaceVisuals.Foliage("Grass") is { } grass) BuildGrass(grass);
+                break;
             default: BuildDressing(); break;
         }
     }

@@ -17,6 +17,7 @@ public static class SurfaceContent
     public static void Register()
     {
         TrackShaders.Register();
+        FoliageContent.Register();
         foreach (SurfaceType t in Enum.GetValues<SurfaceType>())
         {
             var type = t;
@@ -64,7 +65,7 @@ public static class SurfaceContent
         }
     }
 
-    static Texture2D Paint(string name, Func<float, float, Color> pixel)
+    internal static Texture2D Paint(string name, Func<float, float, Color> pixel)
     {
         const int n = TextureSize;
         var t = new Texture2D(n, n) { Name = name, Wrap = WrapMode.Repeat, AnisoLevel = 2 };
@@ -82,7 +83,7 @@ public static class SurfaceContent
 
     // ---- painting ----
 
-    static float Hash(int x, int y, int seed)
+    internal static float Hash(int x, int y, int seed)
     {
         unchecked
         {
@@ -93,7 +94,7 @@ public static class SurfaceContent
     }
 
     /// <summary>Value noise in [0, 1] that repeats every period cells, so the textures tile.</summary>
-    static float Tile(float u, float v, int period, int seed)
+    internal static float Tile(float u, float v, int period, int seed)
     {
         float x = u * period, y = v * period;
         int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);

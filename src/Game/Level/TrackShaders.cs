@@ -24,6 +24,8 @@ public static class TrackShaders
             Shader.Register(Stages, StagesSource);
             Shader.Register(TrackSurface, TrackSurfaceSource);
             Shader.Register(Terrain, TerrainSource);
+            Shader.Register(FoliageShaders.Foliage, FoliageShaders.FoliageSource);
+            Shader.Register(FoliageShaders.GrassBlades, FoliageShaders.GrassBladesSource);
             registered = true;
         }
     }
@@ -212,7 +214,8 @@ void main()
 """;
 
     const string TerrainSource = """
-// Hillside: grass, with dirt where the vertex colour's red says and rock where its green says.
+// Hillside: grass, with dirt where the vertex colour's red says and rock where its green says;
+// on the distant ridges fir cover where alpha is below 1 and snow where blue says.
 #pragma th queue Geometry
 
 uniform vec4 _BaseColor; // 1 1 1 1
@@ -234,7 +237,14 @@ void main()
     vec3 rock = (_RockTint * texture(_RockTex, v_UV * 0.5)).rgb;
     vec3 albedo = mix(grass, dirt, clamp(v_Color.r, 0.0, 1.0));
     albedo = mix(albedo, rock, clamp(v_Color.g, 0.0, 1.0));
-    th_FragColor = groundShade(albedo, normalize(v_Normal), _Smoothness);
+    // the distant ridges: dark fir cover below the tree line (alpha), snow above (blue)
+    float cover = 1.0 - clamp(v_Color.a, 0.0, 1.0);
+    vec3 forest = vec3(0.07, 0.13, 0.08) * (0.8 + 0.4 * texture(_BaseMap, v_UV * 0.37).g);
+    albedo = mix(albedo, forest, cover);
+    float snow = clamp(v_Color.b, 0.0, 1.0);
+    vec3 n = normalize(v_Normal);
+    albedo = mix(albedo, vec3(0.9, 0.92, 0.96), snow * smoothstep(0.15, 0.45, n.y + 0.3 * snow));
+    th_FragColor = groundShade(albedo, n, _Smoothness);
 }
 #endif
 """;

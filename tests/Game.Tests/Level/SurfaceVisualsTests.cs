@@ -79,9 +79,53 @@ public class SurfaceVisualsTests : IDisposable
     [Fact]
     public void AMissingFoliageMaterialIsNoneAndRemembered()
     {
-        Assert.Null(SurfaceVisuals.Foliage("Fir"));
-        Assert.Null(SurfaceVisuals.Foliage("Fir"));
+        Assert.Null(SurfaceVisuals.Foliage("Oak"));
+        Assert.Null(SurfaceVisuals.Foliage("Oak"));
         Assert.Null(SurfaceVisuals.Ivy());
+    }
+
+    [Theory]
+    [InlineData("Fir", 4)]
+    [InlineData("Grass", 4)]
+    [InlineData("Bush", 3)]
+    [InlineData("Bush2", 3)]
+    public void TheBuiltInSheetsSwayOnTheFoliageShaderAndDescribeTheirColumns(string name, int objects)
+    {
+        var m = SurfaceVisuals.Foliage(name)!;
+        Assert.Equal("Tarnhollow/Foliage", m.Shader.Name);
+        Assert.True(m.GetFloat("_Sway") > 0f);
+        Assert.Equal(0.5f, m.GetFloat("_Cutoff"));
+        var (n, aspect) = MountainTrack.ImpostorInfo(name);
+        Assert.Equal(objects, n);
+        var sheet = (Texture2D)m.GetTexture("_BaseMap")!;
+        Assert.Equal(sheet.Width / (2f * n) / sheet.Height, aspect, 1e-3f);
+        // every column holds a cut-out plant: some texels opaque, some clear
+        for (int col = 0; col < 2 * n; col++)
+        {
+            int w = sheet.Width / (2 * n), opaque = 0, clear = 0;
+            for (int y = 0; y < sheet.Height; y += 2)
+                for (int x = col * w; x < (col + 1) * w; x += 2)
+                    if (sheet.GetPixel(x, y).A > 0.5f) opaque++; else clear++;
+            Assert.True(opaque > 0 && clear > 0, $"column {col}");
+        }
+    }
+
+    [Fact]
+    public void ADescriptionThatCannotBeReadCountsAsOneObjectOfHalfAspect()
+    {
+        Resources.Register("Materials/Impostor_Broken", () => "{ not json");
+        Assert.Equal((1, 0.5f), MountainTrack.ImpostorInfo("Broken"));
+        Resources.Register("Materials/Impostor_Zero", () => "{\"objects\": 0}");
+        Assert.Equal((1, 0.5f), MountainTrack.ImpostorInfo("Zero"));
+        Assert.Equal((1, 0.5f), MountainTrack.ImpostorInfo("Nothing"));
+    }
+
+    [Fact]
+    public void TheForestFloorTexturesAreThere()
+    {
+        foreach (var name in new[] { "forest_leaves_diff", "forest_leaves_nor", "leafy_grass_diff", "leafy_grass_nor" })
+            Assert.NotNull(Resources.Load<Texture2D>("Textures/Forest/" + name));
+        Assert.NotNull(Resources.Load<Shader>("Shaders/GrassBlades"));
     }
 
     [Fact]

@@ -1,0 +1,689 @@
+using System.Numerics;
+using Tarnhollow.Cameras;
+using Tarnhollow.Engine.Core;
+using Tarnhollow.Engine.Physics;
+using Tarnhollow.Engine.Rendering;
+
+namespace Tarnhollow.Level;
+
+// The ground everything else stands on: a height field that follows the track and falls away
+// from it as a hillside, its collider near the track, the horizon plane and the distant ridges.
+// Nothing here draws random numbers: the ground is a function of the centre line and the seed.
+public sealed partial class MountainTrack
+{
+    /// <summary>Hillside shape by distance beyond the track edge: (edge distance, lift, noise amplitude).</summary>
+    public static readonly (float Edge, float Lift, float Amplitude)[] HillProfile =
+    [
+        (0f, -0.05f, 0f),
+        (1.5f, -0.18f, 0.05f),
+        (5f, -0.7f, 0.4f),
+        (14f, -2.5f, 1.5f),
+        (40f, -9f, 4f),
+        (110f, -30f, 10f),
+        (260f, -70f, 20f),
+    ];
+
+    public const float TerrainMargin = 260f;
+    public const int TerrainTileCells = 32;
+    public const float TerrainShadowReach = 110f;
+    public const float TerrainIndexCell = 24f;
+    public const float TerrainColliderReach = 70f;
+
+    // the index over every fourth sample; rebuilt by the terrain step, dropped on resampling
+    float[] tiX = [], tiZ = [], tiY = [];
+    int[] tiSample = [], tiCellStart = [], tiCellItems = [];
+    int tiCols, tiRows;
+    float tiMinX, tiMinZ;
+
+    /// <summary>Grid spacing of the terrain: coarser on the low tier.</summary>
+    public static float TerrainCell => GraphicsQuality.Low ? 4.5f : 3f;
+
+    partial void ClearTerrainIndex()
+    {
+        tiX = tiZ = tiY = [];
+        hillGroups = null;
+        tiSample = tiCellStart = tiCellItems = [];
+        tiCols = tiRows = 0;
+    }
+
+    partial void GeneratedTerrainHeight(float x, float z, ref float height) => height = TerrainHeight(x, z);
+
+    public void BuildTerrainIndex()
+    {
+        int samples = pos.Count;
+        int n = (samples + 3) / 4;
+        var x = new float[n];
+        var z = new float[n];
+        var y = new float[n];
+        var sample = new int[n];
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        for (int e = 0; e < n; e++)
+        {
+            var p = pos[4 * e];
+            x[e] = p.X; z[e] = p.Z; y[e] = p.Y; sample[e] = 4 * e;
+            minX = MathF.Min(minX, p.X); minZ = MathF.Min(minZ, p.Z);
+            maxX = MathF.Max(maxX, p.X); maxZ = MathF.Max(maxZ, p.Z);
+        }
+        if (n == 0) { ClearTerrainIndex(); return; }
+        tiMinX = minX;
+        tiMinZ = minZ;
+        tiCols = (int)MathF.Floor((maxX - minX) / TerrainIndexCell) + 1;
+        tiRows = (int)MathF.Floor((maxZ - minZ) / TerrainIndexCell) + 1;
+        var start = new int[tiCols * tiRows + 1];
+        var cellOf = new int[n];
+        tiX = x; tiZ = z; tiY = y; tiSample = sample;
+        for (int e = 0; e < n; e++) { cellOf[e] = TerrainIndexCellOf(x[e], z[e]); start[cellOf[e] + 1]++; }
+        for (int c = 0; c < tiCols * tiRows; c++) start[c + 1] += start[c];
+        var fill = (int[])start.Clone();
+        var items = new int[n];
+        for (int e = 0; e < n; e++) items[fill[cellOf[e]]++] = e;
+        tiCellItems = items;
+        // published last: a reader that sees the starts sees the rest
+        tiCellStart = start;
+    }
+
+    public int TerrainIndexCellOf(float x, float z)
+    {
+        int c = Math.Clamp((int)((x - tiMinX) / TerrainIndexCell), 0, Math.Max(tiCols - 1, 0));
+        int r = Math.Clamp((int)((z - tiMinZ) / TerrainIndexCell), 0, Math.Max(tiRows - 1, 0));
+        return c + r * tiCols;
+    }
+
+    bool HasTerrainIndex => tiCellStart.Length > 0 && tiX.Length == (pos.Count + 3) / 4 && tiX.Length > 0;
+
+    /// <summary>Entry of the nearest indexed sample; ties go to the lower sample.</summary>
+    public int NearestIndexedSample(float wx, float wz, out float best)
+    {
+        best = float.MaxValue;
+        int result = 0;
+        int cell = TerrainIndexCellOf(wx, wz);
+        int c = cell % tiCols, r = cell / tiCols;
+        int rings = Math.Max(tiCols, tiRows);
+        var start = tiCellStart;
+        for (int i = 0; i <= rings; i++)
+        {
+            if (i > 0)
+            {
+                float reach = (i - 1) * TerrainIndexCell;
+                if (best <= reach * reach) break;
+            }
+            int r0 = Math.Max(0, r - i), r1 = Math.Min(tiRows - 1, r + i);
+            for (int row = r0; row <= r1; row++)
+            {
+                bool full = i == 0 || row == r - i || row == r + i;
+                int step = full ? 1 : 2 * i;
+                for (int col = c - i; col <= c + i; col += step)
+                {
+                    if (col < 0 || col >= tiCols) continue;
+                    int k = col + row * tiCols;
+                    for (int j = start[k]; j < start[k + 1]; j++)
+                    {
+                        int e = tiCellItems[j];
+                        float dx = tiX[e] - wx, dz = tiZ[e] - wz;
+                        float d = dx * dx + dz * dz;
+                        if (d < best || (d == best && tiSample[e] < tiSample[result])) { best = d; result = e; }
+                    }
+                }
+            }
+        }
+        return result;
+    }
+
+    public float TerrainHeight(float wx, float wz) => TerrainHeight(wx, wz, out _);
+
+    /// <summary>Terrain height at a world point; offset is how far beyond the track edge it lies (negative on the track).</summary>
+    public float TerrainHeight(float wx, float wz, out float offset)
+    {
+        int samples = pos.Count;
+        if (samples == 0) { offset = 0f; return 0f; }
+        // the nearest of every fourth sample, lower sample on ties: what the index and a scan both find
+        var groups = hillGroups;
+        if (groups == null || groups.Version != lineVersion) groups = BuildHillGroups();
+        int idx = 4 * groups.Nearest(wx, wz, out float best);
+        float baseY = pos[idx].Y, half = wid[idx] * 0.5f;
+        int k0 = Math.Max(idx - 5, 1), k1 = Math.Min(samples - 1, idx + 5);
+        for (int k = k0; k <= k1; k++)
+        {
+            var a = pos[k - 1];
+            var b = pos[k];
+            float sx = b.X - a.X, sz = b.Z - a.Z;
+            float t = MathX.Clamp01(((wx - a.X) * sx + (wz - a.Z) * sz) / MathF.Max(sx * sx + sz * sz, 1e-6f));
+            float px = a.X + sx * t - wx, pz = a.Z + sz * t - wz;
+            float d = px * px + pz * pz;
+            if (d < best)
+            {
+                best = d;
+                baseY = MathX.Lerp(a.Y, b.Y, t);
+                half = MathX.Lerp(wid[k - 1], wid[k], t) * 0.5f;
+            }
+        }
+        offset = MathF.Sqrt(best) - half;
+        if (offset > 3f)
+        {
+            float avg = HillsideAverage(wx, wz);
+            baseY += (avg - baseY) * MathX.Smoothstep((offset - 3f) / 27f);
+        }
+        HillLift(offset, out float lift, out float amplitude);
+        float na = Perlin.Noise(wx * 0.02f + noiseSeed.X, wz * 0.02f + noiseSeed.Y);
+        float nb = Perlin.Noise(wx * 0.09f + noiseSeed.Y, wz * 0.09f + noiseSeed.X);
+        return baseY + lift + (na - 0.5f) * 2f * amplitude + (nb - 0.5f) * 1.6f * MathX.Clamp01((offset - 4f) * 0.125f);
+    }
+
+    /// <summary>
+    /// Inverse-distance average of every fourth sample's height: far out the hillside leans towards
+    /// the whole mountain. Summed over groups of consecutive entries, near groups entry by entry and
+    /// far ones from their moments (within a centimetre or so of the exact sum).
+    /// </summary>
+    float HillsideAverage(float wx, float wz)
+    {
+        var g = hillGroups!;
+        double sw = 0, swy = 0;
+        for (int c = 0; c < g.Count[2]; c++) g.Sum(2, c, wx, wz, ref sw, ref swy);
+        return sw > 0 ? (float)(g.Reference + swy / sw) : 0f;
+    }
+
+    /// <summary>The plain sum over every fourth sample, for checking the grouped one.</summary>
+    internal float ExactHillsideAverage(float wx, float wz)
+    {
+        double sw = 0, swy = 0;
+        for (int i = 0; i < pos.Count; i += 4)
+        {
+            var p = pos[i];
+            double dx = p.X - wx, dz = p.Z - wz;
+            double q = dx * dx + dz * dz + 25.0;
+            double w = 1.0 / (q * Math.Sqrt(q));
+            sw += w;
+            swy += w * p.Y;
+        }
+        return sw > 0 ? (float)(swy / sw) : 0f;
+    }
+
+    volatile HillGroups? hillGroups;
+    readonly object hillGate = new();
+
+    HillGroups BuildHillGroups()
+    {
+        lock (hillGate)
+        {
+            var g = hillGroups;
+            if (g != null && g.Version == lineVersion) return g;
+            int n = (pos.Count + 3) / 4;
+            var x = new float[n];
+            var z = new float[n];
+            var y = new double[n];
+            double mean = 0;
+            for (int e = 0; e < n; e++) { var p = pos[4 * e]; x[e] = p.X; z[e] = p.Z; y[e] = p.Y; mean += p.Y; }
+            mean = n > 0 ? mean / n : 0;
+            for (int e = 0; e < n; e++) y[e] -= mean;
+            g = new HillGroups(lineVersion, mean, x, z, y);
+            hillGroups = g;
+            return g;
+        }
+    }
+
+    /// <summary>
+    /// Consecutive line entries in groups of 8, 64 and 512, each with its centroid, radius and the
+    /// second moments that let a far group stand in for its entries.
+    /// </summary>
+    sealed class HillGroups
+    {
+        // a group is summed from its moments only beyond this many radii
+        const double Opening = 12.0;
+        static readonly int[] Sizes = [8, 64, 512];
+
+        public readonly int Version;
+        public readonly double Reference;
+        readonly float[] x, z;
+        readonly double[] y;
+        public readonly int[] Count = new int[3];
+        // per level, per group: cx, cz, r², N, S2, Mxx, Mxz, Mzz, Y, Ydx, Ydz, SY2, Myxx, Myxz, Myzz
+        readonly double[][] m = new double[3][];
+        const int Stride = 15;
+
+        public HillGroups(int version, double reference, float[] x, float[] z, double[] y)
+        {
+            Version = version;
+            Reference = reference;
+            this.x = x; this.z = z; this.y = y;
+            int n = x.Length;
+            for (int l = 0; l < 3; l++)
+            {
+                int size = Sizes[l], groups = (n + size - 1) / size;
+                Count[l] = groups;
+                var a = m[l] = new double[groups * Stride];
+                for (int c = 0; c < groups; c++)
+                {
+                    int from = c * size, to = Math.Min(n, from + size);
+                    double cx = 0, cz = 0;
+                    for (int e = from; e < to; e++) { cx += x[e]; cz += z[e]; }
+                    int cnt = to - from;
+                    cx /= cnt; cz /= cnt;
+                    double r2 = 0, s2 = 0, mxx = 0, mxz = 0, mzz = 0, sy = 0, ydx = 0, ydz = 0, sy2 = 0, yxx = 0, yxz = 0, yzz = 0;
+                    for (int e = from; e < to; e++)
+                    {
+                        double dx = x[e] - cx, dz = z[e] - cz, d2 = dx * dx + dz * dz, w = y[e];
+                        r2 = Math.Max(r2, d2);
+                        s2 += d2; mxx += dx * dx; mxz += dx * dz; mzz += dz * dz;
+                        sy += w; ydx += w * dx; ydz += w * dz; sy2 += w * d2;
+                        yxx += w * dx * dx; yxz += w * dx * dz; yzz += w * dz * dz;
+                    }
+                    int o = c * Stride;
+                    a[o] = cx; a[o + 1] = cz; a[o + 2] = r2; a[o + 3] = cnt; a[o + 4] = s2;
+                    a[o + 5] = mxx; a[o + 6] = mxz; a[o + 7] = mzz; a[o + 8] = sy; a[o + 9] = ydx; a[o + 10] = ydz;
+                    a[o + 11] = sy2; a[o + 12] = yxx; a[o + 13] = yxz; a[o + 14] = yzz;
+                }
+            }
+        }
+
+        /// <summary>Entry nearest to the point (squared distance as the index measures it), the lower one on ties.</summary>
+        public int Nearest(float wx, float wz, out float best)
+        {
+            best = float.MaxValue;
+            int result = 0;
+            Nearest(2, 0, Count[2], wx, wz, ref best, ref result);
+            return result;
+        }
+
+        // groups in order of how near they may be; a group that cannot hold a nearer entry is skipped
+        void Nearest(int l, int first, int end, float wx, float wz, ref float best, ref int result)
+        {
+            Span<double> bound = stackalloc double[Math.Max(end - first, 1)];
+            Span<int> order = stackalloc int[Math.Max(end - first, 1)];
+            var a = m[l];
+            int n = 0;
+            for (int c = first; c < end; c++)
+            {
+                int o = c * Stride;
+                double ux = wx - a[o], uz = wz - a[o + 1];
+                double lb = Math.Max(0.0, Math.Sqrt(ux * ux + uz * uz) - Math.Sqrt(a[o + 2]));
+                lb *= lb;
+                int j = n++;
+                while (j > 0 && bound[j - 1] > lb) { bound[j] = bound[j - 1]; order[j] = order[j - 1]; j--; }
+                bound[j] = lb;
+                order[j] = c;
+            }
+            for (int k = 0; k < n; k++)
+            {
+                // a margin keeps rounding from skipping a group that ties
+                if (bound[k] > best * 1.0001 + 1e-4) break;
+                int c = order[k], size = Sizes[l], from = c * size, to = Math.Min(x.Length, from + size);
+                if (l == 0)
+                {
+                    for (int e = from; e < to; e++)
+                    {
+                        float dx = x[e] - wx, dz = z[e] - wz;
+                        float d = dx * dx + dz * dz;
+                        if (d < best || (d == best && e < result)) { best = d; result = e; }
+                    }
+                }
+                else
+                {
+                    int child = Sizes[l - 1];
+                    Nearest(l - 1, from / child, Math.Min(Count[l - 1], (to + child - 1) / child), wx, wz, ref best, ref result);
+                }
+            }
+        }
+
+        /// <summary>Adds group c of level l: from its moments when far enough, else from its parts.</summary>
+        public void Sum(int l, int c, float wx, float wz, ref double sw, ref double swy)
+        {
+            var a = m[l];
+            int o = c * Stride;
+            double ux = wx - a[o], uz = wz - a[o + 1], s = ux * ux + uz * uz;
+            if (s > Opening * Opening * a[o + 2])
+            {
+                double q = s + 25.0, iq = 1.0 / q, g0 = iq * Math.Sqrt(iq), g1 = -1.5 * g0 * iq, g2 = 3.75 * g0 * iq * iq;
+                double uMu = ux * ux * a[o + 5] + 2 * ux * uz * a[o + 6] + uz * uz * a[o + 7];
+                double uYu = ux * ux * a[o + 12] + 2 * ux * uz * a[o + 13] + uz * uz * a[o + 14];
+                sw += a[o + 3] * g0 + g1 * a[o + 4] + 2 * g2 * uMu;
+                swy += a[o + 8] * g0 + g1 * (a[o + 11] - 2 * (ux * a[o + 9] + uz * a[o + 10])) + 2 * g2 * uYu;
+                return;
+            }
+            int size = Sizes[l], from = c * size, to = Math.Min(x.Length, from + size);
+            if (l == 0)
+            {
+                for (int e = from; e < to; e++)
+                {
+                    double dx = x[e] - wx, dz = z[e] - wz, q = dx * dx + dz * dz + 25.0;
+                    double w = 1.0 / (q * Math.Sqrt(q));
+                    sw += w;
+                    swy += w * y[e];
+                }
+                return;
+            }
+            int child = Sizes[l - 1];
+            for (int k = from / child; k * child < to; k++) Sum(l - 1, k, wx, wz, ref sw, ref swy);
+        }
+    }
+
+    /// <summary>The hillside profile at an edge offset, eased between the table's rows.</summary>
+    public static void HillLift(float offset, out float lift, out float amplitude)
+    {
+        if (offset <= 0f) { lift = -0.05f; amplitude = 0f; return; }
+        var p = HillProfile;
+        for (int i = 0; i + 1 < p.Length; i++)
+        {
+            if (p[i + 1].Edge < offset) continue;
+            float span = p[i + 1].Edge - p[i].Edge;
+            float t = span > 0f ? MathX.Smoothstep((offset - p[i].Edge) / span) : 0f;
+            lift = MathX.LerpUnclamped(p[i].Lift, p[i + 1].Lift, t);
+            amplitude = MathX.LerpUnclamped(p[i].Amplitude, p[i + 1].Amplitude, t);
+            return;
+        }
+        lift = p[^1].Lift;
+        amplitude = p[^1].Amplitude;
+    }
+
+    public Vector3 TerrainNormal(float wx, float wz)
+    {
+        float dx = TerrainHeight(wx + 0.5f, wz) - TerrainHeight(wx - 0.5f, wz);
+        float dz = TerrainHeight(wx, wz + 0.5f) - TerrainHeight(wx, wz - 0.5f);
+        var n = new Vector3(-dx, 1f, -dz);
+        float l = n.Length();
+        return l > 1e-5f ? n / l : Vector3.Zero;
+    }
+
+    /// <summary>Ground that rises more than 0.75 m per metre (about 37°).</summary>
+    public bool IsSteep(float x, float z)
+    {
+        float a = TerrainHeight(x + 1f, z) - TerrainHeight(x - 1f, z);
+        float b = TerrainHeight(x, z + 1f) - TerrainHeight(x, z - 1f);
+        return MathF.Sqrt(a * a + b * b) * 0.5f > 0.75f;
+    }
+
+    public bool GroundBelow(Vector3 point, out Vector3 ground)
+    {
+        ground = new Vector3(point.X, TerrainHeight(point.X, point.Z), point.Z);
+        return true;
+    }
+
+    /// <summary>Box around every centre-line sample, grown from the first one.</summary>
+    Bounds SampleBounds()
+    {
+        var b = new Bounds(pos[0], Vector3.Zero);
+        for (int i = 1; i < pos.Count; i++) b.Encapsulate(pos[i]);
+        return b;
+    }
+
+    /// <summary>Vertex counts and origin of the terrain grid around a box of samples.</summary>
+    public static (int Nx, int Nz, float MinX, float MinZ) TerrainGrid(Bounds samples, float cell)
+    {
+        var c = samples.Center;
+        var e = samples.Extents;
+        int nx = (int)MathF.Ceiling(2f * (e.X + TerrainMargin) / cell) + 1;
+        int nz = (int)MathF.Ceiling(2f * (e.Z + TerrainMargin) / cell) + 1;
+        return (nx, nz, c.X - (e.X + TerrainMargin), c.Z - (e.Z + TerrainMargin));
+    }
+
+    partial void BuildTerrain()
+    {
+        BuildTerrainIndex();
+        if (pos.Count == 0) return;
+        var bounds = SampleBounds();
+        float cell = TerrainCell;
+        var (nx, nz, minX, minZ) = TerrainGrid(bounds, cell);
+        int count = nx * nz;
+        var heights = new float[count];
+        var offsets = new float[count];
+        ParallelRows(nz, k =>
+        {
+            float z = minZ + cell * k;
+            for (int i = 0; i < nx; i++)
+                heights[i + k * nx] = TerrainHeight(minX + cell * i, z, out offsets[i + k * nx]);
+        });
+        var tr = Transform;
+        var vertices = new Vector3[count];
+        var uvs = new Vector2[count];
+        for (int k = 0; k < nz; k++)
+            for (int i = 0; i < nx; i++)
+            {
+                int v = i + k * nx;
+                float o = offsets[v];
+                float sink = o < 0f ? MathF.Min(-0.7f * o, 1.2f) : 0f;
+                var w = new Vector3(minX + cell * i, heights[v] - sink, minZ + cell * k);
+                vertices[v] = tr.InverseTransformPoint(w);
+                uvs[v] = new Vector2(w.X / 6f, w.Z / 6f);
+            }
+
+        var whole = new Mesh("TerrainWhole") { Vertices = vertices };
+        whole.SetTriangles(GridCells(0, nx - 1, 0, nz - 1, nx, nx), 0, false);
+        whole.RecalculateNormals();
+        var normals = whole.Normals!;
+        bool chalk = BaseSurface == SurfaceType.Chalk;
+        var colors = new Color32[count];
+        ParallelRows(nz, k =>
+        {
+            for (int i = 0; i < nx; i++)
+            {
+                int v = i + k * nx;
+                var p = tr.TransformPoint(vertices[v]);
+                colors[v] = TerrainColor(p, normals[v].Y, offsets[v], chalk);
+            }
+        });
+
+        var material = chalk ? SurfaceVisuals.ChalkTerrain() : IsForest ? SurfaceVisuals.TerrainFor(SurfaceType.Forest) : null;
+        AddTerrainTiles(vertices, normals, uvs, colors, offsets, nx, nz, material);
+        BuildTerrainCollider(vertices, offsets, nx, nz);
+        var wide = bounds;
+        wide.Extents += new Vector3(TerrainMargin, 0f, TerrainMargin);
+        BuildHorizon(wide, 60f);
+    }
+
+    /// <summary>Vertex colour of the terrain: red dirt (edge, patches, chalk band), green rock.</summary>
+    internal Color32 TerrainColor(Vector3 p, float ny, float offset, bool chalk)
+    {
+        float q = Perlin.Noise(p.X * 0.05f + noiseSeed.X, p.Z * 0.05f + noiseSeed.Y);
+        float rock = MathX.Clamp01((1f - ny - 0.22f) * 4f + (q - 0.5f) * 0.6f);
+        float edge = 1f - MathX.Clamp01((offset - 1f) / 6f);
+        float patch = MathX.Smoothstep((q - 0.62f) * 4f);
+        float red = MathF.Max(edge, patch);
+        if (chalk)
+        {
+            float band = (q * 0.3f + 0.85f) * (1f - MathX.Clamp01((offset - 25f) / 20f)) * MathX.Clamp01((p.Y - (StartHeight + 1.5f)) / 4.5f);
+            red = MathF.Max(red, band);
+        }
+        return new Color32(ToColorByte(red), ToColorByte(MathX.Smoothstep(rock)), 0, 255);
+    }
+
+    /// <summary>Two triangles per cell of columns i0 … i1 − 1 and rows k0 … k1 − 1, in a grid stride wide, indices relative to a tile of width w.</summary>
+    static int[] GridCells(int i0, int i1, int k0, int k1, int stride, int w)
+    {
+        var t = new int[(i1 - i0) * (k1 - k0) * 6];
+        int n = 0;
+        for (int k = k0; k < k1; k++)
+            for (int i = i0; i < i1; i++)
+            {
+                int o = (i - i0) + (k - k0) * w;
+                t[n++] = o; t[n++] = o + w; t[n++] = o + w + 1;
+                t[n++] = o; t[n++] = o + w + 1; t[n++] = o + 1;
+            }
+        return t;
+    }
+
+    public void AddTerrainTiles(Vector3[] vertices, Vector3[] normals, Vector2[] uvs, Color32[] colors, float[] offsets, int nx, int nz, Material? material)
+    {
+        for (int k0 = 0; k0 < nz - 1; k0 += TerrainTileCells)
+        {
+            int k1 = Math.Min(k0 + TerrainTileCells, nz - 1);
+            for (int i0 = 0; i0 < nx - 1; i0 += TerrainTileCells)
+            {
+                int i1 = Math.Min(i0 + TerrainTileCells, nx - 1);
+                int w = i1 - i0 + 1, h = k1 - k0 + 1;
+                var v = new Vector3[w * h];
+                var n = new Vector3[w * h];
+                var uv = new Vector2[w * h];
+                var c = new Color32[w * h];
+                float nearest = float.MaxValue;
+                for (int k = 0; k < h; k++)
+                    for (int i = 0; i < w; i++)
+                    {
+                        int src = (i0 + i) + (k0 + k) * nx, dst = i + k * w;
+                        v[dst] = vertices[src]; n[dst] = normals[src]; uv[dst] = uvs[src]; c[dst] = colors[src];
+                        nearest = MathF.Min(nearest, offsets[src]);
+                    }
+                var mesh = Generated(new Mesh("Terrain") { Vertices = v, Normals = n })!;
+                mesh.SetUv(0, uv);
+                mesh.Colors32 = c;
+                mesh.SetTriangles(GridCells(0, w - 1, 0, h - 1, w, w), 0);
+                AddSceneryMesh(mesh, material, nearest < TerrainShadowReach);
+            }
+        }
+    }
+
+    public void BuildTerrainCollider(Vector3[] vertices, float[] offsets, int nx, int nz)
+    {
+        var tris = new List<int>();
+        for (int k = 0; k + 1 < nz; k++)
+            for (int i = 0; i + 1 < nx; i++)
+            {
+                int o = i + k * nx;
+                float m = MathF.Min(MathF.Min(offsets[o], offsets[o + 1]), MathF.Min(offsets[o + nx], offsets[o + nx + 1]));
+                if (m > TerrainColliderReach) continue;
+                tris.Add(o); tris.Add(o + nx); tris.Add(o + nx + 1);
+                tris.Add(o); tris.Add(o + nx + 1); tris.Add(o + 1);
+            }
+        if (tris.Count == 0) return;
+        // only the vertices the cells use, so the collider carries no far hillside
+        var remap = new int[vertices.Length];
+        Array.Fill(remap, -1);
+        var used = new List<Vector3>();
+        var localUp = Transform.InverseTransformDirection(Vector3.UnitY);
+        for (int j = 0; j < tris.Count; j++)
+        {
+            int v = tris[j];
+            if (remap[v] < 0)
+            {
+                remap[v] = used.Count;
+                float drop = MathX.Lerp(0.8f, 0.03f, MathX.Clamp01((offsets[v] - 0.3f) / 2.2f));
+                used.Add(vertices[v] - localUp * drop);
+            }
+            tris[j] = remap[v];
+        }
+        var mesh = Generated(new Mesh("TerrainCollider") { Vertices = used.ToArray() })!;
+        mesh.SetTriangles(tris.ToArray(), 0);
+        var o2 = new SceneObject("TerrainCollider", geometryRoot!.SceneObject, SceneObject.Scene);
+        var collider = o2.AddComponent<MeshCollider>();
+        collider.SharedMesh = mesh;
+        Surface.Attach(collider, SurfaceType.HardDirt);
+    }
+
+    public void BuildHorizon(Bounds bounds, float drop)
+    {
+        float y = MathF.Min(bounds.Min.Y, StartHeight) - drop;
+        var c = bounds.Center;
+        var tr = Transform;
+        Vector3 P(float x, float z) => tr.InverseTransformPoint(new Vector3(c.X + x, y, c.Z + z));
+        var mesh = Generated(new Mesh("Horizon")
+        {
+            Vertices = [P(-6000f, -6000f), P(-6000f, 6000f), P(6000f, 6000f), P(6000f, -6000f)],
+            Colors32 = [new(0, 0, 0, 255), new(0, 0, 0, 255), new(0, 0, 0, 255), new(0, 0, 0, 255)],
+        })!;
+        mesh.SetUv(0, new Vector2[] { new(0f, 0f), new(0f, 1000f), new(1000f, 1000f), new(1000f, 0f) });
+        mesh.SetTriangles([0, 1, 2, 0, 2, 3], 0);
+        mesh.RecalculateNormals();
+        AddSceneryMesh(mesh, null, false);
+    }
+
+    public void BuildBackdrop()
+    {
+        int n = pos.Count;
+        if (n == 0) return;
+        var center = pos[n / 2];
+        float floor = float.MaxValue, reach = 0f;
+        foreach (var p in pos)
+        {
+            floor = MathF.Min(floor, p.Y);
+            float dx = p.X - center.X, dz = p.Z - center.Z;
+            reach = MathF.Max(reach, MathF.Sqrt(dx * dx + dz * dz));
+        }
+        floor -= 75f;
+        float b = MathF.Max(reach + 60f - 500f, 0f);
+        BuildRidgeRing(center, floor, b + 500f, b + 2400f, 18, 240, 60f, 650f, 0, 0.4f, 0.56f);
+        BuildRidgeRing(center, floor, b + 2500f, b + 7000f, 14, 200, 250f, 1900f, 1, 0.3f, 0.45f);
+    }
+
+    public void BuildRidgeRing(Vector3 center, float floor, float inner, float outer, int rings, int angles,
+        float baseHeight, float peakHeight, int layer, float treeLine, float snowLine)
+    {
+        float sx = noiseSeed.X + layer * 37.1f, sy = noiseSeed.Y + layer * 11.7f;
+        int count = angles * rings;
+        var v = new Vector3[count];
+        var uv = new Vector2[count];
+        var hs = new float[count];
+        var tint = new float[count];
+        var tr = Transform;
+        float top = 1f;
+        for (int a = 0; a < angles; a++)
+        {
+            float th = 2f * MathF.PI * a / angles, s = MathF.Sin(th), c = MathF.Cos(th);
+            for (int j = 0; j < rings; j++)
+            {
+                float l = j / (float)(rings - 1);
+                float na = Perlin.Noise(sx + 2.2f * c + 10f, sy + 2.2f * s + 1.5f * l);
+                float nb = Perlin.Noise(sy + 6f * c + 3f * l, sx + 6f * s);
+                float nc = Perlin.Noise(sx + 15f * c + 9f * l, sy + 15f * s + 5f);
+                float w = MathF.Pow(0.55f * na + 0.3f * nb + 0.15f * nc, 1.6f);
+                float profile = MathF.Pow(MathF.Max(MathF.Sin(MathX.Clamp01((l - 0.05f) / 0.9f) * MathF.PI), 0f), 0.7f);
+                float h = j == 0 ? 0f : profile * (w * peakHeight + baseHeight);
+                float radius = inner + (outer - inner) * MathX.Clamp01(l);
+                var world = new Vector3(center.X + c * radius, floor + h - 10f, center.Z + s * radius);
+                int i = a * rings + j;
+                v[i] = tr.InverseTransformPoint(world);
+                uv[i] = new Vector2(world.X / 6f, world.Z / 6f);
+                hs[i] = h;
+                tint[i] = Perlin.Noise(sy + 9f * c + 3f, sx + 9f * s + 4f * l);
+                top = MathF.Max(top, h);
+            }
+        }
+        var t = new int[angles * (rings - 1) * 6];
+        int m = 0;
+        for (int a = 0; a < angles; a++)
+        {
+            int next = a == angles - 1 ? 0 : (a + 1) * rings;
+            for (int j = 0; j < rings - 1; j++)
+            {
+                int p = a * rings + j, q = next + j;
+                t[m++] = p; t[m++] = p + 1; t[m++] = q + 1;
+                t[m++] = p; t[m++] = q + 1; t[m++] = q;
+            }
+        }
+        var mesh = Generated(new Mesh("Backdrop" + layer) { Vertices = v })!;
+        mesh.SetUv(0, uv);
+        mesh.SetTriangles(t, 0);
+        mesh.RecalculateNormals();
+        float sumY = 0f;
+        foreach (var nrm in mesh.Normals!) sumY += nrm.Y;
+        if (sumY < 0f)
+        {
+            for (int i = 0; i < t.Length; i += 3) (t[i + 1], t[i + 2]) = (t[i + 2], t[i + 1]);
+            mesh.SetTriangles(t, 0);
+            mesh.RecalculateNormals();
+        }
+        var normals = mesh.Normals!;
+        var colors = new Color32[count];
+        for (int i = 0; i < count; i++)
+        {
+            float ny = normals[i].Y, f = (tint[i] - 0.5f) * 0.22f;
+            float g = hs[i] / top - treeLine + f;
+            float snow = MathX.Clamp01((hs[i] / top - snowLine + f) / 0.18f);
+            float forest = MathX.Clamp01(1f - g / 0.1f) * MathX.Clamp01((ny - 0.3f) / 0.2f);
+            colors[i] = new Color32(ToColorByte(tint[i] * 0.5f + 0.1f), ToColorByte(MathX.Clamp01(2.5f * g + 2f * (0.7f - ny))),
+                ToColorByte(snow), ToColorByte(1f - (1f - snow) * forest));
+        }
+        mesh.Colors32 = colors;
+        mesh.RecalculateBounds();
+        AddSceneryMesh(mesh, null, false);
+    }
+
+    /// <summary>One render object for a scenery mesh; the terrain material when none is given.</summary>
+    public SceneObject AddSceneryMesh(Mesh mesh, Material? material, bool shadows)
+    {
+        var root = geometryRoot ?? throw new InvalidOperationException("no build is running");
+        var o = new SceneObject(mesh.Name, root.SceneObject, root.SceneObject.Scene);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material ?? SurfaceVisuals.Terrain();
+        r.ShadowMode = shadows ? ShadowMode.On : ShadowMode.Off;
+        return o;
+    }
+}
