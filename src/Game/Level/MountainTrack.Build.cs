@@ -184,6 +184,7 @@ public sealed partial class MountainTrack
         root.Transform.LocalScale = Vector3.One;
         geometryRoot = root.Transform;
         deformables.Clear();
+        dirtyQueue.Clear();
         ResetBuiltRivers();
         noiseSeed = NoiseOffsets(definition.seed);
     }

@@ -1,25 +1,161 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Tarnhollow.Cameras;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Rendering;
 
 namespace Tarnhollow.Level;
 
-// The chunks' own baked materials and the dents of the tyres. For now every tier answers as the
-// low one does: chunks share their surface's material and the ground is not dented; the
-// registered ground meshes stay readable so dents can come later.
+// The chunks' own baked surface textures and the dents of the tyres. A chunk's texture holds, per
+// 10 cm texel, the rut depth, a height noise and its two slopes, computed with the shader's own
+// noise; the visible ground meshes take dents with a low berm round them and are re-sent to the
+// graphics side a few at a time.
 public sealed partial class MountainTrack
 {
-    /// <summary>A visible ground mesh the tyres may press, and the chunk that shows it.</summary>
-    internal readonly record struct Deformable(Transform Owner, Mesh Mesh);
+    public const float BakeTexel = 0.1f;
+    public const float BakeGradRange = 4f;
+    public const float MaxSink = 0.12f;
+    public const float MaxBerm = 0.09f;
+    public const float BermReach = 1.9f;
+
+    /// <summary>A visible ground mesh the tyres may press, and the working copy of its vertices.</summary>
+    internal sealed class Deformable
+    {
+        public required Transform transform;
+        public required Mesh mesh;
+        public required Vector3[] vertices;
+        public required float[] offset;
+        public required Color32[] colors;
+        public Bounds worldBounds;
+        public bool dirty;
+        public float uploadedAt;
+        public Transform Owner => transform;
+        public Mesh Mesh => mesh;
+    }
 
     internal readonly List<Deformable> deformables = new();
+    internal readonly List<Deformable> dirtyQueue = new();
+    internal int calls, misses;
 
-    /// <summary>The material a chunk draws with: its surface's shared one.</summary>
-    public Material BakedSurfaceMaterial(Material shared, int from, int to, SurfaceType surface) => shared;
+    /// <summary>Size of a chunk's baked texture: (maxHalf, columns, rows before the two spare ones, metres per row).</summary>
+    internal (float MaxHalf, int W, int H, float TexelAlong) BakeSize(int from, int to)
+    {
+        float maxHalf = 0.5f;
+        for (int i = from; i <= to; i++) maxHalf = MathF.Max(maxHalf, wid[i] / 2f);
+        maxHalf += 0.1f;
+        int w = Math.Clamp((int)MathF.Ceiling(2f * maxHalf / BakeTexel), 8, 512);
+        float l = MathF.Max(0.01f, dist[to] - dist[from]);
+        int h = Math.Clamp((int)MathF.Ceiling(l / BakeTexel), 4, 508);
+        return (maxHalf, w, h, l / h);
+    }
+
+    /// <summary>The chunk's own copy of its surface material with the baked texture; the shared one on the low tier.</summary>
+    public Material BakedSurfaceMaterial(Material shared, int from, int to, SurfaceType surface)
+    {
+        if (GraphicsQuality.Low || shared?.Shader == null || shared.Shader.Name != TrackShaders.TrackSurface) return shared!;
+        var (maxHalf, w, h, texelAlong) = BakeSize(from, to);
+        float sBase = dist[from] - texelAlong;
+        int rows = h + 2;
+        float rutWidth = shared.HasProperty("_RutWidth") ? shared.GetFloat("_RutWidth") : 0.32f;
+        var texels = BakeTexels(maxHalf, w, rows, sBase, texelAlong, rutWidth, surface == SurfaceType.Forest);
+        var tex = new Texture2D(w, rows, TextureFormat.Rgba8, true)
+        {
+            Name = string.Create(CultureInfo.InvariantCulture, $"TrackBake_{from}"),
+            Wrap = WrapMode.Clamp,
+            Filter = FilterMode.Trilinear,
+            AnisoLevel = 2,
+        };
+        Buffer.BlockCopy(texels, 0, tex.RawBytes!, 0, texels.Length);
+        tex.Apply();
+        var m = shared.Copy();
+        m.Name = shared.Name + "_Baked";
+        m.SetTexture("_BakeTex", tex);
+        m.SetVector("_BakeParams", new Vector4(0.5f / maxHalf, sBase, 1f / (texelAlong * rows), 8f));
+        m.EnableKeyword("_TH_BAKED");
+        bakedAssets.Add(tex);
+        bakedAssets.Add(m);
+        return m;
+    }
+
+    /// <summary>The texels of a bake, row by row on worker threads; each row writes only its own bytes.</summary>
+    internal byte[] BakeTexels(float maxHalf, int w, int rows, float sBase, float texelAlong, float rutWidth, bool forest)
+    {
+        var halves = new float[rows];
+        float total = TotalLength;
+        for (int y = 0; y < rows; y++) halves[y] = MathF.Max(0.5f, WidthAt(MathX.Clamp(sBase + (y + 0.5f) * texelAlong, 0f, total)) / 2f);
+        var texels = new byte[w * rows * 4];
+        ParallelRows(rows, y =>
+        {
+            float s = sBase + (y + 0.5f) * texelAlong, half = halves[y];
+            var ruts = new float[RutCount];
+            float nr = 0f;
+            if (!forest)
+            {
+                for (int k = 0; k < RutCount; k++) ruts[k] = RutOffset(k, s, half);
+                nr = ShaderNoise(0.4f * s, 3.1f);
+            }
+            for (int i = 0; i < w; i++)
+            {
+                float x = ((i + 0.5f) / w * 2f - 1f) * maxHalf;
+                float rut = 0f;
+                if (!forest)
+                {
+                    float best = 0f;
+                    for (int k = 0; k < RutCount; k++)
+                    {
+                        float c = k == 6 ? 1f : 0.8f;
+                        best = MathF.Max(best, (1f - MathX.Smoothstep(MathX.Clamp01(MathF.Abs(x - ruts[k]) / (c * rutWidth)))) * RutDepths[k]);
+                    }
+                    rut = (0.5f * nr + 0.75f) * best;
+                }
+                float a = ShaderNoise(3.2f * x, 3.2f * s), b = ShaderNoise(1.1f * s + 7.3f, 1.1f * x + 7.3f);
+                float hn = 0.6f * a + 0.4f * b;
+                float gx = (0.6f * ShaderNoise(3.2f * x + 0.08f, 3.2f * s) + 0.4f * ShaderNoise(1.1f * s + 7.3f, 1.1f * x + 7.38f) - hn) / 0.08f;
+                float gs = (0.6f * ShaderNoise(3.2f * x, 3.2f * s + 0.08f) + 0.4f * ShaderNoise(1.1f * s + 7.38f, 1.1f * x + 7.3f) - hn) / 0.08f;
+                int o = (y * w + i) * 4;
+                texels[o] = ToByte(rut / 1.25f);
+                texels[o + 1] = ToByte(hn);
+                texels[o + 2] = ToByte(gx * 0.125f + 0.5f);
+                texels[o + 3] = ToByte(gs * 0.125f + 0.5f);
+            }
+        });
+        return texels;
+    }
+
+    public static float Frac(float x) => x - MathF.Floor(x);
+
+    /// <summary>The byte of a value in [0, 1]: × 255, half to even, clamped.</summary>
+    public static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f, MidpointRounding.ToEven), 0f, 255f);
+
+    /// <summary>The track shader's hash of a cell, in [0, 1).</summary>
+    public static float ShaderHash(float x, float y)
+    {
+        float px = Frac(x * 123.34f), py = Frac(y * 456.21f);
+        float d = px * (px + 45.32f) + py * (py + 45.32f);
+        return Frac((px + d) * (py + d));
+    }
+
+    /// <summary>The track shader's value noise.</summary>
+    public static float ShaderNoise(float x, float y)
+    {
+        float ix = MathF.Floor(x), iy = MathF.Floor(y);
+        float fx = x - ix, fy = y - iy;
+        float a = ShaderHash(ix, iy), b = ShaderHash(ix + 1f, iy), c = ShaderHash(ix, iy + 1f), d = ShaderHash(ix + 1f, iy + 1f);
+        float ux = MathX.Smoothstep(fx), uy = MathX.Smoothstep(fy);
+        float lo = a + (b - a) * ux, hi = c + (d - c) * ux;
+        return lo + (hi - lo) * uy;
+    }
 
     public void RegisterDeformable(Transform owner, Mesh mesh)
     {
         ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(mesh);
+        var lb = mesh.Bounds;
+        var a = owner.TransformPoint(lb.Min);
+        var b = owner.TransformPoint(lb.Max);
+        var box = Bounds.FromMinMax(Vector3.Min(a, b), Vector3.Max(a, b));
+        box.Extents += new Vector3(0.5f);
         mesh.Dynamic = true;
         // green and blue carry dent and berm from here on: none yet
         var colours = mesh.Colors32;
@@ -30,6 +166,139 @@ public sealed partial class MountainTrack
         }
         for (int i = 0; i < colours.Length; i++) colours[i] = colours[i] with { G = 0, B = 0 };
         mesh.Colors32 = colours;
-        deformables.Add(new Deformable(owner, mesh));
+        deformables.Add(new Deformable
+        {
+            transform = owner,
+            mesh = mesh,
+            vertices = (Vector3[])mesh.Vertices.Clone(),
+            offset = new float[mesh.VertexCount],
+            colors = (Color32[])colours.Clone(),
+            worldBounds = box,
+        });
     }
+
+    /// <summary>
+    /// Presses a dent of the radius into the visible ground at a world point, with a berm round it;
+    /// returns the deepest accumulated sink weighted by closeness to the centre (0 when nothing sank).
+    /// </summary>
+    public float DeformAt(Vector3 point, float radius, float depth)
+    {
+        calls++;
+        float result = 0f;
+        bool inside = false;
+        float r2 = radius * radius, reach = BermReach * radius, reach2 = reach * reach;
+        for (int di = 0; di < deformables.Count; di++)
+        {
+            var d = deformables[di];
+            if (!d.worldBounds.Contains(point)) continue;
+            inside = true;
+            var q = d.transform.InverseTransformPoint(point);
+            var v = d.vertices;
+            var off = d.offset;
+            bool changed = false;
+            for (int i = 0; i < v.Length; i++)
+            {
+                float dx = v[i].X - q.X, dz = v[i].Z - q.Z, d2 = dx * dx + dz * dz;
+                if (d2 > reach2) continue;
+                float c = off[i], next = c;
+                if (d2 <= r2)
+                {
+                    float t = d2 / r2, weight = 1f - t * t;
+                    next = MathF.Max(-MaxSink, c - (0.55f * weight + 0.45f) * depth);
+                    result = MathF.Max(result, -next * weight);
+                }
+                else if (c >= 0f)
+                {
+                    float u = (MathF.Sqrt(d2) - radius) / (reach - radius);
+                    float g = MathF.Sin(MathF.Pow(u, 0.7f) * MathF.PI);
+                    next = MathF.Max(c, MathF.Min(g * MaxBerm, c + g * 0.9f * depth));
+                }
+                if (next == c) continue;
+                v[i].Y += next - c;
+                off[i] = next;
+                d.colors[i] = d.colors[i] with
+                {
+                    G = ToByte(MathF.Max(0f, next / -MaxSink)),
+                    B = ToByte(MathF.Max(0f, next / MaxBerm)),
+                };
+                changed = true;
+            }
+            if (changed && !d.dirty)
+            {
+                d.dirty = true;
+                dirtyQueue.Add(d);
+            }
+        }
+        if (!inside) misses++;
+        return result;
+    }
+
+    protected override void LateUpdate() => UploadDeformed((float)Time.Now);
+
+    /// <summary>Sends at most two changed meshes to the graphics side, none twice within 0.1 s.</summary>
+    internal void UploadDeformed(float now)
+    {
+        int uploaded = 0;
+        for (int i = 0; i < dirtyQueue.Count && uploaded < 2;)
+        {
+            var d = dirtyQueue[i];
+            if (now - d.uploadedAt < 0.1f) { i++; continue; }
+            dirtyQueue.RemoveAt(i);
+            d.dirty = false;
+            d.uploadedAt = now;
+            uploaded++;
+            var mesh = d.mesh;
+            if (!mesh.IsReadable) continue;
+            // the mesh takes the working arrays themselves: they go to the graphics side when set
+            mesh.Vertices = d.vertices;
+            mesh.Colors32 = d.colors;
+            mesh.RecalculateNormals();
+            mesh.RecalculateBounds();
+        }
+    }
+
+    /// <summary>A diagnostic line: every mesh's box, the counters, how much ground is down and up.</summary>
+    public string DeformStats(out Vector3 deepest)
+    {
+        deepest = Vector3.Zero;
+        var sb = new StringBuilder();
+        int down = 0, up = 0;
+        float maxSink = 0f;
+        bool same = true;
+        foreach (var d in deformables)
+        {
+            sb.Append(CultureInfo.InvariantCulture, $" [{d.worldBounds.Min:F0}..{d.worldBounds.Max:F0}]");
+            for (int i = 0; i < d.offset.Length; i++)
+            {
+                float o = d.offset[i];
+                if (o < -0.01f) down++;
+                if (o > 0.01f) up++;
+                if (-o > maxSink) { maxSink = -o; deepest = d.transform.TransformPoint(d.vertices[i]); }
+            }
+            same &= !d.transform.SceneObject.IsDestroyed && d.transform.SceneObject.GetComponent<MeshRenderer>()?.Mesh == d.mesh;
+        }
+        sb.Append(CultureInfo.InvariantCulture,
+            $" misses={misses} calls={calls} segments={deformables.Count} down={down} up={up} maxSink={maxSink:0.000} queued={dirtyQueue.Count} sameMesh={same}");
+        return sb.ToString();
+    }
+
+    /// <summary>The point moved straight up onto the visible, rutted ground; the point itself off the ribbon.</summary>
+    public Vector3 VisibleSurfacePoint(Vector3 point)
+    {
+        if (dist.Count < 2) return point;
+        if (IsScan) return point + Vector3.UnitY * ScanLiftMax;
+        float s = DistanceAt(point);
+        if (s < 0f || s > FinishDistance + (Definition?.plateau ?? 0f)) return point;
+        GetPose(s, out var p, out _);
+        var r = MathX.NormalizeSafe(Vector3.Cross(Vector3.UnitY, HeadingAt(s)));
+        float x = Vector3.Dot(r, point - p), half = WidthAt(s) / 2f;
+        if (MathF.Abs(x) > half) return point;
+        // the sample at s by distance: samples stand closer than 0.5 m around rivers, steps and gaps
+        var surface = surf[SampleIndexAt(s)];
+        float lift = VisualLift(s, x, half, Looseness(surface), surface == SurfaceType.Forest, out _);
+        return point + Vector3.UnitY * lift;
+    }
+
+    /// <summary>How high a scanned track's visible ground may stand over its collider; set by the scan builder.</summary>
+    internal float ScanLiftMax;
 }

@@ -347,7 +347,7 @@ public sealed partial class MountainTrack
         tris.Add(a); tris.Add(c); tris.Add(d);
     }
 
-    static byte ToColorByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f, MidpointRounding.ToEven), 0f, 255f);
+    static byte ToColorByte(float v) => ToByte(v);
 
     static float Pow(float v, int e)
     {
@@ -375,7 +375,6 @@ public sealed partial class MountainTrack
 
     public static bool FewRuts(SurfaceType surface) => surface == SurfaceType.Forest;
 
-    static float Frac(float v) => v - MathF.Floor(v);
 
     public static float RutLine(float s, float half) => MathF.Sin(0.045f * s) * half * 0.25f + MathF.Sin(0.13f * s + 1.7f) * 0.35f;
 

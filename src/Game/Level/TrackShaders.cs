@@ -206,8 +206,14 @@ void main()
     albedo *= mix(1.0, 0.55, wet);
     float gloss = mix(_Smoothness, 0.7, wet);
 
-    // a little tilt from the grain so the ground does not read as plastic
+    // a little tilt from the grain so the ground does not read as plastic; baked chunks take it
+    // from the height noise's slopes
+#ifdef _TH_BAKED
+    vec2 slope = (bake.ba - 0.5) * _BakeParams.w;
+    vec3 g = vec3(slope.x, 0.0, slope.y) * 0.12;
+#else
     vec3 g = vec3(trackNoise(vec2(9.0 * x + 3.0, 9.0 * s)) - 0.5, 0.0, trackNoise(vec2(9.0 * s + 5.0, 9.0 * x)) - 0.5);
+#endif
     th_FragColor = groundShade(albedo, normalize(normalize(v_Normal) + g * 0.25 * _Loose), gloss);
 }
 #endif

@@ -106,7 +106,7 @@ public class RibbonTests : IDisposable
     }
 
     [Fact]
-    public void TheVisibleGroundLiesJustAboveTheFlatColliderAndSharesItsSurfacesMaterial()
+    public void TheVisibleGroundLiesJustAboveTheFlatColliderAndCopiesItsSurfacesMaterial()
     {
         var t = Built(Flat(8f));
         var first = Chunk(t, "Track_HardDirt_0");
@@ -117,7 +117,12 @@ public class RibbonTests : IDisposable
         Assert.All(t.deformables, d => Assert.True(d.Mesh.Dynamic));
         Assert.All(visible.Colors32!, c => Assert.True(c.G == 0 && c.B == 0 && c.R >= 158));
         foreach (var chunk in Chunks(t).Where(c => !c.Name.StartsWith("Track_Rock_", StringComparison.Ordinal)))
-            Assert.Same(SurfaceVisuals.Surface(Surface.TypeOf(chunk.GetComponent<MeshCollider>())), chunk.GetComponent<MeshRenderer>()!.Material);
+        {
+            var shared = SurfaceVisuals.Surface(Surface.TypeOf(chunk.GetComponent<MeshCollider>()));
+            var own = chunk.GetComponent<MeshRenderer>()!.Material!;
+            Assert.Equal(shared.Name + "_Baked", own.Name);
+            Assert.Same(shared.GetTexture("_BaseMap"), own.GetTexture("_BaseMap"));
+        }
     }
 
     [Fact]
