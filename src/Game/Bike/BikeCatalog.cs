@@ -14,19 +14,19 @@ public static class BikeCatalog
 
     public readonly record struct EngineSpec(int Cc, string Suffix, int Hp);
 
-    public const string StarterId = "ktm";
+    public const string StarterId = "korvan";
 
     public static readonly IReadOnlyList<Entry> All = new Entry[]
     {
-        new("ktm", "KTM EXC · 4T", "Bike/BikeVisual", "ktm", EngineKind.FourStroke),
-        new("ktm300", "KTM EXC · 2T", "Bike/BikeVisual", "ktm", EngineKind.TwoStroke),
-        new("honda", "Honda CRF · 4T", "Bike/BikeVisual_Honda", "honda", EngineKind.FourStroke),
-        new("yamaha", "Yamaha YZ-F · 4T", "Bike/BikeVisual_Yamaha", "yamaha", EngineKind.FourStroke),
-        new("yz250", "Yamaha YZ · 2T", "Bike/BikeVisual_Yamaha", "yamaha", EngineKind.TwoStroke),
+        new("korvan", "Korvan Tor · 4T", "Bike/BikeVisual", "korvan", EngineKind.FourStroke),
+        new("korvan300", "Korvan Tor · 2T", "Bike/BikeVisual", "korvan", EngineKind.TwoStroke),
+        new("halden", "Halden Scree · 4T", "Bike/BikeVisual_Halden", "halden", EngineKind.FourStroke),
+        new("yarrow", "Yarrow Brae · 4T", "Bike/BikeVisual_Yarrow", "yarrow", EngineKind.FourStroke),
+        new("yarrow250", "Yarrow Brae · 2T", "Bike/BikeVisual_Yarrow", "yarrow", EngineKind.TwoStroke),
     };
 
     /// <summary>Id of the bike the factory builds.</summary>
-    public static string Selected = "ktm";
+    public static string Selected = "korvan";
 
     static readonly EngineSpec[] fourStroke =
     {
@@ -60,9 +60,9 @@ public static class BikeCatalog
         if (entry.Id == StarterId) return 0;
         int fallback = entry.Id switch
         {
-            "honda" => 600,
-            "yamaha" => 1200,
-            "ktm300" or "yz250" => 4500,
+            "halden" => 600,
+            "yarrow" => 1200,
+            "korvan300" or "yarrow250" => 4500,
             _ => 1000,
         };
         return Tune.I("bikes.price." + entry.Id, fallback, 0, 10_000_000);

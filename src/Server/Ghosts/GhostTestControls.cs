@@ -72,7 +72,7 @@ public sealed class GhostTestControls
         c.SendRaw(data, text ? WebSocketMessageType.Text : WebSocketMessageType.Binary, fragments, CancellationToken.None);
 
     /// <summary>A scripted member of a room with no socket: it says Hello, sends and reads like a client.</summary>
-    public FakePeer AddFakePeer(string room, string nick, string bike = "ktm", int livery = 0, int helmet = 0,
+    public FakePeer AddFakePeer(string room, string nick, string bike = "korvan", int livery = 0, int helmet = 0,
         int jacket = 0, int gloves = 0, bool champion = false)
     {
         var member = rooms.NewMember("fake");

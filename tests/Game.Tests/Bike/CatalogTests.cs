@@ -5,33 +5,33 @@ namespace Tarnhollow.Game.Tests.Bike;
 public class CatalogTests
 {
     [Theory]
-    [InlineData("honda", "honda")]
-    [InlineData("nope", "ktm")]
-    [InlineData("", "ktm")]
-    [InlineData(null, "ktm")]
-    [InlineData("KTM300", "ktm")] // ordinal: case matters
+    [InlineData("halden", "halden")]
+    [InlineData("nope", "korvan")]
+    [InlineData("", "korvan")]
+    [InlineData(null, "korvan")]
+    [InlineData("KORVAN300", "korvan")] // ordinal: case matters
     public void FindFallsBackToTheFirstBike(string? id, string expected) => Assert.Equal(expected, BikeCatalog.Find(id).Id);
 
     [Theory]
-    [InlineData("ktm", 0)]
-    [InlineData("honda", 600)]
-    [InlineData("yamaha", 1200)]
-    [InlineData("ktm300", 4500)]
-    [InlineData("yz250", 4500)]
+    [InlineData("korvan", 0)]
+    [InlineData("halden", 600)]
+    [InlineData("yarrow", 1200)]
+    [InlineData("korvan300", 4500)]
+    [InlineData("yarrow250", 4500)]
     public void Prices(string id, int price) => Assert.Equal(price, BikeCatalog.Price(id));
 
     [Theory]
-    [InlineData("ktm", "ktm")]
-    [InlineData("ktm300", "ktm")]
-    [InlineData("yz250", "yamaha")]
-    [InlineData("honda", "honda")]
+    [InlineData("korvan", "korvan")]
+    [InlineData("korvan300", "korvan")]
+    [InlineData("yarrow250", "yarrow")]
+    [InlineData("halden", "halden")]
     public void FreeVariantIsTheFourStrokeTwin(string id, string expected) => Assert.Equal(expected, BikeCatalog.FreeVariant(id));
 
     [Fact]
     public void StockConfigurations()
     {
-        var four = BikeCatalog.Stock("ktm");
-        var two = BikeCatalog.Stock("ktm300");
+        var four = BikeCatalog.Stock("korvan");
+        var two = BikeCatalog.Stock("korvan300");
         Assert.Equal(110f, four.bikeMass);
         Assert.Equal(185f, four.TotalMass);
         Assert.Equal(4, four.strokes);
@@ -45,7 +45,7 @@ public class CatalogTests
         try
         {
             BikeCatalog.Selected = "bogus";
-            Assert.Equal("ktm", BikeCatalog.Current.Id);
+            Assert.Equal("korvan", BikeCatalog.Current.Id);
         }
         finally { BikeCatalog.Selected = saved; }
     }
@@ -65,12 +65,51 @@ public class CatalogTests
     [Fact]
     public void TraitsOfBothEngineKinds()
     {
-        BikeCatalog.Traits(BikeCatalog.Find("ktm"), out var low, out var top, out var brake, out var light);
+        BikeCatalog.Traits(BikeCatalog.Find("korvan"), out var low, out var top, out var brake, out var light);
         Assert.Equal(new[] { 0.8f, 0.7f, 0.8f, 0.55f }, new[] { low, top, brake, light }.Select(v => MathF.Round(v, 4)));
-        BikeCatalog.Traits(BikeCatalog.Find("yz250"), out low, out top, out brake, out light);
+        BikeCatalog.Traits(BikeCatalog.Find("yarrow250"), out low, out top, out brake, out light);
         Assert.Equal(0.531f, low, 3);
         Assert.Equal(0.756f, top, 3);
         Assert.Equal(0.28f, brake, 3);
         Assert.Equal(0.87f, light, 3);
+    }
+}
+
+public class NoRealMakersTests
+{
+    // The game has no licence for real makers' names; ids, names and resource paths must be our own.
+    static readonly System.Text.RegularExpressions.Regex RealMakers = new(
+        @"\b(ktm|honda|yamaha|kawasaki|suzuki|husqvarna|gas ?gas|sherco|ducati|aprilia|harley|benelli|crf|yz-?f?|exc|kx|rm-?z)\b",
+        System.Text.RegularExpressions.RegexOptions.IgnoreCase);
+
+    static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tarnhollow.sln"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new DirectoryNotFoundException("no Tarnhollow.sln above the test folder");
+    }
+
+    [Fact]
+    public void TheCatalogueNamesNoRealMaker()
+    {
+        foreach (var e in BikeCatalog.All)
+            foreach (var text in new[] { e.Id, e.Name, e.ModelPath, e.ModelId })
+                Assert.False(RealMakers.IsMatch(text), $"bike {e.Id}: \"{text}\"");
+    }
+
+    [Fact]
+    public void TheShippedResourcesNameNoRealMaker()
+    {
+        var resources = Path.Combine(RepoRoot(), "src", "Game", "Resources");
+        foreach (var file in Directory.EnumerateFiles(resources, "*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(resources, file);
+            Assert.False(RealMakers.IsMatch(relative), relative);
+            if (file.EndsWith(".json") || file.EndsWith(".txt") || file.EndsWith(".tsv"))
+            {
+                var m = RealMakers.Match(File.ReadAllText(file));
+                Assert.False(m.Success, $"{relative}: \"{m.Value}\"");
+            }
+        }
     }
 }

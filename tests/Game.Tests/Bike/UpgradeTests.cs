@@ -7,7 +7,7 @@ public class UpgradeTests
     [Fact]
     public void NewUpgradesGiveAnEqualConfigWithItsOwnRatios()
     {
-        var stock = BikeCatalog.Stock("ktm");
+        var stock = BikeCatalog.Stock("korvan");
         var stockRatios = stock.gearRatios.ToArray();
         var cfg = new BikeUpgrades().Apply(stock);
         Assert.NotSame(stock.gearRatios, cfg.gearRatios);
@@ -19,7 +19,7 @@ public class UpgradeTests
     [Fact]
     public void AllMaxApplyLeavesTheStockUntouched()
     {
-        var stock = BikeCatalog.Stock("ktm");
+        var stock = BikeCatalog.Stock("korvan");
         var before = stock.Clone();
         var ratios = stock.gearRatios.ToArray();
         var up = new BikeUpgrades();
@@ -72,9 +72,9 @@ public class UpgradeTests
         Assert.Equal("12/51", UpgradeParts.ShortPart(UpgradeType.Gearing, 4));
         Assert.Equal("", UpgradeParts.ShortPart(UpgradeType.Weight, 2));
         Assert.Equal(0.5f, UpgradeParts.TirePressure(20));
-        Assert.Equal(141, UpgradeParts.TopSpeedKmh(BikeCatalog.Stock("ktm")));
-        Assert.Equal(132, UpgradeParts.TopSpeedKmh(BikeCatalog.Stock("ktm300")));
-        UpgradeParts.TravelMm(BikeCatalog.Stock("ktm"), out var f, out var r);
+        Assert.Equal(141, UpgradeParts.TopSpeedKmh(BikeCatalog.Stock("korvan")));
+        Assert.Equal(132, UpgradeParts.TopSpeedKmh(BikeCatalog.Stock("korvan300")));
+        UpgradeParts.TravelMm(BikeCatalog.Stock("korvan"), out var f, out var r);
         Assert.Equal((300, 300), (f, r));
     }
 

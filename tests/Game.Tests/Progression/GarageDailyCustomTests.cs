@@ -10,14 +10,14 @@ public class GarageDailyCustomTests : SessionFixture
     public void TwoStrokesComeWithTheirFourStroke()
     {
         var s = Session("m01");
-        var yz = BikeCatalog.Find("yz250");
-        Assert.Equal(GameSession.BikeLock.NeedFourStroke, s.LockOf(yz));
+        var yb = BikeCatalog.Find("yarrow250");
+        Assert.Equal(GameSession.BikeLock.NeedFourStroke, s.LockOf(yb));
         s.Data.money = 5000;
-        Assert.False(s.BuyBike("yz250"));
-        Assert.True(s.BuyBike("yamaha"));
+        Assert.False(s.BuyBike("yarrow250"));
+        Assert.True(s.BuyBike("yarrow"));
         Assert.Equal(3800, s.Data.money);
-        Assert.Equal(GameSession.BikeLock.Owned, s.LockOf(yz));
-        Assert.Equal("yamaha", BikeCatalog.Selected);
+        Assert.Equal(GameSession.BikeLock.Owned, s.LockOf(yb));
+        Assert.Equal("yarrow", BikeCatalog.Selected);
         Assert.False(s.BuyBike("nope"));
         Assert.Equal(3800, s.Data.money);
     }
@@ -27,7 +27,7 @@ public class GarageDailyCustomTests : SessionFixture
     {
         var s = Session("m01");
         s.Data.settings.freeUpgrades = true;
-        Assert.True(s.CanBuyBike(BikeCatalog.Find("honda"), out var price));
+        Assert.True(s.CanBuyBike(BikeCatalog.Find("halden"), out var price));
         Assert.Equal(0, price);
         for (int i = 0; i < 20; i++) s.Buy(UpgradeType.Gearing);
         Assert.Equal(5, s.Data.upgrades.gearing);

@@ -60,19 +60,19 @@ public class SaveDataTests : IDisposable
     [Fact]
     public void VersionOneMigrates()
     {
-        File.WriteAllText(PathOf(), """{ "version": 1, "bike": "ktm300", "settings": { "steerFullAngle": 30 }, "injury": null, "money": 50 }""");
+        File.WriteAllText(PathOf(), """{ "version": 1, "bike": "korvan300", "settings": { "steerFullAngle": 30 }, "injury": null, "money": 50 }""");
         var s = SaveData.Load(PathOf());
         Assert.Equal(6, s.version);
         Assert.Equal(18f, s.settings.steerFullAngle);
         Assert.Equal(-1, s.injury.part);
-        Assert.Equal(new[] { "ktm300" }, s.bikes); // the free four-stroke twin is "ktm", owned anyway
+        Assert.Equal(new[] { "korvan300" }, s.bikes); // the free four-stroke twin is "korvan", owned anyway
         Assert.Equal(50, s.money);
     }
 
     [Fact]
     public void VersionSixKeepsItsValuesAndRepairsNulls()
     {
-        File.WriteAllText(PathOf(), """{ "version": 6, "bike": "yz250", "bikes": null, "stats": null, "damage": null, "settings": { "steerFullAngle": 30, "mutedNicks": null }, "mountains": [ { "id": "m1", "traces": null } ], "extra": 5 }""");
+        File.WriteAllText(PathOf(), """{ "version": 6, "bike": "yarrow250", "bikes": null, "stats": null, "damage": null, "settings": { "steerFullAngle": 30, "mutedNicks": null }, "mountains": [ { "id": "m1", "traces": null } ], "extra": 5 }""");
         var s = SaveData.Load(PathOf());
         Assert.Equal(6, s.version);
         Assert.Equal(30f, s.settings.steerFullAngle);
@@ -94,7 +94,7 @@ public class SaveDataTests : IDisposable
         {
             var s = SaveData.Load(PathOf());
             Assert.Equal(0, s.money);
-            Assert.Equal("ktm", s.bike);
+            Assert.Equal("korvan", s.bike);
             Assert.Single(lines, l => l.StartsWith("[Save] Не удалось прочитать сохранение, начинаем заново: "));
         }
         finally { Log.Sink = null; Log.Quiet = false; }
@@ -151,11 +151,11 @@ public class SaveDataTests : IDisposable
         Assert.Single(s.mountains);
         Assert.Null(s.Find("X1"));
         Assert.False(s.IsConquered("x1"));
-        foreach (var id in new[] { "ktm", "", null, "nope" }) SaveData.GrantOwned(s, id);
+        foreach (var id in new[] { "korvan", "", null, "nope" }) SaveData.GrantOwned(s, id);
         Assert.Empty(s.bikes);
-        SaveData.GrantOwned(s, "honda");
-        SaveData.GrantOwned(s, "honda");
-        Assert.Equal(new[] { "honda" }, s.bikes);
+        SaveData.GrantOwned(s, "halden");
+        SaveData.GrantOwned(s, "halden");
+        Assert.Equal(new[] { "halden" }, s.bikes);
     }
 
     [Fact]

@@ -91,14 +91,14 @@ public class SessionTests : SessionFixture
     {
         var s = Session("m01");
         s.Data.money = 500;
-        s.Data.bikes.Add("honda");
+        s.Data.bikes.Add("halden");
         s.Data.stats.runs = 7;
         s.Data.settings.music = false;
         s.Data.Record("m01").conquered = true;
         s.ResetProgress();
         Assert.Equal(0, s.Data.money);
         Assert.Empty(s.Data.mountains);
-        Assert.Equal(new[] { "honda" }, s.Data.bikes);
+        Assert.Equal(new[] { "halden" }, s.Data.bikes);
         Assert.Equal(7, s.Data.stats.runs);
         Assert.False(s.Data.settings.music);
     }
@@ -106,9 +106,9 @@ public class SessionTests : SessionFixture
     [Fact]
     public void AnUnownedSelectedBikeFallsBackToItsFreeVariant()
     {
-        new SaveData { bike = "yz250" }.Save(SavePath);
+        new SaveData { bike = "yarrow250" }.Save(SavePath);
         var s = Session("m01");
-        Assert.Equal("ktm", s.Data.bike); // yamaha not owned either
-        Assert.Equal("ktm", BikeCatalog.Selected);
+        Assert.Equal("korvan", s.Data.bike); // yarrow not owned either
+        Assert.Equal("korvan", BikeCatalog.Selected);
     }
 }

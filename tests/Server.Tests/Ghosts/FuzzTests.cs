@@ -67,7 +67,7 @@ public class FuzzTests : IClassFixture<ServerFixture>
         Assert.Equal(GhostProtocol.SWelcome, (await watcher.Next(Wait.Long))![0]);
         using var ws = new ClientWebSocket();
         await ws.ConnectAsync(new Uri(server.RoomUrl(room, Wait.Session())), CancellationToken.None);
-        await ws.SendAsync(GhostProtocol.Hello("Fuzz", "ktm", 0, 0, 0, 0, false), WebSocketMessageType.Binary, true, CancellationToken.None);
+        await ws.SendAsync(GhostProtocol.Hello("Fuzz", "korvan", 0, 0, 0, 0, false), WebSocketMessageType.Binary, true, CancellationToken.None);
 
         var join = await watcher.Next(Wait.Long);
         Assert.Equal(GhostProtocol.SJoin, join![0]);

@@ -23,16 +23,16 @@ public class GhostRoomTests : IClassFixture<ServerFixture>
         Assert.True(a.Welcome.live);
         Assert.Empty(a.Welcome.peers!);
 
-        var b = await RoomClient.Join(server, room, "  Bob\t\tthe\u0007 Rider ", "yz250");
+        var b = await RoomClient.Join(server, room, "  Bob\t\tthe\u0007 Rider ", "yarrow250");
         Assert.Single(b.Welcome.peers!);
-        Assert.Equal((a.Id, "Ann", "ktm"), (b.Welcome.peers![0].id, b.Welcome.peers[0].nick, b.Welcome.peers[0].bike));
+        Assert.Equal((a.Id, "Ann", "korvan"), (b.Welcome.peers![0].id, b.Welcome.peers[0].nick, b.Welcome.peers[0].bike));
         Assert.NotEqual(a.Id, b.Id);
 
         var join = await a.Next();
         Assert.Equal(GhostProtocol.Kind.Join, join.kind);
         Assert.Equal(b.Id, join.peer.id);
         Assert.Equal("Bob the Rider", join.peer.nick);
-        Assert.Equal(("yz250", 1, 2, 3, 4), (join.peer.bike, (int)join.peer.livery, (int)join.peer.helmet, (int)join.peer.jacket, (int)join.peer.gloves));
+        Assert.Equal(("yarrow250", 1, 2, 3, 4), (join.peer.bike, (int)join.peer.livery, (int)join.peer.helmet, (int)join.peer.jacket, (int)join.peer.gloves));
 
         var frames = Enumerable.Range(0, 3).Select(i => GhostProtocolTests.SampleFrame(100 + i * 0.08f)).ToList();
         a.Client.Send(GhostProtocol.Frames(frames));
@@ -165,7 +165,7 @@ public class GhostRoomTests : IClassFixture<ServerFixture>
         using var silent = new System.Net.WebSockets.ClientWebSocket();
         silent.Options.KeepAliveInterval = TimeSpan.Zero;
         await silent.ConnectAsync(new Uri(quick.RoomUrl(room, Wait.Session())), CancellationToken.None);
-        await silent.SendAsync(GhostProtocol.Hello("Gone", "ktm", 0, 0, 0, 0, false), System.Net.WebSockets.WebSocketMessageType.Binary, true, CancellationToken.None);
+        await silent.SendAsync(GhostProtocol.Hello("Gone", "korvan", 0, 0, 0, 0, false), System.Net.WebSockets.WebSocketMessageType.Binary, true, CancellationToken.None);
         var join = await Next(watcher, GhostProtocol.SJoin);
         uint gone = BinaryPrimitives.ReadUInt32LittleEndian(join.AsSpan(1));
 

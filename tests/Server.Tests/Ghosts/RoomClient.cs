@@ -17,7 +17,7 @@ sealed class RoomClient : IDisposable
         Session = session;
     }
 
-    public static async Task<RoomClient> Join(RunningServer server, string room, string nick = "Ann", string bike = "ktm",
+    public static async Task<RoomClient> Join(RunningServer server, string room, string nick = "Ann", string bike = "korvan",
         bool expectWelcome = true)
     {
         var session = Wait.Session();

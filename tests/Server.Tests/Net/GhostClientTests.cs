@@ -95,7 +95,7 @@ public class GhostClientTests : IClassFixture<ServerFixture>
         var (client, _) = await Connect(session);
         using var c = client;
         // the server wants a Hello first; everything after it is only logged
-        var sent = new List<byte[]> { GhostProtocol.Hello("Ann", "ktm", 0, 0, 0, 0, false) };
+        var sent = new List<byte[]> { GhostProtocol.Hello("Ann", "korvan", 0, 0, 0, 0, false) };
         client.Send(sent[0]);
         for (int i = 1; i < 200; i++)
         {

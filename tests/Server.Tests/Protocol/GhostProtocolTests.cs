@@ -52,8 +52,8 @@ public class GhostProtocolTests
     [Fact]
     public void Hello_has_its_exact_bytes()
     {
-        var b = GhostProtocol.Hello("Ann", "ktm", 2, 3, 4, 5, true);
-        Assert.Equal(new byte[] { 1, 1, 3, (byte)'A', (byte)'n', (byte)'n', 3, (byte)'k', (byte)'t', (byte)'m', 2, 3, 4, 5 | 0x80 }, b);
+        var b = GhostProtocol.Hello("Ann", "korvan", 2, 3, 4, 5, true);
+        Assert.Equal(new byte[] { 1, 1, 3, (byte)'A', (byte)'n', (byte)'n', 6, (byte)'k', (byte)'o', (byte)'r', (byte)'v', (byte)'a', (byte)'n', 2, 3, 4, 5 | 0x80 }, b);
 
         // low 8 bits of the colours, low 7 of the gloves, absent strings as empty
         var c = GhostProtocol.Hello(null, "", 258, 511, 256, 200, false);
@@ -63,9 +63,9 @@ public class GhostProtocolTests
     [Fact]
     public void Long_strings_are_cut_at_255_bytes()
     {
-        var b = GhostProtocol.Hello(new string('a', 300), "ktm", 0, 0, 0, 0, false);
+        var b = GhostProtocol.Hello(new string('a', 300), "korvan", 0, 0, 0, 0, false);
         Assert.Equal(255, b[2]);
-        Assert.Equal(8 + 255 + 3, b.Length);
+        Assert.Equal(8 + 255 + 6, b.Length);
     }
 
     [Fact]
@@ -194,7 +194,7 @@ public class GhostProtocolTests
         return w.ToArray();
     }
 
-    static readonly GhostPeer Ann = new() { id = 7, nick = "Ann", bike = "honda", livery = 3, helmet = 4, jacket = 5, gloves = 6, champion = true };
+    static readonly GhostPeer Ann = new() { id = 7, nick = "Ann", bike = "halden", livery = 3, helmet = 4, jacket = 5, gloves = 6, champion = true };
 
     [Fact]
     public void Parses_every_server_message()
@@ -237,7 +237,7 @@ public class GhostProtocolTests
         { "voice 4004", ServerVoice(1, 0, 4004), true },
         { "voice 4005", ServerVoice(1, 0, 4005), false },
         { "type 21", new byte[] { 21, 0, 0, 0, 0 }, false },
-        { "client hello echoed", GhostProtocol.Hello("Ann", "ktm", 0, 0, 0, 0, false), false },
+        { "client hello echoed", GhostProtocol.Hello("Ann", "korvan", 0, 0, 0, 0, false), false },
         { "welcome cut in a peer", Welcome(1, true, Ann)[..^3], false },
         { "welcome with a tail", Welcome(1, true, Ann).Concat(new byte[] { 1, 2, 3 }).ToArray(), true },
         { "leave cut", new byte[] { 18, 1, 2 }, false },
