@@ -60,7 +60,7 @@ public static class Program
             GlRenderer.Attach(scene, window.Device);
         }
         if (QualitySettings.ForTier(o.Graphics) is { } chosen) QualitySettings.Current = chosen;
-        Tarnhollow.Cameras.GraphicsQuality.Forced = o.Graphics;
+        Tarnhollow.Common.GraphicsQuality.Forced = o.Graphics;
 
         using (host)
         {
