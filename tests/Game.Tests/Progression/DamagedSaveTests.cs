@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tarnhollow.Common;
 using Tarnhollow.Bike;
 using Tarnhollow.Progression;
 
