@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Host;
 using Tarnhollow.Engine.Platform;
