@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tarnhollow.Cameras;
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Host;
 using Tarnhollow.Engine.Physics;
@@ -9,7 +9,7 @@ using Tarnhollow.Level;
 namespace Tarnhollow.Desktop;
 
 /// <summary>
-/// --slope: the practice slope built as a ride would build it, seen by a fixed camera from beside
+/// --slope: the practice slope built as a ride would build it, seen by a fixed camera from behind
 /// the run-up. The invisible side walls are drawn see-through so they can be checked.
 /// </summary>
 internal static class SlopeMode
@@ -39,23 +39,13 @@ internal static class SlopeMode
             r.ShadowMode = ShadowMode.Off;
         }
 
-        // a plain field under the run-up, so the slope stands on something
-        var field = Primitives.Create(PrimitiveType.Plane, "Field");
-        field.Transform.Position = new Vector3(0f, track.StartHeight - 2.2f, 60f);
-        field.Transform.LocalScale = new Vector3(40f, 1f, 40f);
-        var fieldRenderer = field.GetComponent<MeshRenderer>()!;
-        var grass = fieldRenderer.Mesh!.Copy("Field");
-        grass.Colors32 = new Color32[grass.VertexCount]; // no dirt, no rock: all grass
-        fieldRenderer.Mesh = grass;
-        fieldRenderer.Material = SurfaceVisuals.Hillside();
-
-        // beside the run-up, looking up the climb
+        // over the run-up behind the start, looking up the climb: the forest keeps 6 m off the edges
         float start = track.SlopeStartDistance;
         track.GetPose(start * 0.4f, out var from, out _);
         track.GetPose(start + settings.slopeLength * 0.45f, out var at, out _);
         var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, track.HeadingAt(start)));
         var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        camObj.Transform.Position = from - right * 16f + Vector3.UnitY * 9f - track.HeadingAt(0f) * 14f;
+        camObj.Transform.Position = from - right * 1.5f + Vector3.UnitY * 6f - track.HeadingAt(0f) * 14f;
         camObj.Transform.LookAt(at);
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 55f;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tarnhollow.Cameras;
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Physics;
 using Tarnhollow.Engine.Rendering;
@@ -96,6 +96,16 @@ public sealed partial class MountainTrack
     {
         best = float.MaxValue;
         int result = 0;
+        if (!HasTerrainIndex)
+        {
+            // no index for these samples (yet): the same answer from every fourth sample
+            for (int i = 0; i < pos.Count; i += 4)
+            {
+                float dx = pos[i].X - wx, dz = pos[i].Z - wz, d = dx * dx + dz * dz;
+                if (d < best) { best = d; result = i / 4; }
+            }
+            return result;
+        }
         int cell = TerrainIndexCellOf(wx, wz);
         int c = cell % tiCols, r = cell / tiCols;
         int rings = Math.Max(tiCols, tiRows);
@@ -131,6 +141,9 @@ public sealed partial class MountainTrack
 
     public float TerrainHeight(float wx, float wz) => TerrainHeight(wx, wz, out _);
 
+    static float Sq(float v) => v * v;
+
+
     /// <summary>Terrain height at a world point; offset is how far beyond the track edge it lies (negative on the track).</summary>
     public float TerrainHeight(float wx, float wz, out float offset)
     {
@@ -139,7 +152,16 @@ public sealed partial class MountainTrack
         // the nearest of every fourth sample, lower sample on ties: what the index and a scan both find
         var groups = hillGroups;
         if (groups == null || groups.Version != lineVersion) groups = BuildHillGroups();
-        int idx = 4 * groups.Nearest(wx, wz, out float best);
+        int entry = groups.Nearest(wx, wz, out float best);
+        // where the line passes over itself the ground follows the lowest pass whose band holds the
+        // point: a ribbon is never buried under the ground of the pass above it
+        int lower = groups.LowestPass(wx, wz, entry, groups.Reach, out float lowBest);
+        if (lower >= 0 && pos[4 * lower].Y < pos[4 * entry].Y - 1f)
+        {
+            entry = lower;
+            best = lowBest;
+        }
+        int idx = 4 * entry;
         float baseY = pos[idx].Y, half = wid[idx] * 0.5f;
         int k0 = Math.Max(idx - 5, 1), k1 = Math.Min(samples - 1, idx + 5);
         for (int k = k0; k <= k1; k++)
@@ -215,7 +237,11 @@ public sealed partial class MountainTrack
             for (int e = 0; e < n; e++) { var p = pos[4 * e]; x[e] = p.X; z[e] = p.Z; y[e] = p.Y; mean += p.Y; }
             mean = n > 0 ? mean / n : 0;
             for (int e = 0; e < n; e++) y[e] -= mean;
-            g = new HillGroups(lineVersion, mean, x, z, y);
+            float widest = 0f;
+            foreach (float w in wid) widest = MathF.Max(widest, w);
+            var band = new float[n];
+            for (int e = 0; e < n; e++) band[e] = Sq(wid[4 * e] * 0.5f + 3f);
+            g = new HillGroups(lineVersion, mean, x, z, y) { Reach = widest * 0.5f + 3f, Band = band };
             hillGroups = g;
             return g;
         }
@@ -320,6 +346,53 @@ public sealed partial class MountainTrack
                 {
                     int child = Sizes[l - 1];
                     Nearest(l - 1, from / child, Math.Min(Count[l - 1], (to + child - 1) / child), wx, wz, ref best, ref result);
+                }
+            }
+        }
+
+        /// <summary>How near another pass of the line must come to count as under the point.</summary>
+        public float Reach;
+
+        /// <summary>Per entry: the squared reach of its band, half its width and 3 m beyond the edge.</summary>
+        public float[] Band = [];
+
+        // entries closer along the line than this are the same pass
+        const int SamePass = 20;
+
+        /// <summary>The lowest entry within reach that belongs to another pass than entry; −1 when there is none.</summary>
+        public int LowestPass(float wx, float wz, int entry, float reach, out float best)
+        {
+            best = float.MaxValue;
+            int result = -1;
+            double r2 = (double)reach * reach;
+            Lowest(2, 0, Count[2], wx, wz, entry, r2, ref result, ref best);
+            return result;
+        }
+
+        void Lowest(int l, int first, int end, float wx, float wz, int entry, double r2, ref int result, ref float best)
+        {
+            var a = m[l];
+            for (int c = first; c < end; c++)
+            {
+                int o = c * Stride, size = Sizes[l], from = c * size, to = Math.Min(x.Length, from + size);
+                if (from > entry - SamePass && to - 1 < entry + SamePass) continue;
+                double ux = wx - a[o], uz = wz - a[o + 1];
+                double lb = Math.Max(0.0, Math.Sqrt(ux * ux + uz * uz) - Math.Sqrt(a[o + 2]));
+                if (lb * lb > r2) continue;
+                if (l == 0)
+                {
+                    for (int e = from; e < to; e++)
+                    {
+                        if (Math.Abs(e - entry) < SamePass) continue;
+                        float dx = x[e] - wx, dz = z[e] - wz, d = dx * dx + dz * dz;
+                        if (d > Band[e]) continue;
+                        if (result < 0 || y[e] < y[result] || (y[e] == y[result] && (d < best || (d == best && e < result)))) { result = e; best = d; }
+                    }
+                }
+                else
+                {
+                    int child = Sizes[l - 1];
+                    Lowest(l - 1, from / child, Math.Min(Count[l - 1], (to + child - 1) / child), wx, wz, entry, r2, ref result, ref best);
                 }
             }
         }

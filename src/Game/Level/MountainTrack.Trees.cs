@@ -1,10 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
-using Tarnhollow.Cameras;
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Platform;
 using Tarnhollow.Engine.Rendering;
-using Tarnhollow.Game;
 
 namespace Tarnhollow.Level;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tarnhollow.Cameras;
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Physics;
 using Tarnhollow.Engine.Rendering;
@@ -214,6 +214,29 @@ public class TerrainTests : IDisposable
         Assert.True(ridge.Normals!.Sum(n => n.Y) > 0f);
         Assert.Contains(ridge.Colors32!, c => c.B > 200);
         Assert.Contains(ridge.Colors32!, c => c.A < 100);
+    }
+
+    [Theory]
+    [InlineData("m13")]
+    [InlineData("m14")]
+    public void WhereTheLinePassesOverItselfTheGroundFollowsTheLowerPass(string id)
+    {
+        // these climbs fold back over their own start: the horizontally nearest sample is the pass above
+        var d = MountainDefinition.FromJson(Tarnhollow.Engine.Platform.Resources.LoadText("Mountains/" + id)!);
+        var t = TrackFixture.Sampled(d);
+        float worst = 0f;
+        for (float s = 0f; s < t.TotalLength; s += 2f)
+        {
+            t.GetPose(s, out var p, out _);
+            var r = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, t.HeadingAt(s)));
+            float half = t.WidthAt(s) / 2f;
+            for (float x = -half - 2f; x <= half + 2f; x += 1f)
+            {
+                var q = p + r * x;
+                worst = MathF.Max(worst, t.TerrainHeight(q.X, q.Z) - p.Y);
+            }
+        }
+        Assert.InRange(worst, -100f, 0.5f);
     }
 }
 
