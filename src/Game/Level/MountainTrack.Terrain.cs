@@ -106,6 +106,16 @@ public sealed partial class MountainTrack
             }
             return result;
         }
+        RingSearch(wx, wz, Math.Max(tiCols, tiRows), ref best, ref result);
+        return result;
+    }
+
+    /// <summary>
+    /// The ring-by-ring search of the index up to maxRing; false when it stopped there before it
+    /// could be sure (the nearest entry may lie further out).
+    /// </summary>
+    bool RingSearch(float wx, float wz, int maxRing, ref float best, ref int result)
+    {
         int cell = TerrainIndexCellOf(wx, wz);
         int c = cell % tiCols, r = cell / tiCols;
         int rings = Math.Max(tiCols, tiRows);
@@ -115,8 +125,9 @@ public sealed partial class MountainTrack
             if (i > 0)
             {
                 float reach = (i - 1) * TerrainIndexCell;
-                if (best <= reach * reach) break;
+                if (best <= reach * reach) return true;
             }
+            if (i > maxRing) return false;
             int r0 = Math.Max(0, r - i), r1 = Math.Min(tiRows - 1, r + i);
             for (int row = r0; row <= r1; row++)
             {
@@ -136,7 +147,7 @@ public sealed partial class MountainTrack
                 }
             }
         }
-        return result;
+        return true;
     }
 
     public float TerrainHeight(float wx, float wz) => TerrainHeight(wx, wz, out _);
@@ -152,7 +163,10 @@ public sealed partial class MountainTrack
         // the nearest of every fourth sample, lower sample on ties: what the index and a scan both find
         var groups = hillGroups;
         if (groups == null || groups.Version != lineVersion) groups = BuildHillGroups();
-        int entry = groups.Nearest(wx, wz, out float best);
+        // near the line the index's first rings settle it; further out the groups do, with the same answer
+        int entry = 0;
+        float best = float.MaxValue;
+        if (!HasTerrainIndex || !RingSearch(wx, wz, 2, ref best, ref entry)) entry = groups.Nearest(wx, wz, out best);
         // where the line passes over itself the ground follows the lowest pass whose band holds the
         // point: a ribbon is never buried under the ground of the pass above it
         int lower = groups.LowestPass(wx, wz, entry, groups.Reach, out float lowBest);
@@ -199,10 +213,25 @@ public sealed partial class MountainTrack
     float HillsideAverage(float wx, float wz)
     {
         var g = hillGroups!;
-        double sw = 0, swy = 0;
-        for (int c = 0; c < g.Count[2]; c++) g.Sum(2, c, wx, wz, ref sw, ref swy);
-        return sw > 0 ? (float)(g.Reference + swy / sw) : 0f;
+        // within the terrain's reach the average is eased between the nodes of a 3 m lattice, each
+        // summed once when first asked for: the builders ask millions of times around the same ground
+        float fx = (wx - g.LatticeX) / HillLatticeStep, fz = (wz - g.LatticeZ) / HillLatticeStep;
+        int i = (int)MathF.Floor(fx), k = (int)MathF.Floor(fz);
+        if (i < 1 || k < 1 || i + 2 >= g.LatticeW || k + 2 >= g.LatticeH) return g.Average(wx, wz);
+        float tx = fx - i, tz = fz - k;
+        Span<float> col = stackalloc float[4];
+        for (int r = 0; r < 4; r++)
+        {
+            int row = k - 1 + r;
+            col[r] = CatmullRom(g.Node(i - 1, row), g.Node(i, row), g.Node(i + 1, row), g.Node(i + 2, row), tx);
+        }
+        return CatmullRom(col[0], col[1], col[2], col[3], tz);
     }
+
+    public const float HillLatticeStep = 3f;
+
+    static float CatmullRom(float a, float b, float c, float d, float t) =>
+        b + 0.5f * t * (c - a + t * (2f * a - 5f * b + 4f * c - d + t * (3f * (b - c) + d - a)));
 
     /// <summary>The plain sum over every fourth sample, for checking the grouped one.</summary>
     internal float ExactHillsideAverage(float wx, float wz)
@@ -242,6 +271,14 @@ public sealed partial class MountainTrack
             var band = new float[n];
             for (int e = 0; e < n; e++) band[e] = Sq(wid[4 * e] * 0.5f + 3f);
             g = new HillGroups(lineVersion, mean, x, z, y) { Reach = widest * 0.5f + 3f, Band = band };
+            if (n > 0)
+            {
+                var b = SampleBounds();
+                float reach = TerrainMargin + 2f * HillLatticeStep;
+                g.SetLattice(b.Min.X - reach, b.Min.Z - reach,
+                    (int)MathF.Ceiling((b.Size.X + 2f * reach) / HillLatticeStep) + 1,
+                    (int)MathF.Ceiling((b.Size.Z + 2f * reach) / HillLatticeStep) + 1);
+            }
             hillGroups = g;
             return g;
         }
@@ -348,6 +385,34 @@ public sealed partial class MountainTrack
                     Nearest(l - 1, from / child, Math.Min(Count[l - 1], (to + child - 1) / child), wx, wz, ref best, ref result);
                 }
             }
+        }
+
+        public float LatticeX, LatticeZ;
+        public int LatticeW, LatticeH;
+        float[] nodes = [];
+
+        public void SetLattice(float x0, float z0, int w, int h)
+        {
+            LatticeX = x0; LatticeZ = z0; LatticeW = w; LatticeH = h;
+            nodes = new float[w * h];
+            Array.Fill(nodes, float.NaN);
+        }
+
+        /// <summary>The average at a lattice node, summed on first use; threads that race write the same value.</summary>
+        public float Node(int i, int k)
+        {
+            int at = i + k * LatticeW;
+            float v = nodes[at];
+            if (float.IsNaN(v)) nodes[at] = v = Average(LatticeX + i * HillLatticeStep, LatticeZ + k * HillLatticeStep);
+            return v;
+        }
+
+        /// <summary>The grouped sum at a point.</summary>
+        public float Average(float wx, float wz)
+        {
+            double sw = 0, swy = 0;
+            for (int c = 0; c < Count[2]; c++) Sum(2, c, wx, wz, ref sw, ref swy);
+            return sw > 0 ? (float)(Reference + swy / sw) : 0f;
         }
 
         /// <summary>How near another pass of the line must come to count as under the point.</summary>
