@@ -17,6 +17,7 @@ public static class Modes
         new("--demo", "demo", false, DemoMode.Setup), new("--demo-scene", "demo-scene", true, (_, _, _) => { }),
         new("--ui-gallery", "ui-gallery", false, UiGalleryMode.Setup),
         new("--slope", "slope", false, SlopeMode.Setup),
+        new("--bike-gallery", "bike-gallery", false, BikeGalleryMode.Setup),
     };
 
     internal static bool TryParse(Options o, string flag, Func<string?> next, out string? error)

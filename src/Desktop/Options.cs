@@ -21,7 +21,7 @@ public sealed class Options
 
     public const string Usage =
         "usage: Tarnhollow.Desktop [--headless|--batchmode] [--frames N] [--screenshot FILE.png] [--data DIR] [--graphics low|medium|high]"
-        + " [--mountain ID] [--autoride] [--demo [--demo-scene NAME]] [--ui-gallery] [--slope]";
+        + " [--mountain ID] [--autoride] [--demo [--demo-scene NAME]] [--ui-gallery] [--slope] [--bike-gallery]";
 
     /// <summary>Parses args; a one-line reason on failure.</summary>
     public static Options Parse(string[] args, out string? error)
