@@ -3,6 +3,7 @@ using Tarnhollow.Bike;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Host;
 using Tarnhollow.Engine.Rendering;
+using Tarnhollow.Common;
 using Tarnhollow.Level;
 
 namespace Tarnhollow.Desktop;

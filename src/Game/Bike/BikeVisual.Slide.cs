@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tarnhollow.Engine.Core;
-using Tarnhollow.Level;
-using Tarnhollow.Net;
+using Tarnhollow.Common;
 
 namespace Tarnhollow.Bike;
 

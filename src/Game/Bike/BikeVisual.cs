@@ -1,8 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Tarnhollow.Engine.Core;
-using Tarnhollow.Level;
-using Tarnhollow.Net;
+using Tarnhollow.Common;
 
 namespace Tarnhollow.Bike;
 

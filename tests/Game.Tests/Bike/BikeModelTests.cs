@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarnhollow.Bike;
 using Tarnhollow.Bike.Models;
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Rendering;
 

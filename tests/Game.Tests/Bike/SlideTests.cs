@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tarnhollow.Bike;
 using Tarnhollow.Engine.Core;
-using Tarnhollow.Level;
+using Tarnhollow.Common;
 using Tarnhollow.Net;
 
 namespace Tarnhollow.Game.Tests.Bike;

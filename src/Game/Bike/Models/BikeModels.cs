@@ -2,7 +2,7 @@ using System.Numerics;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Platform;
 using Tarnhollow.Engine.Rendering;
-using Tarnhollow.Game;
+using Tarnhollow.Common;
 
 namespace Tarnhollow.Bike.Models;
 
