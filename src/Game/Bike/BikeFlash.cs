@@ -66,9 +66,12 @@ public sealed class BikeFlash : Component
             {
                 var m = mats[i];
                 if (m == null) continue;
+                // a slot's block only ever holds the one value its material takes, so it is rewritten, not cleared
                 var block = row[i] ??= new PropertyBlock();
-                block.Clear();
-                if (m.HasProperty(FlashId))
+                bool flashes = m.HasProperty(FlashId);
+                // the slot's material was swapped since: start the block afresh
+                if (block.Has(flashes ? BaseColorId : FlashId)) block.Clear();
+                if (flashes)
                 {
                     block.SetVector(FlashId, new Vector4(color.R, color.G, color.B, a));
                     r.SetPropertyBlock(block, i);
