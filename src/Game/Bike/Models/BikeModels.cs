@@ -400,14 +400,14 @@ public static class BikeModels
         // tyre: a round section from the rim to the tread
         k.Use(0, Rubber);
         var section = new List<Vector2>();
-        for (int i = 0; i <= 12; i++)
+        for (int i = 0; i <= 8; i++)
         {
-            float a = -MathF.PI / 2 + i * MathF.PI / 12;
+            float a = -MathF.PI / 2 + i * MathF.PI / 8;
             float r = rimRadius + 0.005f + (carcass - rimRadius - 0.005f) * (0.5f + 0.5f * MathF.Cos(a * 0.9f));
             section.Add(P(MathF.Min(r, carcass) * 1f, half * MathF.Sin(a)));
         }
         // (radius, across) pairs: the lathe's axis is x
-        k.Lathe(Vector3.Zero, Vector3.UnitX, section.Select(q => new Vector2(q.X, q.Y)).ToArray(), 44);
+        k.Lathe(Vector3.Zero, Vector3.UnitX, section.Select(q => new Vector2(q.X, q.Y)).ToArray(), 32);
         // knobs: two staggered tread rows and shoulder blocks
         int count = front ? 40 : 44;
         for (int i = 0; i < count; i++)
@@ -423,7 +423,7 @@ public static class BikeModels
         // hub, spokes
         k.Use(0, Alloy);
         k.Lathe(Vector3.Zero, Vector3.UnitX, new[] { P(0.03f, -0.075f), P(0.045f, -0.06f), P(0.062f, -0.048f), P(0.062f, -0.038f), P(0.04f, -0.03f),
-            P(0.04f, 0.03f), P(0.062f, 0.038f), P(0.062f, 0.048f), P(0.045f, 0.06f), P(0.03f, 0.075f) }, 20, closed: false);
+            P(0.04f, 0.03f), P(0.062f, 0.038f), P(0.062f, 0.048f), P(0.045f, 0.06f), P(0.03f, 0.075f) }, 14, closed: false);
         k.Use(0, Chrome);
         const int spokes = 32;
         for (int i = 0; i < spokes; i++)
@@ -439,16 +439,16 @@ public static class BikeModels
         // disc: the front on the left, the rear on the right; the rear sprocket on the left
         k.Use(0, Steel);
         float discX = front ? -0.066f : 0.07f, discR = front ? 0.135f : 0.11f;
-        k.Lathe(V(discX, 0, 0), Vector3.UnitX, new[] { P(0.06f, -0.002f), P(discR, -0.002f), P(discR, 0.002f), P(0.06f, 0.002f) }, 36);
+        k.Lathe(V(discX, 0, 0), Vector3.UnitX, new[] { P(0.06f, -0.002f), P(discR, -0.002f), P(discR, 0.002f), P(0.06f, 0.002f) }, 24);
         if (!front)
         {
             k.Use(0, s.Family == "korvan" ? new Color(0.95f, 0.48f, 0.08f) : Steel);
-            k.Lathe(V(-0.105f, 0, 0), Vector3.UnitX, new[] { P(0.05f, -0.003f), P(0.1f, -0.003f), P(0.1f, 0.003f), P(0.05f, 0.003f) }, 36);
+            k.Lathe(V(-0.105f, 0, 0), Vector3.UnitX, new[] { P(0.05f, -0.003f), P(0.1f, -0.003f), P(0.1f, 0.003f), P(0.05f, 0.003f) }, 24);
         }
         // rim: a channel around the tyre's bead
         k.Use(rimSlot ? 1 : 0, rimSlot ? Color.White : s.RimColor);
         k.Lathe(Vector3.Zero, Vector3.UnitX, new[] { P(rimRadius - 0.018f, -0.026f), P(rimRadius + 0.006f, -0.03f), P(rimRadius + 0.008f, -0.02f),
-            P(rimRadius, 0f), P(rimRadius + 0.008f, 0.02f), P(rimRadius + 0.006f, 0.03f), P(rimRadius - 0.018f, 0.026f) }, 44);
+            P(rimRadius, 0f), P(rimRadius + 0.008f, 0.02f), P(rimRadius + 0.006f, 0.03f), P(rimRadius - 0.018f, 0.026f) }, 32);
         return k;
     }
 }
