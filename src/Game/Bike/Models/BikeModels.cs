@@ -310,11 +310,10 @@ public static class BikeModels
 
         // plastics: number plate in front of the clamps, high front fender under the lower clamp
         k.Use(0, Color.White);
-        var plate = new[] { P(-0.11f, -0.13f), P(0.11f, -0.13f), P(0.12f, 0.09f), P(0.0f, 0.14f), P(-0.12f, 0.09f) };
+        // leaned back with the fork, a little wider at the top
         var plateCentre = OnAxis(0.64f) + V(0f, 0f, 0.085f);
-        var plateKit = plateCentre;
-        k.Box(plateKit + V(0, 0.09f, 0.0f) - SteerAxis * 0.09f, V(0.23f, 0.012f, 0.04f), RakeTurn);
-        ExtrudeFacing(k, plate, plateCentre, 0.012f);
+        k.Box(plateCentre, V(0.22f, 0.24f, 0.014f), RakeTurn);
+        k.Box(plateCentre + SteerAxis * 0.13f, V(0.19f, 0.03f, 0.014f), RakeTurn);
         var fender = new[] { P(0.3f, 0.955f), P(0.45f, 1.0f), P(0.6f, 1.02f), P(0.8f, 1.01f), P(0.95f, 0.99f), P(1.08f, 0.95f),
             P(1.08f, 0.935f), P(0.95f, 0.972f), P(0.8f, 0.99f), P(0.6f, 0.998f), P(0.45f, 0.978f), P(0.3f, 0.93f) };
         k.Extrude(fender, -0.075f, 0.075f);
@@ -324,23 +323,6 @@ public static class BikeModels
             k.Box(plateCentre + V(0f, -0.02f, 0.012f), V(0.08f, 0.05f, 0.012f), RakeTurn);
         }
         return k;
-    }
-
-    /// <summary>A flat outline (x across, y up) standing across the bike, leaned back with the fork.</summary>
-    static void ExtrudeFacing(MeshKit k, Vector2[] outline, Vector3 centre, float thickness)
-    {
-        // built as a thin side profile and turned a quarter about y, then leaned with the rake
-        var turn = RakeTurn;
-        foreach (var (a, b) in outline.Zip(outline.Skip(1).Append(outline[0])))
-        {
-            var a0 = centre + Vector3.Transform(V(a.X, a.Y, -thickness / 2), turn);
-            var a1 = centre + Vector3.Transform(V(a.X, a.Y, thickness / 2), turn);
-            var mid = centre + Vector3.Transform(V((a.X + b.X) / 2, (a.Y + b.Y) / 2, 0), turn);
-            k.Box(mid, V(Vector2.Distance(a, b) + 0.004f, 0.012f, thickness),
-                turn * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Atan2(b.Y - a.Y, b.X - a.X)));
-            _ = a0; _ = a1;
-        }
-        k.Box(centre, V(0.22f, 0.22f, thickness), turn);
     }
 
     static MeshKit BuildForkLower(Style s, bool guard)
