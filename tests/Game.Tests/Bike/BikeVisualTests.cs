@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarnhollow.Bike;
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
 
 namespace Tarnhollow.Game.Tests.Bike;
@@ -135,6 +136,29 @@ public class BikeVisualTests : BikeFixture
         Assert.Equal(new Vector3(0, -0.3f, 0.1f) + travel, v.forkLower!.LocalPosition);
         float drop = v.rearWheel!.LocalPosition.Y - v.modelRearAxle.Y;
         Assert.Equal(MathF.Sign(drop), MathF.Sign(Vector3.Transform(-Vector3.UnitZ, v.swingarm.LocalRotation * Quaternion.Inverse(armRest)).Y));
+    }
+
+    [Fact]
+    public void RidingHardOnLooseDirtSwingsTheRearAndKicks()
+    {
+        Box(new Vector3(0, -0.5f, 90f), new Vector3(40f, 1f, 220f), surface: SurfaceType.LooseDirt);
+        var b = Bike();
+        var v = b.GetComponentInChildren<BikeVisual>()!;
+        int kicks = 0;
+        v.Kicked += _ => kicks++;
+        b.Shift(2);
+        Hold(throttle: 1);
+        float most = 0f;
+        for (int i = 0; i < 480; i++)
+        {
+            Steps(1);
+            most = MathF.Max(most, MathF.Abs(v.SlideYaw));
+            Assert.True(float.IsFinite(v.SlideYaw));
+        }
+        Assert.True(kicks > 0, "no kick");
+        Assert.InRange(most, 0.5f, v.fishtailLimit);
+        // the feel has taken on the ground under the rear tyre
+        Assert.Equal(BikeVisual.FeelOf(SurfaceType.LooseDirt).amp, v.Feel.amp, 2);
     }
 
     [Fact]
