@@ -26,7 +26,7 @@ public class BikeModelTests : IDisposable
     public void EachModelIsADirtBikeWithinItsBudgetPaintedInItsFamilysPlastics(string path, string[] plastics)
     {
         var template = Assert.IsType<BikeModelTemplate>(BikeCatalog.ModelLoader(path));
-        var v = template.Instantiate();
+        var v = template.Instantiate(lowDetail: false);
         var renderers = v.GetComponentsInChildren<MeshRenderer>();
         int draws = 0, triangles = 0;
         foreach (var r in renderers)
@@ -49,6 +49,20 @@ public class BikeModelTests : IDisposable
         Assert.Same(v.steer, v.forkLower!.Parent);
         Assert.Equal(1.48f, v.modelFrontAxle.Z - v.modelRearAxle.Z, 3);
         Assert.Equal(v.modelFrontAxle, v.frontWheel.LocalPosition);
+    }
+
+    [Theory]
+    [MemberData(nameof(Families))]
+    public void TheLightCopyHasTheSameTreeAndPaintWithFewerFaces(string path, string[] plastics)
+    {
+        var template = (BikeModelTemplate)BikeCatalog.ModelLoader(path)!;
+        var full = template.Instantiate(lowDetail: false).GetComponentsInChildren<MeshRenderer>();
+        var light = template.Instantiate(lowDetail: true).GetComponentsInChildren<MeshRenderer>();
+        Assert.Equal(full.Select(r => r.Name), light.Select(r => r.Name));
+        for (int i = 0; i < full.Count; i++) Assert.Equal(full[i].Materials, light[i].Materials);
+        int Faces(List<MeshRenderer> rs) => rs.Sum(r => r.Mesh!.IndexCount / 3);
+        Assert.InRange(Faces(light), 1500, Faces(full) * 2 / 3);
+        Assert.All(plastics, p => Assert.Contains(light, r => r.Materials.Any(m => m!.Name == p)));
     }
 
     [Fact]

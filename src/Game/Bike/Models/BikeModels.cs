@@ -13,24 +13,28 @@ namespace Tarnhollow.Bike.Models;
 /// </summary>
 public sealed class BikeModelTemplate
 {
-    readonly Lazy<BikeModels.Parts> parts;
+    readonly Lazy<BikeModels.Parts> parts, light;
     public string Path { get; }
     public string Family { get; }
 
-    internal BikeModelTemplate(string path, string family, Func<BikeModels.Parts> build)
+    internal BikeModelTemplate(string path, string family, Func<bool, BikeModels.Parts> build)
     {
         Path = path;
         Family = family;
-        parts = new Lazy<BikeModels.Parts>(build);
+        parts = new Lazy<BikeModels.Parts>(() => build(false));
+        // the same tree and materials with rounder parts made of fewer faces, for the lowest tier
+        light = new Lazy<BikeModels.Parts>(() => build(true));
     }
 
     public IReadOnlyList<Mesh> Meshes => parts.Value.AllMeshes;
     public IReadOnlyList<Material> Materials => parts.Value.AllMaterials;
 
-    /// <summary>A new model tree with its <see cref="BikeVisual"/> set up, at the origin, not attached.</summary>
-    public BikeVisual Instantiate()
+    /// <summary>A new model tree at the origin, not attached; lighter meshes on the Low tier.</summary>
+    public BikeVisual Instantiate() => Instantiate(GraphicsQuality.Low);
+
+    public BikeVisual Instantiate(bool lowDetail)
     {
-        var p = parts.Value;
+        var p = lowDetail ? light.Value : parts.Value;
         var root = Obj("BikeVisual", null);
         Draw(root, p.Body, p.BodyMaterials);
         var steer = Obj("Steer", root);
@@ -115,7 +119,7 @@ public static class BikeModels
         foreach (var s in Styles)
         {
             var style = s;
-            var template = new BikeModelTemplate(style.Path, style.Family, () => Build(style));
+            var template = new BikeModelTemplate(style.Path, style.Family, low => Build(style, low));
             Resources.Register(style.Path, () => template);
         }
         registered = 1;
@@ -150,15 +154,28 @@ public static class BikeModels
     static readonly Color Alloy = new(0.7f, 0.71f, 0.73f), Chrome = new(0.86f, 0.87f, 0.9f), Gold = new(0.85f, 0.66f, 0.25f);
     static readonly Color Steel = new(0.5f, 0.51f, 0.53f), Pipe = new(0.62f, 0.6f, 0.58f), Seat = new(0.06f, 0.06f, 0.065f);
 
-    internal static Parts Build(Style s)
+    static readonly Dictionary<string, Material[]> familyMaterials = new(StringComparer.Ordinal);
+
+    internal static Parts Build(Style s, bool low = false)
     {
-        var plastic = Lit(s.BodyPlastic, s.Plastic, 0.55f, 0f);
-        var steerPlastic = s.SteerPlastic == s.BodyPlastic ? plastic : Lit(s.SteerPlastic, s.Plastic, 0.55f, 0f);
-        var frame = Lit(s.FrameName, s.FrameColor, 0.6f, s.FrameMetal);
-        var mech = Lit("Mechanics_" + s.Family, Color.White, 0.35f, 0.15f);
-        var guard = s.ForkGuard != null ? Lit(s.ForkGuard, s.Plastic, 0.5f, 0f) : null;
-        var pad = s.BarPad != null ? Lit(s.BarPad, s.Plastic, 0.3f, 0f) : null;
-        var rims = s.Rims != null ? Lit(s.Rims, s.RimColor, 0.6f, 0.3f) : null;
+        float detail = low ? 0.5f : 1f;
+        Material[] set;
+        lock (familyMaterials)
+            if (!familyMaterials.TryGetValue(s.Family, out set!))
+            {
+                var bodyPlastic = Lit(s.BodyPlastic, s.Plastic, 0.55f, 0f);
+                set = new[]
+                {
+                    bodyPlastic, s.SteerPlastic == s.BodyPlastic ? bodyPlastic : Lit(s.SteerPlastic, s.Plastic, 0.55f, 0f),
+                    Lit(s.FrameName, s.FrameColor, 0.6f, s.FrameMetal), Lit("Mechanics_" + s.Family, Color.White, 0.35f, 0.15f),
+                    s.ForkGuard != null ? Lit(s.ForkGuard, s.Plastic, 0.5f, 0f) : null!,
+                    s.BarPad != null ? Lit(s.BarPad, s.Plastic, 0.3f, 0f) : null!,
+                    s.Rims != null ? Lit(s.Rims, s.RimColor, 0.6f, 0.3f) : null!,
+                };
+                familyMaterials[s.Family] = set;
+            }
+        var (plastic, steerPlastic, frame, mech) = (set[0], set[1], set[2], set[3]);
+        Material? guard = set[4], pad = set[5], rims = set[6];
 
         var p = new Parts
         {
@@ -168,12 +185,13 @@ public static class BikeModels
             ArmMaterials = new[] { mech },
             WheelMaterials = rims != null ? new[] { mech, rims } : new[] { mech },
         };
-        p.Body = BuildBody(s).ToMesh(s.Family + "_Body");
-        p.Steer = BuildSteer(s, pad != null).ToMesh(s.Family + "_Steer");
-        p.ForkLower = BuildForkLower(s, guard != null).ToMesh(s.Family + "_ForkLower");
-        p.Swingarm = BuildSwingarm().ToMesh(s.Family + "_Swingarm");
-        p.FrontWheel = BuildWheel(s, rims != null, FrontRadius, 0.27f, front: true).ToMesh(s.Family + "_FrontWheel");
-        p.RearWheel = BuildWheel(s, rims != null, RearRadius, 0.235f, front: false).ToMesh(s.Family + "_RearWheel");
+        string tag = low ? "_Light" : "";
+        p.Body = BuildBody(s, detail).ToMesh(s.Family + "_Body" + tag);
+        p.Steer = BuildSteer(s, pad != null, detail).ToMesh(s.Family + "_Steer" + tag);
+        p.ForkLower = BuildForkLower(s, guard != null, detail).ToMesh(s.Family + "_ForkLower" + tag);
+        p.Swingarm = BuildSwingarm(detail).ToMesh(s.Family + "_Swingarm" + tag);
+        p.FrontWheel = BuildWheel(s, rims != null, FrontRadius, 0.27f, front: true, detail).ToMesh(s.Family + "_FrontWheel" + tag);
+        p.RearWheel = BuildWheel(s, rims != null, RearRadius, 0.235f, front: false, detail).ToMesh(s.Family + "_RearWheel" + tag);
         p.AllMeshes.AddRange(new[] { p.Body, p.Steer, p.ForkLower, p.Swingarm, p.FrontWheel, p.RearWheel });
         foreach (var m in new[] { plastic, steerPlastic, frame, mech, guard, pad, rims })
             if (m != null && !p.AllMaterials.Contains(m)) p.AllMaterials.Add(m);
@@ -188,9 +206,9 @@ public static class BikeModels
 
     const int PlasticSlot = 0, FrameSlot = 1, MechSlot = 2;
 
-    static MeshKit BuildBody(Style s)
+    static MeshKit BuildBody(Style s, float detail)
     {
-        var k = new MeshKit(3);
+        var k = new MeshKit(3) { Detail = detail };
         // frame: head tube, twin spars over the engine down to the swingarm pivot, cradle, subframe
         k.Use(FrameSlot, Color.White);
         k.Tube(new[] { OnAxis(0.5f), OnAxis(0.76f) }, 0.032f, 0.032f, 10);
@@ -245,9 +263,10 @@ public static class BikeModels
         var side = Vector3.Normalize(Vector3.Cross(axis, Vector3.UnitX));
         var other = Vector3.Cross(axis, side);
         var coil = new List<Vector3>();
-        for (int i = 0; i <= 64; i++)
+        int turns = (int)(64 * detail);
+        for (int i = 0; i <= turns; i++)
         {
-            float t = i / 64f, a = t * 7f * MathF.Tau;
+            float t = i / (float)turns, a = t * 7f * MathF.Tau;
             coil.Add(shockTop + axis * (0.06f + 0.3f * t) + (side * MathF.Cos(a) + other * MathF.Sin(a)) * 0.035f);
         }
         k.Tube(coil, 0.007f, 0.007f, 5, caps: false);
@@ -282,9 +301,9 @@ public static class BikeModels
         return k;
     }
 
-    static MeshKit BuildSteer(Style s, bool pad)
+    static MeshKit BuildSteer(Style s, bool pad, float detail)
     {
-        var k = new MeshKit(pad ? 3 : 2) { Origin = SteerPivot };
+        var k = new MeshKit(pad ? 3 : 2) { Origin = SteerPivot, Detail = detail };
         k.Use(1, Gold);
         foreach (float x in new[] { -0.085f, 0.085f })
             k.Tube(new[] { OnAxis(0.3f) + V(x, 0, 0), OnAxis(0.74f) + V(x, 0, 0) }, 0.024f, 0.024f, 10);
@@ -325,9 +344,9 @@ public static class BikeModels
         return k;
     }
 
-    static MeshKit BuildForkLower(Style s, bool guard)
+    static MeshKit BuildForkLower(Style s, bool guard, float detail)
     {
-        var k = new MeshKit(guard ? 2 : 1) { Origin = SteerPivot };
+        var k = new MeshKit(guard ? 2 : 1) { Origin = SteerPivot, Detail = detail };
         k.Use(0, Black);
         foreach (float x in new[] { -0.085f, 0.085f })
         {
@@ -345,9 +364,9 @@ public static class BikeModels
         return k;
     }
 
-    static MeshKit BuildSwingarm()
+    static MeshKit BuildSwingarm(float detail)
     {
-        var k = new MeshKit(1) { Origin = SwingPivot };
+        var k = new MeshKit(1) { Origin = SwingPivot, Detail = detail };
         k.Use(0, Alloy);
         var axle = RearAxle;
         foreach (float x in new[] { -0.075f, 0.075f })
@@ -373,9 +392,10 @@ public static class BikeModels
         return k;
     }
 
-    static MeshKit BuildWheel(Style s, bool rimSlot, float outer, float rimRadius, bool front)
+    static MeshKit BuildWheel(Style s, bool rimSlot, float outer, float rimRadius, bool front, float detail)
     {
-        var k = new MeshKit(rimSlot ? 2 : 1);
+        var k = new MeshKit(rimSlot ? 2 : 1) { Detail = detail };
+        bool light = detail < 1f;
         const float knob = 0.014f;
         float carcass = outer - knob;
         float half = front ? 0.045f : 0.055f;
@@ -399,6 +419,7 @@ public static class BikeModels
             var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -a);
             float across = (i % 2 == 0 ? 0.5f : -0.5f) * half * 0.55f;
             k.Box(V(across, 0, 0) + radial * (carcass + knob * 0.4f), V(0.024f, knob * 1.6f, 0.026f), turn);
+            if (light) continue;
             float shoulder = (i % 2 == 0 ? -1f : 1f) * half * 0.92f;
             k.Box(V(shoulder, 0, 0) + radial * (carcass - 0.012f), V(0.02f, 0.024f, 0.022f), turn * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, shoulder > 0 ? -0.6f : 0.6f));
         }
@@ -407,7 +428,7 @@ public static class BikeModels
         k.Lathe(Vector3.Zero, Vector3.UnitX, new[] { P(0.03f, -0.075f), P(0.045f, -0.06f), P(0.062f, -0.048f), P(0.062f, -0.038f), P(0.04f, -0.03f),
             P(0.04f, 0.03f), P(0.062f, 0.038f), P(0.062f, 0.048f), P(0.045f, 0.06f), P(0.03f, 0.075f) }, 14, closed: false);
         k.Use(0, Chrome);
-        const int spokes = 32;
+        int spokes = light ? 16 : 32;
         for (int i = 0; i < spokes; i++)
         {
             float side = i % 2 == 0 ? 1f : -1f;

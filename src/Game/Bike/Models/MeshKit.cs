@@ -17,6 +17,11 @@ public sealed class MeshKit
     int sub;
 
     public Color Color = Color.White;
+    /// <summary>Share of the round shapes' segments to build: 1 full, lower for a lighter copy.</summary>
+    public float Detail = 1f;
+
+    int Segments(int n, int least) => Math.Max(least, (int)MathF.Round(n * Detail));
+
     /// <summary>Subtracted from every point: shapes are placed in the model's space, stored in the part's own.</summary>
     public Vector3 Origin;
 
@@ -67,6 +72,7 @@ public sealed class MeshKit
     public void Tube(IReadOnlyList<Vector3> path, float r0, float r1, int sides = 8, bool caps = true)
     {
         if (path.Count < 2) return;
+        sides = Segments(sides, 3);
         var t0 = Vector3.Normalize(path[1] - path[0]);
         var normal = MathF.Abs(t0.Y) < 0.9f ? Vector3.Normalize(Vector3.Cross(t0, Vector3.UnitY)) : Vector3.Normalize(Vector3.Cross(t0, Vector3.UnitX));
         int start = p.Count;
@@ -120,6 +126,7 @@ public sealed class MeshKit
     public void Lathe(Vector3 centre, Vector3 axis, IReadOnlyList<Vector2> profile, int segments, bool closed = true, bool hard = true)
     {
         axis = Vector3.Normalize(axis);
+        segments = Segments(segments, 8);
         var u = MathF.Abs(axis.Y) < 0.9f ? Vector3.Normalize(Vector3.Cross(axis, Vector3.UnitY)) : Vector3.Normalize(Vector3.Cross(axis, Vector3.UnitX));
         var w = Vector3.Cross(axis, u);
         var mid = Vector2.Zero;
