@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Tarnhollow.Common;
+using Tarnhollow.Net;
 using Tarnhollow.Controls;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Input;
@@ -286,6 +287,10 @@ public sealed partial class GameScreens
             if (Keyboard.WasPressed(Key.E)) game.Shift(1);
             if (Keyboard.WasPressed(Key.Q)) game.Shift(-1);
         }
+
+        // hold V to talk while the room can hear us (the talk button comes with the HUD's voice controls)
+        if (VoiceChat.Instance is { } voice)
+            voice.SetHeld((voice.Available || voice.Held) && Keyboard.Present && Keyboard.IsHeld(Key.V));
     }
 
     /// <summary>An element's box as fractions of the screen, y from the bottom, as the ride's touch zones are.</summary>
