@@ -58,21 +58,37 @@ public sealed class GhostRider
         if (Puppet != null) return;
         var entry = BikeCatalog.Find(Peer.bike);
         var saved = BikeCatalog.Selected;
-        BikeController bike;
+        BikeController? bike = null;
         try
         {
             BikeCatalog.Selected = entry.Id;
             bike = BikeFactory.Create(position, rotation, BikeCatalog.Stock(entry.Id));
+            Dress(bike, entry.Id);
+        }
+        catch
+        {
+            // half a puppet would ride on as a solid bike
+            if (bike != null) Component.Destroy(bike.SceneObject);
+            throw;
         }
         finally
         {
             BikeCatalog.Selected = saved;
         }
+        bike.Gear = 3;
+        bike.BeginReplay();
+        bike.SceneObject.SetActive(false);
+        Puppet = bike;
+        Visible = false;
+    }
+
+    void Dress(BikeController bike, string bikeId)
+    {
         var go = bike.SceneObject;
         go.Name = "Ghost " + Nick;
         foreach (var c in go.GetComponentsInChildren<Collider>(includeInactive: true)) c.Enabled = false;
 
-        BikeLivery.Apply(go, entry.Id, Math.Min((int)Peer.livery, BikeLivery.Palette.Length - 1));
+        BikeLivery.Apply(go, bikeId, Math.Min((int)Peer.livery, BikeLivery.Palette.Length - 1));
         var rider = bike.riderModel?.SceneObject ?? bike.riderVisual?.SceneObject;
         if (rider != null)
             RiderGear.Apply(rider,
@@ -84,12 +100,6 @@ public sealed class GhostRider
         if (GraphicsQuality.Low) Strip(go, StrippedLow);
         var engine = go.GetComponent<EngineAudio>();
         if (engine != null) engine.volume *= EngineVolume;
-
-        bike.Gear = 3;
-        bike.BeginReplay();
-        go.SetActive(false);
-        Puppet = bike;
-        Visible = false;
     }
 
     static void Strip(SceneObject go, string[] names)
