@@ -37,6 +37,7 @@ public sealed partial class GameScreens
         speedLabel = gearLabel = progressLabel = gearHint = loadingLabel = null;
         brakePedal = null;
         shiftLever = null;
+        ForgetGhostLayer();
     }
 
     // ---- loading ----
@@ -125,6 +126,7 @@ public sealed partial class GameScreens
     {
         shownSpeed = shownProgress = shownGear = -1;
         var view = Fill(Box("hud"));
+        BuildGhostLayer(view);
 
         var name = Label(Loc.Name(game.CurrentName), 22, Muted);
         Place(name, top: 22, left: 28);
@@ -245,6 +247,7 @@ public sealed partial class GameScreens
         if (progressFill == null) return;
         var ride = game.Ride;
         if (!ride.HasBike) { Lift(game.Input); return; }
+        UpdateGhostLabels();
 
         SetBar(progressFill, ride.Progress);
         int percent = (int)MathF.Round(MathX.Clamp01(ride.Progress) * 100f, MidpointRounding.ToEven);
