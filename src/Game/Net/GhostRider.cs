@@ -30,10 +30,15 @@ public sealed class GhostRider
     float lastReceived = -100f;
     float lastSentTime = -1f;
 
-    public GhostRider(GhostPeer peer) => Peer = peer;
+    public GhostRider(GhostPeer peer)
+    {
+        Peer = peer;
+        Nick = GhostProtocol.SanitizeNick(peer.nick);
+    }
 
     public GhostPeer Peer { get; }
-    public string Nick => GhostProtocol.SanitizeNick(Peer.nick);
+    /// <summary>The peer's nick, cleaned once: it is shown every frame.</summary>
+    public string Nick { get; }
     public bool Champion => Peer.champion;
     public BikeController? Puppet { get; private set; }
     public bool Visible { get; private set; }

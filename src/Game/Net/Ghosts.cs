@@ -40,11 +40,22 @@ public partial class Ghosts : Component
     /// <summary>Makes the socket of a room; tests hand in a scripted one.</summary>
     public static Func<string, IGhostSocket> ClientFactory = url => new GhostClient(url);
 
+    static Func<string> country = () => "";
+    static Func<string, string, bool> countryInList = (_, _) => false;
+
     /// <summary>The player's country for the skip list; the game root fills it in.</summary>
-    public static Func<string> Country = () => "";
+    public static Func<string> Country
+    {
+        get => country;
+        set { country = value; skipList = null; }
+    }
 
     /// <summary>Compares a country with a list; the game root fills it in with the ad routing's rule.</summary>
-    public static Func<string, string, bool> CountryInList = (c, list) => false;
+    public static Func<string, string, bool> CountryInList
+    {
+        get => countryInList;
+        set { countryInList = value; skipList = null; }
+    }
 
     /// <summary>How many puppets may exist on this quality tier.</summary>
     public static int VisibleCap => GraphicsQuality.Current switch
@@ -55,7 +66,26 @@ public partial class Ghosts : Component
     };
 
     /// <summary>The player's country is one the rooms are kept from.</summary>
-    public static bool RidersSkipped => CountryInList(Country(), Tune.S("ghosts.skipCountries", "CN"));
+    public static bool RidersSkipped
+    {
+        get
+        {
+            // asked every frame: the answer is kept until the country or the list changes
+            var c = country();
+            var list = Tune.S("ghosts.skipCountries", "CN");
+            if (!ReferenceEquals(c, skipCountry) || !ReferenceEquals(list, skipList))
+            {
+                skipCountry = c;
+                skipList = list;
+                skipped = countryInList(c, list);
+            }
+            return skipped;
+        }
+    }
+
+    static string? skipCountry, skipList;
+    static bool skipped;
+    string? roomMountain, roomOfMountain;
 
     IGhostHost? game;
     IGhostSocket? client;
@@ -106,7 +136,13 @@ public partial class Ghosts : Component
     {
         if (!NetworkAllowed || RidersSkipped || game == null) return null;
         if (game.Screen is not (GameScreen.Riding or GameScreen.Paused or GameScreen.Results or GameScreen.Finale)) return null;
-        return RoomOf(game.MountainId);
+        var id = game.MountainId;
+        if (!string.Equals(id, roomMountain, StringComparison.Ordinal))
+        {
+            roomMountain = id;
+            roomOfMountain = RoomOf(id);
+        }
+        return roomOfMountain;
     }
 
     protected override void Update()

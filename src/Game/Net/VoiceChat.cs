@@ -73,8 +73,9 @@ public sealed class VoiceChat : Component
         get
         {
             if (ghosts == null) return false;
-            foreach (var r in ghosts.Riders)
-                if (r.Talking && !muted.Contains(r.Nick)) return true;
+            var riders = ghosts.Riders;
+            for (int i = 0; i < riders.Count; i++)
+                if (riders[i].Talking && !muted.Contains(riders[i].Nick)) return true;
             return false;
         }
     }

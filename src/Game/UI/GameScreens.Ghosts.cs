@@ -39,8 +39,10 @@ public sealed partial class GameScreens
         var cam = Tarnhollow.Engine.Rendering.Camera.Main;
         if (layer == null || ghosts == null || cam == null) return;
         int slot = 0;
-        foreach (var r in ghosts.Riders)
+        var riders = ghosts.Riders;
+        for (int i = 0; i < riders.Count; i++)
         {
+            var r = riders[i];
             if (!r.Visible) continue;
             var v = cam.WorldToViewportPoint(r.LabelPosition);
             if (v.Z <= 0.5f) continue;
@@ -75,10 +77,10 @@ public sealed partial class GameScreens
             }
             else icon.Style.Visibility = Visibility.Hidden;
         }
-        for (int i = slot; i < ghostLabels.Count; i++)
+        for (int j = slot; j < ghostLabels.Count; j++)
         {
-            ghostLabels[i].Style.Visibility = Visibility.Hidden;
-            ghostIcons[i].Style.Visibility = Visibility.Hidden;
+            ghostLabels[j].Style.Visibility = Visibility.Hidden;
+            ghostIcons[j].Style.Visibility = Visibility.Hidden;
         }
     }
 
