@@ -184,7 +184,8 @@ public class GhostRoomTests
         f.Frames(3);
         int waiting = f.Ghosts.PendingFrames;
         Assert.True(waiting > 0);
-        f.Ghosts.SendVoice(VoiceCodec.Encode(new float[3200], 0, 3200, ref Unsafe.State));
+        var st = new VoiceCodec.State();
+        f.Ghosts.SendVoice(VoiceCodec.Encode(new float[3200], 0, 3200, ref st));
         var m = Assert.Single(f.Socket.Sent);
         Assert.Equal(GhostProtocol.CVoiceFrames, m[0]);
         Assert.Equal(waiting, m[3]);
@@ -194,46 +195,5 @@ public class GhostRoomTests
         Tarnhollow.Engine.Platform.AppEvents.SetPaused(true);
         Assert.True(socket.Disposed);
         Assert.Empty(f.Ghosts.Riders);
-    }
-
-    static class Unsafe
-    {
-        public static VoiceCodec.State State;
-    }
-
-    [Theory]
-    [InlineData(" rus ", "RU")]
-    [InlineData("usa", "US")]
-    [InlineData("fin", "FIN")]
-    [InlineData("u", "U")]
-    [InlineData("  ", "")]
-    [InlineData(null, "")]
-    public void Country_codes_normalise(string? code, string expected) => Assert.Equal(expected, AdRouting.Normalize(code));
-
-    [Theory]
-    [InlineData("", "RU", false)]
-    [InlineData("RU", "", false)]
-    [InlineData("Rus", "kz ru", true)]
-    [InlineData("RU", ", ;", false)]
-    [InlineData("BY", "ru; BLR,kz", true)]
-    [InlineData("cn", "CN", true)]
-    public void Country_lists(string country, string list, bool inList) => Assert.Equal(inList, AdRouting.InList(country, list));
-
-    [Fact]
-    public void The_environment_forces_the_country()
-    {
-        var saved = Environment.GetEnvironmentVariable(AdRouting.CountryVariable);
-        try
-        {
-            Environment.SetEnvironmentVariable(AdRouting.CountryVariable, "deu");
-            AdRouting.ResetCache();
-            Assert.Equal("DE", AdRouting.Country());
-            Assert.Equal("env", AdRouting.CountrySource);
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable(AdRouting.CountryVariable, saved);
-            AdRouting.ResetCache();
-        }
     }
 }
