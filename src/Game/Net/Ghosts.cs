@@ -175,7 +175,8 @@ public partial class Ghosts : Component
 
         if (client == null)
         {
-            if (!budgetOut && now >= retryAt) Connect(room!);
+            // a minimised desktop window keeps running frames: stay away until it is back
+            if (!budgetOut && now >= retryAt && !AppEvents.IsPaused) Connect(room!);
             return;
         }
 

@@ -195,5 +195,10 @@ public class GhostRoomTests
         Tarnhollow.Engine.Platform.AppEvents.SetPaused(true);
         Assert.True(socket.Disposed);
         Assert.Empty(f.Ghosts.Riders);
+        f.Frames(10);
+        Assert.Same(socket, f.Socket);
+        Tarnhollow.Engine.Platform.AppEvents.SetPaused(false);
+        f.Frames(1);
+        Assert.NotSame(socket, f.Socket);
     }
 }
