@@ -9,17 +9,18 @@ namespace Tarnhollow.Desktop;
 /// </summary>
 public static class Modes
 {
-    sealed record Mode(string Flag, string Name, bool TakesValue, Action<Scene, IHost, Options> Setup);
+    /// <summary>Pages: a following word that is not an option names one of them (a gallery page).</summary>
+    sealed record Mode(string Flag, string Name, bool TakesValue, Action<Scene, IHost, Options> Setup, string[]? Pages = null);
 
     static readonly List<Mode> modes = new()
     {
         new("--clear", "clear", false, (_, _, _) => { }),
         new("--demo", "demo", false, DemoMode.Setup), new("--demo-scene", "demo-scene", true, (_, _, _) => { }),
-        new("--ui-gallery", "ui-gallery", false, UiGalleryMode.Setup),
+        new("--ui-gallery", "ui-gallery", false, UiGalleryMode.Setup, UiGalleryMode.Pages),
         new("--slope", "slope", false, SlopeMode.Setup),
     };
 
-    internal static bool TryParse(Options o, string flag, Func<string?> next, out string? error)
+    internal static bool TryParse(Options o, string flag, Func<string?> next, Func<string?> peek, out string? error)
     {
         error = null;
         foreach (var m in modes)
@@ -31,7 +32,15 @@ public static class Modes
                 if (v == null) { error = $"{flag} needs a value"; return true; }
                 o.Values[m.Name] = v;
             }
-            else o.Mode = m.Name;
+            else
+            {
+                o.Mode = m.Name;
+                if (m.Pages != null && peek() is { } v && !v.StartsWith('-'))
+                {
+                    if (!m.Pages.Contains(next())) { error = $"{flag} shows one of: {string.Join(", ", m.Pages)}"; return true; }
+                    o.Values[m.Name] = v;
+                }
+            }
             return true;
         }
         return false;

@@ -21,7 +21,7 @@ public sealed class Options
 
     public const string Usage =
         "usage: Tarnhollow.Desktop [--headless|--batchmode] [--frames N] [--screenshot FILE.png] [--data DIR] [--graphics low|medium|high]"
-        + " [--mountain ID] [--autoride] [--demo [--demo-scene NAME]] [--ui-gallery] [--slope]";
+        + " [--mountain ID] [--autoride] [--demo [--demo-scene NAME]] [--ui-gallery [kit]] [--slope]";
 
     /// <summary>Parses args; a one-line reason on failure.</summary>
     public static Options Parse(string[] args, out string? error)
@@ -31,6 +31,7 @@ public sealed class Options
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
+            string? Peek() => i + 1 < args.Length ? args[i + 1] : null;
             string? Next()
             {
                 if (i + 1 >= args.Length) return null;
@@ -73,7 +74,7 @@ public sealed class Options
                     o.Mode = "help";
                     break;
                 default:
-                    if (Modes.TryParse(o, a, Next, out var modeError)) { if (modeError != null) { error = modeError; return o; } break; }
+                    if (Modes.TryParse(o, a, Next, Peek, out var modeError)) { if (modeError != null) { error = modeError; return o; } break; }
                     error = $"unknown option {a}";
                     return o;
             }
