@@ -253,9 +253,11 @@ public sealed class PencilIcon : VisualElement
         var b = c + 0.475f * s * d;
         var p1 = a + 0.26f * (b - a);
         var p2 = a + 0.80f * (b - a);
-        Quad(p, p1 + n, p2 + n, p2 - n, p1 - n);
+        Shapes.Quad(p, p1 + n, p2 + n, p2 - n, p1 - n);
+        p.Fill();
         var p3 = p2 + 0.06f * s * d;
-        Quad(p, p3 + n, b + n, b - n, p3 - n);
+        Shapes.Quad(p, p3 + n, b + n, b - n, p3 - n);
+        p.Fill();
         var q = p1 - 0.05f * s * d;
         p.BeginPath();
         p.MoveTo(q + n);
@@ -264,8 +266,12 @@ public sealed class PencilIcon : VisualElement
         p.ClosePath();
         p.Fill();
     }
+}
 
-    static void Quad(Painter2D p, Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+static class Shapes
+{
+    /// <summary>Starts a new path holding the closed quadrilateral a, b, c, d.</summary>
+    public static void Quad(Painter2D p, Vector2 a, Vector2 b, Vector2 c, Vector2 d)
     {
         p.BeginPath();
         p.MoveTo(a);
@@ -273,6 +279,5 @@ public sealed class PencilIcon : VisualElement
         p.LineTo(c);
         p.LineTo(d);
         p.ClosePath();
-        p.Fill();
     }
 }

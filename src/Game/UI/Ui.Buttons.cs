@@ -140,17 +140,11 @@ public static partial class Ui
     public static Button Quiet(string text, Action? onClick, float size = 23)
     {
         var b = NewButton(onClick, text);
-        var s = b.Style;
-        s.FontSize = S(size);
-        Display(b);
-        s.Color = QuietText;
-        s.BackgroundColor = Color.Clear;
+        Pill(b, S(size), S(35), S(70), S(10), S(18));
+        b.Style.Color = QuietText;
+        b.Style.BackgroundColor = Color.Clear;
         NoBorder(b);
-        Radius(b, S(35));
-        s.MinHeight = S(70);
-        s.PaddingTop = s.PaddingBottom = S(10);
-        s.PaddingLeft = s.PaddingRight = S(18);
-        s.SetMargin(0);
+        b.Style.SetMargin(0);
         return b;
     }
 
@@ -172,15 +166,9 @@ public static partial class Ui
                 Repaint(buttons, index);
                 onSelect(index);
             }, labels[i]);
-            var s = b.Style;
-            s.FontSize = S(16);
-            Display(b);
+            Pill(b, S(16), S(26), S(52), S(6), S(20));
             NoBorder(b);
-            Radius(b, S(26));
-            s.MinHeight = S(52);
-            s.PaddingTop = s.PaddingBottom = S(6);
-            s.PaddingLeft = s.PaddingRight = S(20);
-            s.SetMargin(0);
+            b.Style.SetMargin(0);
             buttons[i] = b;
             pill.Add(b);
         }
@@ -208,23 +196,30 @@ public static partial class Ui
             int index = i;
             bool sel = i == selected;
             var b = NewButton(() => onSelect(index), labels[i]);
-            var s = b.Style;
-            s.FontSize = S(16);
-            Display(b);
+            Pill(b, S(16), S(26), S(52), S(6), S(18));
             Border(b, 1.5f, sel ? Accent : ChoiceLine);
-            Radius(b, S(26));
+            var s = b.Style;
             s.BackgroundColor = sel ? Accent : ChoiceFill;
             s.Color = sel ? Dark : ChoiceText;
-            s.MinHeight = S(52);
             s.MinWidth = S(120);
-            s.PaddingTop = s.PaddingBottom = S(6);
-            s.PaddingLeft = s.PaddingRight = S(18);
             s.MarginLeft = 0; s.MarginTop = 0;
             s.MarginRight = S(8); s.MarginBottom = S(8);
             custom?.Invoke(i, b);
             row.Add(b);
         }
         return row;
+    }
+
+    // the shared shape of the pill-like looks: display face, radius, minimum height and paddings
+    static void Pill(Button b, float fontSize, float radius, float minHeight, float padY, float padX)
+    {
+        var s = b.Style;
+        s.FontSize = fontSize;
+        Display(b);
+        Radius(b, radius);
+        s.MinHeight = minHeight;
+        s.PaddingTop = s.PaddingBottom = padY;
+        s.PaddingLeft = s.PaddingRight = padX;
     }
 
     /// <summary>Enabled and fully opaque, or unclickable at 0.35.</summary>

@@ -258,21 +258,21 @@ public sealed class TiltIcon : VisualElement
 
         p.StrokeColor = new Color(1, 1, 1, 0.28f);
         p.LineWidth = 2;
-        Quad(p, new(cx - l / 2, cy - ws / 2), new(cx + l / 2, cy - ws / 2), new(cx + l / 2, cy + ws / 2), new(cx - l / 2, cy + ws / 2));
+        Shapes.Quad(p, new(cx - l / 2, cy - ws / 2), new(cx + l / 2, cy - ws / 2), new(cx + l / 2, cy + ws / 2), new(cx - l / 2, cy + ws / 2));
         p.Stroke();
 
         var c = new Vector2(cx, cy);
         Vector2 a = new(cx - l / 2 * (1 + o), cy - ht), b = new(cx + l / 2 * (1 + o), cy - ht);
         Vector2 d = new(cx + l / 2 * (1 - o), cy + ht), e = new(cx - l / 2 * (1 - o), cy + ht);
         p.FillColor = new Color(0.1f, 0.1f, 0.12f, 0.9f);
-        Quad(p, a, b, d, e);
+        Shapes.Quad(p, a, b, d, e);
         p.Fill();
         p.StrokeColor = Color.White;
         p.LineWidth = MathF.Max(0.035f * l, 3);
         p.Stroke();
 
         p.FillColor = new Color(1, 1, 1, 0.16f);
-        Quad(p, c + 0.78f * (a - c), c + 0.78f * (b - c), c + 0.78f * (d - c), c + 0.78f * (e - c));
+        Shapes.Quad(p, c + 0.78f * (a - c), c + 0.78f * (b - c), c + 0.78f * (d - c), c + 0.78f * (e - c));
         p.Fill();
 
         p.LineWidth = MathF.Max(0.04f * l, 3);
@@ -289,15 +289,5 @@ public sealed class TiltIcon : VisualElement
             p.LineTo(new(cx - 0.2f * ws, armY));
             p.Stroke();
         }
-    }
-
-    static void Quad(Painter2D p, Vector2 a, Vector2 b, Vector2 c, Vector2 d)
-    {
-        p.BeginPath();
-        p.MoveTo(a);
-        p.LineTo(b);
-        p.LineTo(c);
-        p.LineTo(d);
-        p.ClosePath();
     }
 }
