@@ -13,7 +13,9 @@ namespace Tarnhollow.Bench;
 [MemoryDiagnoser]
 public class UiKitBench
 {
-    Panel menu = null!, glow = null!, pulse = null!;
+    Panel menu = null!, glow = null!, pulse = null!, glowOnly = null!;
+    GlowBorder border = null!;
+    readonly Painter2D painter = new();
     PanelPainter menuPainter = null!, glowPainter = null!;
     double now;
 
@@ -73,6 +75,13 @@ public class UiKitBench
         glow.Update(0);
         glowPainter.Paint();
 
+        glowOnly = new Panel(1280, 720);
+        var host = Ui.Box();
+        host.Style.Width = 380; host.Style.Height = 180;
+        border = Ui.Glow(host, Ui.Accent, 22);
+        glowOnly.Root.Add(host);
+        glowOnly.Update(0);
+
         pulse = new Panel(1280, 720);
         var l = Ui.Label("Tap to start", 30);
         pulse.Root.Add(l);
@@ -105,6 +114,24 @@ public class UiKitBench
         glow.Update(now += 1 / 60.0);
         glowPainter.Paint();
         return glowPainter.LastPaintedPixels;
+    }
+
+    /// <summary>The glow's 16 ms tick on its own (it only marks the glow for repaint): allocates nothing.</summary>
+    [Benchmark]
+    public bool GlowBorder_Tick()
+    {
+        glowOnly.Update(now += 0.017);
+        return glowOnly.NeedsPaint;
+    }
+
+    /// <summary>The glow's drawing into a reused painter: 36 points, their lengths and 15 strokes.</summary>
+    [Benchmark]
+    public int GlowBorder_Draw()
+    {
+        now += 1 / 60.0;
+        painter.Reset();
+        border.Draw(painter, new Rect(0, 0, 380, 180));
+        return painter.DrawCount;
     }
 
     /// <summary>The pulse's 33 ms tick (two style values), without paint: allocates nothing.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Ui;
+using Tarnhollow.Engine.Ui.Skia;
 using Tarnhollow.UI;
 
 namespace Tarnhollow.Game.Tests.UI.Kit;
@@ -144,6 +145,25 @@ public class FormTests : KitFixture
         Assert.Same(g, host.Children[^1]);
         Assert.Equal(PickingMode.Ignore, g.PickingMode);
         Assert.Equal(host.Layout.Size, g.Layout.Size);
+    }
+
+    [Fact]
+    public void AGlowingCardRepaintsOnlyItsOwnRegion()
+    {
+        panel.Root.Add(Ui.Title("Menu"));
+        panel.Root.Add(Ui.Button("Play", null, 24, true));
+        var card = Ui.Surface(Ui.Accent);
+        card.Style.Position = Position.Absolute;
+        card.Style.Left = 600; card.Style.Top = 300; card.Style.Width = 380; card.Style.Height = 180;
+        Ui.Glow(card, Ui.Accent, 16);
+        Show(card);
+        using var painter = new PanelPainter(panel);
+        painter.Paint();
+        Frame(0.017);
+        Assert.True(painter.Paint());
+        Assert.NotEmpty(painter.Dirty);
+        foreach (var d in painter.Dirty)
+            Assert.True(d.X >= 596 && d.Y >= 296 && d.X + d.Width <= 984 && d.Y + d.Height <= 484, d.ToString());
     }
 
     [Fact]
