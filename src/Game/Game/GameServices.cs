@@ -1,4 +1,5 @@
 using System.Collections;
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Level;
 using Tarnhollow.Bike;

@@ -1,6 +1,6 @@
 using System.Globalization;
+using Tarnhollow.Common;
 using Tarnhollow.Level;
-using Tarnhollow.Net;
 
 namespace Tarnhollow.Progression;
 

@@ -1,5 +1,5 @@
 using Tarnhollow.Bike;
-using Tarnhollow.Net;
+using Tarnhollow.Common;
 
 namespace Tarnhollow.Progression;
 

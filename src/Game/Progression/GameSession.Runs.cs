@@ -1,4 +1,4 @@
-using Tarnhollow.Game;
+using Tarnhollow.Common;
 using Tarnhollow.Level;
 
 namespace Tarnhollow.Progression;

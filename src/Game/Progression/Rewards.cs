@@ -1,5 +1,5 @@
+using Tarnhollow.Common;
 using Tarnhollow.Level;
-using Tarnhollow.Net;
 
 namespace Tarnhollow.Progression;
 

@@ -4,6 +4,7 @@ using System.Text.Json.Serialization;
 using Tarnhollow.Bike;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Platform;
+using Tarnhollow.Level;
 
 namespace Tarnhollow.Progression;
 
@@ -211,7 +212,7 @@ public class GameSettings
     public bool analytics = true;
 }
 
-public class MountainRecord
+public class MountainRecord : IMountainMemory
 {
     public const int MaxTraces = 12;
     public string id = "";
@@ -222,6 +223,8 @@ public class MountainRecord
     public int attempts;
     public int medal;
     public List<RunTrace> traces = new();
+
+    IEnumerable<float[]> IMountainMemory.Traces => traces.Select(t => t.points);
 }
 
 public class RunTrace
@@ -258,7 +261,7 @@ public class RiderStats
         counts != null && index >= 0 && index < counts.Length ? counts[index] : 0;
 
     public int InjuryCount(BodyPart part) => Count(injuries, (int)part);
-    public int CrashCount(Game.CrashReason reason) => Count(crashReasons, (int)reason);
+    public int CrashCount(Common.CrashReason reason) => Count(crashReasons, (int)reason);
 
     public int BrokenBones
     {

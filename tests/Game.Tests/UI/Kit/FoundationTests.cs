@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Platform;
 using Tarnhollow.Engine.Ui;
