@@ -44,7 +44,8 @@ public static partial class Ui
     static readonly Dictionary<string, Font?> notoAssets = new(StringComparer.Ordinal);
     static readonly List<(WeakReference<VisualElement> Element, Font Font)> fontElements = new();
     static bool languageHooked;
-    static readonly Dictionary<string, UiImage> gradients = new(StringComparer.Ordinal);
+    // keyed by the exact colours: a text of rounded channels could merge two close pairs
+    static readonly Dictionary<(Color, Color, bool), UiImage> gradients = new();
 
     /// <summary>Above this many remembered elements a registration first drops the dead ones.</summary>
     internal const int RememberSweepAbove = 4000;
@@ -240,7 +241,7 @@ public static partial class Ui
     /// <summary>A stretched linear gradient, from the top (or left) edge to the bottom (or right); one texture per pair and orientation.</summary>
     public static void Gradient(VisualElement e, Color from, Color to, bool horizontal = false)
     {
-        string key = from + "|" + to + "|" + (horizontal ? "h" : "v");
+        var key = (from, to, horizontal);
         if (!gradients.TryGetValue(key, out var img))
         {
             const int n = 64;

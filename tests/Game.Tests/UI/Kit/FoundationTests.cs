@@ -67,6 +67,9 @@ public class FoundationTests : KitFixture
         Ui.Gradient(c, Ui.Accent, Ui.Dark, horizontal: true);
         Assert.Same(a.Style.BackgroundImage, b.Style.BackgroundImage);
         Assert.NotSame(a.Style.BackgroundImage, c.Style.BackgroundImage);
+        var close = new VisualElement();
+        Ui.Gradient(close, Ui.Accent with { G = 0.4781f }, Ui.Dark);
+        Assert.NotSame(a.Style.BackgroundImage, close.Style.BackgroundImage);
         Assert.Equal((64, 1), (c.Style.BackgroundImage!.Width, c.Style.BackgroundImage.Height));
         Assert.Equal(Ui.Accent.ToBytes(), Texel(c.Style.BackgroundImage, 0));
         Assert.Equal(Ui.Dark.ToBytes(), Texel(c.Style.BackgroundImage, 63));
