@@ -253,7 +253,7 @@ public sealed class BrakePedal : SteelControl
     float position;
 
     /// <summary>Painted travel 0..1.</summary>
-    internal float Position => position;
+    internal float Position { get => position; set => position = value; }
 
     public BrakePedal() : base("brake-pedal")
     {
