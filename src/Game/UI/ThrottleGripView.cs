@@ -61,6 +61,9 @@ public sealed class ThrottleGripView : Component
         return Make(left, RealStudio.Instance);
     }
 
+    /// <summary>A view on the real clock and renderer, whatever the device says (benchmarks).</summary>
+    internal static ThrottleGripView Make(bool left) => Make(left, RealStudio.Instance);
+
     internal static ThrottleGripView Make(bool left, IGripStudio studio)
     {
         var root = new SceneObject("ThrottleGripView") { Layer = Layer };
