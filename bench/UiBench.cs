@@ -13,11 +13,11 @@ namespace Tarnhollow.Bench;
 
 /// <summary>
 /// UI paint at 1280×720: a menu-like screen of 300 elements with text laid out and painted whole, and a riding
-/// HUD frame in which ten labels change (only their regions are painted and would be uploaded), and a frame of
-/// the six ride controls all animating at once.
+/// HUD frame in which ten labels change (only their regions are painted and would be uploaded), a frame of
+/// the six ride controls all animating at once; and the UI kit's screens (UiBench.Kit.cs).
 /// </summary>
 [MemoryDiagnoser]
-public class UiBench
+public partial class UiBench
 {
     Panel screen = null!, hud = null!, ride = null!;
     PanelPainter screenPainter = null!, hudPainter = null!, ridePainter = null!;
@@ -101,6 +101,7 @@ public class UiBench
         ridePainter = new PanelPainter(ride);
         ride.Update(0);
         ridePainter.Paint();
+        SetupKit();
     }
 
     static T Put<T>(Panel p, T e, float left, float top, float w, float h) where T : VisualElement
@@ -120,6 +121,7 @@ public class UiBench
         screenPainter.Dispose();
         hudPainter.Dispose();
         ridePainter.Dispose();
+        CleanupKit();
     }
 
     /// <summary>Everything laid out and painted (texts stay shaped from the frame before).</summary>

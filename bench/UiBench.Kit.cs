@@ -6,18 +6,14 @@ using Tarnhollow.UI;
 
 namespace Tarnhollow.Bench;
 
-/// <summary>
-/// The UI kit at 1280×720 and menu scale: a menu screen built from the kit and painted whole; a frame of a
-/// screen with one glowing card (only the card's region is painted); and the pulse ticks on their own.
-/// </summary>
-[MemoryDiagnoser]
-public class UiKitBench
+// The UI kit at 1280×720 and menu scale: a menu screen built from the kit and painted whole; a frame of a
+// screen with one glowing card (only the card's region is painted); and the glow's and the pulse's ticks alone.
+public partial class UiBench
 {
     Panel menu = null!, glow = null!, pulse = null!, glowOnly = null!;
     GlowBorder border = null!;
     readonly Painter2D painter = new();
     PanelPainter menuPainter = null!, glowPainter = null!;
-    double now;
 
     /// <summary>A menu: a title, a pill, six mountain cards with chips, notes and a tonal button, a button row.</summary>
     internal static void BuildKitMenu(VisualElement root)
@@ -50,11 +46,8 @@ public class UiKitBench
         root.Add(row);
     }
 
-    [GlobalSetup]
-    public void Setup()
+    void SetupKit()
     {
-        Time.Reset();
-        Scene.Current = new Scene();
         Ui.Scale = 1.4f;
         Ui.RealNow = () => now;
         menu = new Panel(1280, 720);
@@ -90,8 +83,7 @@ public class UiKitBench
         Ui.Scale = 1f;
     }
 
-    [GlobalCleanup]
-    public void Cleanup()
+    void CleanupKit()
     {
         menuPainter.Dispose();
         glowPainter.Dispose();
