@@ -100,7 +100,7 @@ public class FlashRuleTests : RideFixture
     }
 
     [Fact]
-    public void ThePulseStartsAtZeroAndPeaksAtAFifthOfASecondLater()
+    public void ThePulseStartsAtZeroAndTheGlowIsWarm()
     {
         Time.Reset();
         Assert.Equal(0f, ControlsTour.FlashPulse, 5);
