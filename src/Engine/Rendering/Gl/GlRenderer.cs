@@ -189,8 +189,8 @@ public sealed unsafe class GlRenderer
         while (GpuRelease.TryTake(out var o))
             switch (o)
             {
-                case GlMesh m: gl.DeleteVertexArray(m.Vao); gl.DeleteBuffer(m.Vbo); gl.DeleteBuffer(m.Ebo); break;
-                case GlTexture t: gl.DeleteTexture(t.Id); break;
+                case GlMesh m: gl.DeleteVertexArray(m.Vao); gl.DeleteBuffer(m.Vbo); gl.DeleteBuffer(m.Ebo); GlMemory.Replace(ref m.HeldBytes, 0); break;
+                case GlTexture t: gl.DeleteTexture(t.Id); GlMemory.Replace(ref t.HeldBytes, 0); break;
                 case GlTarget t: t.Delete(gl); break;
             }
     }
@@ -227,7 +227,7 @@ public sealed unsafe class GlRenderer
         if (Math.Abs(q.RenderScale - 1f) > 1e-3f || q.Msaa > 1) return true;
         bool post = q.PostProcessing && PostSettings.Resolve(scene).Any;
         foreach (var c in cams)
-            if (c.TargetTexture == null && c.IsActiveAndEnabled && (c.Passes.Count > 0 || post && c.PostProcessing)) return true;
+            if (c.TargetTexture == null && c.IsActiveAndEnabled && (c.Passes.Count > 0 || (post || Fxaa(c, q)) && c.PostProcessing)) return true;
         return false;
     }
 
@@ -273,7 +273,9 @@ public sealed unsafe class GlRenderer
         shadowsOn = false;
         if (q.ShadowsActive && sun != null && sun.Shadows && sun.ShadowStrength > 0) RenderShadows(cam, sun, q);
 
+        long collect = FrameCounters.Start();
         world.CollectDraws(cam, items, scratch);
+        FrameCounters.Stop(FrameCounters.CollectDrawsCounter, collect);
 
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, target?.DrawFbo ?? 0);
         gl.Viewport(vx, vy, (uint)vw, (uint)vh);
@@ -292,7 +294,7 @@ public sealed unsafe class GlRenderer
         if (cam.Passes.Count > 0 && target != null) RunPasses(cam, target, vx, vy, vw, vh);
         if (cam.TargetTexture == null) DrawFlares(cam, target, tw, th, vx, vy, vw, vh);
         var post = PostSettings.Resolve(scene);
-        if (target != null && q.PostProcessing && cam.PostProcessing && post.Any) RunPost(cam, target, post, vx, vy, vw, vh);
+        if (target != null && q.PostProcessing && cam.PostProcessing && (post.Any || Fxaa(cam, q))) RunPost(cam, target, post, Fxaa(cam, q), vx, vy, vw, vh);
         else if (target != null && cam.TargetTexture != null) target.Resolve(gl);
         prevViewProj[cam] = viewProj;
         gl.Disable(EnableCap.ScissorTest);
@@ -479,12 +481,16 @@ public sealed unsafe class GlRenderer
         gl.Viewport(vx, vy, (uint)vw, (uint)vh);
     }
 
-    void RunPost(Camera cam, GlTarget target, PostSettings post, int vx, int vy, int vw, int vh)
+    static bool Fxaa(Camera c, QualitySettings q) => c.AntiAliasing == CameraAntiAliasing.Fxaa && q.PostProcessing;
+
+    void RunPost(Camera cam, GlTarget target, PostSettings post, bool fxaa, int vx, int vy, int vw, int vh)
     {
         CopyColor(target);
         target.Resolved = true;
         var m = postMaterial ??= new Material("Tarnhollow/Post");
         m.SetTexture("_MainTex", new GlTextureRef { Id = colorCopy.Color, W = target.Width, H = target.Height });
+        m.SetKeyword("_FXAA", fxaa);
+        m.SetVector("_Texel", new Vector4(1f / target.Width, 1f / target.Height, target.Width, target.Height));
         m.SetVector("_Grade", new Vector4(MathF.Pow(2f, post.Exposure), 1f + post.Contrast / 100f, 1f + post.Saturation / 100f, 0));
         // white balance as a warm/cool and green/magenta scale, brightness kept
         float k = post.Temperature / 100f * 0.2f, tn = post.Tint / 100f * 0.2f;
