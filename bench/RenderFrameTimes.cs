@@ -78,6 +78,8 @@ public static class RenderFrameTimes
         QualitySettings.Current = quality;
         GlRenderer.Attach(s, host.Device);
         var ride = scene == "ride" ? RideScene(s, width, height, host, mountain) : null;
+        // the game applied its tier afresh at start-up, at the desktop's full scale: the asked scale holds for the count
+        QualitySettings.Current.RenderScale = scale;
         if (ride == null) DemoScene.Build(scene);
 
         var times = new List<double>(frames);
