@@ -32,4 +32,33 @@ public class PerfRideTests
         Assert.Equal(0, FrameProfile.RideThermalMax); // no thermal sensor here
         Assert.Equal(1f, RenderResolution.Current); // a desktop is not adaptive
     }
+
+    [Theory]
+    [InlineData(0.25f, false)] // the crash moment's slow motion
+    [InlineData(0.4f, false)] // the finish's
+    [InlineData(1f, true)] // the pause screen
+    public void SlowMotionOrAPauseStartsTheFiveSecondsAfresh(float timeScale, bool pause)
+    {
+        using var f = new GameRootFixture();
+        var g = f.Game;
+        var points = new List<long>();
+        long back = 0;
+        Log.Sink = (_, m) => { if (m.StartsWith("[Perf] phys=")) points.Add(Time.FrameCount); };
+        try
+        {
+            g.AutoRideEnabled = true;
+            g.Play(g.Session.Mountains[0]);
+            for (int i = 0; i < 60 * 20 && points.Count == 0; i++) f.Frames(1);
+            Assert.Single(points);
+            f.Frames(30);
+            if (pause) g.Pause(); else Time.TimeScale = timeScale;
+            f.Frames(30);
+            if (pause) g.Resume(); else Time.TimeScale = 1f;
+            back = Time.FrameCount;
+            for (int i = 0; i < 400 && points.Count == 1; i++) f.Frames(1);
+        }
+        finally { Log.Sink = null; }
+        Assert.True(points.Count == 2, $"still on {g.Screen}");
+        Assert.Equal(300, points[1] - back);
+    }
 }
