@@ -1,6 +1,5 @@
-using Tarnhollow.Cameras;
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
-using Tarnhollow.Game;
 
 namespace Tarnhollow.Bike;
 
@@ -31,7 +30,7 @@ public sealed class BikeFeel : Component
     {
         // bounded, so the physics step stays allocation-free
         if (Kicks.Count < Kicks.Capacity) Kicks.Add(amount);
-        if (isPlayer) SceneObject.Scene.FindObjectOfType<ChaseCamera>()?.PullBack(amount);
+        if (isPlayer) SceneObject.Scene.FindObjectOfType<IChasePullBack>()?.PullBack(amount);
     }
 }
 

@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using Tarnhollow.Cameras;
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Platform;
 using Tarnhollow.Engine.Rendering;
 

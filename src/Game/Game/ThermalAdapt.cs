@@ -1,7 +1,6 @@
 using System.Globalization;
-using Tarnhollow.Cameras;
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
-using Tarnhollow.Net;
 
 namespace Tarnhollow.Game;
 

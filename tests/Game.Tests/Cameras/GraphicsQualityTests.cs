@@ -1,10 +1,9 @@
 using System.Numerics;
-using Tarnhollow.Cameras;
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Platform;
 using Tarnhollow.Engine.Rendering;
-using Tarnhollow.Net;
-using Tier = Tarnhollow.Cameras.GraphicsQuality.Tier;
+using Tier = Tarnhollow.Common.GraphicsQuality.Tier;
 
 namespace Tarnhollow.Game.Tests.Cameras;
 

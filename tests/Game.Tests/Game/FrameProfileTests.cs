@@ -177,7 +177,7 @@ public sealed class FrameProfileTests : ScalerFixture
         var adaptive = root.AddComponent<AdaptiveResolution>();
         var thermal = root.AddComponent<ThermalAdapt>();
         RenderResolution.DebugPixels = 1080 * 2400;
-        RenderResolution.Configure(Tarnhollow.Engine.Rendering.QualitySettings.Current, Tarnhollow.Cameras.GraphicsQuality.Tier.Medium, true);
+        RenderResolution.Configure(Tarnhollow.Engine.Rendering.QualitySettings.Current, Tarnhollow.Common.GraphicsQuality.Tier.Medium, true);
         float now = 0;
         void Frames(int n)
         {

@@ -1,3 +1,4 @@
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
 
 namespace Tarnhollow.Game.Tests.Game;

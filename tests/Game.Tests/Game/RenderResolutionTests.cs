@@ -1,14 +1,14 @@
-using Tarnhollow.Cameras;
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Rendering;
 using Tarnhollow.Game.Tests.Cameras;
-using Tier = Tarnhollow.Cameras.GraphicsQuality.Tier;
+using Tier = Tarnhollow.Common.GraphicsQuality.Tier;
 
 namespace Tarnhollow.Game.Tests.Game;
 
 public sealed class RenderResolutionTests : ScalerFixture
 {
-    static void Phone(Tier tier, int width, int height)
+    static void OnPhone(Tier tier, int width, int height)
     {
         RenderResolution.DebugPixels = width * height;
         RenderResolution.Configure(QualitySettings.Current, tier, true);
@@ -33,7 +33,7 @@ public sealed class RenderResolutionTests : ScalerFixture
     [InlineData(720, 1600, Tier.Low, 0.5f, 0.5f)]
     public void APhonesBoundsComeFromTheTierAndThePixelCount(int w, int h, Tier tier, float expectedBase, float expectedMin)
     {
-        Phone(tier, w, h);
+        OnPhone(tier, w, h);
         Assert.Equal(expectedBase, RenderResolution.Base, 0.001f);
         Assert.Equal(expectedMin, RenderResolution.Min, 0.001f);
         Assert.Equal(RenderResolution.Base, RenderResolution.Current);
@@ -47,16 +47,16 @@ public sealed class RenderResolutionTests : ScalerFixture
     [InlineData(Tier.Medium, 2400, 1000, 0.889f)] // so does a new pixel count
     public void ApplyingAgainKeepsOrResetsTheScale(Tier tier, int w, int h, float expected)
     {
-        Phone(Tier.Medium, 1080, 2400);
+        OnPhone(Tier.Medium, 1080, 2400);
         RenderResolution.Set(0.7f);
-        Phone(tier, w, h);
+        OnPhone(tier, w, h);
         Assert.Equal(expected, RenderResolution.Current, 0.001f);
     }
 
     [Fact]
     public void ACapLowersTheScaleAndLiftingItBringsBackTheScaleFromBefore()
     {
-        Phone(Tier.High, 1080, 2400);
+        OnPhone(Tier.High, 1080, 2400);
         RenderResolution.Set(0.86f);
         var seen = new List<float>();
         foreach (var cap in new[] { 0.79f, 0.72f, 0.79f, 1f })
@@ -71,7 +71,7 @@ public sealed class RenderResolutionTests : ScalerFixture
     [Fact]
     public void NoCapPushesTheScaleBelowTheFloor()
     {
-        Phone(Tier.Medium, 1080, 2400);
+        OnPhone(Tier.Medium, 1080, 2400);
         RenderResolution.SetThermalCap(0.5f);
         Assert.Equal(RenderResolution.Min, RenderResolution.Current);
     }

@@ -4,9 +4,8 @@ using System.Text.RegularExpressions;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Platform;
 using Tarnhollow.Engine.Rendering;
-using Tarnhollow.Net;
 
-namespace Tarnhollow.Cameras;
+namespace Tarnhollow.Common;
 
 /// <summary>What the tier rules need to know about the device.</summary>
 public readonly record struct DeviceFacts(bool Mobile, string Model, string GpuName, int MemoryMb, string GraphicsApi)
