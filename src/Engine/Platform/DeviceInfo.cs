@@ -10,6 +10,10 @@ public static unsafe class DeviceInfo
     /// <summary>The GL renderer string ("llvmpipe (LLVM 15 …)"); "Null Device" head-less.</summary>
     public static string GraphicsDeviceName { get; internal set; } = "Null Device";
     public static string GraphicsDeviceVersion { get; internal set; } = "";
+    /// <summary>The graphics interface: "OpenGLCore" with a window, "Null" head-less.</summary>
+    public static string GraphicsDeviceType { get; internal set; } = "Null";
+    /// <summary>The maker's model code as phones report it ("iPhone15,2"); a desktop has none and answers empty.</summary>
+    public static string DeviceModel => "";
 
     /// <summary>Physical memory in MB.</summary>
     public static int SystemMemoryMb => memoryMb ??= ReadMemory();

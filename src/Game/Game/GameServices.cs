@@ -16,9 +16,6 @@ public abstract class GameService : Component
     public GameBootstrap? game;
 }
 
-public sealed class AdaptiveResolution : GameService { }
-public sealed class FrameProfile : GameService { }
-public sealed class ThermalAdapt : GameService { }
 public sealed class LightShafts : Component { }
 public sealed class AmbientAudio : Component { }
 public sealed class OnlineStats : Component { }
