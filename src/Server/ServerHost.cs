@@ -88,7 +88,7 @@ public static class ServerHost
         app.Services.GetRequiredService<ServiceEndpoints>().Map(app);
         app.Lifetime.ApplicationStopped.Register(() =>
         {
-            app.Services.GetRequiredService<WatchHub>().DisposeAsync().AsTask().GetAwaiter().GetResult();
+            app.Services.GetRequiredService<WatchHub>().DisposeAsync().AsTask().GetAwaiter().GetResult(); // before the store it reads
             store.DisposeAsync().AsTask().GetAwaiter().GetResult();
         });
         return app;

@@ -17,7 +17,7 @@ public sealed class ContentShelf(string folder)
     readonly object gate = new();
     List<Shelved> bundles = new();
     DateTime seenWrite = DateTime.MinValue;
-    long checkedAt = long.MinValue;
+    long checkedAt = -100_000; // (not MinValue: now minus that would overflow)
 
     public string Folder { get; } = folder;
 

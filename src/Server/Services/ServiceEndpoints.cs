@@ -45,11 +45,12 @@ public sealed class ServiceEndpoints
 
     public void Map(WebApplication app)
     {
-        app.MapPost("/top", Top);
-        app.MapGet("/stats", Stats);
+        // typed as results, or the minimal API would take them for plain request delegates and drop the result
+        app.MapPost("/top", (Func<HttpContext, Task<IResult>>)Top);
+        app.MapGet("/stats", (Func<HttpContext, Task<IResult>>)Stats);
         app.Map("/watch", Watch);
-        app.MapPost("/events", Events);
-        app.MapGet("/content", Content);
+        app.MapPost("/events", (Func<HttpContext, Task<IResult>>)Events);
+        app.MapGet("/content", (Func<HttpContext, IResult>)Content);
     }
 
     bool Allow(TokenBuckets b, HttpContext http) => Unlimited || b.Take(http.Connection.RemoteIpAddress);

@@ -106,8 +106,11 @@ public sealed class WatchHub : IAsyncDisposable
         catch (OperationCanceledException) { }
     }
 
+    int disposed;
+
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref disposed, 1) != 0) return;
         stop.Cancel();
         try { await loop; } catch (OperationCanceledException) { }
         stop.Dispose();
