@@ -21,8 +21,6 @@ public sealed class FrameProfile : GameService { }
 public sealed class ThermalAdapt : GameService { }
 public sealed class LightShafts : Component { }
 public sealed class AmbientAudio : Component { }
-public sealed class OnlineStats : Component { }
-public sealed class ContentUpdater : Component { }
 public sealed class DebugHud : GameService { }
 
 /// <summary>Weather and time of day.</summary>
@@ -97,41 +95,6 @@ public sealed class VoiceChat : Component
         muted.Clear();
         if (nicks != null) foreach (var n in nicks) if (!string.IsNullOrEmpty(n)) muted.Add(n);
     }
-}
-
-/// <summary>Records and the top lists of the unconquerable mountains.</summary>
-public sealed class Records : Component
-{
-    public readonly record struct Entry(int Rank, float Meters, float Side, string Nick);
-    public static Records? Instance { get; private set; }
-    protected override void Awake() => Instance = this;
-    protected override void OnDestroy() { if (Instance == this) Instance = null; }
-    public readonly Dictionary<string, float> best = new(StringComparer.Ordinal);
-    public void Report(string mountainId, float meters, float seconds, float side)
-    {
-        if (!best.TryGetValue(mountainId, out var b) || meters > b) best[mountainId] = meters;
-    }
-    public static IReadOnlyList<Entry> Top(string mountainId) => Array.Empty<Entry>();
-}
-
-/// <summary>The analytics event log.</summary>
-public sealed class Analytics : Component
-{
-    public sealed class Event
-    {
-        public readonly string Name;
-        public readonly Dictionary<string, object> Values = new();
-        public Event(string name) => Name = name;
-        public Event Set(string key, object value) { Values[key] = value; return this; }
-    }
-
-    public static Analytics? Instance { get; private set; }
-    public readonly List<Event> queue = new();
-    protected override void Awake() => Instance = this;
-    protected override void OnDestroy() { if (Instance == this) Instance = null; }
-    public static Event New(string name) => new(name);
-    public static void Commit(Event e) => Instance?.queue.Add(e);
-    public static void RunEnded(CrashReason reason) => Commit(New("run_end").Set("reason", reason.ToString()));
 }
 
 public static class StoreReview
