@@ -27,6 +27,7 @@ public sealed class ContentUpdater : Component
 
     public bool Busy => busy;
     public double CheckedAt => checkedAt;
+    internal bool Waiting => request != null;
 
     protected override void Awake()
     {

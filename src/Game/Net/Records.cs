@@ -51,6 +51,8 @@ public sealed class Records : Component
         request = null;
     }
 
+    internal bool Sending => request != null;
+
     /// <summary>Tests: the game root this component reads.</summary>
     internal IOnlineGame? Game { get => game; set => game = value; }
 
