@@ -155,7 +155,7 @@ public sealed partial class Analytics : Component
 
     GameBootstrap? game;
     Queue queue = new(null);
-    bool launched, busy, flushWanted;
+    bool launched, flushWanted;
     double lastFlush, retryDelay = FirstRetry, nextRetry, sessionStart;
     long installAt;
     HttpRequest? upload;
@@ -170,7 +170,7 @@ public sealed partial class Analytics : Component
     public static Event New(string name) => new(name, UnixNow());
 
     /// <summary>True without an instance, a game or a session yet; else the player's setting.</summary>
-    public static bool Enabled
+    public static new bool Enabled
     {
         get
         {
@@ -321,7 +321,6 @@ public sealed partial class Analytics : Component
     void Flush()
     {
         flushWanted = false;
-        busy = true;
         lastFlush = Clock();
         sending = queue.Take(BatchSize);
         var body = BatchJson(InstallId, SessionId, DeviceInfo.AppVersion, DeviceInfo.Platform, DeviceInfo.DeviceModel,
@@ -334,7 +333,6 @@ public sealed partial class Analytics : Component
         if (upload == null || !upload.IsDone) return;
         var r = upload;
         upload = null;
-        busy = false;
         bool delivered = r.Succeeded || (r.Status is >= 200 and < 300);
         bool refused = r.Error == null && r.Status is 400 or 413;
         if (delivered || refused)

@@ -204,6 +204,10 @@ public sealed class SqliteGameStore : SqlGameStore
     {
         var c = new SqliteConnection(connection);
         await c.OpenAsync(ct);
+        await using var cmd = c.CreateCommand();
+        // with the write-ahead log the file stays whole on a crash; a sync per checkpoint, not per record
+        cmd.CommandText = "PRAGMA synchronous=NORMAL;";
+        await cmd.ExecuteNonQueryAsync(ct);
         return c;
     }
 

@@ -65,7 +65,9 @@ public sealed class ServiceEndpoints
         return n > max ? null : buffer.AsSpan(0, n).ToArray();
     }
 
-    static IResult Plain(int status, string text = "") => Results.Text(text, TextPlain, Encoding.UTF8, status);
+    // a 204 may carry no body at all, not even an empty text
+    static IResult Plain(int status, string text = "") =>
+        status == 204 ? Results.NoContent() : Results.Text(text, TextPlain, Encoding.UTF8, status);
 
     /// <summary>Six lines: a record mountain ("x…"), a 16-hex player, decimetres, seconds, side, nick.</summary>
     public static bool TryParseRecord(string text, out RecordRow row)
