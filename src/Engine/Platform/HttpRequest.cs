@@ -102,10 +102,13 @@ public sealed class HttpRequest : IDisposable
         }
         catch (OperationCanceledException)
         {
+            // a reply cut off mid-way is no reply
+            Status = 0;
             Error = "time-out";
         }
         catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or UriFormatException or FormatException)
         {
+            Status = 0;
             Error = e.Message;
         }
         finally

@@ -190,6 +190,21 @@ public sealed class EndpointTests : IClassFixture<ServerFixture>, IDisposable
 public sealed class FloodTests
 {
     [Fact]
+    public async Task A_fresh_server_counts_nobody_and_full_tables_answer_503()
+    {
+        var data = Directory.CreateTempSubdirectory("th-cap-").FullName;
+        await using var server = await ServerHost.StartAsync(0, dataFolder: data,
+            store: await SqliteGameStore.CreateAsync(Path.Combine(data, "db"), maxRecords: 1, maxEvents: 1));
+        using var http = new HttpClient { BaseAddress = server.Http };
+        Assert.Equal("online 0\n", await http.GetStringAsync("/stats?c="));
+        string Rec(string p) => string.Join('\n', "x01", p, "100", "1.00", "0", "A");
+        Assert.Equal(HttpStatusCode.OK, (await http.PostAsync("/top", new StringContent(Rec("000000000000000a")))).StatusCode);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await http.PostAsync("/top", new StringContent(Rec("000000000000000b")))).StatusCode);
+        var batch = "{\"i\":\"a\",\"s\":\"b\",\"v\":\"1\",\"p\":\"linux\",\"ev\":[{\"e\":\"x\",\"t\":1},{\"e\":\"y\",\"t\":2}]}";
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await http.PostAsync("/events", new StringContent(batch))).StatusCode);
+    }
+
+    [Fact]
     public async Task An_address_past_its_rate_is_told_429()
     {
         await using var server = await ServerHost.StartAsync(0, unlimited: false);
