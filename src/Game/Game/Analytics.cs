@@ -195,7 +195,7 @@ public sealed partial class Analytics : Component
         if (Enabled) queue.Add(e.ToJson());
     }
 
-    public static void Log(string name, string? result, string? extra)
+    public static void Log(string name, string? result = null, string? extra = null)
     {
         var a = Instance;
         if (a == null) return;
@@ -352,7 +352,7 @@ public sealed partial class Analytics : Component
 
     internal void OnPause(bool paused)
     {
-        if (game?.Session == null) return;
+        if (Instance != this || game?.Session == null) return;
         if (paused)
         {
             SessionEnd();
@@ -367,13 +367,17 @@ public sealed partial class Analytics : Component
 
     void OnQuit()
     {
-        if (game?.Session != null) SessionEnd();
+        if (Instance == this && game?.Session != null) SessionEnd();
     }
 
     void SessionEnd() => Commit(New("session_end").Set("sec", Clock() - sessionStart).Set("rides", ridesInSession)
         .Set("screen", game!.Screen.ToString()).Set("dsi", Dsi));
 
-    void OnLowMemory() => Log("memory", game?.Screen.ToString(), null);
+    // only the published instance writes: a component of an older scene may still be subscribed
+    void OnLowMemory()
+    {
+        if (Instance == this) Log("memory", game?.Screen.ToString(), null);
+    }
 
     int Dsi => installAt <= 0 ? 0 : (int)Math.Max(0, (UnixNow() - installAt) / 86400);
 
@@ -382,7 +386,7 @@ public sealed partial class Analytics : Component
 
     void OnLog(LogEntry e)
     {
-        if (e.IsException && exceptions.Count < MaxErrorsPerSession) exceptions.Enqueue(e);
+        if (Instance == this && e.IsException && exceptions.Count < MaxErrorsPerSession) exceptions.Enqueue(e);
     }
 
     void DrainExceptions()

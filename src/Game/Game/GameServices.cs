@@ -60,18 +60,6 @@ public static class SummitFinale
     public static void Stop() => Running = false;
 }
 
-/// <summary>Rewarded videos. None can be shown on desktop: the close callback runs at once.</summary>
-public sealed class RewardedAds : Component
-{
-    public static RewardedAds? Instance { get; private set; }
-    public static bool IsReady => false;
-    public bool Personalized { get; private set; }
-    protected override void Awake() => Instance = this;
-    protected override void OnDestroy() { if (Instance == this) Instance = null; }
-    public static void Show(Action? reward, Action? close) => close?.Invoke();
-    public void SetPersonalized(bool consent) => Personalized = consent;
-}
-
 /// <summary>The menu music (switched off as a component when the player turns it off); wanted on every screen but the ride's own.</summary>
 public sealed class MenuMusic : Component
 {
@@ -95,11 +83,6 @@ public sealed class VoiceChat : Component
         muted.Clear();
         if (nicks != null) foreach (var n in nicks) if (!string.IsNullOrEmpty(n)) muted.Add(n);
     }
-}
-
-public static class StoreReview
-{
-    public static void MaybeAsk(GameBootstrap game, SaveData data, RunSummary summary, int conquered) { }
 }
 
 /// <summary>The injury X-ray: until it exists, the hit plays alone.</summary>
