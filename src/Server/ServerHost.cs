@@ -74,9 +74,9 @@ public static class ServerHost
         var connections = app.Services.GetRequiredService<Connections>();
         app.Map("/ws", async (HttpContext http) =>
         {
-            // every socket of an address counts toward one cap, riders and watchers alike
+            // a rider's socket counts toward its address's cap on watchers; the rooms cap riders
             var address = http.Connection.RemoteIpAddress;
-            if (!connections.TryEnter(address, watcher: false)) { http.Response.StatusCode = 429; return; }
+            connections.TryEnter(address, watcher: false);
             long id = connections.AddRider(http.Request.Query["room"].ToString(), http.Request.Query["c"].ToString());
             try { await GhostConnection.Accept(http, rooms, controls, log); }
             finally

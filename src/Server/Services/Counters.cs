@@ -36,13 +36,16 @@ public sealed class Connections : IRoomCounters
     public int Watchers => watchers.Count;
     public long RefusedConnections => Interlocked.Read(ref refused);
 
-    /// <summary>Takes a place for an address; false (counted as refused) when it has its fill.</summary>
+    /// <summary>
+    /// Takes a place for an address; false (counted as refused) when a watcher would pass the
+    /// address's cap. Riders count toward it; the rooms apply their own caps to them.
+    /// </summary>
     public bool TryEnter(IPAddress? address, bool watcher)
     {
         address ??= IPAddress.None;
         if (watcher && watchers.Count >= MaxWatchers) { Interlocked.Increment(ref refused); return false; }
         int n = perAddress.AddOrUpdate(address, 1, (_, v) => v + 1);
-        if (n <= MaxPerAddress) return true;
+        if (!watcher || n <= MaxPerAddress) return true;
         Leave(address);
         Interlocked.Increment(ref refused);
         return false;
