@@ -184,6 +184,7 @@ public sealed class AnalyticsGameTests : IDisposable
         var end = JsonDocument.Parse(Lines[1]).RootElement;
         Assert.Equal("quit", end.GetProperty("r").GetString());
         Assert.Equal("restart", end.GetProperty("x").GetString());
+        Assert.False(end.TryGetProperty("fps", out _)); // under 31 counted frames: no rate and no ride_perf
 
         f.Game.SetScreen(GameScreen.Replay); // the ride stays open
         Assert.True(a.RideOpen);
@@ -205,6 +206,22 @@ public sealed class AnalyticsGameTests : IDisposable
         f.Game.SetScreen(GameScreen.Menu);
         var e = JsonDocument.Parse(Lines[^1]).RootElement;
         Assert.Equal(("settings", "change", "musicVolume=0.5"), (e.GetProperty("e").GetString(), e.GetProperty("r").GetString(), e.GetProperty("x").GetString()));
+    }
+
+    [Fact]
+    public void Leaving_the_garage_reports_a_bought_upgrade_and_a_new_livery()
+    {
+        Frame();
+        a.Events.Clear();
+        var d = f.Game.Session.Data;
+        f.Game.SetScreen(GameScreen.Garage);
+        d.upgrades.Set(Tarnhollow.Bike.UpgradeType.Engine, d.upgrades.engine + 1);
+        d.livery = 2;
+        f.Game.SetScreen(GameScreen.Menu);
+        var ev = Lines.Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        Assert.Equal(new[] { "screen", "garage", "upgrade" }, ev.Select(e => e.GetProperty("e").GetString()));
+        Assert.Equal(("livery", "2"), (ev[1].GetProperty("r").GetString(), ev[1].GetProperty("x").GetString()));
+        Assert.Equal(("Engine", d.upgrades.engine), (ev[2].GetProperty("r").GetString(), ev[2].GetProperty("level").GetInt32()));
     }
 
     [Fact]
