@@ -34,7 +34,8 @@ public static class ServerHost
     /// SQLite in the data folder (--data), or to PostgreSQL when a connection string is set
     /// (--postgres or TH_POSTGRES); content bundles are read from the data folder's "content".
     /// </summary>
-    public static WebApplication Build(string[] args, bool testControls = false, string? urls = null, TimeSpan? keepAlive = null, IGameStore? store = null)
+    public static WebApplication Build(string[] args, bool testControls = false, string? urls = null, TimeSpan? keepAlive = null,
+        ConnectionCaps? caps = null, IGameStore? store = null)
     {
         var builder = WebApplication.CreateBuilder(args);
         builder.WebHost.UseUrls(urls ?? builder.Configuration["urls"] ?? DefaultUrls);
@@ -42,6 +43,7 @@ public static class ServerHost
         // one line per request is too much for a game server
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Services.AddSingleton<GhostRooms>();
+        builder.Services.AddSingleton(caps ?? new ConnectionCaps());
         var data = Path.GetFullPath(builder.Configuration["data"] ?? DefaultDataFolder());
         if (store == null)
         {
@@ -52,7 +54,7 @@ public static class ServerHost
                 : PostgresGameStore.CreateAsync(pg).GetAwaiter().GetResult();
         }
         builder.Services.AddSingleton(store);
-        builder.Services.AddSingleton(sp => new Connections(sp.GetRequiredService<GhostRooms>()));
+        builder.Services.AddSingleton(sp => new Connections(sp.GetRequiredService<GhostRooms>(), sp.GetRequiredService<ConnectionCaps>()));
         builder.Services.AddSingleton(sp => new WatchHub(sp.GetRequiredService<Connections>(), sp.GetRequiredService<IGameStore>()));
         builder.Services.AddSingleton(new ContentShelf(Path.Combine(data, "content")));
         builder.Services.AddSingleton(sp => new ServiceEndpoints(sp.GetRequiredService<IGameStore>(), sp.GetRequiredService<Connections>(),
@@ -71,19 +73,14 @@ public static class ServerHost
         var rooms = app.Services.GetRequiredService<GhostRooms>();
         var controls = app.Services.GetService<GhostTestControls>();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tarnhollow.Server.Ghosts");
+        var socketCaps = app.Services.GetRequiredService<ConnectionCaps>();
         var connections = app.Services.GetRequiredService<Connections>();
         app.Map("/ws", async (HttpContext http) =>
         {
-            // a rider's socket counts toward its address's cap on watchers; the rooms cap riders
-            var address = http.Connection.RemoteIpAddress;
-            connections.TryEnter(address, watcher: false);
+            // who rides where, for the online counters; the caps are the rooms' own
             long id = connections.AddRider(http.Request.Query["room"].ToString(), http.Request.Query["c"].ToString());
-            try { await GhostConnection.Accept(http, rooms, controls, log); }
-            finally
-            {
-                connections.Remove(id);
-                connections.Leave(address);
-            }
+            try { await GhostConnection.Accept(http, rooms, socketCaps, controls, log); }
+            finally { connections.Remove(id); }
         });
         app.Services.GetRequiredService<ServiceEndpoints>().Map(app);
         app.Lifetime.ApplicationStopped.Register(() =>
@@ -94,14 +91,19 @@ public static class ServerHost
         return app;
     }
 
-    /// <summary>Starts the server on a loopback port (0: any free one), by default with the test controls.</summary>
-    /// <summary>With no data folder a throw-away one is made and deleted with the server; a store given is used as it is.</summary>
+    /// <summary>
+    /// Starts the server on a loopback port (0: any free one), by default with the test controls,
+    /// with socket caps loose enough for a test run's many clients from one address, and without
+    /// the endpoints' rate per address. With no data folder a throw-away one is made and deleted
+    /// with the server; a store given is used as it is.
+    /// </summary>
     public static async Task<RunningServer> StartAsync(int port = 0, bool testControls = true, TimeSpan? keepAlive = null,
-        string? dataFolder = null, IGameStore? store = null, bool unlimited = true)
+        ConnectionCaps? caps = null, string? dataFolder = null, IGameStore? store = null, bool unlimited = true)
     {
         string? temp = null;
         if (dataFolder == null) dataFolder = temp = Path.Combine(Path.GetTempPath(), "th-server-" + Guid.NewGuid().ToString("N"));
-        var app = Build(new[] { "--Logging:LogLevel:Default=Warning", "--data=" + dataFolder }, testControls, urls: $"http://127.0.0.1:{port}", keepAlive, store);
+        var app = Build(new[] { "--Logging:LogLevel:Default=Warning", "--data=" + dataFolder }, testControls, urls: $"http://127.0.0.1:{port}", keepAlive,
+            caps ?? new ConnectionCaps(1024, 1000, 1000), store);
         app.Services.GetRequiredService<ServiceEndpoints>().Unlimited = unlimited;
         await app.StartAsync();
         var url = app.Urls.First();
@@ -123,6 +125,7 @@ public sealed class RunningServer : IAsyncDisposable
         DataFolder = dataFolder;
         this.tempFolder = tempFolder;
         Rooms = app.Services.GetRequiredService<GhostRooms>();
+        Caps = app.Services.GetRequiredService<ConnectionCaps>();
         controls = app.Services.GetService<GhostTestControls>();
     }
 
@@ -138,6 +141,7 @@ public sealed class RunningServer : IAsyncDisposable
     public IGameStore Store => app.Services.GetRequiredService<IGameStore>();
     public WatchHub Hub => app.Services.GetRequiredService<WatchHub>();
     public Connections Connections => app.Services.GetRequiredService<Connections>();
+    public ConnectionCaps Caps { get; }
     readonly GhostTestControls? controls;
 
     public GhostTestControls Controls => controls ?? throw new InvalidOperationException("started without test controls");

@@ -16,45 +16,35 @@ public interface IRoomCounters
 }
 
 /// <summary>
-/// Who is connected to "/ws" and "/watch", by address and session: the per-address cap both
-/// share, the online count of distinct sessions and the rooms' counts.
+/// Who is connected to "/ws" and "/watch", by session: the online count of distinct sessions and
+/// the rooms' counts. Watchers take their place under the same per-address caps as riders.
 /// </summary>
 public sealed class Connections : IRoomCounters
 {
-    public const int MaxPerAddress = 16;
     public const int MaxWatchers = 20000;
 
     readonly GhostRooms rooms;
-    readonly ConcurrentDictionary<IPAddress, int> perAddress = new();
+    readonly ConnectionCaps caps;
     // /ws connections: their room and session
     readonly ConcurrentDictionary<long, (string Room, string Session)> riders = new();
     readonly ConcurrentDictionary<long, string> watchers = new();
     long nextId, refused;
 
-    public Connections(GhostRooms rooms) => this.rooms = rooms;
-
-    public int Watchers => watchers.Count;
-    public long RefusedConnections => Interlocked.Read(ref refused);
-
-    /// <summary>
-    /// Takes a place for an address; false (counted as refused) when a watcher would pass the
-    /// address's cap. Riders count toward it; the rooms apply their own caps to them.
-    /// </summary>
-    public bool TryEnter(IPAddress? address, bool watcher)
+    public Connections(GhostRooms rooms, ConnectionCaps caps)
     {
-        address ??= IPAddress.None;
-        if (watcher && watchers.Count >= MaxWatchers) { Interlocked.Increment(ref refused); return false; }
-        int n = perAddress.AddOrUpdate(address, 1, (_, v) => v + 1);
-        if (!watcher || n <= MaxPerAddress) return true;
-        Leave(address);
-        Interlocked.Increment(ref refused);
-        return false;
+        this.rooms = rooms;
+        this.caps = caps;
     }
 
-    public void Leave(IPAddress? address)
+    public int Watchers => watchers.Count;
+    /// <summary>Sockets refused by the caps, the rooms and the watchers' own limit.</summary>
+    public long RefusedConnections => caps.Refused + rooms.RefusedConnections + Interlocked.Read(ref refused);
+
+    /// <summary>A place for a watcher of an address under the shared caps; null when refused. Dispose it when the socket ends.</summary>
+    public IDisposable? TryWatch(IPAddress? address)
     {
-        address ??= IPAddress.None;
-        if (perAddress.AddOrUpdate(address, 0, (_, v) => v - 1) <= 0) perAddress.TryRemove(new KeyValuePair<IPAddress, int>(address, 0));
+        if (watchers.Count >= MaxWatchers) { Interlocked.Increment(ref refused); return null; }
+        return caps.TryOpen(address);
     }
 
     public long AddRider(string? room, string? session)
@@ -98,18 +88,5 @@ public sealed class Connections : IRoomCounters
         }
     }
 
-    public RoomFigures Figures
-    {
-        get
-        {
-            var seen = new HashSet<string>(StringComparer.Ordinal);
-            int members = 0, live = 0;
-            foreach (var (_, r) in riders)
-            {
-                if (r.Room.Length == 0 || !seen.Add(r.Room)) continue;
-                foreach (var m in rooms.MembersOf(r.Room)) { members++; if (m.Live) live++; }
-            }
-            return new RoomFigures(rooms.RoomCount, members, live, 0, 0);
-        }
-    }
+    public RoomFigures Figures => new(rooms.RoomCount, rooms.Members, rooms.LiveMembers, rooms.RelayedMessages, rooms.RefusedMessages);
 }

@@ -142,8 +142,8 @@ public sealed class ServiceEndpoints
         if (!http.WebSockets.IsWebSocketRequest) { http.Response.StatusCode = 400; return; }
         var session = http.Request.Query["c"].ToString();
         if (!GhostRooms.ValidSession(session)) { http.Response.StatusCode = 400; return; }
-        var address = http.Connection.RemoteIpAddress;
-        if (!connections.TryEnter(address, watcher: true)) { http.Response.StatusCode = 429; return; }
+        using var place = connections.TryWatch(http.Connection.RemoteIpAddress);
+        if (place == null) { http.Response.StatusCode = 429; return; }
         long id = 0;
         try
         {
@@ -173,7 +173,6 @@ public sealed class ServiceEndpoints
         finally
         {
             if (id != 0) connections.Remove(id);
-            connections.Leave(address);
         }
     }
 

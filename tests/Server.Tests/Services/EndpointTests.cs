@@ -5,6 +5,7 @@ using System.Text;
 using System.Text.Json;
 using Tarnhollow.Protocol;
 using Tarnhollow.Server.Services;
+using Tarnhollow.Server.Tests.Ghosts;
 
 namespace Tarnhollow.Server.Tests.Services;
 
@@ -151,14 +152,16 @@ public sealed class EndpointTests : IClassFixture<ServerFixture>, IDisposable
     }
 
     [Fact]
-    public async Task Watch_refuses_a_bad_session_and_an_address_past_its_cap()
+    public async Task Watch_refuses_a_bad_session_and_an_address_past_the_caps_it_shares_with_riders()
     {
+        await using var server = await ServerHost.StartAsync(0, caps: new Tarnhollow.Server.Ghosts.ConnectionCaps(openPerAddress: 4, newPerSecond: 100, newBurst: 100));
         using (var bad = new ClientWebSocket())
             await Assert.ThrowsAnyAsync<WebSocketException>(() => bad.ConnectAsync(new Uri($"{server.Ws}/watch?c=../x"), CancellationToken.None));
+        using var rider = await RoomClient.Join(server, "m01");
         var open = new List<ClientWebSocket>();
         try
         {
-            for (int i = 0; i < Connections.MaxPerAddress; i++)
+            for (int i = 0; i < 3; i++)
             {
                 var w = new ClientWebSocket();
                 open.Add(w);

@@ -84,7 +84,8 @@ public sealed class PostgresCluster : IDisposable
     }
 }
 
-[CollectionDefinition(Name)]
+/// <summary>The store and end-to-end tests: one cluster, and run alone, since the game's online state is process-wide.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class PostgresCollection : ICollectionFixture<PostgresCluster>
 {
     public const string Name = "postgres";
