@@ -4,6 +4,7 @@ using Tarnhollow.Bike;
 using Tarnhollow.Common;
 using Tarnhollow.Engine.Platform;
 using Tarnhollow.Level;
+using Tarnhollow.Net;
 using Tarnhollow.Progression;
 
 namespace Tarnhollow.Game;
@@ -22,8 +23,6 @@ public sealed partial class Analytics
     /// </summary>
     public static Action? ResetRidePerf;
     public static Func<RidePerf>? ReadRidePerf;
-    /// <summary>How many ghost riders ride with the player now; the ghost riders fill it.</summary>
-    public static Func<int>? GhostRiders;
 
     RunManager? run;
     bool rideOpen;
@@ -153,7 +152,7 @@ public sealed partial class Analytics
             this.frameSeconds += frameSeconds;
             if (frameSeconds > 1f / 30f) slowFrames++;
         }
-        ghostsSeen = Math.Max(ghostsSeen, GhostRiders?.Invoke() ?? 0);
+        ghostsSeen = Math.Max(ghostsSeen, Ghosts.Instance?.Riders.Count ?? 0);
     }
 
     void OnRunState(RunState state)
