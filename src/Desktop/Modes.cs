@@ -19,6 +19,7 @@ public static class Modes
             "with --demo: one of the renderer's test scenes instead"),
         new("--ui-gallery", "ui-gallery", false, UiGalleryMode.Setup, "--ui-gallery", "every interface control, the painter's shapes and text in the ten languages"),
         new("--slope", "slope", false, SlopeMode.Setup, "--slope", "the practice slope from a fixed camera"),
+        new("--bike-gallery", "bike-gallery", false, BikeGalleryMode.Setup, "--bike-gallery", "the three bike models in profile: factory orange, the blue and the gold livery, one flashed"),
     };
 
     /// <summary>The modes' rows of the --help list.</summary>

@@ -24,13 +24,44 @@ public sealed class AmbientAudio : Component { }
 public sealed class DebugHud : GameService { }
 
 /// <summary>Weather and time of day.</summary>
-public sealed class Atmosphere : Component
+public sealed class Atmosphere : Component, IWeather
 {
+    public enum Weather { Clear = 0, Overcast = 1, Rain = 2, Fog = 3 }
+
+    /// <summary>One weather look: what the effects and sounds read of it.</summary>
+    public sealed record Preset(Weather weather, float wind, bool cold, float wet, float sunElevation);
+
+    public static readonly Preset[] Presets =
+    {
+        new(Weather.Clear, 0.2f, false, 0f, 48f),
+        new(Weather.Overcast, 0.45f, false, 0.25f, 32f),
+        new(Weather.Rain, 0.7f, false, 1f, 24f),
+        new(Weather.Fog, 0.1f, true, 0.6f, 12f),
+    };
+
     public static Atmosphere? Instance { get; private set; }
-    public int Preset { get; private set; }
-    protected override void Awake() => Instance = this;
-    protected override void OnDestroy() { if (Instance == this) Instance = null; }
-    public void Randomize() => Preset = Random.Shared.Next(4);
+
+    /// <summary>The weather now; tests set it directly.</summary>
+    public static Preset Current { get; set; } = Presets[0];
+
+    public static bool Cold => Current.cold;
+    public static bool Raining => Current.weather == Weather.Rain;
+
+    float IWeather.Wet => Current.wet;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        WeatherHook.Current = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+        if (WeatherHook.Current == this) WeatherHook.Current = null;
+    }
+
+    public void Randomize() => Current = Presets[Random.Shared.Next(Presets.Length)];
 }
 
 /// <summary>Mud and splats on the goggles.</summary>
