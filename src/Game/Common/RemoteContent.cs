@@ -115,9 +115,32 @@ public static partial class RemoteContent
         Load(null, null, -1, false);
     }
 
+    // content put in force by Apply: no folder behind it, so nothing is written or deleted
+    static bool inMemory;
+
+    /// <summary>
+    /// Tests: puts a revision in force in memory, as if its bundle had been applied at start, with
+    /// these configuration numbers and strings and these files. Reject and Reset end it.
+    /// </summary>
+    internal static void Apply(string revision, IReadOnlyDictionary<string, double>? numbers, IReadOnlyDictionary<string, string>? strings, IReadOnlyDictionary<string, string>? texts)
+    {
+        if (string.IsNullOrEmpty(revision)) throw new ArgumentException("a revision needs a name", nameof(revision));
+        Ensure();
+        inMemory = true;
+        var o = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (texts != null) foreach (var (k, v) in texts) if (v != null) o[k] = v;
+        overlay = o;
+        rev = revision;
+        var t = new Tables();
+        if (numbers != null) foreach (var (k, v) in numbers) if (!string.IsNullOrEmpty(k) && double.IsFinite(v)) t.Numbers[k] = v;
+        if (strings != null) foreach (var (k, v) in strings) if (!string.IsNullOrEmpty(k) && v != null) t.Strings[k] = v.Trim();
+        tables = t;
+    }
+
     static void Load(string? dir, string? version, long built, bool force)
     {
         loaded = true;
+        inMemory = false;
         forced = force;
         cacheDir = !string.IsNullOrEmpty(dir) ? dir : Env(DirVariable) ?? DataFolder.Root;
         appVersion = !string.IsNullOrEmpty(version) ? version : DeviceInfo.AppVersion;
@@ -227,8 +250,12 @@ public static partial class RemoteContent
         triedRev = "";
         badAt = at;
         tries = 0;
-        WriteState();
-        TryDelete(PathOf(FileName));
+        if (!inMemory)
+        {
+            WriteState();
+            TryDelete(PathOf(FileName));
+        }
+        inMemory = false;
         overlay = new Dictionary<string, string>(StringComparer.Ordinal);
         rev = "";
         at = builtAt;

@@ -242,3 +242,32 @@ public sealed class RemoteContentTests : IDisposable
         Assert.Contains(logged, l => l.StartsWith("[Content] настройки не разобраны: ", StringComparison.Ordinal));
     }
 }
+
+public sealed class RemoteContentInMemoryTests : IDisposable
+{
+    readonly string folder = Directory.CreateTempSubdirectory("th-mem-").FullName;
+
+    public void Dispose()
+    {
+        RemoteContent.Reset();
+        Directory.Delete(folder, true);
+    }
+
+    [Fact]
+    public void A_revision_put_in_force_for_a_test_reads_like_a_bundle_and_its_reject_touches_no_folder()
+    {
+        RemoteContent.Configure(folder, "1.0", 100);
+        RemoteContent.Apply("t1", new Dictionary<string, double> { ["k"] = 3, ["bad"] = double.NaN }, new Dictionary<string, string> { ["s"] = " v " },
+            new Dictionary<string, string> { ["Mountains/d01"] = "{}" });
+        Assert.Equal("t1", RemoteContent.Rev);
+        Assert.Equal(3f, RemoteContent.Number("k", 0f));
+        Assert.Equal(-1f, RemoteContent.Number("bad", -1f));
+        Assert.Equal("v", RemoteContent.String("s", null));
+        Assert.Equal(new[] { "d01" }, RemoteContent.Folder("Mountains").Select(e => e.Name));
+        Log.Quiet = true;
+        RemoteContent.Reject("test over");
+        Log.Quiet = false;
+        Assert.Equal("", RemoteContent.Rev);
+        Assert.Empty(Directory.GetFiles(folder));
+    }
+}
