@@ -22,7 +22,10 @@ static class ServerBench
             if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--watchers") watchers = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
         }
-        await using var server = await ServerHost.StartAsync(0, testControls: false, unlimited: true);
+        // TH_POSTGRES (a connection string) measures the PostgreSQL store instead of SQLite
+        var pg = Environment.GetEnvironmentVariable(ServerHost.PostgresVariable);
+        await using var server = await ServerHost.StartAsync(0, testControls: false, unlimited: true,
+            store: string.IsNullOrEmpty(pg) ? null : await Tarnhollow.Server.Services.PostgresGameStore.CreateAsync(pg));
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients }) { BaseAddress = server.Http };
         Console.WriteLine($"server: {server.Store.Kind} store, {clients} clients, {seconds} s each");
 

@@ -83,6 +83,8 @@ public static class ServerHost
             finally { connections.Remove(id); }
         });
         app.Services.GetRequiredService<ServiceEndpoints>().Map(app);
+        // which store, never its connection string
+        app.Logger.LogInformation("records and analytics in {Kind}; content from {Folder}", store.Kind, app.Services.GetRequiredService<ContentShelf>().Folder);
         app.Lifetime.ApplicationStopped.Register(() =>
         {
             app.Services.GetRequiredService<WatchHub>().DisposeAsync().AsTask().GetAwaiter().GetResult(); // before the store it reads
