@@ -29,6 +29,22 @@ public static unsafe class DeviceInfo
     public static int ProcessorCount => Environment.ProcessorCount;
     public static string OperatingSystem => System.Runtime.InteropServices.RuntimeInformation.OSDescription;
 
+    /// <summary>The application version, dotted ("0.4.0"), from the build's Version.</summary>
+    public static string AppVersion { get; set; } = ReadVersion();
+
+    /// <summary>The platform name analytics reports.</summary>
+    public static string Platform => System.OperatingSystem.IsLinux() ? "linux"
+        : System.OperatingSystem.IsWindows() ? "windows" : System.OperatingSystem.IsMacOS() ? "macos" : "other";
+
+    /// <summary>The device model: the machine's host name is no model, so the processor kind stands for it.</summary>
+    public static string DeviceModel => System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture.ToString() + " PC";
+
+    static string ReadVersion()
+    {
+        var v = typeof(DeviceInfo).Assembly.GetName().Version;
+        return v == null ? "0" : $"{v.Major}.{v.Minor}.{Math.Max(0, v.Build)}";
+    }
+
     /// <summary>The desktop game is never a phone.</summary>
     public static bool IsMobilePlatform => false;
     public static bool IsAndroid => false;
