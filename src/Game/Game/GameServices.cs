@@ -19,19 +19,57 @@ public sealed class AdaptiveResolution : GameService { }
 public sealed class FrameProfile : GameService { }
 public sealed class ThermalAdapt : GameService { }
 public sealed class LightShafts : Component { }
-public sealed class AmbientAudio : Component { }
 public sealed class OnlineStats : Component { }
 public sealed class ContentUpdater : Component { }
 public sealed class DebugHud : GameService { }
 
 /// <summary>Weather and time of day.</summary>
-public sealed class Atmosphere : Component
+public sealed class Atmosphere : Component, IRideWeather
 {
+    public enum Weather { Clear = 0, Overcast = 1, Rain = 2, Fog = 3 }
+
+    /// <summary>One weather preset as the looks and sounds read it.</summary>
+    public sealed class Preset
+    {
+        public Weather weather;
+        /// <summary>Wind strength, 0 = calm.</summary>
+        public float wind;
+        public bool cold;
+        /// <summary>Wetness; readers clamp it to 0..1, above 0.5 is a wet ride.</summary>
+        public float wet;
+        /// <summary>Degrees above the horizon.</summary>
+        public float sunElevation = 45f;
+    }
+
+    /// <summary>Until the weather is built: a calm, clear, mild day.</summary>
+    public static readonly Preset Calm = new() { weather = Weather.Clear, wind = 0.15f, sunElevation = 45f };
+
     public static Atmosphere? Instance { get; private set; }
-    public int Preset { get; private set; }
-    protected override void Awake() => Instance = this;
-    protected override void OnDestroy() { if (Instance == this) Instance = null; }
-    public void Randomize() => Preset = Random.Shared.Next(4);
+    public int PresetIndex { get; private set; }
+    public Preset Current { get; set; } = Calm;
+    /// <summary>The current wind gust, 0..1; still air until the weather moves it.</summary>
+    public static float Gust => 0f;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        RideServices.Weather = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+        if (RideServices.Weather == this) RideServices.Weather = null;
+    }
+
+    public void Randomize() => PresetIndex = Random.Shared.Next(4);
+
+    bool IRideWeather.Raining => Current.weather == Weather.Rain;
+    bool IRideWeather.Foggy => Current.weather == Weather.Fog;
+    bool IRideWeather.Overcast => Current.weather == Weather.Overcast;
+    bool IRideWeather.Cold => Current.cold;
+    float IRideWeather.Wind => Current.wind;
+    float IRideWeather.Gust => Gust;
 }
 
 /// <summary>Mud and splats on the goggles.</summary>
@@ -71,14 +109,6 @@ public sealed class RewardedAds : Component
     protected override void OnDestroy() { if (Instance == this) Instance = null; }
     public static void Show(Action? reward, Action? close) => close?.Invoke();
     public void SetPersonalized(bool consent) => Personalized = consent;
-}
-
-/// <summary>The menu music (switched off as a component when the player turns it off); wanted on every screen but the ride's own.</summary>
-public sealed class MenuMusic : Component
-{
-    public float volume = 0.35f;
-    public bool Wanted { get; private set; }
-    public void OnScreen(GameScreen screen) => Wanted = screen is not (GameScreen.Riding or GameScreen.Paused or GameScreen.Replay);
 }
 
 /// <summary>Voice chat between riders of one room.</summary>

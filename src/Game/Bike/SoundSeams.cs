@@ -1,0 +1,47 @@
+using Tarnhollow.Engine.Audio;
+
+namespace Tarnhollow.Bike;
+
+// What the bike's sound and feel need from the game above it. The bike cannot name the game's
+// weather, vibration or camera, so it asks through these; the game root fills them at start-up.
+
+/// <summary>The weather as the bike's sound hears it.</summary>
+public interface IRideWeather
+{
+    bool Raining { get; }
+    bool Foggy { get; }
+    bool Overcast { get; }
+    bool Cold { get; }
+    /// <summary>Wind strength of the weather, 0 = calm.</summary>
+    float Wind { get; }
+    /// <summary>The current gust, 0..1.</summary>
+    float Gust { get; }
+}
+
+/// <summary>The phone's vibration as the bike feel drives it.</summary>
+public interface IRideHaptics
+{
+    void Impact(float intensity);
+    void Continuous(float intensity, float sharpness);
+}
+
+/// <summary>The gameplay camera's shakes and pull-back, as the bike feel drives them.</summary>
+public interface IFeelCamera
+{
+    void Kick(float strength);
+    void PullBack(float amount);
+    float ContinuousShake { set; }
+}
+
+/// <summary>Where the bike's sound and feel find the game's services; absent ones leave them neutral.</summary>
+public static class RideServices
+{
+    /// <summary>The current weather; absent until the game's atmosphere exists.</summary>
+    public static IRideWeather? Weather;
+
+    /// <summary>The vibration service; absent: no vibration.</summary>
+    public static IRideHaptics? Haptics;
+
+    /// <summary>Mutes a source for good in a head-less run.</summary>
+    public static Action<AudioSource?>? MuteHeadless;
+}
