@@ -19,7 +19,7 @@ public static class Injury
             float t = i / (float)rate;
             float env = t < 0.0008f ? t / 0.0008f : MathF.Exp(-(t - 0.0008f) * 420f);
             float v = rng.Next() * env;
-            x[i] += 1.3f * crackHp.Run(v) + 0.9f * crackBody.Run(v);
+            x[i] += 3.2f * crackHp.Run(v) + 2.2f * crackBody.Run(v);
         }
         // splinters: clicks thinning out over 130 ms, each a short ring at its own pitch
         float at = 0.012f;
@@ -32,7 +32,7 @@ public static class Injury
             for (int k = 0; k < (int)(0.006f * rate) && i0 + k < n; k++)
             {
                 float e = MathF.Exp(-k / (0.0009f * rate));
-                x[i0 + k] += amp * 3f * ring.Run(rng.Next() * e);
+                x[i0 + k] += amp * 5f * ring.Run(rng.Next() * e);
             }
             at += rng.Range(0.003f, 0.004f + 0.02f * (at / 0.145f));
         }
@@ -43,8 +43,8 @@ public static class Injury
             float t = i / (float)rate;
             float f = 62f + 40f * MathF.Exp(-t * 30f);
             phase += 2f * MathF.PI * f / rate;
-            float env = Math.Min(1f, t / 0.003f) * MathF.Exp(-t * 16f);
-            x[i] += 0.55f * env * MathF.Sin(phase);
+            float env = Math.Min(1f, t / 0.003f) * MathF.Exp(-t * 24f);
+            x[i] += 0.3f * env * MathF.Sin(phase);
         }
         int fade = (int)(0.03f * rate);
         for (int k = 0; k < fade; k++) x[n - 1 - k] *= k / (float)fade;
