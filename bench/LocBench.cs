@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Tarnhollow.UI;
+using Tarnhollow.Common;
 
 namespace Tarnhollow.Bench;
 

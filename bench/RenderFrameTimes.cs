@@ -23,14 +23,14 @@ public static class RenderFrameTimes
     {
         // a throw-away data folder: the bench must not touch the player's save
         Tarnhollow.Engine.Platform.DataFolder.Root = Directory.CreateTempSubdirectory("th-bench-").FullName;
-        Tarnhollow.Cameras.GraphicsQuality.Forced = QualitySettings.Current.Name.ToLowerInvariant();
+        Tarnhollow.Common.GraphicsQuality.Forced = QualitySettings.Current.Name.ToLowerInvariant();
         var game = Tarnhollow.Game.GameScene.Build(s, width, height, autoRide: true);
         // the window draws the interface over the frame, as in the game
         _ = new Tarnhollow.Engine.Ui.SdlUi(host, Tarnhollow.Engine.Ui.Skia.UiLayer.Of(s, width, height), feedEvents: false);
         var m = mountain == null ? game.Session.Mountains.FirstOrDefault() : game.Session.Mountains.FirstOrDefault(x => x.id == mountain);
         if (m == null) throw new ArgumentException($"no campaign mountain '{mountain}'");
         game.Play(m);
-        for (int i = 0; i < 600 && game.Screen != Tarnhollow.Game.GameScreen.Riding; i++) host.Loop.RunFrame(1.0 / 60);
+        for (int i = 0; i < 600 && game.Screen != Tarnhollow.Common.GameScreen.Riding; i++) host.Loop.RunFrame(1.0 / 60);
         // a few seconds into the climb
         for (int i = 0; i < 240; i++) host.Loop.RunFrame(1.0 / 60);
         // the game paces itself to 60 frames a second; the count wants every frame unpaced
@@ -96,7 +96,7 @@ public static class RenderFrameTimes
             host.Device.Gl.Finish();
             double now = clock.Elapsed.TotalMilliseconds;
             // a ride that reached the summit shows other screens: those frames are not riding frames
-            bool counted = ride == null || ride.Screen == Tarnhollow.Game.GameScreen.Riding;
+            bool counted = ride == null || ride.Screen == Tarnhollow.Common.GameScreen.Riding;
             if (host.Frames >= warmup && !counted) skipped++;
             if (host.Frames >= warmup && counted)
             {

@@ -8,6 +8,7 @@ using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Physics;
 using Tarnhollow.Engine.Platform;
 using Tarnhollow.Game;
+using Tarnhollow.Protocol;
 
 namespace Tarnhollow.Bench;
 

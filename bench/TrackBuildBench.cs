@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Tarnhollow.Cameras;
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Level;
 

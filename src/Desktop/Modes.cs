@@ -9,15 +9,20 @@ namespace Tarnhollow.Desktop;
 /// </summary>
 public static class Modes
 {
-    sealed record Mode(string Flag, string Name, bool TakesValue, Action<Scene, IHost, Options> Setup);
+    sealed record Mode(string Flag, string Name, bool TakesValue, Action<Scene, IHost, Options> Setup, string Usage = "", string Meaning = "");
 
     static readonly List<Mode> modes = new()
     {
-        new("--clear", "clear", false, (_, _, _) => { }),
-        new("--demo", "demo", false, DemoMode.Setup), new("--demo-scene", "demo-scene", true, (_, _, _) => { }),
-        new("--ui-gallery", "ui-gallery", false, UiGalleryMode.Setup),
-        new("--slope", "slope", false, SlopeMode.Setup),
+        new("--clear", "clear", false, (_, _, _) => { }, "--clear", "an empty scene: the window's clear colour only"),
+        new("--demo", "demo", false, DemoMode.Setup, "--demo", "the renderer's demo: ground, lit primitives with shadows, fog, a particle fountain"),
+        new("--demo-scene", "demo-scene", true, (_, _, _) => { }, "--demo-scene " + string.Join("|", Tarnhollow.Engine.Rendering.DemoScene.Names.Skip(1)),
+            "with --demo: one of the renderer's test scenes instead"),
+        new("--ui-gallery", "ui-gallery", false, UiGalleryMode.Setup, "--ui-gallery", "every interface control, the painter's shapes and text in the ten languages"),
+        new("--slope", "slope", false, SlopeMode.Setup, "--slope", "the practice slope from a fixed camera"),
     };
+
+    /// <summary>The modes' rows of the --help list.</summary>
+    internal static IEnumerable<(string Flag, string Meaning)> Help => modes.Select(m => (m.Usage, m.Meaning));
 
     internal static bool TryParse(Options o, string flag, Func<string?> next, out string? error)
     {

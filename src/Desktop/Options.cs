@@ -14,14 +14,45 @@ public sealed class Options
     public bool AutoRide;
     /// <summary>Id of the mountain to ride at once (m01, t02, …).</summary>
     public string? Mountain;
+    /// <summary>Development-only features: the practice slope card, debug settings and starts, B to jump off.</summary>
+    public bool Dev;
     /// <summary>Which scene to show; the game unless a tool mode is asked for.</summary>
     public string Mode = "game";
     /// <summary>Values of options that take one, by name without dashes.</summary>
     public readonly Dictionary<string, string> Values = new();
 
-    public const string Usage =
-        "usage: Tarnhollow.Desktop [--headless|--batchmode] [--frames N] [--screenshot FILE.png] [--data DIR] [--graphics low|medium|high]"
-        + " [--mountain ID] [--autoride] [--demo [--demo-scene NAME]] [--ui-gallery] [--slope]";
+    /// <summary>Every option of the game itself, with its one-line meaning; the modes add theirs.</summary>
+    static readonly (string Flag, string Meaning)[] gameOptions =
+    {
+        ("--headless (or --batchmode)", "run without a window, GL or sound; each frame is exactly 1/60 s of game time"),
+        ("--frames N", "quit after N frames"),
+        ("--screenshot FILE", "write a PNG of the last frame (needs a window; with --frames)"),
+        ("--data DIR", "keep the save and preferences in DIR instead of ~/.local/share/tarnhollow"),
+        ("--graphics low|medium|high", "override the automatic graphics tier"),
+        ("--mountain ID", "start a ride on that mountain at once (m01…m15 campaign, t01…t03 training, x01, x02 unconquerable)"),
+        ("--autoride", "start a ride at once (the first campaign mountain unless --mountain says) and let the bike ride itself"),
+        ("--dev", "development build: the practice slope card, debug settings and starts, B to jump off at any time"),
+        ("--help (or -h)", "print this list"),
+    };
+
+    /// <summary>The usage line and one row per option.</summary>
+    public static string Usage
+    {
+        get
+        {
+            var rows = gameOptions.Concat(Modes.Help).ToList();
+            const int width = 28; // a longer flag puts its meaning on the next line
+            var sb = new System.Text.StringBuilder("usage: dotnet run --project src/Desktop -- [options]\n\n");
+            foreach (var (flag, meaning) in rows)
+            {
+                sb.Append("  ").Append(flag);
+                if (flag.Length > width) sb.Append('\n').Append(' ', width + 2);
+                else sb.Append(' ', width - flag.Length);
+                sb.Append("  ").Append(meaning).Append('\n');
+            }
+            return sb.ToString();
+        }
+    }
 
     /// <summary>Parses args; a one-line reason on failure.</summary>
     public static Options Parse(string[] args, out string? error)
@@ -68,13 +99,16 @@ public sealed class Options
                     o.Mountain = Next();
                     if (string.IsNullOrWhiteSpace(o.Mountain)) { error = "--mountain needs a mountain id"; return o; }
                     break;
+                case "--dev":
+                    o.Dev = true;
+                    break;
                 case "--help":
                 case "-h":
                     o.Mode = "help";
                     break;
                 default:
                     if (Modes.TryParse(o, a, Next, out var modeError)) { if (modeError != null) { error = modeError; return o; } break; }
-                    error = $"unknown option {a}";
+                    error = $"unknown option {a} (see --help)";
                     return o;
             }
         }

@@ -14,12 +14,11 @@ public static class Program
         if (error != null)
         {
             Console.Error.WriteLine($"tarnhollow: {error}");
-            Console.Error.WriteLine(Options.Usage);
             return 2;
         }
         if (o.Mode == "help")
         {
-            Console.WriteLine(Options.Usage);
+            Console.Write(Options.Usage);
             return 0;
         }
         try
@@ -36,6 +35,7 @@ public static class Program
     static int Run(Options o)
     {
         if (o.DataDir != null) DataFolder.Root = o.DataDir;
+        DeviceInfo.IsDevelopmentBuild = o.Dev;
         if (!DataFolder.EnsureWritable(out var reason))
         {
             Console.Error.WriteLine($"tarnhollow: {reason}");
@@ -60,7 +60,7 @@ public static class Program
             GlRenderer.Attach(scene, window.Device);
         }
         if (QualitySettings.ForTier(o.Graphics) is { } chosen) QualitySettings.Current = chosen;
-        Tarnhollow.Cameras.GraphicsQuality.Forced = o.Graphics;
+        Tarnhollow.Common.GraphicsQuality.Forced = o.Graphics;
 
         using (host)
         {

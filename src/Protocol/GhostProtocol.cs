@@ -1,9 +1,8 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
-using Tarnhollow.Bike;
 
-namespace Tarnhollow.Net;
+namespace Tarnhollow.Protocol;
 
 /// <summary>One member of a ghost room as the server announces it.</summary>
 public record struct GhostPeer

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarnhollow.Bike;
+namespace Tarnhollow.Protocol;
 
 // The recorded state of one bike at one moment. It lives here, beside the wire format, so the
 // server can check frames without knowing anything of the game; the ride recording uses it as is.

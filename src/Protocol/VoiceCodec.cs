@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Tarnhollow.Net;
+namespace Tarnhollow.Protocol;
 
 /// <summary>
 /// 4-bit IMA ADPCM for push-to-talk at 16 kHz. Every packet carries the decoder state it starts

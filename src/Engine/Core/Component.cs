@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Tarnhollow.Engine.Physics;
 
 namespace Tarnhollow.Engine.Core;
 

@@ -29,6 +29,9 @@ public sealed unsafe class SdlHost : IHost
     public event Action? BeforeSwap;
     public event Action<int, int>? Resized;
 
+    /// <summary>The smallest window the player can shrink it to.</summary>
+    public const int MinimumWidth = 960, MinimumHeight = 540;
+
     public SdlHost(string title = "Tarnhollow", int width = 1280, int height = 720, Scene? scene = null)
     {
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
@@ -46,6 +49,8 @@ public sealed unsafe class SdlHost : IHost
             SDL_Quit();
             throw new HostException($"cannot open a window: {err}");
         }
+        // no layout is asked to fit a stamp
+        SDL_SetWindowMinimumSize(window, MinimumWidth, MinimumHeight);
         context = SDL_GL_CreateContext(window);
         if (context == null)
         {

@@ -126,7 +126,8 @@ public sealed partial class PhysicsWorld
             for (int c = 0; c < r.ContactCount; c++) { n += r.contacts[c].Normal; p += r.contacts[c].Point; }
             r.Normal = MathX.NormalizeSafe(n);
             r.Point = r.ContactCount > 0 ? p / r.ContactCount : Vector3.Zero;
-            var otherVel = r.OtherBody != null ? r.OtherBody.GetPointVelocity(r.Point) : Vector3.Zero;
+            var otherBody = r.OtherBody;
+            var otherVel = otherBody != null ? otherBody.GetPointVelocity(r.Point) : Vector3.Zero;
             r.RelativeVelocity = rb.GetPointVelocity(r.Point) - otherVel;
         }
     }

@@ -29,11 +29,8 @@ public static unsafe class DeviceInfo
     public static bool IsMobilePlatform => false;
     public static bool IsAndroid => false;
 
-#if DEBUG
-    public static bool IsDevelopmentBuild => true;
-#else
-    public static bool IsDevelopmentBuild => false;
-#endif
+    /// <summary>Development-only features are on: only when asked for (--dev), never because of how it was compiled.</summary>
+    public static bool IsDevelopmentBuild { get; set; }
 
     /// <summary>Running without a window or player (--headless).</summary>
     public static bool IsBatchMode { get; internal set; }

@@ -29,6 +29,7 @@ public sealed unsafe class SdlUi : IDisposable
         this.host = host;
         this.layer = layer;
         overlay = new GlOverlay(host.Device, layer.Painter);
+        layer.Shown = true;
         layer.Panel.SetSize(host.Width, host.Height, layer.Panel.Scale);
         this.feedEvents = feedEvents;
         host.SdlEvent += OnEvent;

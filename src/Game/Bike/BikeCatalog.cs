@@ -1,4 +1,4 @@
-using Tarnhollow.Net;
+using Tarnhollow.Common;
 
 namespace Tarnhollow.Bike;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tarnhollow.Controls;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Physics;
 

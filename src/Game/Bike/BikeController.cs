@@ -1,9 +1,7 @@
 using System.Numerics;
-using Tarnhollow.Cameras;
-using Tarnhollow.Controls;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Physics;
-using Tarnhollow.Progression;
+using Tarnhollow.Protocol;
 
 namespace Tarnhollow.Bike;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Rendering;
-using Tarnhollow.Net;
 
 namespace Tarnhollow.Bike;
 

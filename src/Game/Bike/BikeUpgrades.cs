@@ -1,5 +1,5 @@
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
-using Tarnhollow.Net;
 
 namespace Tarnhollow.Bike;
 
@@ -54,26 +54,51 @@ public class BikeUpgrades
         }
     }
 
+    /// <summary>Every level into 1..its top (a file or a ghost may say anything).</summary>
+    public void ClampLevels()
+    {
+        foreach (var t in Enum.GetValues<UpgradeType>()) Set(t, Get(t));
+    }
+
+    const int MaxCost = int.MaxValue / 10;
+
     /// <summary>Price of the next level from currentLevel.</summary>
     public static int Cost(UpgradeType type, int currentLevel)
     {
-        float basePrice = type switch
+        // decimal: the tuning numbers are decimal values, and a half must round as written, not as a widened float
+        decimal basePrice = (decimal)(type switch
         {
             UpgradeType.Engine => Tune.F("upgrades.engine", 120f, 10f, 10000f),
             UpgradeType.Tires => Tune.F("upgrades.tires", 100f, 10f, 10000f),
             _ => Tune.F("upgrades.other", 80f, 10f, 10000f),
-        };
-        float growth = Tune.F("upgrades.growth", 1.6f, 1f, 3f);
-        double raw = basePrice * Math.Pow(growth, currentLevel) / 10.0;
-        return (int)Math.Min(int.MaxValue / 10, Math.Round(raw, MidpointRounding.ToEven)) * 10;
+        });
+        decimal growth = (decimal)Tune.F("upgrades.growth", 1.6f, 1f, 3f);
+        decimal raw = basePrice * PowAtMost(growth, currentLevel, MaxCost * 10m / basePrice) / 10m;
+        return (int)Math.Min(MaxCost, Math.Round(raw, MidpointRounding.ToEven)) * 10;
     }
+
+    // b^n for b ≥ 1, stopping at cap (beyond it the price is capped anyway); n below 0 counts as 0.
+    static decimal PowAtMost(decimal b, int n, decimal cap)
+    {
+        decimal r = 1m;
+        while (n > 0)
+        {
+            if ((n & 1) != 0 && (r *= b) > cap) return cap;
+            n >>= 1;
+            if (n > 0 && (b *= b) > cap) b = cap;
+        }
+        return r;
+    }
+
+    static int Top(UpgradeType type, int level) => Math.Clamp(level, 1, MaxLevel(type));
 
     public BikeUpgrades Clone() => (BikeUpgrades)MemberwiseClone();
 
-    /// <summary>The upgraded configuration; stock is left as it was.</summary>
+    /// <summary>The upgraded configuration; stock is left as it was. Levels count clamped to 1..their top.</summary>
     public BikeConfig Apply(BikeConfig stock)
     {
-        int e = engine, c = clutch, t = tires, s = suspension, g = gearing, w = weight;
+        int e = Top(UpgradeType.Engine, engine), c = Top(UpgradeType.Clutch, clutch), t = Top(UpgradeType.Tires, tires);
+        int s = Top(UpgradeType.Suspension, suspension), g = Top(UpgradeType.Gearing, gearing), w = Top(UpgradeType.Weight, weight);
         var cfg = stock.Clone();
         cfg.maxWheelTorque *= (1f + 0.025f * (e - 1)) * (1f + 0.06f * (g - 1));
         cfg.maxPower *= 1f + 0.1f * (e - 1);
@@ -89,7 +114,8 @@ public class BikeUpgrades
         var ratios = new float[stock.gearRatios.Length];
         for (int i = 0; i < ratios.Length; i++) ratios[i] = stock.gearRatios[i] * (1f + 0.035f * (g - 1));
         cfg.gearRatios = ratios;
-        cfg.bikeMass -= 4f * (w - 1);
+        // never more than half the bike: a light stock bike must still have a mass
+        cfg.bikeMass -= MathF.Min(4f * (w - 1), 0.5f * cfg.bikeMass);
         cfg.inertia *= 1f - 0.03f * (w - 1);
         return cfg;
     }

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Physics;
-using Tarnhollow.Level;
+using Tarnhollow.Protocol;
 
 namespace Tarnhollow.Bike;
 
@@ -131,7 +132,7 @@ public sealed class BikeWheel
             ContactPoint = hit.Point;
             ContactNormal = hit.Normal;
             ContactCollider = hit.Collider;
-            Surface = Level.Surface.PropsOf(hit.Collider?.Tag);
+            Surface = Common.Surface.PropsOf(hit.Collider?.Tag);
 
             float v = Math.Clamp((Compression - previousCompression) / dt, -MaxDamperSpeed, MaxDamperSpeed);
             previousCompression = Compression;
@@ -289,7 +290,7 @@ public sealed class BikeWheel
             var col = OverlapBuffer[i];
             OverlapBuffer[i] = null!;
             if (col == null || col.AttachedRigidbody == body) continue;
-            var type = Level.Surface.TypeOf(col.Tag);
+            var type = Common.Surface.TypeOf(col.Tag);
             if (type != SurfaceType.Rock && type != SurfaceType.Log) continue;
             if (!Physics.ComputePenetration(C, R, col, out var nrm, out float depth) || depth <= 1e-4f) continue;
             if (MathF.Abs(Vector3.Dot(right, nrm)) > 0.6f) continue;

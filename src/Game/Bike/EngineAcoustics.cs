@@ -1,8 +1,7 @@
 using System.Numerics;
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Audio;
 using Tarnhollow.Engine.Core;
-using Tarnhollow.Level;
-using Tarnhollow.Net;
 
 namespace Tarnhollow.Bike;
 
@@ -53,7 +52,7 @@ public sealed class EngineAcoustics : Component, IAudioFilter
     {
         if (dsp == null) return;
         if (listener == null || !listener.IsActiveAndEnabled) listener = AudioMixer.For(SceneObject.Scene).Listener;
-        if (track == null || (track is Component c && c.IsDestroyed)) track = SceneObject.Scene.FindObjectOfType<MountainTrack>();
+        if (track == null || (track is Component c && c.IsDestroyed)) track = SceneObject.Scene.FindObjectOfType<IAcousticRoute>();
 
         var sky = RideServices.Weather;
         float wind = sky?.Wind ?? 0f;

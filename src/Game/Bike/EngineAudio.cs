@@ -1,8 +1,8 @@
 using System.Globalization;
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Audio;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Platform;
-using Tarnhollow.Net;
 
 namespace Tarnhollow.Bike;
 

@@ -1,8 +1,8 @@
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Audio;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Physics;
 using Tarnhollow.Engine.Platform;
-using Tarnhollow.Game;
 
 namespace Tarnhollow.Bike;
 

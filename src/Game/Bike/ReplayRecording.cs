@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarnhollow.Engine.Core;
+using Tarnhollow.Protocol;
 
 namespace Tarnhollow.Bike;
 

@@ -26,10 +26,9 @@ public interface IRideHaptics
 }
 
 /// <summary>The gameplay camera's shakes and pull-back, as the bike feel drives them.</summary>
-public interface IFeelCamera
+public interface IFeelCamera : IChasePullBack
 {
     void Kick(float strength);
-    void PullBack(float amount);
     float ContinuousShake { set; }
 }
 

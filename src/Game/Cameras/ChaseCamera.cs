@@ -1,8 +1,9 @@
 using System.Numerics;
+using Tarnhollow.Bike;
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Physics;
 using Tarnhollow.Engine.Rendering;
-using Tarnhollow.Game;
 
 namespace Tarnhollow.Cameras;
 
@@ -11,7 +12,7 @@ namespace Tarnhollow.Cameras;
 /// fixed priority (intro, focus, dismount, cinematic, helmet, user orbit, chase) and poses the
 /// camera on its object for it.
 /// </summary>
-public sealed partial class ChaseCamera : Component
+public sealed partial class ChaseCamera : Component, IChasePullBack
 {
     // chase view
     public float distance = 4f;

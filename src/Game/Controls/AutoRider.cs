@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarnhollow.Bike;
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Level;
 

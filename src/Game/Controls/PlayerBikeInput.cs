@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarnhollow.Bike;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Input;
 

@@ -1,11 +1,11 @@
 using System.Collections;
 using System.Numerics;
 using Tarnhollow.Bike;
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Audio;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Platform;
 using Tarnhollow.Level;
-using Tarnhollow.Net;
 using Tarnhollow.Progression;
 
 namespace Tarnhollow.Game;

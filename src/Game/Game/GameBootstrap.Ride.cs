@@ -1,5 +1,6 @@
 using System.Collections;
 using Tarnhollow.Bike;
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Level;
 using Tarnhollow.Progression;
@@ -10,7 +11,11 @@ namespace Tarnhollow.Game;
 public partial class GameBootstrap
 {
     /// <summary>A development build: the debug start before the summit applies.</summary>
-    public static bool DevelopmentBuild = Engine.Platform.DeviceInfo.IsDevelopmentBuild;
+    public static bool DevelopmentBuild
+    {
+        get => Engine.Platform.DeviceInfo.IsDevelopmentBuild;
+        set => Engine.Platform.DeviceInfo.IsDevelopmentBuild = value;
+    }
 
     Routine Begin(IEnumerator body)
     {

@@ -1,5 +1,6 @@
 using System.Collections;
 using Tarnhollow.Bike;
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Net;
 using Tarnhollow.Progression;

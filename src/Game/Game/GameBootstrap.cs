@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Tarnhollow.Bike;
 using Tarnhollow.Cameras;
+using Tarnhollow.Common;
 using Tarnhollow.Controls;
 using Tarnhollow.Engine.Audio;
 using Tarnhollow.Engine.Core;
@@ -11,7 +12,6 @@ using Tarnhollow.Engine.Rendering;
 using Tarnhollow.Level;
 using Tarnhollow.Net;
 using Tarnhollow.Progression;
-using Tarnhollow.UI;
 
 namespace Tarnhollow.Game;
 
@@ -55,7 +55,12 @@ public partial class GameBootstrap : Component
     public Func<MountainDefinition?, bool>? BeforePlay { get; set; }
     public bool InjuryShowing { get; private set; }
     public BodyPart? PendingInjury { get; private set; }
-    public GameUI? Ui { get; private set; }
+    /// <summary>The screens, as <see cref="AddScreens"/> added them.</summary>
+    public Component? Ui { get; private set; }
+
+    /// <summary>Adds the screens to a root at its step 21 and hands them the root. The UI layer above
+    /// registers it as its assembly loads, so the root names nothing of the screens.</summary>
+    public static Func<GameBootstrap, Component>? AddScreens;
 
     /// <summary>The bike rides itself (demos, tests, the --autoride option).</summary>
     public bool AutoRideEnabled;
@@ -152,8 +157,7 @@ public partial class GameBootstrap : Component
         Run.CrestReached += OnCrestReached;
 
         // 21–23: the screens, the first track and the music
-        Ui = AddComponent<GameUI>();
-        Ui.game = this;
+        Ui = AddScreens?.Invoke(this);
         AddService<DebugHud>();
         var first = Session.Mountains.Count > 0 ? Session.Mountains[0] : trackSettings.ToDefinition();
         Track.Build(first);

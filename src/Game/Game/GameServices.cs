@@ -1,4 +1,5 @@
 using System.Collections;
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Level;
 using Tarnhollow.Bike;
@@ -99,18 +100,6 @@ public static class SummitFinale
     public static void Stop() => Running = false;
 }
 
-/// <summary>Rewarded videos. None can be shown on desktop: the close callback runs at once.</summary>
-public sealed class RewardedAds : Component
-{
-    public static RewardedAds? Instance { get; private set; }
-    public static bool IsReady => false;
-    public bool Personalized { get; private set; }
-    protected override void Awake() => Instance = this;
-    protected override void OnDestroy() { if (Instance == this) Instance = null; }
-    public static void Show(Action? reward, Action? close) => close?.Invoke();
-    public void SetPersonalized(bool consent) => Personalized = consent;
-}
-
 /// <summary>Voice chat between riders of one room.</summary>
 public sealed class VoiceChat : Component
 {
@@ -161,11 +150,15 @@ public sealed class Analytics : Component
     public static Event New(string name) => new(name);
     public static void Commit(Event e) => Instance?.queue.Add(e);
     public static void RunEnded(CrashReason reason) => Commit(New("run_end").Set("reason", reason.ToString()));
-}
 
-public static class StoreReview
-{
-    public static void MaybeAsk(GameBootstrap game, SaveData data, RunSummary summary, int conquered) { }
+    /// <summary>One event with a result and an extra text ("r" and "x"), either may be absent.</summary>
+    public static void Log(string name, string? result = null, string? extra = null)
+    {
+        var e = New(name);
+        if (result != null) e.Set("r", result);
+        if (extra != null) e.Set("x", extra);
+        Commit(e);
+    }
 }
 
 /// <summary>The injury X-ray: until it exists, the hit plays alone.</summary>

@@ -1,7 +1,7 @@
 using Tarnhollow.Bike;
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Platform;
-using Tarnhollow.Net;
 
 namespace Tarnhollow.Game;
 

@@ -1,3 +1,4 @@
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Audio;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Platform;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarnhollow.Bike;
 using Tarnhollow.Cameras;
+using Tarnhollow.Common;
 using Tarnhollow.Controls;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Physics;

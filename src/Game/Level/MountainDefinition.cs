@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
 
 namespace Tarnhollow.Level;

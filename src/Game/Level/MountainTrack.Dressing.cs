@@ -1,3 +1,5 @@
+using Tarnhollow.Common;
+
 namespace Tarnhollow.Level;
 
 // The two dressing families; ruts, terrain, trees, barriers and sound read them too.

@@ -1,5 +1,3 @@
-using Tarnhollow.Progression;
-
 namespace Tarnhollow.Level;
 
 // What the ride flow asks of the track besides the build: the memory of earlier runs, the finale
@@ -13,7 +11,7 @@ public partial class MountainTrack
 
     public IReadOnlyList<(int Rank, float Meters, float Side, string Nick)> RecordFlags => recordFlags;
 
-    public void BuildMemory(MountainRecord? record) => Festive = false;
+    public void BuildMemory(IMountainMemory? record) => Festive = false;
 
     public void BuildFinale() => Festive = true;
 
@@ -22,4 +20,12 @@ public partial class MountainTrack
         recordFlags.Clear();
         recordFlags.AddRange(flags);
     }
+}
+
+/// <summary>What the track may read of the earlier runs on its mountain: the save's record of it
+/// answers, so the track needs nothing of the progression above it.</summary>
+public interface IMountainMemory
+{
+    /// <summary>The traces of earlier runs, each pairs of (distance along the centre line, lateral offset).</summary>
+    IEnumerable<float[]> Traces { get; }
 }

@@ -107,15 +107,85 @@ public sealed partial class MountainTrack
         return answer;
     }
 
-    // every segment is tried, so a track that turns back on itself still matches the nearest part
+    // The line's segments in blocks with their bounds: a search reads only the blocks that can hold
+    // the nearest segment. Every segment could still win, so a track that turns back on itself
+    // matches its nearest part, and ties go to the earliest segment as in a plain scan.
+    const int SegmentsPerBlock = 32;
+    // far enough past float rounding of the bounds and distances that a skipped block never holds a tie
+    const float BlockMargin = 0.01f;
+
+    sealed class SegmentBlocks
+    {
+        public int Version, Count;
+        public Vector3[] Min = Array.Empty<Vector3>(), Max = Array.Empty<Vector3>();
+    }
+
+    SegmentBlocks? segmentBlocks;
+    readonly object segmentBlocksGate = new();
+
+    SegmentBlocks BlocksOf(int n)
+    {
+        var b = Volatile.Read(ref segmentBlocks);
+        if (b != null && b.Version == lineVersion && b.Count == n) return b;
+        lock (segmentBlocksGate)
+        {
+            b = segmentBlocks;
+            if (b != null && b.Version == lineVersion && b.Count == n) return b;
+            int blocks = (n - 2) / SegmentsPerBlock + 1;
+            var nb = new SegmentBlocks { Version = lineVersion, Count = n, Min = new Vector3[blocks], Max = new Vector3[blocks] };
+            for (int k = 0; k < blocks; k++)
+            {
+                int first = 1 + k * SegmentsPerBlock, last = Math.Min(n - 1, first + SegmentsPerBlock - 1);
+                Vector3 lo = pos[first - 1], hi = lo;
+                for (int i = first; i <= last; i++)
+                {
+                    lo = Vector3.Min(lo, pos[i]);
+                    hi = Vector3.Max(hi, pos[i]);
+                }
+                nb.Min[k] = lo;
+                nb.Max[k] = hi;
+            }
+            Volatile.Write(ref segmentBlocks, nb);
+            return nb;
+        }
+    }
+
+    static float BlockDistance(SegmentBlocks b, int k, Vector3 point) =>
+        Vector3.Distance(point, Vector3.Clamp(point, b.Min[k], b.Max[k]));
+
     float SearchDistance(Vector3 point)
     {
         int n = pos.Count;
         if (n < 2) return 0f;
         Interlocked.Increment(ref distanceSearches);
-        float best = float.PositiveInfinity, answer = 0f;
-        var a = pos[0];
-        for (int i = 1; i < n; i++)
+        var blocks = BlocksOf(n);
+        int count = blocks.Min.Length;
+
+        // an upper bound from the block nearest by its bounds
+        int nearest = 0;
+        float nearestBound = float.PositiveInfinity;
+        for (int k = 0; k < count; k++)
+        {
+            float d = BlockDistance(blocks, k, point);
+            if (d < nearestBound) { nearestBound = d; nearest = k; }
+        }
+        float bound = float.PositiveInfinity, answer = 0f;
+        ScanBlock(nearest, point, n, ref bound, ref answer);
+        float reach = MathF.Sqrt(bound) + BlockMargin;
+
+        // then every block that may hold a segment as near, in line order
+        float best = float.PositiveInfinity;
+        answer = 0f;
+        for (int k = 0; k < count; k++)
+            if (BlockDistance(blocks, k, point) <= reach) ScanBlock(k, point, n, ref best, ref answer);
+        return answer;
+    }
+
+    void ScanBlock(int k, Vector3 point, int n, ref float best, ref float answer)
+    {
+        int first = 1 + k * SegmentsPerBlock, last = Math.Min(n - 1, first + SegmentsPerBlock - 1);
+        var a = pos[first - 1];
+        for (int i = first; i <= last; i++)
         {
             var b = pos[i];
             var ab = b - a;
@@ -128,7 +198,6 @@ public sealed partial class MountainTrack
             }
             a = b;
         }
-        return answer;
     }
 
     /// <summary>A distance at or before d, not below min, clear of obstacles, gaps and rivers.</summary>

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
-using Tarnhollow.Cameras;
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Physics;
 using Tarnhollow.Engine.Rendering;
@@ -17,8 +17,8 @@ public sealed partial class MountainTrack
     public const float SkirtDepth = 2f;
     public const int VisualAcross = 15;
     public const int RutCount = 13;
-    public const int BarrierLayer = Game.Layers.Barrier;
-    public const int BarrierMask = Game.Layers.BarrierMask;
+    public const int BarrierLayer = Layers.Barrier;
+    public const int BarrierMask = Layers.BarrierMask;
 
     readonly Stopwatch chunkClock = new();
     readonly List<(int From, int To, SurfaceType Surface)> chunkScratch = new();

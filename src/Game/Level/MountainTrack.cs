@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
 
 namespace Tarnhollow.Level;

@@ -1,7 +1,7 @@
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Platform;
 using Tarnhollow.Engine.Rendering;
-using Tarnhollow.Game;
 
 namespace Tarnhollow.Level;
 

@@ -2,8 +2,8 @@ using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Text;
 using Tarnhollow.Engine.Host;
-using Tarnhollow.Game;
 using Tarnhollow.Progression;
+using Tarnhollow.Protocol;
 
 namespace Tarnhollow.Net;
 

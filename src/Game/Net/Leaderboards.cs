@@ -1,6 +1,6 @@
 using Tarnhollow.Engine.Core;
 
-namespace Tarnhollow.Game;
+namespace Tarnhollow.Net;
 
 /// <summary>What the game needs of a platform games service: sign-in and the account's name.</summary>
 public interface IGamesService

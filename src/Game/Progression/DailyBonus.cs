@@ -1,6 +1,6 @@
 using System.Globalization;
+using Tarnhollow.Common;
 using Tarnhollow.Level;
-using Tarnhollow.Net;
 
 namespace Tarnhollow.Progression;
 
@@ -33,7 +33,7 @@ public static class DailyBonus
     {
         if (!Available(data, todayKey) || amount <= 0) return false;
         data.dailyBonusDay = todayKey;
-        data.money += amount;
+        data.money = Money.Add(data.money, amount);
         return true;
     }
 }
@@ -82,7 +82,7 @@ public partial class GameSession
     public void AddBonus(int amount)
     {
         if (amount <= 0) return;
-        Data.money += amount;
+        Data.money = Money.Add(Data.money, amount);
         Save();
     }
 }

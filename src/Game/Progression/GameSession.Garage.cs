@@ -1,5 +1,5 @@
 using Tarnhollow.Bike;
-using Tarnhollow.Net;
+using Tarnhollow.Common;
 
 namespace Tarnhollow.Progression;
 
@@ -42,7 +42,7 @@ public partial class GameSession
         if (!BikeCatalog.All.Any(x => x.Id == id)) return false;
         var e = BikeCatalog.Find(id);
         if (!CanBuyBike(e, out int price)) return false;
-        Data.money -= price;
+        Data.money = Money.Pay(Data.money, price);
         SaveData.GrantOwned(Data, id);
         Data.bike = id;
         BikeCatalog.Selected = id;
@@ -91,7 +91,7 @@ public partial class GameSession
         if (!CanBuy(type, out int cost)) return false;
         var fitted = Active;
         int bought = Data.upgrades.Get(type);
-        Data.money -= cost;
+        Data.money = Money.Pay(Data.money, cost);
         if (fitted.Get(type) == bought) fitted.Set(type, bought + 1);
         Data.upgrades.Set(type, bought + 1);
         Save();

@@ -1,4 +1,4 @@
-using Tarnhollow.Game;
+using Tarnhollow.Common;
 using Tarnhollow.Level;
 
 namespace Tarnhollow.Progression;
@@ -76,7 +76,7 @@ public partial class GameSession
             int before = reward.Total;
             reward = new RunReward(CrashRules.Round(r * reward.Distance), CrashRules.Round(r * reward.Summit), CrashRules.Round(r * reward.NoCrash));
             s.InjuryPenalty = before - reward.Total;
-            Data.injury.lost += s.InjuryPenalty;
+            Data.injury.lost = Money.Add(Data.injury.lost, s.InjuryPenalty);
             s.InjuryLost = Data.injury.lost;
             s.HealRunCounted = finished || progress >= Injuries.HealMinProgress;
             if (s.HealRunCounted && --Data.injury.runsLeft <= 0)
@@ -87,8 +87,8 @@ public partial class GameSession
         }
 
         s.Reward = reward;
-        Data.money += reward.Total;
-        Data.stats.earned += reward.Total;
+        Data.money = Money.Add(Data.money, reward.Total);
+        Data.stats.earned = Money.Add(Data.stats.earned, reward.Total);
         Save();
         return s;
     }
@@ -180,7 +180,7 @@ public partial class GameSession
         if (summary == null || summary.Finished || m == null || !InjuriesEnabled) return null;
         int index = RewardIndex(m);
         float chance = Damages.Chance(reason, speed);
-        if (index <= 0 || chance <= 0f) return null;
+        if (index <= 0 || !(chance > 0f)) return null;
         if (Damaged)
         {
             if (Data.damage.patched)
@@ -212,7 +212,7 @@ public partial class GameSession
     {
         if (!Injured) return false;
         if (!free && Data.money < Data.injury.cost) return false;
-        if (!free) Data.money -= Data.injury.cost;
+        if (!free) Data.money = Money.Pay(Data.money, Data.injury.cost);
         Data.injury = new Injury();
         Save();
         return true;
@@ -224,7 +224,7 @@ public partial class GameSession
     {
         if (!Damaged) return false;
         if (!free && Data.money < Data.damage.cost) return false;
-        if (!free) Data.money -= Data.damage.cost;
+        if (!free) Data.money = Money.Pay(Data.money, Data.damage.cost);
         Data.damage = new BikeDamage();
         Save();
         return true;
@@ -236,7 +236,7 @@ public partial class GameSession
     public bool Patch()
     {
         if (!CanPatch) return false;
-        Data.money -= PatchCost;
+        Data.money = Money.Pay(Data.money, PatchCost);
         Data.damage.patched = true;
         Save();
         return true;

@@ -1,8 +1,8 @@
 using System.Text.Json;
 using Tarnhollow.Bike;
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Level;
-using Tarnhollow.Net;
 
 namespace Tarnhollow.Progression;
 

@@ -1,24 +1,7 @@
-using Tarnhollow.Game;
-using Tarnhollow.Net;
+using Tarnhollow.Bike;
+using Tarnhollow.Common;
 
 namespace Tarnhollow.Progression;
-
-/// <summary>How an injury weakens the rider's controls for a ride.</summary>
-public struct InjuryHandicap
-{
-    public bool active;
-    public float steer, steerRate, lean, leanRate, rearBrake, crashTolerance, steerJolt;
-    public bool concussion;
-
-    public static InjuryHandicap None => new() { steer = 1, steerRate = 1, lean = 1, leanRate = 1, rearBrake = 1 };
-}
-
-/// <summary>How a damaged bike part disturbs the controls.</summary>
-public struct DamageHandicap
-{
-    public bool active;
-    public float shiftMiss, shiftCut, clutchGrab, throttleDeadZone, throttleClose, rearBrake, rearBrakeRise, steerBias;
-}
 
 public static class InjuryExtensions
 {
@@ -37,14 +20,19 @@ static class CrashRules
         return x < 0 ? 1f : 1f + 3f * MathF.Min(x, 1f);
     }
 
-    /// <summary>The chance of a crash of the given weight: base × speed factor × weight, capped.</summary>
+    /// <summary>The chance of a crash of the given weight: base × speed factor × weight, capped; none at a speed that is not a number.</summary>
     public static float Chance(float weight, float speed, float baseChance, float maxChance) =>
-        weight <= 0f ? 0f : MathF.Min(maxChance, SpeedFactor(speed) * weight * baseChance);
+        !(weight > 0f) || !float.IsFinite(speed) ? 0f : MathF.Min(maxChance, SpeedFactor(speed) * weight * baseChance);
 
     public static T PickFrom<T>(T[] list, float u) =>
         list[Math.Clamp((int)MathF.Floor(Math.Clamp(u, 0f, 1f) * list.Length), 0, list.Length - 1)];
 
     public static int Round(double v) => (int)Math.Round(v, MidpointRounding.ToEven);
+
+    /// <summary>round(share × amount) on the share's decimal value: 0.35 × 170 is 59.5 and rounds to 60.</summary>
+    public static int Round(float share, int amount) => Round((decimal)share * amount);
+
+    public static int Round(decimal v) => (int)Math.Clamp(Math.Round(v, MidpointRounding.ToEven), int.MinValue, int.MaxValue);
 }
 
 public static class Injuries
@@ -103,8 +91,10 @@ public static class Injuries
     {
         index = Math.Max(1, index);
         int total = Rewards.Calculate(index, 1f, 0f, false, true).Total;
-        double c = CostShare(index) * total;
-        if (unconquerable) c *= UnconquerableCostFactor;
+        // CostShare in decimal, dividing last so that an exact half stays exact
+        int steps = Math.Clamp(index - CheapFrom, 0, CheapTo - CheapFrom);
+        decimal c = total - total * steps * (1m - (decimal)MinCostShare) / (CheapTo - CheapFrom);
+        if (unconquerable) c *= (decimal)UnconquerableCostFactor;
         return Math.Max(1, CrashRules.Round(c));
     }
 
@@ -114,7 +104,7 @@ public static class Injuries
         if (injury!.aggravations < MaxAggravations)
         {
             injury.aggravations++;
-            injury.cost = CrashRules.Round(injury.cost * (double)AggravateCostFactor);
+            injury.cost = CrashRules.Round(AggravateCostFactor, injury.cost);
         }
         injury.runsLeft = HealRuns;
     }
@@ -222,17 +212,17 @@ public static class Damages
 
     public static int Cost(BikePart part, int index, bool unconquerable)
     {
-        float share = part switch
+        decimal share = part switch
         {
-            BikePart.ShiftLever or BikePart.ClutchLever => 0.3f,
-            BikePart.Throttle => 0.4f,
-            BikePart.BrakePedal => 0.35f,
-            _ => 0.6f,
+            BikePart.ShiftLever or BikePart.ClutchLever => 0.3m,
+            BikePart.Throttle => 0.4m,
+            BikePart.BrakePedal => 0.35m,
+            _ => 0.6m,
         };
-        return Math.Max(1, CrashRules.Round(share * (double)Injuries.Cost(index, unconquerable)));
+        return Math.Max(1, CrashRules.Round(share * Injuries.Cost(index, unconquerable)));
     }
 
-    public static int PatchCost(int repairCost) => Math.Max(1, CrashRules.Round(PatchCostFactor * (double)repairCost));
+    public static int PatchCost(int repairCost) => Math.Max(1, CrashRules.Round(PatchCostFactor, repairCost));
 
     public static DamageHandicap HandicapFor(BikeDamage? damage)
     {

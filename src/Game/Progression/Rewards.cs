@@ -1,5 +1,5 @@
+using Tarnhollow.Common;
 using Tarnhollow.Level;
-using Tarnhollow.Net;
 
 namespace Tarnhollow.Progression;
 
@@ -16,8 +16,9 @@ public static class Rewards
     /// <summary>Base pay of the mountain at a reward index.</summary>
     public static int MountainBase(int index)
     {
-        double a = Tune.F("rewards.base", 20f, 1f, 1000f) * Math.Pow(Tune.F("rewards.growth", 1.12f, 1f, 2f), index - 1);
-        if (index >= Tune.I("rewards.lateFrom", 12, 1, 1000)) a *= Tune.F("rewards.lateFactor", 0.85f, 0.1f, 2f);
+        // the tuning numbers by their decimal value (1.12, not the float 1.1200000048)
+        double a = (double)(decimal)Tune.F("rewards.base", 20f, 1f, 1000f) * Math.Pow((double)(decimal)Tune.F("rewards.growth", 1.12f, 1f, 2f), index - 1);
+        if (index >= Tune.I("rewards.lateFrom", 12, 1, 1000)) a *= (double)(decimal)Tune.F("rewards.lateFactor", 0.85f, 0.1f, 2f);
         return Math.Max(10, 5 * Round(a / 5));
     }
 
@@ -34,8 +35,9 @@ public static class Rewards
         int summit = 0, noCrash = 0;
         if (finished)
         {
-            summit = (int)Math.Floor((wasConquered ? Tune.F("rewards.summitRepeat", 0.25f, 0f, 10f) : Tune.F("rewards.summit", 2f, 0f, 20f)) * b);
-            noCrash = (int)Math.Floor(Tune.F("rewards.noCrash", 0.2f, 0f, 10f) * b);
+            // decimal shares: floor(0.7 × 10) is 7, not the 6 of a widened float
+            summit = (int)Math.Floor((decimal)(wasConquered ? Tune.F("rewards.summitRepeat", 0.25f, 0f, 10f) : Tune.F("rewards.summit", 2f, 0f, 20f)) * b);
+            noCrash = (int)Math.Floor((decimal)Tune.F("rewards.noCrash", 0.2f, 0f, 10f) * b);
         }
         return new RunReward(distance, summit, noCrash);
     }

@@ -4,6 +4,7 @@ using System.Text.Json.Serialization;
 using Tarnhollow.Bike;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Platform;
+using Tarnhollow.Level;
 
 namespace Tarnhollow.Progression;
 
@@ -85,46 +86,147 @@ public class SaveData
 
     public string ToJson() => JsonSerializer.Serialize(this, json);
 
-    /// <summary>The record in the file, migrated; a fresh one when it is missing or unreadable. Never throws.</summary>
+    const string ReadFailed = "[Save] Не удалось прочитать сохранение, начинаем заново: ";
+
+    /// <summary>Tests: opens a file for reading (throw to play a file the game may not read, even as root).</summary>
+    internal static Func<string, Stream> OpenRead = File.OpenRead;
+
+    // A save in the file's place that could be neither read nor copied aside: no write may replace it.
+    string? unkept;
+    bool toldUnsaved;
+
+    /// <summary>
+    /// The record in the file, migrated; a fresh one when it is missing or unreadable. Never throws.
+    /// When the file cannot be read, a whole temp file beside it (a write that died before its rename) is taken instead.
+    /// </summary>
     public static SaveData Load(string? path = null)
     {
-        path ??= DefaultPath;
-        string? source = File.Exists(path) ? path : File.Exists(path + ".tmp") ? path + ".tmp" : null;
-        if (source == null) return new SaveData();
+        try { return LoadFrom(Path.GetFullPath(path ?? DefaultPath)); }
+        catch (Exception e)
+        {
+            Log.Warn(ReadFailed + e.Message);
+            return new SaveData();
+        }
+    }
+
+    static SaveData LoadFrom(string path)
+    {
+        var tmp = AtomicFile.TempPathOf(path);
+        if (!File.Exists(path) && !Directory.Exists(path))
+        {
+            if (!File.Exists(tmp)) return new SaveData();
+            var lone = Read(tmp, out var tmpError);
+            if (lone != null) return lone;
+            Log.Warn(ReadFailed + tmpError);
+            KeepAside(tmp, quiet: false);
+            return new SaveData();
+        }
+
+        bool kept;
+        if (Directory.Exists(path))
+        {
+            // nothing to read and nothing to copy; the folder is the player's to remove
+            Log.Warn(ReadFailed + $"{path} is a folder, not a save file");
+            kept = false;
+        }
+        else
+        {
+            var data = Read(path, out var error);
+            if (data != null) return data;
+            Log.Warn(ReadFailed + error);
+            kept = KeepAside(path, quiet: false);
+        }
+
+        var fromTemp = File.Exists(tmp) ? Read(tmp, out _) : null;
+        if (fromTemp != null)
+        {
+            Log.Warn("[Save] взята временная копия: " + tmp);
+            // commit it now, so that the next write cannot overwrite the only good copy before its rename
+            if (kept) TryCommit(tmp, path);
+        }
+        var result = fromTemp ?? new SaveData();
+        if (!kept) result.unkept = path;
+        return result;
+    }
+
+    // The migrated record, a fresh one for a file that holds no object, or null with the reason.
+    static SaveData? Read(string source, out string? error)
+    {
+        error = null;
         try
         {
-            var text = File.ReadAllText(source);
-            var data = JsonSerializer.Deserialize<SaveData>(text, json);
-            if (data == null) return new SaveData();
+            string text;
+            using (var reader = new StreamReader(OpenRead(source))) text = reader.ReadToEnd();
+            var data = JsonSerializer.Deserialize<SaveData>(text, json) ?? new SaveData();
             data.Migrate();
             return data;
         }
         catch (Exception e)
         {
-            Log.Warn("[Save] Не удалось прочитать сохранение, начинаем заново: " + e.Message);
-            KeepAside(source);
-            return new SaveData();
+            // the line names the file, whatever the reason says
+            error = e.Message.Contains(source, StringComparison.Ordinal) ? e.Message : $"{source}: {e.Message}";
+            return null;
+        }
+    }
+
+    static void TryCommit(string tmp, string path)
+    {
+        try { File.Move(tmp, path, overwrite: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("[Save] не удалось записать временную копию на место сохранения: " + e.Message);
         }
     }
 
     // An unreadable save may still be worth something to the player: never let the next write destroy it.
-    static void KeepAside(string source)
+    static bool KeepAside(string source, bool quiet)
     {
+        var stamp = $"{source}.bad-{DateTimeOffset.UtcNow.ToUnixTimeSeconds()}";
+        var aside = stamp;
+        for (int n = 1; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{stamp}-{n}";
         try
         {
-            var aside = $"{source}.bad-{DateTimeOffset.UtcNow.ToUnixTimeSeconds()}";
-            if (!File.Exists(aside)) File.Copy(source, aside);
+            using var from = OpenRead(source);
+            using var to = new FileStream(aside, FileMode.CreateNew, FileAccess.Write);
+            try
+            {
+                from.CopyTo(to);
+                to.Flush(flushToDisk: true);
+            }
+            catch
+            {
+                // half a copy would pass for the player's file
+                to.Dispose();
+                try { File.Delete(aside); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                throw;
+            }
+            return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            Log.Warn("[Save] не удалось сохранить копию повреждённого файла: " + e.Message);
+            if (!quiet) Log.Warn("[Save] не удалось сохранить копию повреждённого файла: " + e.Message);
+            return false;
         }
     }
 
-    /// <summary>Writes the whole record atomically. Throws when the write fails; the old file stays whole.</summary>
+    /// <summary>
+    /// Writes the whole record atomically. Throws when the write fails; the old file stays whole.
+    /// While the loaded file could be neither read nor kept aside, nothing is written (said once in the log).
+    /// </summary>
     public void Save(string? path = null)
     {
-        AtomicFile.WriteAllText(path ?? DefaultPath, ToJson());
+        path = Path.GetFullPath(path ?? DefaultPath);
+        if (unkept != null && string.Equals(unkept, path, StringComparison.Ordinal))
+        {
+            if (Directory.Exists(path) || (File.Exists(path) && !KeepAside(path, quiet: true)))
+            {
+                if (!toldUnsaved) Log.Warn($"[Save] not saved: {path} could not be read nor kept aside; playing on in memory");
+                toldUnsaved = true;
+                return;
+            }
+            unkept = null;
+        }
+        AtomicFile.WriteAllText(path, ToJson());
     }
 
     internal void Migrate()
@@ -158,6 +260,10 @@ public class SaveData
         stats.crashReasons ??= Array.Empty<int>();
         stats.injuries ??= Array.Empty<int>();
         upgrades ??= new();
+        // a hand-edited file may say anything: levels past the top would build a bike that cannot exist
+        upgrades.ClampLevels();
+        active?.ClampLevels();
+        money = Math.Max(0, money);
         mountains ??= new();
         mountains.RemoveAll(m => m == null);
         foreach (var m in mountains)
@@ -211,7 +317,7 @@ public class GameSettings
     public bool analytics = true;
 }
 
-public class MountainRecord
+public class MountainRecord : IMountainMemory
 {
     public const int MaxTraces = 12;
     public string id = "";
@@ -222,6 +328,8 @@ public class MountainRecord
     public int attempts;
     public int medal;
     public List<RunTrace> traces = new();
+
+    IEnumerable<float[]> IMountainMemory.Traces => traces.Select(t => t.points);
 }
 
 public class RunTrace
@@ -258,8 +366,10 @@ public class RiderStats
         counts != null && index >= 0 && index < counts.Length ? counts[index] : 0;
 
     public int InjuryCount(BodyPart part) => Count(injuries, (int)part);
-    public int CrashCount(Game.CrashReason reason) => Count(crashReasons, (int)reason);
+    public int CrashCount(Common.CrashReason reason) => Count(crashReasons, (int)reason);
 
+    // derived counts written after the table's keys; the reader ignores them
+    [JsonPropertyOrder(1)]
     public int BrokenBones
     {
         get
@@ -271,6 +381,7 @@ public class RiderStats
         }
     }
 
+    [JsonPropertyOrder(1)]
     public int Concussions => InjuryCount(BodyPart.Concussion);
 }
 

@@ -1,6 +1,6 @@
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Ui;
-using Tarnhollow.Game;
 using Tarnhollow.Progression;
 using static Tarnhollow.UI.ScreenLook;
 

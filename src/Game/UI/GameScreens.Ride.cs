@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Numerics;
+using Tarnhollow.Common;
 using Tarnhollow.Controls;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Input;
 using Tarnhollow.Engine.Ui;
-using Tarnhollow.Game;
 using static Tarnhollow.UI.ScreenLook;
 
 namespace Tarnhollow.UI;

@@ -1,8 +1,8 @@
 using System.Numerics;
+using Tarnhollow.Common;
 using Tarnhollow.Controls;
 using Tarnhollow.Engine.Input;
 using Tarnhollow.Engine.Ui;
-using Tarnhollow.Game;
 
 namespace Tarnhollow.UI;
 

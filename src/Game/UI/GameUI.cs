@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using Tarnhollow.Bike;
+using Tarnhollow.Common;
 using Tarnhollow.Controls;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Input;
@@ -16,6 +19,17 @@ namespace Tarnhollow.UI;
 public sealed class GameUI : Component
 {
     public GameBootstrap? game;
+
+    // the root sits below the screens and cannot name them: it adds them through this seam
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterWithRoot() => GameBootstrap.AddScreens = root =>
+    {
+        var ui = root.AddComponent<GameUI>();
+        ui.game = root;
+        return ui;
+    };
 
     IScreenHost? host;
     Func<Vector2, bool>? overUi;

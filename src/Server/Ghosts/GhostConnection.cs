@@ -1,7 +1,7 @@
 using System.Net.WebSockets;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
-using Tarnhollow.Net;
+using Tarnhollow.Protocol;
 
 namespace Tarnhollow.Server.Ghosts;
 

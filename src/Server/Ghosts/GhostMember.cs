@@ -1,5 +1,5 @@
 using System.Threading.Channels;
-using Tarnhollow.Net;
+using Tarnhollow.Protocol;
 
 namespace Tarnhollow.Server.Ghosts;
 

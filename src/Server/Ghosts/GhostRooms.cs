@@ -3,7 +3,7 @@ using System.Collections.Concurrent;
 using System.Text;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
-using Tarnhollow.Net;
+using Tarnhollow.Protocol;
 
 namespace Tarnhollow.Server.Ghosts;
 

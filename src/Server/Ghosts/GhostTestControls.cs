@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net.WebSockets;
-using Tarnhollow.Net;
+using Tarnhollow.Protocol;
 
 namespace Tarnhollow.Server.Ghosts;
 

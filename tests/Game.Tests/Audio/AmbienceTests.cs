@@ -1,10 +1,12 @@
 using System.Numerics;
 using Tarnhollow.Bike;
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Audio;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Game.Tests.Bike;
 using Tarnhollow.Level;
 using Tarnhollow.Progression;
+using Tarnhollow.Protocol;
 
 namespace Tarnhollow.Game.Tests.Audio;
 

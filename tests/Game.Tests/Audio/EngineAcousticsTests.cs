@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarnhollow.Bike;
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Audio;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Game.Tests.Bike;

@@ -1,11 +1,12 @@
 using System.Numerics;
 using System.Text.Json;
 using Tarnhollow.Bike;
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Audio;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Platform;
 using Tarnhollow.Game.Tests.Bike;
-using Tarnhollow.Net;
+using Tarnhollow.Protocol;
 
 namespace Tarnhollow.Game.Tests.Audio;
 

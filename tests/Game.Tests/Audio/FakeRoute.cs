@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tarnhollow.Level;
+using Tarnhollow.Bike;
 
 namespace Tarnhollow.Game.Tests.Audio;
 

@@ -1,6 +1,6 @@
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Platform;
-using Tarnhollow.Net;
 
 namespace Tarnhollow.Game.Tests.Audio;
 

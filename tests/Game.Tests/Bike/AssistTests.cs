@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tarnhollow.Bike;
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
-using Tarnhollow.Progression;
 
 namespace Tarnhollow.Game.Tests.Bike;
 

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Tarnhollow.Bike;
-using Tarnhollow.Controls;
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Physics;
-using Tarnhollow.Level;
 
 namespace Tarnhollow.Game.Tests.Bike;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarnhollow.Bike;
 using Tarnhollow.Engine.Core;
+using Tarnhollow.Protocol;
 
 namespace Tarnhollow.Game.Tests.Bike;
 

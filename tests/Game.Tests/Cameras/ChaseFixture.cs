@@ -1,10 +1,10 @@
 using System.Numerics;
 using Tarnhollow.Bike;
 using Tarnhollow.Cameras;
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Physics;
 using Tarnhollow.Engine.Rendering;
-using Tarnhollow.Game;
 
 namespace Tarnhollow.Game.Tests.Cameras;
 

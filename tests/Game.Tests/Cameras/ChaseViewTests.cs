@@ -1,7 +1,7 @@
 using System.Numerics;
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Physics;
-using Tarnhollow.Game;
 
 namespace Tarnhollow.Game.Tests.Cameras;
 

@@ -1,4 +1,4 @@
-using Tarnhollow.Cameras;
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Rendering;
 
 namespace Tarnhollow.Game.Tests.Cameras;

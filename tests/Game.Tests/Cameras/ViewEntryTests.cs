@@ -112,7 +112,7 @@ public class ViewEntryTests : ChaseFixture
         Assert.Null(Chase.BailFirstPerson());
     }
 
-    sealed class FakeBail : Tarnhollow.Cameras.IChaseBail
+    sealed class FakeBail : Tarnhollow.Bike.IChaseBail
     {
         public bool firstPerson = true, helmetGesture;
         public float Elapsed => 0f;

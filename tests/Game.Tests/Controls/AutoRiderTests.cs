@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarnhollow.Common;
 using Tarnhollow.Controls;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Game.Tests.Ride;

@@ -1,3 +1,4 @@
+using Tarnhollow.Common;
 using Tarnhollow.Controls;
 
 namespace Tarnhollow.Game.Tests.Game;

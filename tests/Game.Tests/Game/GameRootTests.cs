@@ -1,4 +1,5 @@
 using Tarnhollow.Bike;
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Host;
 using Tarnhollow.Engine.Input;
@@ -41,7 +42,7 @@ public sealed class GameRootFixture : IDisposable
     public void Dispose()
     {
         // the root applied the saved "auto" language: put the tables back to the source language
-        Tarnhollow.UI.Loc.SetLanguage("ru");
+        Tarnhollow.Common.Loc.SetLanguage("ru");
         Host.Dispose();
         Scene.Clear();
         Time.Reset();

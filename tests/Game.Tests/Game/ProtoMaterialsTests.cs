@@ -1,8 +1,8 @@
 using System.Numerics;
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Physics;
 using Tarnhollow.Engine.Rendering;
-using Tarnhollow.Game;
 
 namespace Tarnhollow.Game.Tests.Game;
 

@@ -1,3 +1,4 @@
+using Tarnhollow.Common;
 using Tarnhollow.Progression;
 
 namespace Tarnhollow.Game.Tests.Game;

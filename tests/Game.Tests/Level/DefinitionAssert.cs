@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Reflection;
-using Tarnhollow.Level;
 
 namespace Tarnhollow.Game.Tests.Level;
 

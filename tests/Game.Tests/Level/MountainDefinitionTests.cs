@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Tarnhollow.Common;
 using Tarnhollow.Level;
 
 namespace Tarnhollow.Game.Tests.Level;

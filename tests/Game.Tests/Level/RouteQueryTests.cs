@@ -114,6 +114,47 @@ public class RouteQueryTests
         Assert.Equal(15f, t.DistanceAt(q), 1);
     }
 
+    [Fact]
+    public void DistanceAt_answers_exactly_as_a_scan_of_every_segment()
+    {
+        // the search skips blocks of segments that cannot be nearest; it must never change an answer
+        var d = new MountainDefinition { runup = 10, plateau = 10 };
+        d.sections.Add(new MountainSection { length = 200, angle = 20, turn = 170 });
+        d.sections.Add(new MountainSection { length = 200, angle = 10, turn = -200 });
+        d.sections.Add(new MountainSection { length = 150, angle = 30, turn = 90 });
+        var t = Sampled(d);
+        var rng = new Random(7);
+        for (int k = 0; k < 2000; k++)
+        {
+            t.GetPose((float)rng.NextDouble() * t.TotalLength, out var on, out _);
+            var point = on + new Vector3((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f) * (k % 2 == 0 ? 4f : 400f);
+            Assert.Equal(Scan(t, point), t.DistanceAt(point));
+        }
+        // a point on a sample sits on two segments: the earlier one answers
+        for (int i = 1; i < t.SampleCount - 1; i += 13)
+            Assert.Equal(Scan(t, t.SamplePosition(i)), t.DistanceAt(t.SamplePosition(i)));
+    }
+
+    static float Scan(MountainTrack t, Vector3 point)
+    {
+        float best = float.PositiveInfinity, answer = 0f;
+        var a = t.SamplePosition(0);
+        for (int i = 1; i < t.SampleCount; i++)
+        {
+            var b = t.SamplePosition(i);
+            var ab = b - a;
+            float u = MathX.Clamp01(Vector3.Dot(point - a, ab) / MathF.Max(ab.LengthSquared(), 1e-6f));
+            float sq = Vector3.DistanceSquared(point, a + ab * u);
+            if (sq < best)
+            {
+                best = sq;
+                answer = t.SampleDistance(i - 1) + u * (t.SampleDistance(i) - t.SampleDistance(i - 1));
+            }
+            a = b;
+        }
+        return answer;
+    }
+
     static MountainTrack Marked(params float[] marks)
     {
         var t = Sampled(Straight());

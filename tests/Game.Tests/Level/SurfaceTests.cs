@@ -1,6 +1,6 @@
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Physics;
-using Tarnhollow.Level;
 
 namespace Tarnhollow.Game.Tests.Level;
 

@@ -1,3 +1,4 @@
+using Tarnhollow.Common;
 using Tarnhollow.Level;
 
 namespace Tarnhollow.Game.Tests.Level;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Tarnhollow.UI;
+using Tarnhollow.Common;
 
 namespace Tarnhollow.Game.Tests.Localisation;
 

@@ -1,5 +1,5 @@
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Platform;
-using Tarnhollow.UI;
 
 namespace Tarnhollow.Game.Tests.Localisation;
 

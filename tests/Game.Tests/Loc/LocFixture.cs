@@ -1,7 +1,7 @@
 using System.Globalization;
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Platform;
-using Tarnhollow.UI;
 
 namespace Tarnhollow.Game.Tests.Localisation;
 

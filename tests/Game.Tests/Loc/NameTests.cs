@@ -1,4 +1,4 @@
-using Tarnhollow.UI;
+using Tarnhollow.Common;
 
 namespace Tarnhollow.Game.Tests.Localisation;
 

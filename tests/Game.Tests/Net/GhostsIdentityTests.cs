@@ -1,5 +1,4 @@
 using Tarnhollow.Engine.Host;
-using Tarnhollow.Game;
 using Tarnhollow.Net;
 using Tarnhollow.Progression;
 

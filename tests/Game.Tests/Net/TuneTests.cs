@@ -1,5 +1,5 @@
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
-using Tarnhollow.Net;
 
 namespace Tarnhollow.Game.Tests.Net;
 

@@ -1,6 +1,6 @@
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Platform;
 using Tarnhollow.Level;
-using Tarnhollow.UI;
 
 namespace Tarnhollow.Game.Tests.Progression;
 

@@ -1,4 +1,5 @@
 using Tarnhollow.Bike;
+using Tarnhollow.Common;
 using Tarnhollow.Game.Tests.Game;
 using Tarnhollow.Level;
 

@@ -1,3 +1,4 @@
+using Tarnhollow.Common;
 using Tarnhollow.Progression;
 
 namespace Tarnhollow.Game.Tests.Progression;
@@ -98,5 +99,83 @@ public class InjuryTests : SessionFixture
         Assert.True(s.Repair(false));
         Assert.Equal(50, s.Data.money);
         Assert.Equal(1, s.Data.damage.side);
+    }
+
+    // ---- prices on the decimal values of their shares ----
+
+    // round(num / den), half to even, in integers: the price as written, free of any float
+    static int RoundHalfEven(long num, long den)
+    {
+        long q = num / den, r2 = 2 * (num % den);
+        return (int)(r2 > den || (r2 == den && q % 2 != 0) ? q + 1 : q);
+    }
+
+    static readonly (BikePart Part, int Num, int Den)[] shares =
+        [(BikePart.ShiftLever, 3, 10), (BikePart.ClutchLever, 3, 10), (BikePart.Throttle, 2, 5), (BikePart.BrakePedal, 7, 20), (BikePart.Handlebar, 3, 5)];
+
+    public static TheoryData<int, bool> CostIndices()
+    {
+        var d = new TheoryData<int, bool>();
+        for (int i = 1; i <= 45; i++) { d.Add(i, false); d.Add(i, true); }
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(CostIndices))]
+    public void PricesRoundTheirDecimalValue(int index, bool unconquerable)
+    {
+        long total = Rewards.Calculate(index, 1f, 0f, false, true).Total;
+        // share 1 up to index 5, down by 0.65 / 34 an index to 0.35 from 39; × 0.5 on an unconquerable mountain
+        long steps = Math.Clamp(index - 5, 0, 34);
+        int heal = Math.Max(1, RoundHalfEven(total * (3400 - 65 * steps), unconquerable ? 6800 : 3400));
+        Assert.Equal(heal, Injuries.Cost(index, unconquerable));
+        foreach (var (part, num, den) in shares)
+        {
+            int repair = Math.Max(1, RoundHalfEven(heal * num, den));
+            Assert.Equal(repair, Damages.Cost(part, index, unconquerable));
+            Assert.Equal(Math.Max(1, RoundHalfEven(repair, 4)), Damages.PatchCost(repair));
+        }
+    }
+
+    [Fact]
+    public void ExactHalvesOfRepairPrices()
+    {
+        Assert.Equal(170, Injuries.Cost(11, false));
+        Assert.Equal(60, Damages.Cost(BikePart.BrakePedal, 11, false)); // 0.35 × 170 = 59.5
+        Assert.Equal(55, Injuries.Cost(6, true));
+        Assert.Equal(16, Damages.Cost(BikePart.ShiftLever, 6, true)); // 0.3 × 55 = 16.5
+    }
+
+    public static TheoryData<CrashReason, float> NotANumberSpeeds()
+    {
+        var d = new TheoryData<CrashReason, float>();
+        foreach (var r in Enum.GetValues<CrashReason>())
+            foreach (var v in new[] { float.NaN, float.PositiveInfinity, float.NegativeInfinity })
+                d.Add(r, v);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(NotANumberSpeeds))]
+    public void ASpeedThatIsNotANumberGivesNoChance(CrashReason reason, float speed)
+    {
+        Assert.Equal(0f, Injuries.Chance(reason, speed));
+        Assert.Equal(0f, Damages.Chance(reason, speed));
+        Assert.False(Injuries.Roll(reason, speed, 0f));
+        Assert.False(Damages.Roll(reason, speed, 0f));
+    }
+
+    [Fact]
+    public void ACrashAtASpeedThatIsNotANumberKeepsThePatchAndTheInjury()
+    {
+        var s = Enabled();
+        s.Data.injury = new Injury { part = (int)BodyPart.Wrist, cost = 100, runsLeft = 2 };
+        s.Data.damage = new BikeDamage { part = (int)BikePart.Throttle, cost = 80, patched = true };
+        var run = s.CompleteRun(s.Mountains[2], 0.3f, false, 3f, 5f, null, 0f, false);
+        Assert.Null(s.TryInjure(run, s.Mountains[2], CrashReason.OverTheBars, float.NaN, 0f, 0f));
+        Assert.Null(s.TryDamage(run, s.Mountains[2], CrashReason.OverTheBars, float.NaN, 1f, 0f, 0f));
+        Assert.True(s.Data.damage.patched);
+        Assert.False(run.PatchLost || run.Aggravated);
+        Assert.Equal((100, 0), (s.Data.injury.cost, s.Data.injury.aggravations));
     }
 }

@@ -1,4 +1,5 @@
-using Tarnhollow.Controls;
+using Tarnhollow.Bike;
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Physics;
 using Tarnhollow.Level;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarnhollow.Bike;
+using Tarnhollow.Protocol;
 
 namespace Tarnhollow.Game.Tests.Ride;
 

@@ -1,5 +1,5 @@
+using Tarnhollow.Common;
 using Tarnhollow.Controls;
-using Tarnhollow.Game;
 using Tarnhollow.Level;
 using Tarnhollow.Progression;
 using Tarnhollow.UI;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Tarnhollow.Common;
 using Tarnhollow.Controls;
 using Tarnhollow.Engine.Input;
 using Tarnhollow.Engine.Ui;

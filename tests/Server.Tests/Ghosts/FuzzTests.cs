@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Net.WebSockets;
-using Tarnhollow.Bike;
 using Tarnhollow.Net;
+using Tarnhollow.Protocol;
 using Tarnhollow.Server.Tests.Protocol;
 
 namespace Tarnhollow.Server.Tests.Ghosts;

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Net;
-using Tarnhollow.Bike;
 using Tarnhollow.Net;
+using Tarnhollow.Protocol;
 using Tarnhollow.Server.Ghosts;
 using Tarnhollow.Server.Tests.Protocol;
 

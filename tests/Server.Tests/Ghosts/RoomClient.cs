@@ -1,4 +1,5 @@
 using Tarnhollow.Net;
+using Tarnhollow.Protocol;
 
 namespace Tarnhollow.Server.Tests.Ghosts;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net.WebSockets;
 using System.Text;
 using Tarnhollow.Net;
+using Tarnhollow.Protocol;
 
 namespace Tarnhollow.Server.Tests.Net;
 

@@ -1,8 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
-using Tarnhollow.Bike;
-using Tarnhollow.Net;
+using Tarnhollow.Protocol;
 
 namespace Tarnhollow.Server.Tests.Protocol;
 

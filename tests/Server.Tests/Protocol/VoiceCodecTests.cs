@@ -1,4 +1,4 @@
-using Tarnhollow.Net;
+using Tarnhollow.Protocol;
 
 namespace Tarnhollow.Server.Tests.Protocol;
 

@@ -14,6 +14,11 @@ public sealed class UiLayer : IDisposable
     public PanelPainter Painter { get; }
     /// <summary>Runs at the start of each UI frame (input feeds hang here).</summary>
     public event Action? BeforeFrame;
+    /// <summary>
+    /// Something shows the raster (a window's overlay). Until then only layout, events and the scheduler
+    /// run: painting pixels nobody sees was most of a head-less frame.
+    /// </summary>
+    public bool Shown { get; set; }
     /// <summary>Milliseconds the last frame's layout and paint took.</summary>
     public double LastFrameMs { get; private set; }
 
@@ -35,7 +40,7 @@ public sealed class UiLayer : IDisposable
         try { BeforeFrame?.Invoke(); }
         catch (Exception e) { Log.Exception("Ui", e); }
         Panel.Update();
-        Painter.Paint();
+        if (Shown) Painter.Paint();
         LastFrameMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 

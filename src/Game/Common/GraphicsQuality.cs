@@ -1,7 +1,7 @@
 using Tarnhollow.Engine.Platform;
 using Tarnhollow.Engine.Rendering;
 
-namespace Tarnhollow.Cameras;
+namespace Tarnhollow.Common;
 
 /// <summary>
 /// The quality tier the builders and effects read to thin or leave out detail. It is the tier of

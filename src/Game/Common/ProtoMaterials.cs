@@ -2,7 +2,7 @@ using System.Numerics;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Rendering;
 
-namespace Tarnhollow.Game;
+namespace Tarnhollow.Common;
 
 /// <summary>
 /// One shared material per colour, each a copy of one base material, and coloured primitives

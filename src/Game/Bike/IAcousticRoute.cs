@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarnhollow.Level;
+namespace Tarnhollow.Bike;
 
 /// <summary>
 /// The route and terrain queries the sounds of the ride ask of a built track: where the route runs,
@@ -21,10 +21,4 @@ public interface IAcousticRoute
     float DistanceAt(Vector3 point);
     float WidthAt(float s);
     float AcousticTerrainHeight(float x, float z);
-}
-
-public sealed partial class MountainTrack : IAcousticRoute
-{
-    /// <summary>A missing definition counts as free-ride: there is no finish to approach.</summary>
-    public bool FreeRide => Definition == null || Definition.freeRide;
 }

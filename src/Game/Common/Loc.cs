@@ -1,9 +1,8 @@
 using System.Globalization;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Platform;
-using Tarnhollow.Net;
 
-namespace Tarnhollow.UI;
+namespace Tarnhollow.Common;
 
 /// <summary>Where translations beyond the built-in tables come from (the downloaded content).</summary>
 internal interface ILocContent

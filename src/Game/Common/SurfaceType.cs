@@ -1,7 +1,7 @@
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Physics;
 
-namespace Tarnhollow.Level;
+namespace Tarnhollow.Common;
 
 /// <summary>Ground kinds; stored by name in definitions and by number in share codes.</summary>
 public enum SurfaceType
@@ -90,9 +90,10 @@ public sealed class Surface : Component
 
     /// <summary>
     /// The surface of a collider: the type of the <see cref="Surface"/> it is tagged with; hard dirt
-    /// with no collider or no such tag. The track does not change the answer.
+    /// with no collider or no such tag. The track (a component, so the shared types need not name the
+    /// level's) does not change the answer.
     /// </summary>
-    public static SurfaceType TypeOf(Collider? collider, MountainTrack? track = null) => TypeOf(collider?.Tag);
+    public static SurfaceType TypeOf(Collider? collider, Component? track = null) => TypeOf(collider?.Tag);
 
     /// <summary>The properties of the same lookup; the wheels call it every physics step, nothing is allocated.</summary>
     public static SurfaceProps PropsOf(Collider? collider) => SurfaceProps.Of(TypeOf(collider?.Tag));

@@ -1,4 +1,4 @@
-namespace Tarnhollow.Game;
+namespace Tarnhollow.Common;
 
 public enum GameScreen
 {

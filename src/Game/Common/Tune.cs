@@ -1,4 +1,4 @@
-namespace Tarnhollow.Net;
+namespace Tarnhollow.Common;
 
 /// <summary>
 /// Every tunable number and text of the game: each call names its key, default and range; the

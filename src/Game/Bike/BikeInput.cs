@@ -1,6 +1,4 @@
-using System.Numerics;
-
-namespace Tarnhollow.Controls;
+namespace Tarnhollow.Bike;
 
 /// <summary>The five rider controls of one instant.</summary>
 public struct BikeInputState
@@ -23,11 +21,4 @@ public sealed class ScriptedBikeInput : IBikeInput
 {
     public BikeInputState State;
     public BikeInputState Read() => State;
-}
-
-/// <summary>An axis-aligned rectangle in normalised screen coordinates (y from the bottom).</summary>
-public readonly record struct ScreenRect(float x, float y, float width, float height)
-{
-    public static readonly ScreenRect Empty = new(0, 0, 0, 0);
-    public bool Contains(Vector2 p) => p.X >= x && p.X < x + width && p.Y >= y && p.Y < y + height;
 }

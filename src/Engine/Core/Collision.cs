@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarnhollow.Engine.Physics;
+namespace Tarnhollow.Engine.Core;
 
 /// <summary>One touching point of a contact.</summary>
 public struct ContactPoint
@@ -16,16 +16,16 @@ public struct ContactPoint
 /// One contact report handed to a component's collision callbacks. The physics world reuses
 /// the same instance from step to step: copy what you need to keep.
 /// </summary>
+/// <remarks>The core holds the two sides as components; the physics layer above reads and writes them
+/// as its own collider and body types (<c>Other</c>, <c>OtherBody</c>, <c>ThisCollider</c>, in
+/// Tarnhollow.Engine.Physics.CollisionSides), so the core names nothing of physics.</remarks>
 public class Collision
 {
     public const int MaxContacts = 16;
 
-    /// <summary>The other side's collider.</summary>
-    public Collider? Other;
-    /// <summary>The other side's body, or none for static geometry.</summary>
-    public Rigidbody? OtherBody;
-    /// <summary>This body's collider that touches (the first one found when several do).</summary>
-    public Collider? ThisCollider;
+    // the sides, seen through CollisionSides: the other side's collider, the other side's body
+    // (none for static geometry), and this body's collider that touches
+    internal Component? other, otherBody, thisCollider;
     /// <summary>Mean contact normal, pointing from the other collider toward this body.</summary>
     public Vector3 Normal;
     /// <summary>Mean contact point.</summary>

@@ -1,4 +1,4 @@
-namespace Tarnhollow.Game;
+namespace Tarnhollow.Common;
 
 /// <summary>The physics and render layers the game gives a meaning to, in one place.</summary>
 public static class Layers

@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using Tarnhollow.Bike;
+using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Physics;
 
-namespace Tarnhollow.Game;
+namespace Tarnhollow.Bike;
 
 /// <summary>
 /// Decides once per physics step whether the rider has crashed: looped out, over the bars, on

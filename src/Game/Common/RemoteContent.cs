@@ -1,7 +1,7 @@
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Platform;
 
-namespace Tarnhollow.Net;
+namespace Tarnhollow.Common;
 
 /// <summary>
 /// The game's content and configuration look-ups. Until a downloaded revision is applied they

@@ -1,6 +1,4 @@
-using Tarnhollow.UI;
-
-namespace Tarnhollow.Net;
+namespace Tarnhollow.Common;
 
 /// <summary>The translation look-ups of the downloaded content: texts per language keyed by the
 /// Russian source text, and new Russian wordings. The loading half fills them through

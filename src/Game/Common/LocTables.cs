@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Text.Json;
 
-namespace Tarnhollow.UI;
+namespace Tarnhollow.Common;
 
 /// <summary>The built-in translation tables: one data file of rows (Russian key, then the text of
 /// each language in the file's column order), read once at start-up. A missing value (null) leaves

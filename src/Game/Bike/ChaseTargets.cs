@@ -1,9 +1,8 @@
 using System.Numerics;
-using Tarnhollow.Bike;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Physics;
 
-namespace Tarnhollow.Cameras;
+namespace Tarnhollow.Bike;
 
 /// <summary>
 /// What the chase camera reads of a bike it follows. The component on the followed body's object
@@ -53,4 +52,11 @@ public interface IChaseBail
     bool HelmetGesture { set; }
     /// <summary>Whether the jump-off still exists (a component that may be destroyed).</summary>
     bool IsDestroyed { get; }
+}
+
+/// <summary>What a sharp throttle opening of the player's bike tells the camera that chases it.</summary>
+public interface IChasePullBack
+{
+    /// <summary>Pulls the view back by a kick's amount, 0..1.</summary>
+    void PullBack(float amount);
 }

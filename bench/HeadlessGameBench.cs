@@ -1,0 +1,73 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tarnhollow.Common;
+using Tarnhollow.Engine.Core;
+using Tarnhollow.Engine.Host;
+using Tarnhollow.Engine.Platform;
+using Tarnhollow.Game;
+
+namespace Tarnhollow.Bench;
+
+/// <summary>
+/// The whole game head-less, as `--headless --autoride --mountain ID` runs it: root, screens, camera and
+/// sound included. Prints simulated seconds per wall-clock second for the loading and for the ride.
+/// </summary>
+public static class HeadlessGameBench
+{
+    public static int Run(string[] args)
+    {
+        string mountain = "m15";
+        double seconds = 60;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--mountain" && i + 1 < args.Length) mountain = args[++i];
+            else if (args[i] == "--seconds" && i + 1 < args.Length) seconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
+            else { Console.Error.WriteLine($"headless-game: unknown option {args[i]}"); return 2; }
+        }
+
+        DataFolder.Root = Directory.CreateTempSubdirectory("th-bench-").FullName;
+        Log.Quiet = true;
+        var scene = new Scene();
+        Scene.Current = scene;
+        using var host = new HeadlessHost(scene);
+        using var platform = PlatformServices.Start(scene, host);
+
+        var wall = Stopwatch.StartNew();
+        var game = GameScene.Build(scene, host.Width, host.Height, autoRide: true);
+        var m = game.Session.Mountains.Concat(game.Session.Training).Concat(game.Session.Unconquerable).FirstOrDefault(x => x.id == mountain);
+        if (m == null) { Console.Error.WriteLine($"headless-game: no mountain {mountain}"); return 2; }
+        game.Play(m);
+        long loadFrames = 0;
+        while (game.Screen != GameScreen.Riding && loadFrames < 6000) { host.Step(1); loadFrames++; }
+        double startUp = wall.Elapsed.TotalSeconds;
+
+        // the JIT's first passes are part of a real run too, but not of the steady rate
+        host.Step(120);
+        int frames = (int)Math.Round(seconds * 60);
+        var ride = Stopwatch.StartNew();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        int gcs = GC.CollectionCount(0);
+        var byScreen = new Dictionary<GameScreen, (int Frames, double Ms)>();
+        var frame = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            var screen = game.Screen;
+            frame.Restart();
+            host.Step(1);
+            var e = byScreen.GetValueOrDefault(screen);
+            byScreen[screen] = (e.Frames + 1, e.Ms + frame.Elapsed.TotalMilliseconds);
+        }
+        double rideWall = ride.Elapsed.TotalSeconds;
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        gcs = GC.CollectionCount(0) - gcs;
+
+        var c = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Format(c, "mountain {0}: start-up and loading {1:0.00} s ({2} frames)", mountain, startUp, loadFrames));
+        Console.WriteLine(string.Format(c, "{0:0} s of game in {1:0.000} s: {2:0.0}x real time, {3:0.000} ms a frame", seconds, rideWall, seconds / rideWall, rideWall * 1000 / frames));
+        foreach (var (screen, (n, ms)) in byScreen.OrderByDescending(p => p.Value.Frames))
+            Console.WriteLine(string.Format(c, "  {0,-8} {1,5} frames  {2:0.000} ms a frame", screen, n, ms / n));
+        Console.WriteLine(string.Format(c, "allocated {0:0.0} KB ({1:0} B a frame), {2} gen-0 collections", allocated / 1024.0, (double)allocated / frames, gcs));
+        Console.WriteLine(string.Format(c, "run state at the end: {0}", game.Run.State));
+        return 0;
+    }
+}
