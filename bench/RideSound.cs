@@ -62,19 +62,21 @@ public class RideSoundBench
 /// <summary>
 /// Renders a self-ridden ride of the first mountain offline through the scene's mixer to a WAV file
 /// (a head-less run is silent by design, so this drives the frames itself), and says what sounded.
-/// The rider jumps off at 11 s (--bail-at, 0 never), so the bike falls and its impacts are heard.
+/// It opens with 3 s of the menu (--menu), whose music fades as the ride starts; the rider jumps off
+/// at 11 s of the ride (--bail-at, 0 never), so the bike falls and its impacts are heard.
 /// </summary>
 public static class RideWav
 {
     public static int Run(string[] args)
     {
         string outFile = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "ride.wav";
-        float seconds = 20f, bailAt = 11f;
+        float seconds = 20f, bailAt = 11f, menu = 3f;
         for (int i = 0; i + 1 < args.Length; i++)
         {
             bool number = float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && s >= 0 && s <= 300;
             if (args[i] == "--seconds" && number && s > 0) seconds = s;
             if (args[i] == "--bail-at" && number) bailAt = s;
+            if (args[i] == "--menu" && number) menu = s;
         }
         string data = Directory.CreateTempSubdirectory("th-ridewav-").FullName;
         try
@@ -93,7 +95,13 @@ public static class RideWav
             var block = new float[perFrame * mixer.Channels];
             var all = new List<float>((int)(seconds * mixer.SampleRate * mixer.Channels) + block.Length);
             var watch = Stopwatch.StartNew();
-            loop.RunFrame(frame);
+            // a few seconds on the menu first: its music fades as the ride starts
+            for (int i = 0; i < Math.Max(1, (int)(menu * 60)); i++)
+            {
+                loop.RunFrame(frame);
+                mixer.RenderOffline(block);
+                all.AddRange(block);
+            }
             game.StartRide(game.Session.Mountains[0]);
             int frames = (int)(seconds * 60);
             // the rider jumps off part-way, so the bike tips over and hits the ground
@@ -116,7 +124,7 @@ public static class RideWav
             foreach (float v in all) { sum += v * v; peak = Math.Max(peak, Math.Abs(v)); }
             File.WriteAllBytes(outFile, Wav.Encode(AudioClip.FromSamples("ride", all.ToArray(), mixer.Channels, mixer.SampleRate)));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"wrote {outFile}: {seconds:0.#} s at {mixer.SampleRate} Hz, {mixer.Channels} ch, rms {Math.Sqrt(sum / all.Count):0.0000}, peak {peak:0.0000}, made in {watch.Elapsed.TotalSeconds:0.0} s"));
+                $"wrote {outFile}: {menu:0.#} s of menu and {seconds:0.#} s of ride at {mixer.SampleRate} Hz, {mixer.Channels} ch, rms {Math.Sqrt(sum / all.Count):0.0000}, peak {peak:0.0000}, made in {watch.Elapsed.TotalSeconds:0.0} s"));
             Console.WriteLine($"ride: {game.Run.State}, {game.Run.CurrentDistance:0} m, engine rpm {bike?.GetComponent<EngineAudio>()?.Rpm:0}");
             Console.WriteLine("impacts heard: " + (impacts == null || impacts.Heard.Count == 0 ? "none" : string.Join(", ", impacts.Heard.Select(h => h.Clip))));
             return 0;

@@ -181,6 +181,26 @@ public sealed class AmbientAudioTests : BikeFixture
         }
     }
 
+    [Theory]
+    [InlineData(false, false, 0, 0.45f, 0.95f)]
+    [InlineData(true, false, 0, 0.8f, 1f)]
+    [InlineData(false, true, 0, 0.8f, 1f)]
+    [InlineData(false, false, 3, 0.8f, 1f)]
+    [InlineData(false, false, 2, 0.45f, 0.95f)]
+    public void A_finish_applauds_after_035_s_louder_for_a_conquest_a_best_time_or_gold(bool first, bool best, int medal, float level, float pitch)
+    {
+        Start();
+        game.LastSummary = new RunSummary { Finished = true, FirstConquest = first, NewBestTime = best, Medal = medal };
+        At(401f);
+        ambience.OnRunState(RunState.Finished);
+        var applause = ambience["Applause"]!;
+        Seconds(0.3f);
+        Assert.Equal(0f, applause.Volume);
+        Seconds(0.1f);
+        Assert.Equal(level * ambience.volume, applause.Volume, 4);
+        Assert.Equal(pitch, applause.Pitch);
+    }
+
     [Fact]
     public void On_a_free_ride_mountain_there_is_no_crowd_cheer_groan_or_applause()
     {

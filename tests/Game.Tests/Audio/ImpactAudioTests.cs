@@ -146,6 +146,22 @@ public sealed class ImpactAudioTests : BikeFixture
         Assert.InRange(a.Heard[^1].Pitch, 0.97f, 1.03f);
     }
 
+    [Theory]
+    [InlineData(0.15f, false)]
+    [InlineData(5f, true)]
+    public void A_hard_landing_thuds_and_a_short_hop_does_not(float height, bool thud)
+    {
+        Flat();
+        var b = Bike(at: new System.Numerics.Vector3(0, height, 0));
+        var a = b.GetComponent<ImpactAudio>()!;
+        b.GetComponent<CrashDetector>()!.Armed = false;
+        b.InputEnabled = false;
+        Seconds(2f);
+        // the landing's thud: full gain, pitched down by 0.15 (a bump stop's knock may sound beside it)
+        Assert.Equal(thud, a.Heard.Any(h => h.Clip == "Thud" && h.Gain == 1f && h.Pitch is >= 0.7f and <= 0.9f));
+        if (!thud) Assert.Empty(a.Heard);
+    }
+
     [Fact]
     public void The_scrape_sounds_only_after_a_crash_and_follows_the_speed()
     {
