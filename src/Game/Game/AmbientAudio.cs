@@ -391,12 +391,12 @@ public sealed class AmbientAudio : Component
         lastBird = k;
         float distance = 8f + 82f * Clamp01(Random.Shared.NextSingle() * Random.Shared.NextSingle());
         var s = birds[free];
-        s.Clip = birdBank[k];
+        // played as the source's one-shot: handing a source a new clip would allocate every call
         s.Pitch = 0.88f + 0.24f * Random.Shared.NextSingle();
         s.PanStereo = -0.9f + 1.8f * Random.Shared.NextSingle();
         s.Volume = volume * 0.32f * birdsVolume * Tune.F("audio.birds", 1f, 0f, 2f) * 12f / (distance + 12f);
         birdFilters[free].CutoffFrequency = Math.Clamp(14000f / (1f + distance / 25f), 2500f, 14000f);
-        s.Play();
+        s.PlayOneShot(birdBank[k]);
     }
 
     // ---- the run's moments ----

@@ -278,10 +278,13 @@ public sealed class AmbientAudioTests : BikeFixture
     public void No_bird_kind_plays_twice_in_a_row_and_a_fourth_bird_waits()
     {
         Start();
+        var mixer = AudioMixer.For(Scene);
+        var buffer = new float[64 * mixer.Channels];
         var kinds = new List<int>();
         for (int i = 0; i < 200; i++)
         {
             foreach (var n in new[] { "Bird0", "Bird1", "Bird2" }) ambience[n]!.Stop();
+            mixer.RenderOffline(buffer); // the audio thread takes the stops
             ambience.NextBird = 0f;
             Steps(1);
             kinds.Add(ambience.LastBird);
@@ -320,7 +323,8 @@ public sealed class AmbientAudioTests : BikeFixture
         Start();
         At(380f, 0f, 0.5f);
         Seconds(1f);
-        Assert.Equal(0, Allocations.PerRound(_ => ambience.Mix(0.016f, Time.UnscaledTime), 500));
+        double now = Time.UnscaledTime;
+        Assert.Equal(0, Allocations.PerRound(i => ambience.Mix(0.016f, now + 0.016 * i), 500));
         var mixer = AudioMixer.For(Scene);
         var buffer = new float[480 * mixer.Channels];
         mixer.RenderOffline(buffer);
