@@ -65,4 +65,9 @@ public static class RiderGear
     public static Action<SceneObject> Painter = _ => { };
 
     public static void Apply(SceneObject riderRoot) => Painter(riderRoot);
+
+    /// <summary>Colours another player's rider in their own helmet, jacket and gloves.</summary>
+    public static Action<SceneObject, int, int, int> GearPainter = (_, _, _, _) => { };
+
+    public static void Apply(SceneObject riderRoot, int helmet, int jacket, int gloves) => GearPainter(riderRoot, helmet, jacket, gloves);
 }
