@@ -54,7 +54,7 @@ public sealed class EngineAcoustics : Component, IAudioFilter
         if (listener == null || !listener.IsActiveAndEnabled) listener = AudioMixer.For(SceneObject.Scene).Listener;
         if (track == null || (track is Component c && c.IsDestroyed)) track = SceneObject.Scene.FindObjectOfType<IAcousticRoute>();
 
-        var sky = RideServices.Weather;
+        var sky = WeatherHook.Current;
         float wind = sky?.Wind ?? 0f;
         float gust = (sky?.Gust ?? 0f) * 0.35f;
         var weather = new Weather(sky?.Raining ?? false, sky?.Foggy ?? false, sky?.Cold ?? false);

@@ -3,20 +3,8 @@ using Tarnhollow.Engine.Audio;
 namespace Tarnhollow.Bike;
 
 // What the bike's sound and feel need from the game above it. The bike cannot name the game's
-// weather, vibration or camera, so it asks through these; the game root fills them at start-up.
-
-/// <summary>The weather as the bike's sound hears it.</summary>
-public interface IRideWeather
-{
-    bool Raining { get; }
-    bool Foggy { get; }
-    bool Overcast { get; }
-    bool Cold { get; }
-    /// <summary>Wind strength of the weather, 0 = calm.</summary>
-    float Wind { get; }
-    /// <summary>The current gust, 0..1.</summary>
-    float Gust { get; }
-}
+// vibration or camera, so it asks through these; the game root fills them at start-up (the
+// weather comes through WeatherHook).
 
 /// <summary>The phone's vibration as the bike feel drives it.</summary>
 public interface IRideHaptics
@@ -35,9 +23,6 @@ public interface IFeelCamera : IChasePullBack
 /// <summary>Where the bike's sound and feel find the game's services; absent ones leave them neutral.</summary>
 public static class RideServices
 {
-    /// <summary>The current weather; absent until the game's atmosphere exists.</summary>
-    public static IRideWeather? Weather;
-
     /// <summary>The vibration service; absent: no vibration.</summary>
     public static IRideHaptics? Haptics;
 

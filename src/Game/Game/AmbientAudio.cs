@@ -266,7 +266,7 @@ public sealed class AmbientAudio : Component
         var track = ctx?.Track;
 
         var atmosphere = Atmosphere.Instance;
-        var preset = atmosphere?.Current;
+        var preset = atmosphere != null ? Atmosphere.Current : null;
         var weather = preset?.weather ?? Atmosphere.Weather.Clear;
         float presetWind = preset?.wind ?? 0f;
         bool cold = preset?.cold ?? false;

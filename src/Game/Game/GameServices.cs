@@ -25,52 +25,53 @@ public sealed class ContentUpdater : Component { }
 public sealed class DebugHud : GameService { }
 
 /// <summary>Weather and time of day.</summary>
-public sealed class Atmosphere : Component, IRideWeather
+public sealed class Atmosphere : Component, IWeather
 {
     public enum Weather { Clear = 0, Overcast = 1, Rain = 2, Fog = 3 }
 
-    /// <summary>One weather preset as the looks and sounds read it.</summary>
-    public sealed class Preset
-    {
-        public Weather weather;
-        /// <summary>Wind strength, 0 = calm.</summary>
-        public float wind;
-        public bool cold;
-        /// <summary>Wetness; readers clamp it to 0..1, above 0.5 is a wet ride.</summary>
-        public float wet;
-        /// <summary>Degrees above the horizon.</summary>
-        public float sunElevation = 45f;
-    }
+    /// <summary>One weather look: what the effects and sounds read of it.</summary>
+    public sealed record Preset(Weather weather, float wind, bool cold, float wet, float sunElevation);
 
-    /// <summary>Until the weather is built: a calm, clear, mild day.</summary>
-    public static readonly Preset Calm = new() { weather = Weather.Clear, wind = 0.15f, sunElevation = 45f };
+    public static readonly Preset[] Presets =
+    {
+        new(Weather.Clear, 0.2f, false, 0f, 48f),
+        new(Weather.Overcast, 0.45f, false, 0.25f, 32f),
+        new(Weather.Rain, 0.7f, false, 1f, 24f),
+        new(Weather.Fog, 0.1f, true, 0.6f, 12f),
+    };
 
     public static Atmosphere? Instance { get; private set; }
-    public int PresetIndex { get; private set; }
-    public Preset Current { get; set; } = Calm;
+
+    /// <summary>The weather now; tests set it directly.</summary>
+    public static Preset Current { get; set; } = Presets[0];
+
+    public static bool Cold => Current.cold;
+    public static bool Raining => Current.weather == Weather.Rain;
+
     /// <summary>The current wind gust, 0..1; still air until the weather moves it.</summary>
     public static float Gust => 0f;
+
+    float IWeather.Wet => Current.wet;
+    bool IWeather.Raining => Raining;
+    bool IWeather.Foggy => Current.weather == Weather.Fog;
+    bool IWeather.Overcast => Current.weather == Weather.Overcast;
+    bool IWeather.Cold => Cold;
+    float IWeather.Wind => Current.wind;
+    float IWeather.Gust => Gust;
 
     protected override void Awake()
     {
         Instance = this;
-        RideServices.Weather = this;
+        WeatherHook.Current = this;
     }
 
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
-        if (RideServices.Weather == this) RideServices.Weather = null;
+        if (WeatherHook.Current == this) WeatherHook.Current = null;
     }
 
-    public void Randomize() => PresetIndex = Random.Shared.Next(4);
-
-    bool IRideWeather.Raining => Current.weather == Weather.Rain;
-    bool IRideWeather.Foggy => Current.weather == Weather.Fog;
-    bool IRideWeather.Overcast => Current.weather == Weather.Overcast;
-    bool IRideWeather.Cold => Current.cold;
-    float IRideWeather.Wind => Current.wind;
-    float IRideWeather.Gust => Gust;
+    public void Randomize() => Current = Presets[Random.Shared.Next(Presets.Length)];
 }
 
 /// <summary>Mud and splats on the goggles.</summary>

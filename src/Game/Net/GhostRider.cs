@@ -97,9 +97,9 @@ public sealed class GhostRider
         var rider = bike.riderModel?.SceneObject ?? bike.riderVisual?.SceneObject;
         if (rider != null)
             RiderGear.Apply(rider,
-                Math.Min((int)Peer.helmet, RiderGear.Count(RiderGear.Helmet) - 1),
-                Math.Min((int)Peer.jacket, RiderGear.Count(RiderGear.Jacket) - 1),
-                Math.Min((int)Peer.gloves, RiderGear.Count(RiderGear.Gloves) - 1));
+                Math.Min((int)Peer.helmet, RiderGear.Count(RiderGear.Slot.Helmet) - 1),
+                Math.Min((int)Peer.jacket, RiderGear.Count(RiderGear.Slot.Jacket) - 1),
+                Math.Min((int)Peer.gloves, RiderGear.Count(RiderGear.Slot.Gloves) - 1));
 
         Strip(go, Stripped);
         if (GraphicsQuality.Low) Strip(go, StrippedLow);

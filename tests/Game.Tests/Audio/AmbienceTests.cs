@@ -262,16 +262,20 @@ public sealed class AmbientAudioTests : BikeFixture
     public void In_rain_no_bird_sings_and_the_check_repeats_every_2_s()
     {
         Start();
-        var sky = new SceneObject("Sky").AddComponent<Atmosphere>();
-        sky.Current = new Atmosphere.Preset { weather = Atmosphere.Weather.Rain };
-        ambience.NextBird = 0f;
-        Steps(1);
-        Assert.InRange(ambience.NextBird, 1.9f, 2f);
-        Assert.Equal(-1, ambience.LastBird);
-        sky.Current = Atmosphere.Calm;
-        ambience.NextBird = 0f;
-        Steps(1);
-        Assert.NotEqual(-1, ambience.LastBird);
+        new SceneObject("Sky").AddComponent<Atmosphere>();
+        try
+        {
+            Atmosphere.Current = Atmosphere.Presets[(int)Atmosphere.Weather.Rain];
+            ambience.NextBird = 0f;
+            Steps(1);
+            Assert.InRange(ambience.NextBird, 1.9f, 2f);
+            Assert.Equal(-1, ambience.LastBird);
+            Atmosphere.Current = Atmosphere.Presets[0];
+            ambience.NextBird = 0f;
+            Steps(1);
+            Assert.NotEqual(-1, ambience.LastBird);
+        }
+        finally { Atmosphere.Current = Atmosphere.Presets[0]; }
     }
 
     [Fact]

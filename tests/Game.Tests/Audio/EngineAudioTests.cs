@@ -183,21 +183,16 @@ public class EngineAudioTests : BikeFixture
         Assert.Equal(10400f, audio.Rpm);
     }
 
-    sealed class Visual : BikeVisual
-    {
-        public void Kick(float s) => RaiseKicked(s);
-    }
-
     [Fact]
     public void A_slide_kick_flares_the_rpm_decays_and_never_passes_redline_less_60()
     {
         var (b, audio) = Puppet(6000f, 1f);
-        var v = new SceneObject("Looks", b.SceneObject).AddComponent<Visual>();
+        var v = BikeVisuals.Find(b.SceneObject) ?? new SceneObject("Looks", b.SceneObject).AddComponent<BikeVisual>();
         Steps(2);
-        v.Kick(0.4f);
+        v.RaiseKicked(0.4f);
         Steps(1);
         Assert.Equal(6000f, audio.SoundRpm, 0.5f);
-        v.Kick(1f);
+        v.RaiseKicked(1f);
         Steps(1);
         float flared = audio.SoundRpm;
         Assert.InRange(flared, 6000f + 550f - 1800f * Step * 1.5f, 6550f);
@@ -205,7 +200,7 @@ public class EngineAudioTests : BikeFixture
         Assert.Equal(flared - 1800f * 0.1f, audio.SoundRpm, 20f);
         // near redline the flare is held under redline − 60
         Hold(10400f, 1f, b);
-        v.Kick(1f);
+        v.RaiseKicked(1f);
         Steps(1);
         Assert.Equal(10440f, audio.SoundRpm, 0.5f);
     }

@@ -118,7 +118,7 @@ public class GhostRiderTests
             Assert.Equal("halden", BikeCatalog.Selected);
             Assert.Equal("Ghost Lee", p.SceneObject.Name);
             Assert.Equal((BikeCatalog.All[0].Id, BikeLivery.Palette.Length - 1), Assert.Single(painted));
-            Assert.Equal((RiderGear.Count(RiderGear.Helmet) - 1, 1, RiderGear.Count(RiderGear.Gloves) - 1), Assert.Single(gear));
+            Assert.Equal((RiderGear.Count(RiderGear.Slot.Helmet) - 1, 1, RiderGear.Count(RiderGear.Slot.Gloves) - 1), Assert.Single(gear));
             Assert.All(p.SceneObject.GetComponentsInChildren<Collider>(true), c => Assert.False(c.Enabled));
             f.Frames(1); // the stripped components go at the end of the frame
             Assert.Null(p.GetComponent<CrashDetector>());
