@@ -43,6 +43,8 @@ public sealed class Camera : Component
     public bool AllowRenderScale { get; set; } = true;
     /// <summary>Whether post-processing passes run (they read this).</summary>
     public bool PostProcessing { get; set; } = true;
+    /// <summary>The directional light this camera is lit by while it is on; none: the scene's sun. Studio cameras bring their own.</summary>
+    public Light? Sun { get; set; }
 
     /// <summary>Just before this camera draws, with culling not yet done.</summary>
     public event Action<Camera>? BeforeRender;

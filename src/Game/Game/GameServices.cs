@@ -167,6 +167,12 @@ public sealed class Tutorial : GameService { }
 /// <summary>The controls tour.</summary>
 public sealed class ControlsTour : GameService
 {
+    /// <summary>The warm colour a ride control blends toward while the tour points at it.</summary>
+    public static readonly Color FlashGlow = new(1f, 0.74f, 0.42f, 1f);
+
+    /// <summary>A 1.25 Hz pulse 0..1 on unscaled time, starting at 0: the Flash of the control being shown.</summary>
+    public static float FlashPulse => 0.5f - 0.5f * MathF.Cos(2f * MathF.PI * 1.25f * (float)Time.UnscaledTime);
+
     public bool Offered { get; private set; }
     public void Offer(bool allowed) => Offered = allowed;
 }

@@ -267,7 +267,7 @@ public sealed unsafe class GlRenderer
         Matrix4x4.Invert(viewProj, out invViewProj);
         camPos = cam.Transform.Position;
         screenSize = new Vector4(vw, vh, 1f / vw, 1f / vh);
-        sun = Light.FindSun(scene);
+        sun = cam.Sun is { IsActiveAndEnabled: true } own ? own : Light.FindSun(scene);
         cameraStamp++;
 
         shadowsOn = false;
@@ -902,18 +902,19 @@ public sealed unsafe class GlRenderer
 
     // ---------------------------------------------------------------- readback
 
-    byte[] Read(RenderTexture rt)
+    byte[] readScratch = [];
+
+    // the GPU's rows come bottom first; one kept scratch buffer takes them before the flip into the caller's
+    void Read(RenderTexture rt, byte[] top)
     {
         var t = GlTarget.For(gl, rt);
         t.Resolve(gl);
         gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, t.Fbo);
-        var raw = new byte[rt.Width * rt.Height * 4];
+        int stride = rt.Width * 4, size = stride * rt.Height;
+        if (readScratch.Length < size) readScratch = new byte[size];
         gl.PixelStore(PixelStoreParameter.PackAlignment, 1);
-        fixed (byte* p = raw) gl.ReadPixels(0, 0, (uint)rt.Width, (uint)rt.Height, PixelFormat.Rgba, PixelType.UnsignedByte, p);
+        fixed (byte* p = readScratch) gl.ReadPixels(0, 0, (uint)rt.Width, (uint)rt.Height, PixelFormat.Rgba, PixelType.UnsignedByte, p);
         gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, 0);
-        var top = new byte[raw.Length];
-        int stride = rt.Width * 4;
-        for (int y = 0; y < rt.Height; y++) System.Buffer.BlockCopy(raw, (rt.Height - 1 - y) * stride, top, y * stride, stride);
-        return top;
+        for (int y = 0; y < rt.Height; y++) System.Buffer.BlockCopy(readScratch, (rt.Height - 1 - y) * stride, top, y * stride, stride);
     }
 }
