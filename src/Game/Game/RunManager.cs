@@ -353,6 +353,13 @@ public sealed class RunManager : Component
         bike.riderVisual = null;
         rider.SetParent(null, true);
         var o = rider.SceneObject;
+        if (rider.SceneObject.GetComponent<RiderRig>() is { } rig)
+        {
+            RiderBody = RiderRagdoll.Create(rig, v, InsideUnitSphere() * 2f, bike.config.riderMass, bike.GetComponentsInChildren<Collider>());
+            riderRemains = o;
+            Destroy(o, RemainsLife);
+            return;
+        }
         var body = o.AddComponent<Rigidbody>();
         body.Mass = bike.config.riderMass;
         var capsule = o.AddComponent<CapsuleCollider>();
