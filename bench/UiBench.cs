@@ -7,10 +7,11 @@ namespace Tarnhollow.Bench;
 
 /// <summary>
 /// UI paint at 1280×720: a menu-like screen of 300 elements with text laid out and painted whole, and a riding
-/// HUD frame in which ten labels change (only their regions are painted and would be uploaded).
+/// HUD frame in which ten labels change (only their regions are painted and would be uploaded); and the UI kit's
+/// screens (UiBench.Kit.cs).
 /// </summary>
 [MemoryDiagnoser]
-public class UiBench
+public partial class UiBench
 {
     Panel screen = null!, hud = null!;
     PanelPainter screenPainter = null!, hudPainter = null!;
@@ -77,6 +78,7 @@ public class UiBench
         hudPainter = new PanelPainter(hud);
         hud.Update(0);
         hudPainter.Paint();
+        SetupKit();
     }
 
     [GlobalCleanup]
@@ -84,6 +86,7 @@ public class UiBench
     {
         screenPainter.Dispose();
         hudPainter.Dispose();
+        CleanupKit();
     }
 
     /// <summary>Everything laid out and painted (texts stay shaped from the frame before).</summary>

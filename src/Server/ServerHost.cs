@@ -16,7 +16,8 @@ public static class ServerHost
     public static readonly TimeSpan KeepAlive = TimeSpan.FromSeconds(30);
 
     /// <summary>The server app. Loopback only unless --urls says otherwise.</summary>
-    public static WebApplication Build(string[] args, bool testControls = false, string? urls = null, TimeSpan? keepAlive = null)
+    public static WebApplication Build(string[] args, bool testControls = false, string? urls = null, TimeSpan? keepAlive = null,
+        ConnectionCaps? caps = null)
     {
         var builder = WebApplication.CreateBuilder(args);
         builder.WebHost.UseUrls(urls ?? builder.Configuration["urls"] ?? DefaultUrls);
@@ -24,6 +25,7 @@ public static class ServerHost
         // one line per request is too much for a game server
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Services.AddSingleton<GhostRooms>();
+        builder.Services.AddSingleton(caps ?? new ConnectionCaps());
         if (testControls)
             builder.Services.AddSingleton(sp => new GhostTestControls(sp.GetRequiredService<GhostRooms>()));
 
@@ -37,14 +39,20 @@ public static class ServerHost
         var rooms = app.Services.GetRequiredService<GhostRooms>();
         var controls = app.Services.GetService<GhostTestControls>();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tarnhollow.Server.Ghosts");
-        app.Map("/ws", (HttpContext http) => GhostConnection.Accept(http, rooms, controls, log));
+        var socketCaps = app.Services.GetRequiredService<ConnectionCaps>();
+        app.Map("/ws", (HttpContext http) => GhostConnection.Accept(http, rooms, socketCaps, controls, log));
         return app;
     }
 
-    /// <summary>Starts the server on a loopback port (0: any free one), by default with the test controls.</summary>
-    public static async Task<RunningServer> StartAsync(int port = 0, bool testControls = true, TimeSpan? keepAlive = null)
+    /// <summary>
+    /// Starts the server on a loopback port (0: any free one), by default with the test controls and
+    /// with socket caps loose enough for a test run's many clients from one address.
+    /// </summary>
+    public static async Task<RunningServer> StartAsync(int port = 0, bool testControls = true, TimeSpan? keepAlive = null,
+        ConnectionCaps? caps = null)
     {
-        var app = Build(new[] { "--Logging:LogLevel:Default=Warning" }, testControls, urls: $"http://127.0.0.1:{port}", keepAlive);
+        var app = Build(new[] { "--Logging:LogLevel:Default=Warning" }, testControls, urls: $"http://127.0.0.1:{port}", keepAlive,
+            caps ?? new ConnectionCaps(1024, 1000, 1000));
         await app.StartAsync();
         var url = app.Urls.First();
         return new RunningServer(app, new Uri(url));
@@ -61,6 +69,7 @@ public sealed class RunningServer : IAsyncDisposable
         this.app = app;
         Http = http;
         Rooms = app.Services.GetRequiredService<GhostRooms>();
+        Caps = app.Services.GetRequiredService<ConnectionCaps>();
         controls = app.Services.GetService<GhostTestControls>();
     }
 
@@ -70,6 +79,7 @@ public sealed class RunningServer : IAsyncDisposable
     public string Ws => $"ws://{Http.Host}:{Http.Port}";
     public int Port => Http.Port;
     public GhostRooms Rooms { get; }
+    public ConnectionCaps Caps { get; }
     readonly GhostTestControls? controls;
 
     public GhostTestControls Controls => controls ?? throw new InvalidOperationException("started without test controls");

@@ -72,7 +72,13 @@ public static class BikeLivery
         return Math.Clamp(d - 360f * MathF.Floor(d / 360f), 0f, 360f);
     }
 
-    public static void Apply(SceneObject? bikeRoot, string? bikeId, int livery)
+    /// <summary>What Apply does: the repaint below; tests put a recorder in to see who asks for which livery.</summary>
+    public static Action<SceneObject, string, int> Painter = Repaint;
+
+    public static void Apply(SceneObject? bikeRoot, string? bikeId, int livery) => Painter(bikeRoot!, bikeId!, livery);
+
+    /// <summary>Swaps the model's plastic slots for the livery's tinted copies.</summary>
+    public static void Repaint(SceneObject? bikeRoot, string? bikeId, int livery)
     {
         LastSwapped = 0;
         if (livery <= 0 || livery >= Palette.Length || bikeRoot == null) return;

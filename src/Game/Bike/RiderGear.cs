@@ -58,6 +58,7 @@ public static class RiderGear
 
     /// <summary>Number of choices in a slot.</summary>
     public static int Count(int slot) => Of(slot).Length;
+    public static int Count(Slot slot) => Of(slot).Length;
 
     public static int Cost(Slot slot, int index)
     {
@@ -88,7 +89,13 @@ public static class RiderGear
 
     public static void Apply(SceneObject? riderRoot) => Apply(riderRoot, SelectedHelmet, SelectedJacket, SelectedGloves);
 
-    public static void Apply(SceneObject? root, int helmet, int jacket, int gloves)
+    /// <summary>What Apply does: the recolour below; tests put a recorder in to see who asks for which colours.</summary>
+    public static Action<SceneObject, int, int, int> GearPainter = Recolour;
+
+    public static void Apply(SceneObject? root, int helmet, int jacket, int gloves) => GearPainter(root!, helmet, jacket, gloves);
+
+    /// <summary>Swaps the helmet's and the body's materials for tinted copies in the chosen colours.</summary>
+    public static void Recolour(SceneObject? root, int helmet, int jacket, int gloves)
     {
         if (root == null) return;
         int h = Math.Clamp(helmet, 0, Helmets.Length - 1);

@@ -141,6 +141,7 @@ public partial class GameBootstrap : Component
         // 18–20: online, the ride state machine and its wiring
         Leaderboards.Init();
         Run = AddComponent<RunManager>();
+        WireGhosts();
         AddComponent<Ghosts>();
         AddComponent<VoiceChat>();
         AddComponent<OnlineStats>();
@@ -301,7 +302,9 @@ public partial class GameBootstrap : Component
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[Audio] {0}: listener={1:0.00} pause={2} outRate={3}",
             tag, AudioListener.Volume, AudioListener.Pause, AudioOutput.SampleRate));
 
-    public static void UseRecordAudio() { }
+    public static bool RecordAudio { get; private set; }
+
+    public static void UseRecordAudio() => RecordAudio = true;
     public static void UsePlaybackAudio() { }
 
     protected override void Update()

@@ -101,23 +101,6 @@ public sealed class MenuMusic : Component
     public void OnScreen(GameScreen screen) => Wanted = screen is not (GameScreen.Riding or GameScreen.Paused or GameScreen.Replay);
 }
 
-/// <summary>Voice chat between riders of one room.</summary>
-public sealed class VoiceChat : Component
-{
-    public static VoiceChat? Instance { get; private set; }
-    public static new bool Enabled = true;
-    public static float MasterVolume = 1f, VoiceVolume = 1f;
-    static readonly HashSet<string> muted = new(StringComparer.Ordinal);
-    public static IReadOnlyCollection<string> Muted => muted;
-    protected override void Awake() => Instance = this;
-    protected override void OnDestroy() { if (Instance == this) Instance = null; }
-    public static void LoadMuted(IEnumerable<string>? nicks)
-    {
-        muted.Clear();
-        if (nicks != null) foreach (var n in nicks) if (!string.IsNullOrEmpty(n)) muted.Add(n);
-    }
-}
-
 /// <summary>Records and the top lists of the unconquerable mountains.</summary>
 public sealed class Records : Component
 {

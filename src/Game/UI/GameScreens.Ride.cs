@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Tarnhollow.Common;
+using Tarnhollow.Net;
 using Tarnhollow.Controls;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Input;
@@ -36,6 +37,7 @@ public sealed partial class GameScreens
         speedLabel = gearLabel = progressLabel = gearHint = loadingLabel = null;
         brakePedal = null;
         shiftLever = null;
+        ForgetGhostLayer();
     }
 
     // ---- loading ----
@@ -124,6 +126,7 @@ public sealed partial class GameScreens
     {
         shownSpeed = shownProgress = shownGear = -1;
         var view = Fill(Box("hud"));
+        BuildGhostLayer(view);
 
         var name = Label(Loc.Name(game.CurrentName), 22, Muted);
         Place(name, top: 22, left: 28);
@@ -244,6 +247,7 @@ public sealed partial class GameScreens
         if (progressFill == null) return;
         var ride = game.Ride;
         if (!ride.HasBike) { Lift(game.Input); return; }
+        UpdateGhostLabels();
 
         SetBar(progressFill, ride.Progress);
         int percent = (int)MathF.Round(MathX.Clamp01(ride.Progress) * 100f, MidpointRounding.ToEven);
@@ -286,6 +290,10 @@ public sealed partial class GameScreens
             if (Keyboard.WasPressed(Key.E)) game.Shift(1);
             if (Keyboard.WasPressed(Key.Q)) game.Shift(-1);
         }
+
+        // hold V to talk while the room can hear us (the talk button comes with the HUD's voice controls)
+        if (VoiceChat.Instance is { } voice)
+            voice.SetHeld((voice.Available || voice.Held) && Keyboard.Present && Keyboard.IsHeld(Key.V));
     }
 
     /// <summary>An element's box as fractions of the screen, y from the bottom, as the ride's touch zones are.</summary>
