@@ -10,12 +10,13 @@ namespace Tarnhollow.Desktop;
 
 /// <summary>
 /// --ui-gallery: every UI control, the painter's primitives and text in the ten interface languages,
-/// on one screen for screenshots and eyeballing; --ui-gallery kit: the game's UI kit.
+/// on one screen for screenshots and eyeballing; --ui-gallery kit: the game's UI kit; --ui-gallery controls:
+/// the ride controls and gauges, at rest and in use, without and with the tour's highlight.
 /// </summary>
 static class UiGalleryMode
 {
     /// <summary>The pages besides the first.</summary>
-    public static readonly string[] Pages = ["kit"];
+    public static readonly string[] Pages = ["kit", "controls"];
 
     static readonly Color Accent = new(1f, 0.478f, 0.102f, 1f);
     static readonly Color Card = new(0.10f, 0.11f, 0.13f, 0.92f);
@@ -43,7 +44,9 @@ static class UiGalleryMode
             Engine.Platform.Clipboard.UseSystem = true;
             _ = new SdlUi(sdl, layer);
         }
-        if (o.Values.TryGetValue("ui-gallery", out var page) && page == "kit") BuildKit(layer.Panel);
+        o.Values.TryGetValue("ui-gallery", out var page);
+        if (page == "kit") BuildKit(layer.Panel);
+        else if (page == "controls") BuildControls(layer.Panel);
         else Build(layer.Panel);
     }
 
@@ -371,6 +374,125 @@ static class UiGalleryMode
         r.Style.FlexWrap = Engine.Ui.Wrap.Wrap;
         r.Style.MarginBottom = gap;
         return r;
+    }
+
+    /// <summary>The ride controls twice: as the player meets them, and while the tour points at each (Flash 1).</summary>
+    public static void BuildControls(Panel panel)
+    {
+        Ui.Scale = 0.8f;
+        var root = panel.Root;
+        Ui.Gradient(root, new Color(0.20f, 0.25f, 0.30f, 1), new Color(0.05f, 0.06f, 0.07f, 1));
+        root.Style.FlexDirection = FlexDirection.Row;
+        root.Style.SetPadding(10);
+        var still = new List<Action>();
+        ThrottleGripView? view = null;
+        UiImage? restShot = null;
+        double shotAt = 0;
+        VisualElement?[] gripSlots = new VisualElement?[2];
+        for (int half = 0; half < 2; half++)
+        {
+            float flash = half;
+            var col = Ui.Box();
+            col.Style.Width = 620;
+            col.Style.MarginRight = 10;
+            root.Add(col);
+            var head = Ui.Section(half == 0 ? "Ride controls" : "Ride controls · tour highlight", Ui.Accent);
+            head.Style.MarginBottom = 6;
+            col.Add(head);
+
+            var feet = ControlCard("Brake pedal · shift lever", 620);
+            var row = Ui.Row();
+            var rest = new BrakePedal { Flash = flash };
+            var pressed = new BrakePedal { Flash = flash, Applied = 1 };
+            var lever = new ShiftLever { swipeThreshold = 22, Flash = flash };
+            var kicked = new ShiftLever { swipeThreshold = 22, Flash = flash };
+            still.Add(() => kicked.Kick(1));
+            foreach (var (e, w, h) in new (VisualElement, float, float)[] { (rest, 160, 72), (pressed, 160, 72), (lever, 130, 70), (kicked, 130, 70) })
+                row.Add(Slot(e, w, h));
+            feet.Add(row);
+            col.Add(feet);
+
+            var mid = Ui.Row();
+            mid.Style.AlignItems = Align.FlexStart;
+            var drums = ControlCard("Gear drum", 150);
+            var neutral = new GearDrum(5, 58, 40) { Flash = flash };
+            var third = new GearDrum(5, 58, 40) { Flash = flash };
+            third.Set(3);
+            var drumRow = Ui.Row();
+            drumRow.Add(Slot(neutral, 53.36f, 58));
+            drumRow.Add(Slot(third, 53.36f, 58));
+            drums.Add(drumRow);
+            mid.Add(drums);
+
+            var gauge = new BalanceIndicator { Flash = flash, Active = half == 1 };
+            var gaugeCard = ControlCard("Balance", 160);
+            gaugeCard.Add(Slot(gauge, 120, 170));
+            mid.Add(gaugeCard);
+            still.Add(() =>
+            {
+                // the dot circles up right so its trail always shows
+                float t = (float)Time.RealtimeSinceStartup * 2.2f;
+                gauge.Lateral = 0.55f + 0.25f * MathF.Sin(t);
+                gauge.ForeAft = 0.5f + 0.25f * MathF.Cos(t);
+            });
+
+            var talkCard = ControlCard("Talk", 290);
+            var talkRow = WrapRow();
+            var idle = new TalkButton(72);
+            var recording = new TalkButton(72) { Active = true, Level = 0.5f };
+            var denied = new TalkButton(72) { Denied = true };
+            foreach (var b in new[] { idle, recording, denied }) { b.Style.SetMargin(6); talkRow.Add(b); }
+            talkCard.Add(talkRow);
+            mid.Add(talkCard);
+            col.Add(mid);
+
+            var grips = ControlCard("Throttle grip · painted and 3D", 620);
+            var gripRow = WrapRow();
+            var closed = new ThrottleGrip { Flash = flash };
+            var open = new ThrottleGrip { Flash = flash, Throttle = 1, pressed = 1 };
+            gripRow.Add(Slot(closed, 170, 84));
+            gripRow.Add(Slot(open, 170, 84));
+            var shot = Ui.Box("grip-3d");
+            shot.Style.Width = 210;
+            shot.Style.Height = 88;
+            shot.Style.SetMargin(6);
+            shot.Style.BackgroundScaleMode = ScaleMode.ScaleToFit;
+            gripSlots[half] = shot;
+            gripRow.Add(shot);
+            grips.Add(gripRow);
+            col.Add(grips);
+        }
+        panel.BeforeUpdate += () =>
+        {
+            foreach (var a in still) a();
+            if (restShot == null)
+            {
+                // the 3D grip: one view, its first picture (at rest) kept aside, then lit by the tour
+                view = ThrottleGripView.Create(false);
+                restShot = view?.Image is { } first ? new UiImage(first.Width, first.Height, (byte[])first.Pixels.Clone()) : new UiImage(1, 1);
+                gripSlots[0]!.Style.BackgroundImage = restShot;
+                shotAt = Time.UnscaledTime;
+                return;
+            }
+            if (view?.Image is not { } live || gripSlots[1]!.Style.BackgroundImage != null || Time.UnscaledTime - shotAt < 0.1) return;
+            view.Render(0, 1);
+            gripSlots[1]!.Style.BackgroundImage = live;
+        };
+    }
+
+    static VisualElement ControlCard(string title, float width)
+    {
+        var c = KitCard(title, width);
+        c.Style.MarginRight = 8;
+        return c;
+    }
+
+    static VisualElement Slot(VisualElement e, float w, float h)
+    {
+        e.Style.Width = w;
+        e.Style.Height = h;
+        e.Style.SetMargin(4);
+        return e;
     }
 
     public static void BuildKit(Panel panel)

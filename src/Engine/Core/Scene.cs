@@ -242,13 +242,17 @@ public sealed class Scene
     {
         RunStarts();
         Time.InFixedStep = true;
+        long t = FrameCounters.Start();
         try
         {
             fixedUpdates.Run(static c => c.CallFixedUpdate());
         }
         finally { Time.InFixedStep = false; }
+        FrameCounters.Stop(FrameCounters.FixedUpdateCounter, t);
+        t = FrameCounters.Start();
         try { PhysicsStep?.Invoke(dt); }
         catch (Exception e) { Log.Exception("Physics", e); }
+        FrameCounters.Stop(FrameCounters.PhysicsSimulateCounter, t);
         RunRoutines(RoutineWake.FixedStep);
     }
 
@@ -285,7 +289,8 @@ public sealed class Scene
     static void Raise(Action? a, string tag)
     {
         if (a == null) return;
-        foreach (Action h in a.GetInvocationList())
+        // walked in place: GetInvocationList would make an array every frame
+        foreach (Action h in Delegate.EnumerateInvocationList(a))
         {
             try { h(); }
             catch (Exception e) { Log.Exception(tag, e); }

@@ -16,13 +16,7 @@ public abstract class GameService : Component
     public GameBootstrap? game;
 }
 
-public sealed class AdaptiveResolution : GameService { }
-public sealed class FrameProfile : GameService { }
-public sealed class ThermalAdapt : GameService { }
 public sealed class LightShafts : Component { }
-public sealed class AmbientAudio : Component { }
-public sealed class OnlineStats : Component { }
-public sealed class ContentUpdater : Component { }
 public sealed class DebugHud : GameService { }
 
 /// <summary>Weather and time of day.</summary>
@@ -49,7 +43,16 @@ public sealed class Atmosphere : Component, IWeather
     public static bool Cold => Current.cold;
     public static bool Raining => Current.weather == Weather.Rain;
 
+    /// <summary>The current wind gust, 0..1; still air until the weather moves it.</summary>
+    public static float Gust => 0f;
+
     float IWeather.Wet => Current.wet;
+    bool IWeather.Raining => Raining;
+    bool IWeather.Foggy => Current.weather == Weather.Fog;
+    bool IWeather.Overcast => Current.weather == Weather.Overcast;
+    bool IWeather.Cold => Cold;
+    float IWeather.Wind => Current.wind;
+    float IWeather.Gust => Gust;
 
     protected override void Awake()
     {
@@ -93,58 +96,6 @@ public static class SummitFinale
     public static void Stop() => Running = false;
 }
 
-/// <summary>The menu music (switched off as a component when the player turns it off); wanted on every screen but the ride's own.</summary>
-public sealed class MenuMusic : Component
-{
-    public float volume = 0.35f;
-    public bool Wanted { get; private set; }
-    public void OnScreen(GameScreen screen) => Wanted = screen is not (GameScreen.Riding or GameScreen.Paused or GameScreen.Replay);
-}
-
-/// <summary>Records and the top lists of the unconquerable mountains.</summary>
-public sealed class Records : Component
-{
-    public readonly record struct Entry(int Rank, float Meters, float Side, string Nick);
-    public static Records? Instance { get; private set; }
-    protected override void Awake() => Instance = this;
-    protected override void OnDestroy() { if (Instance == this) Instance = null; }
-    public readonly Dictionary<string, float> best = new(StringComparer.Ordinal);
-    public void Report(string mountainId, float meters, float seconds, float side)
-    {
-        if (!best.TryGetValue(mountainId, out var b) || meters > b) best[mountainId] = meters;
-    }
-    public static IReadOnlyList<Entry> Top(string mountainId) => Array.Empty<Entry>();
-}
-
-/// <summary>The analytics event log.</summary>
-public sealed class Analytics : Component
-{
-    public sealed class Event
-    {
-        public readonly string Name;
-        public readonly Dictionary<string, object> Values = new();
-        public Event(string name) => Name = name;
-        public Event Set(string key, object value) { Values[key] = value; return this; }
-    }
-
-    public static Analytics? Instance { get; private set; }
-    public readonly List<Event> queue = new();
-    protected override void Awake() => Instance = this;
-    protected override void OnDestroy() { if (Instance == this) Instance = null; }
-    public static Event New(string name) => new(name);
-    public static void Commit(Event e) => Instance?.queue.Add(e);
-    public static void RunEnded(CrashReason reason) => Commit(New("run_end").Set("reason", reason.ToString()));
-
-    /// <summary>One event with a result and an extra text ("r" and "x"), either may be absent.</summary>
-    public static void Log(string name, string? result = null, string? extra = null)
-    {
-        var e = New(name);
-        if (result != null) e.Set("r", result);
-        if (extra != null) e.Set("x", extra);
-        Commit(e);
-    }
-}
-
 /// <summary>The injury X-ray: until it exists, the hit plays alone.</summary>
 public sealed class InjuryXRay
 {
@@ -167,6 +118,12 @@ public sealed class Tutorial : GameService { }
 /// <summary>The controls tour.</summary>
 public sealed class ControlsTour : GameService
 {
+    /// <summary>The warm colour a ride control blends toward while the tour points at it.</summary>
+    public static readonly Color FlashGlow = new(1f, 0.74f, 0.42f, 1f);
+
+    /// <summary>A 1.25 Hz pulse 0..1 on unscaled time, starting at 0: the Flash of the control being shown.</summary>
+    public static float FlashPulse => 0.5f - 0.5f * MathF.Cos(2f * MathF.PI * 1.25f * (float)Time.UnscaledTime);
+
     public bool Offered { get; private set; }
     public void Offer(bool allowed) => Offered = allowed;
 }

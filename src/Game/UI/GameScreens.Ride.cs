@@ -158,10 +158,11 @@ public sealed partial class GameScreens
         gearLabel.Style.TextAlign = TextAnchor.MiddleCenter;
         gearBox.Add(gearLabel);
         gearDash.Add(gearBox);
-        shiftLever = new ShiftLever();
-        shiftLever.Style.Width = 72;
-        shiftLever.Style.Height = 120;
+        shiftLever = new ShiftLever { swipeThreshold = 22 };
+        shiftLever.Style.Width = 130;
+        shiftLever.Style.Height = 70;
         shiftLever.Style.MarginLeft = 10;
+        shiftLever.Style.AlignSelf = Align.Center;
         shiftLever.Shifted += dir => game.Shift(dir);
         gearDash.Add(shiftLever);
         view.Add(gearDash);
@@ -279,9 +280,10 @@ public sealed partial class GameScreens
         var pedal = brakePedal!;
         pedal.Style.Display = riding ? DisplayStyle.Flex : DisplayStyle.None;
         if (!riding) pedal.Release();
+        pedal.Applied = riding ? ride.RearBrake : 0f;
         if (input != null)
         {
-            input.TouchRearBrake = riding && pedal.Held ? 1f : 0f;
+            input.TouchRearBrake = riding ? pedal.Held : 0f;
             input.steerExclude = riding ? ScreenFraction(pedal) : ScreenRect.Empty;
         }
 

@@ -101,7 +101,7 @@ public class GhostRiderTests
     public void The_puppet_is_built_in_the_peers_bike_and_colours_and_touches_nothing()
     {
         using var f = new GhostFixture(h => h.MountainId = null);
-        GraphicsQuality.Current = GraphicsQuality.Tier.Low;
+        GraphicsQuality.Apply("low");
         var painted = new List<(string bike, int livery)>();
         var gear = new List<(int, int, int)>();
         var savedPaint = BikeLivery.Painter;
@@ -124,7 +124,8 @@ public class GhostRiderTests
             Assert.Null(p.GetComponent<CrashDetector>());
             Assert.Null(p.GetComponent<ImpactAudio>());
             Assert.Null(p.GetComponent<BikeFeel>());
-            Assert.Equal(GhostRider.EngineVolume, p.GetComponent<EngineAudio>()!.volume, 5);
+            // a ghost's engine at 35 % of an engine's own level
+            Assert.Equal(new EngineAudio().volume * GhostRider.EngineVolume, p.GetComponent<EngineAudio>()!.volume, 5);
             Assert.Equal(3, p.Gear);
             Assert.True(p.Replaying);
             Assert.False(p.SceneObject.ActiveSelf);

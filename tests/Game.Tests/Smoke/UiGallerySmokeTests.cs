@@ -50,10 +50,37 @@ public class UiGallerySmokeTests : IDisposable
         Assert.True(dark > 100000, $"{dark} dark samples");
     }
 
+    [Fact]
+    public void The_controls_page_shows_steel_a_red_brake_glow_a_green_neutral_and_the_3d_grip()
+    {
+        if (!DesktopProgram.HasXvfb) return;
+        var png = Path.Combine(dir, "controls.png");
+        var r = DesktopProgram.Run(true, "--ui-gallery", "controls", "--frames", "60", "--screenshot", png, "--data", dir);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        using var bmp = SKBitmap.Decode(png);
+        int steel = 0, red = 0, green = 0, metalRight = 0;
+        for (int y = 0; y < bmp.Height; y += 2)
+            for (int x = 0; x < bmp.Width; x += 2)
+            {
+                var c = bmp.GetPixel(x, y);
+                int spread = Math.Max(c.Red, Math.Max(c.Green, c.Blue)) - Math.Min(c.Red, Math.Min(c.Green, c.Blue));
+                if (spread < 12 && c.Red is > 140 and < 235) steel++;
+                if (c.Red > 170 && c.Green < 90 && c.Blue < 80) red++;
+                if (c.Green > 200 && c.Red < 140 && c.Blue < 160) green++;
+                // the 3D grip's metal bar end, at the right of the rest picture
+                if (x is > 540 and < 620 && y is > 430 and < 530 && spread < 14 && c.Red > 150) metalRight++;
+            }
+        Assert.True(steel > 1500, $"{steel} steel samples");
+        Assert.True(red > 300, $"{red} red glow samples");
+        Assert.True(green > 40, $"{green} green samples");
+        Assert.True(metalRight > 6, $"{metalRight} bar-end samples");
+    }
+
     [Theory]
     [InlineData(new[] { "--ui-gallery", "kit" }, "kit", null)]
     [InlineData(new[] { "--ui-gallery", "--frames", "3" }, null, null)]
-    [InlineData(new[] { "--ui-gallery", "menu" }, null, "--ui-gallery shows one of: kit")]
+    [InlineData(new[] { "--ui-gallery", "controls" }, "controls", null)]
+    [InlineData(new[] { "--ui-gallery", "menu" }, null, "--ui-gallery shows one of: kit, controls")]
     public void The_gallery_takes_a_page_name(string[] args, string? page, string? error)
     {
         var o = Tarnhollow.Desktop.Options.Parse(args, out var e);
