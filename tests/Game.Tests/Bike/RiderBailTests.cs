@@ -118,6 +118,24 @@ public class RiderBailTests : BikeFixture
     }
 
     [Fact]
+    public void WhileTheBikeIsAwayTheStepOffPausesHidden()
+    {
+        Flat();
+        var (b, bail) = StepOff(1, false);
+        Seconds(0.2f);
+        float t = bail.Elapsed;
+        var skin = bail.Rig.GetComponentInChildren<Tarnhollow.Engine.Rendering.SkinnedMeshRenderer>()!;
+        b.SceneObject.SetActive(false);
+        bail.Step(0.1f);
+        Assert.False(skin.Enabled);
+        Assert.Equal(t, bail.Elapsed);
+        b.SceneObject.SetActive(true);
+        bail.Step(0.1f);
+        Assert.True(skin.Enabled);
+        Assert.Equal(t + 0.1f, bail.Elapsed, 5);
+    }
+
+    [Fact]
     public void TheRiderGoesWithTheBike()
     {
         Flat();
