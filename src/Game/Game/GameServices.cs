@@ -64,6 +64,15 @@ public sealed class Atmosphere : Component, IWeather
     }
 
     public void Randomize() => Current = Presets[Random.Shared.Next(Presets.Length)];
+
+    /// <summary>The weather's name as a text key, shown over the gear picker.</summary>
+    public static string WeatherName => Current.weather switch
+    {
+        Weather.Overcast => "Пасмурно",
+        Weather.Rain => "Дождь",
+        Weather.Fog => "Туман",
+        _ => "Солнечный день",
+    };
 }
 
 /// <summary>Mud and splats on the goggles.</summary>
@@ -73,6 +82,8 @@ public sealed class LensDirt : Component
     protected override void Awake() => Instance = this;
     protected override void OnDestroy() { if (Instance == this) Instance = null; }
     public void Clear() { }
+    /// <summary>Adds the goggle tear-off button to the HUD; no goggles yet, so nothing.</summary>
+    public void BuildTearOffButton(Tarnhollow.Engine.Ui.VisualElement hud, float right, float top) { }
 }
 
 /// <summary>Bikes parked on the summit plateau.</summary>
@@ -162,7 +173,11 @@ public sealed class InjuryXRay
 // ---- beginner aids and crash-side aids ----
 
 /// <summary>Riding hints.</summary>
-public sealed class Tutorial : GameService { }
+public sealed class Tutorial : GameService
+{
+    /// <summary>The hint to show now as a text key; empty when none.</summary>
+    public string Current => "";
+}
 
 /// <summary>The controls tour.</summary>
 public sealed class ControlsTour : GameService
@@ -175,6 +190,8 @@ public sealed class ControlsTour : GameService
 
     public bool Offered { get; private set; }
     public void Offer(bool allowed) => Offered = allowed;
+    /// <summary>A step of the tour is current.</summary>
+    public bool Active => false;
 }
 
 /// <summary>The jump-off aid.</summary>
