@@ -450,8 +450,8 @@ static class UiGalleryMode
             var gripRow = WrapRow();
             var closed = new ThrottleGrip { Flash = flash };
             var open = new ThrottleGrip { Flash = flash, Throttle = 1, pressed = 1 };
-            gripRow.Add(Slot(closed, 180, 84));
-            gripRow.Add(Slot(open, 180, 84));
+            gripRow.Add(Slot(closed, 170, 84));
+            gripRow.Add(Slot(open, 170, 84));
             var shot = Ui.Box("grip-3d");
             shot.Style.Width = 210;
             shot.Style.Height = 88;

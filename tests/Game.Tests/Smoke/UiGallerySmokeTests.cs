@@ -67,8 +67,8 @@ public class UiGallerySmokeTests : IDisposable
                 if (spread < 12 && c.Red is > 140 and < 235) steel++;
                 if (c.Red > 170 && c.Green < 90 && c.Blue < 80) red++;
                 if (c.Green > 200 && c.Red < 140 && c.Blue < 160) green++;
-                // the 3D grip's metal bar end sits in the rest picture, lower left quarter
-                if (x < 320 && y > 500 && spread < 14 && c.Red > 150) metalRight++;
+                // the 3D grip's metal bar end, at the right of the rest picture
+                if (x is > 540 and < 620 && y is > 430 and < 530 && spread < 14 && c.Red > 150) metalRight++;
             }
         Assert.True(steel > 1500, $"{steel} steel samples");
         Assert.True(red > 300, $"{red} red glow samples");
