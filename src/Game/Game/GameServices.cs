@@ -218,13 +218,24 @@ public sealed class LoopRescue : GameService
 {
     public bool Offered { get; private set; }
     public void Offer(bool allowed) => Offered = allowed;
+    /// <summary>Time is slowed to save the bike from flipping over backwards.</summary>
+    public bool Active { get; set; }
+    /// <summary>0..1 how far the slow motion has blended in.</summary>
+    public float Blend { get; set; }
+    /// <summary>Unscaled times of the last rescue's start and success; long ago until the first, so nothing flashes at launch.</summary>
+    public float StartedAt { get; set; } = -10f;
+    public float SavedAt { get; set; } = -10f;
 }
 
 /// <summary>The first-ride fly-over.</summary>
 public sealed class IntroFlyover : GameService
 {
     public bool TryBegin(bool allowed) => false;
-    public void Skip() { }
+    /// <summary>The camera flies along the mountain before the first ride.</summary>
+    public bool Active { get; set; }
+    /// <summary>0..1 along the fly-over.</summary>
+    public float Progress { get; set; }
+    public void Skip() => Active = false;
 }
 
 /// <summary>The beginner automatic gear.</summary>

@@ -62,6 +62,9 @@ public sealed partial class GameUI
         brakePedal?.Release();
         talkButton?.Release();
         LiftPedal();
+        damageBadge = injuredBadge = painFlash = concussionEdges = null;
+        rescueLayer = rescueDim = rescueEdges = rescuePrompt = rescueTilt = introLayer = introTop = introBottom = null;
+        rescueTitle = rescueSaved = introTitle = introSkip = null;
         hudView = ghostLayer = throttleZone = steerZone = gripImage = gearDash = gearPicker = progressFill = null;
         throttleGrip = null;
         throttleHint = mountainLabel = progressLabel = speedLabel = gearLabel = voiceHint = gearHint = gearWeather = crestHint = tutorialHint = null;
@@ -123,6 +126,7 @@ public sealed partial class GameUI
         {
             gripImage = Ui.Box("grip-image");
             gripImage.Style.BackgroundImage = image;
+            gripImage.Style.BackgroundScaleMode = ScaleMode.ScaleToFit;
             PlacePercent(gripImage, tz.x * 100 + 0.5f, tz.width * 100 - 1f, tz.y * 100 + 16f, tz.height * 100 * 0.45f);
         }
         throttleGrip = new ThrottleGrip { PickingMode = PickingMode.Ignore };
@@ -218,6 +222,8 @@ public sealed partial class GameUI
         smallLever.Style.MarginTop = 4;
         smallLever.Shifted += Shift;
         gearDash.Add(smallLever);
+        BuildInjuryHud(view, gearDash);
+        BuildDamageHud(gearDash);
         view.Add(gearDash);
 
         brakePedal = new BrakePedal();
@@ -259,6 +265,7 @@ public sealed partial class GameUI
         view.Add(tutorialHint);
 
         BuildTour(view);
+        BuildRescueHud(view);
         return view;
     }
 
@@ -438,7 +445,10 @@ public sealed partial class GameUI
         float step = 4f * Time.DeltaTime;
         b.Style.Opacity = b.Style.Opacity + Math.Clamp(want - b.Style.Opacity, -step, step);
 
+        UpdateInjuryHud();
+        UpdateDamageHud();
         UpdateTour();
+        UpdateRescue();
     }
 
     /// <summary>Rounded as the labels round: halves to even.</summary>

@@ -132,6 +132,7 @@ public sealed partial class GameUI : Component
             game.Session.Changed -= Rebuild;
         }
         UnhookShift();
+        UnhookShiftMiss();
         if (overUi != null && PlayerBikeInput.PointerOverUi == overUi) PlayerBikeInput.PointerOverUi = _ => false;
     }
 

@@ -16,7 +16,7 @@ namespace Tarnhollow.Game.Tests.UI;
 public class GameUITests
 {
     static Panel PanelOf(GameRootFixture f) => UiLayer.Of(f.Scene).Panel;
-    static GameUI UiOf(GameRootFixture f) => (GameUI)f.Game.Ui!;
+    internal static GameUI UiOf(GameRootFixture f) => (GameUI)f.Game.Ui!;
 
     static Vector2 Centre(VisualElement e)
     {
@@ -34,10 +34,11 @@ public class GameUITests
     }
 
     /// <summary>Loads the first mountain and waits for the HUD, the bike standing at the start.</summary>
-    static GameRootFixture Ride()
+    internal static GameRootFixture Ride(Action<GameSession>? before = null)
     {
         var f = new GameRootFixture();
         f.Frames(2);
+        before?.Invoke(f.Game.Session);
         f.Game.Play(f.Game.Session.Mountains[0]);
         for (int i = 0; i < 600 && f.Game.Screen != GameScreen.Riding; i++) f.Frames(1);
         Assert.Equal(GameScreen.Riding, f.Game.Screen);
