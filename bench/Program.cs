@@ -5,5 +5,6 @@ if (args.Length > 0 && args[0] == "--frame-times") return Tarnhollow.Bench.Rende
 if (args.Length > 0 && args[0] == "--grip-view") return Tarnhollow.Bench.GripViewRender.Run(args[1..]);
 if (args.Length > 0 && args[0] == "--ghost-load") return Tarnhollow.Bench.GhostLoadBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "--headless-game") return Tarnhollow.Bench.HeadlessGameBench.Run(args[1..]);
+if (args.Length > 0 && args[0] == "--server") return await Tarnhollow.Bench.ServerBench.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Tarnhollow.Bench.FrameLoopBench).Assembly).Run(args);
 return 0;

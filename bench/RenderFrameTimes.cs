@@ -91,6 +91,8 @@ public static class RenderFrameTimes
         GlRenderer.Attach(s, host.Device);
         if (scripted != null) host.Loop.PollInput += () => { if (Tarnhollow.Net.Ghosts.Instance?.SceneObject.GetComponent<Tarnhollow.Game.GameBootstrap>() is { } g) scripted.Tick(g); };
         var ride = scene == "ride" ? RideScene(s, width, height, host, mountain) : null;
+        // the game applied its tier afresh at start-up, at the desktop's full scale: the asked scale holds for the count
+        QualitySettings.Current.RenderScale = scale;
         if (ride == null) DemoScene.Build(scene);
 
         var times = new List<double>(frames);

@@ -77,6 +77,33 @@ public sealed class Material : PropertyValues
         Name = shader.Name;
         ApplyShaderDefaults();
         foreach (var p in shader.Properties) values[p.Name] = CopyValue(p.Default);
+        Track(this);
+    }
+
+    static readonly List<WeakReference<Material>> loaded = new();
+    static int compactAt = 256;
+
+    static void Track(Material m)
+    {
+        lock (loaded)
+        {
+            if (loaded.Count >= compactAt)
+            {
+                loaded.RemoveAll(static w => !w.TryGetTarget(out _));
+                compactAt = Math.Max(256, loaded.Count * 2);
+            }
+            loaded.Add(new WeakReference<Material>(m));
+        }
+    }
+
+    /// <summary>Every material still alive, oldest first (a settings change walks them; not for a frame's path).</summary>
+    public static List<Material> Loaded()
+    {
+        var list = new List<Material>();
+        lock (loaded)
+            foreach (var w in loaded)
+                if (w.TryGetTarget(out var m)) list.Add(m);
+        return list;
     }
 
     /// <summary>An independent copy: values, keywords and render state.</summary>
@@ -89,6 +116,7 @@ public sealed class Material : PropertyValues
         renderQueue = source.renderQueue;
         SrcBlend = source.SrcBlend; DstBlend = source.DstBlend; ZWrite = source.ZWrite; ZTest = source.ZTest; Cull = source.Cull;
         CastsShadows = source.CastsShadows;
+        Track(this);
     }
 
     public Material Copy() => new(this);

@@ -185,14 +185,14 @@ public partial class GameBootstrap : Component
     {
         var s = Session.Data.settings;
         Loc.SetLanguage(string.IsNullOrEmpty(s.language) ? "auto" : s.language);
-        GraphicsQuality.Apply(string.IsNullOrEmpty(s.graphics) ? "auto" : s.graphics);
-        // the track's shadows reach 130 m in three cascades where the tier draws shadows at all
+        // the track's own shadow reach, 130 m in three cascades; the tier applied next has the last word
         var quality = QualitySettings.Current;
         if (quality.Shadows)
         {
             quality.ShadowDistance = 130f;
             quality.ShadowCascades = 3;
         }
+        GraphicsQuality.Apply(string.IsNullOrEmpty(s.graphics) ? "auto" : s.graphics);
         if (Input != null)
         {
             Input.tiltEnabled = s.tiltEnabled;

@@ -16,13 +16,8 @@ public abstract class GameService : Component
     public GameBootstrap? game;
 }
 
-public sealed class AdaptiveResolution : GameService { }
-public sealed class FrameProfile : GameService { }
-public sealed class ThermalAdapt : GameService { }
 public sealed class LightShafts : Component { }
 public sealed class AmbientAudio : Component { }
-public sealed class OnlineStats : Component { }
-public sealed class ContentUpdater : Component { }
 public sealed class DebugHud : GameService { }
 
 /// <summary>Weather and time of day.</summary>
@@ -110,50 +105,6 @@ public sealed class MenuMusic : Component
     public float volume = 0.35f;
     public bool Wanted { get; private set; }
     public void OnScreen(GameScreen screen) => Wanted = screen is not (GameScreen.Riding or GameScreen.Paused or GameScreen.Replay);
-}
-
-/// <summary>Records and the top lists of the unconquerable mountains.</summary>
-public sealed class Records : Component
-{
-    public readonly record struct Entry(int Rank, float Meters, float Side, string Nick);
-    public static Records? Instance { get; private set; }
-    protected override void Awake() => Instance = this;
-    protected override void OnDestroy() { if (Instance == this) Instance = null; }
-    public readonly Dictionary<string, float> best = new(StringComparer.Ordinal);
-    public void Report(string mountainId, float meters, float seconds, float side)
-    {
-        if (!best.TryGetValue(mountainId, out var b) || meters > b) best[mountainId] = meters;
-    }
-    public static IReadOnlyList<Entry> Top(string mountainId) => Array.Empty<Entry>();
-}
-
-/// <summary>The analytics event log.</summary>
-public sealed class Analytics : Component
-{
-    public sealed class Event
-    {
-        public readonly string Name;
-        public readonly Dictionary<string, object> Values = new();
-        public Event(string name) => Name = name;
-        public Event Set(string key, object value) { Values[key] = value; return this; }
-    }
-
-    public static Analytics? Instance { get; private set; }
-    public readonly List<Event> queue = new();
-    protected override void Awake() => Instance = this;
-    protected override void OnDestroy() { if (Instance == this) Instance = null; }
-    public static Event New(string name) => new(name);
-    public static void Commit(Event e) => Instance?.queue.Add(e);
-    public static void RunEnded(CrashReason reason) => Commit(New("run_end").Set("reason", reason.ToString()));
-
-    /// <summary>One event with a result and an extra text ("r" and "x"), either may be absent.</summary>
-    public static void Log(string name, string? result = null, string? extra = null)
-    {
-        var e = New(name);
-        if (result != null) e.Set("r", result);
-        if (extra != null) e.Set("x", extra);
-        Commit(e);
-    }
 }
 
 /// <summary>The injury X-ray: until it exists, the hit plays alone.</summary>

@@ -238,3 +238,16 @@ public class TextureTests : RenderFixture
         Assert.Equal(expectedRed, t.GetPixelBilinear(u, 0.5f).R, 3);
     }
 }
+
+public class LoadedMaterialTests
+{
+    [Fact]
+    public void LiveMaterialsAreListedAndCopiesWithThem()
+    {
+        var m = new Material("Tarnhollow/Particles") { Name = "Listed" };
+        var copy = m.Copy();
+        var loaded = Material.Loaded();
+        Assert.Contains(m, loaded);
+        Assert.Contains(copy, loaded);
+    }
+}

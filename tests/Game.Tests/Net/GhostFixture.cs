@@ -161,7 +161,7 @@ public sealed class GhostFixture : IDisposable
         Tarnhollow.Net.Ghosts.Country = () => "";
         Tarnhollow.Net.Ghosts.CountryInList = (_, _) => false;
         Microphone.Current = savedMic;
-        GraphicsQuality.Current = savedTier;
+        GraphicsQuality.Apply(savedTier.ToString().ToLowerInvariant());
         VoiceChat.LoadMuted(null);
         VoiceChat.Enabled = true;
         Host.Dispose();

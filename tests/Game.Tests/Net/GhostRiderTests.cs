@@ -101,7 +101,7 @@ public class GhostRiderTests
     public void The_puppet_is_built_in_the_peers_bike_and_colours_and_touches_nothing()
     {
         using var f = new GhostFixture(h => h.MountainId = null);
-        GraphicsQuality.Current = GraphicsQuality.Tier.Low;
+        GraphicsQuality.Apply("low");
         var painted = new List<(string bike, int livery)>();
         var gear = new List<(int, int, int)>();
         var savedPaint = BikeLivery.Painter;

@@ -143,7 +143,7 @@ public class GhostRoomTests
     public void Nine_riders_on_High_give_eight_puppets_and_a_leave_frees_a_slot_at_the_newest_pose()
     {
         using var f = new GhostFixture();
-        GraphicsQuality.Current = GraphicsQuality.Tier.High;
+        GraphicsQuality.Apply("high");
         f.Frames(1);
         var peers = Enumerable.Range(1, 9).Select(i => GhostFixture.Peer((uint)i)).ToArray();
         f.Welcome(true, peers);
@@ -168,7 +168,7 @@ public class GhostRoomTests
     public void The_cap_follows_the_tier(GraphicsQuality.Tier tier, int cap)
     {
         using var f = new GhostFixture();
-        GraphicsQuality.Current = tier;
+        GraphicsQuality.Apply(tier.ToString().ToLowerInvariant());
         Assert.Equal(cap, Ghosts.VisibleCap);
     }
 

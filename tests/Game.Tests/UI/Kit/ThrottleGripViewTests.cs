@@ -21,13 +21,13 @@ public class ThrottleGripViewTests : KitFixture, IDisposable
 
     ThrottleGripView View(GraphicsQuality.Tier t = GraphicsQuality.Tier.Medium)
     {
-        GraphicsQuality.Current = t;
+        GraphicsQuality.Apply(t.ToString().ToLowerInvariant());
         return ThrottleGripView.Make(false, studio);
     }
 
     public new void Dispose()
     {
-        GraphicsQuality.Current = tier;
+        GraphicsQuality.Apply(tier.ToString().ToLowerInvariant());
         base.Dispose();
     }
 
