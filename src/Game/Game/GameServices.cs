@@ -148,8 +148,16 @@ public sealed class ControlsTour : GameService
 /// <summary>The jump-off aid.</summary>
 public sealed class BailOut : GameService
 {
-    public string Hint => "";
-    public void Press() => game?.Run?.Bail(false);
+    public string Hint { get; set; } = "";
+    /// <summary>The jump-off button is offered, and since when (unscaled seconds).</summary>
+    public bool Shown { get; set; }
+    public float ShownAt { get; set; } = -10f;
+    public void Press()
+    {
+        if (game?.Run is not { State: RunState.Riding } run || run.Bike == null) return;
+        Shown = false;
+        run.Bail(false);
+    }
 }
 
 /// <summary>The continue offer after a crash; no videos on desktop, so it never opens.</summary>
@@ -160,8 +168,16 @@ public sealed class ContinueOffer : GameService
     public bool Pending { get; private set; }
     public bool TryOffer() => false;
     public void Flush() { }
-    public void Accept() { }
-    public void Decline(string reason) { }
+    public void Accept() => Visible = false;
+    public void Decline(string reason) => Visible = false;
+    /// <summary>The card shows (the offer's Shown phase), and since when (unscaled seconds).</summary>
+    public bool Visible { get; set; }
+    public float ShownAt { get; set; } = -10f;
+    /// <summary>Time left over the offer's length, 0..1.</summary>
+    public float Remaining01 { get; set; } = 1f;
+    /// <summary>The offer's length in seconds.</summary>
+    public static float Seconds => Tune.F("continue.seconds", 6f, 2f, 15f);
+    public void ShowAd() { }
 }
 
 /// <summary>The loop-out slow motion.</summary>

@@ -62,6 +62,10 @@ public sealed partial class GameUI
         brakePedal?.Release();
         talkButton?.Release();
         LiftPedal();
+        bailEdges = bailBox = continueView = null;
+        bailHint = continueSeconds = continueInjury = continueNote = null;
+        bailButton = null;
+        continueRing = null;
         damageBadge = injuredBadge = painFlash = concussionEdges = null;
         rescueLayer = rescueDim = rescueEdges = rescuePrompt = rescueTilt = introLayer = introTop = introBottom = null;
         rescueTitle = rescueSaved = introTitle = introSkip = null;
@@ -264,6 +268,8 @@ public sealed partial class GameUI
         tutorialHint.Style.Display = DisplayStyle.None;
         view.Add(tutorialHint);
 
+        BuildBailHud(view);
+        BuildContinueHud(view);
         BuildTour(view);
         BuildRescueHud(view);
         return view;
@@ -448,6 +454,8 @@ public sealed partial class GameUI
         UpdateInjuryHud();
         UpdateDamageHud();
         UpdateTour();
+        UpdateBail();
+        UpdateContinue();
         UpdateRescue();
     }
 

@@ -1,6 +1,8 @@
 using Tarnhollow.Bike;
 using System.Numerics;
 using Tarnhollow.Common;
+using Tarnhollow.Controls;
+using Tarnhollow.Engine.Input;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Ui;
 using Tarnhollow.Engine.Ui.Skia;
@@ -149,5 +151,60 @@ public class GameUIOverlayTests
         Assert.Equal(GameScreen.Riding, f.Game.Screen);
         Assert.False(ui.IntroLayer.IsDisplayed);
         Assert.Equal(Visibility.Visible, ui.Pedal.Style.Visibility);
+    }
+
+    [Fact]
+    public void TheJumpOffActsOnTouchDownAndTheTouchStopsThere()
+    {
+        using var f = Ride();
+        var ui = UiOf(f);
+        var panel = UiLayer.Of(f.Scene).Panel;
+        var g = f.Game;
+        g.Run.Launch(1);
+        g.Bail.Shown = true;
+        g.Bail.ShownAt = (float)Time.UnscaledTime;
+        f.Frames(1);
+        var button = ui.BailButton!;
+        Assert.True(button.IsDisplayed);
+        // the pop at the moment it shows: 0.18 plus half the beat
+        Assert.Equal(1.21f, button.Style.Scale.X, 1);
+        var b = button.WorldBound;
+        var at = new Vector2(b.X + b.Width / 2, b.Y + b.Height / 2);
+        // the button stands over the throttle zone's column; the ride must not take this touch
+        Assert.True(PlayerBikeInput.PointerOverUi(Pixels(panel, at)));
+        panel.PointerDown(5, at);
+        Assert.NotEqual(RunState.Riding, g.Run.State);
+        panel.PointerUp(5, at);
+    }
+
+    static Vector2 Pixels(Panel panel, Vector2 at)
+    {
+        var px = panel.PanelToScreen(at);
+        return new Vector2(px.X, Pointer.ScreenHeight - px.Y);
+    }
+
+    [Theory]
+    [InlineData(1f, "6")]
+    [InlineData(5.2f / 6f, "6")]
+    [InlineData(0.01f / 6f, "1")]
+    public void TheContinueOfferCountsWholeSecondsUp(float left, string seconds)
+    {
+        using var f = Ride();
+        var ui = UiOf(f);
+        var offer = f.Game.Continue;
+        offer.Visible = true;
+        offer.ShownAt = (float)Time.UnscaledTime;
+        offer.Remaining01 = left;
+        f.Frames(1);
+        Assert.True(ui.ContinueView!.IsDisplayed);
+        Assert.Equal(seconds, ui.ContinueSeconds!.Text);
+        Assert.Equal(left, ui.ContinueRing!.Fraction, 4);
+        // no pending injury: no name on the card
+        Assert.False(ui.ContinueInjury!.IsDisplayed);
+        // the card fades in over a sixth of a second
+        Assert.InRange(ui.ContinueView.Style.Opacity, 0f, 0.2f);
+        offer.Visible = false;
+        f.Frames(1);
+        Assert.False(ui.ContinueView.IsDisplayed);
     }
 }
