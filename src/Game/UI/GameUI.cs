@@ -62,10 +62,25 @@ public sealed partial class GameUI : Component
         game.ScreenChanged += Show;
         // every save may change what a screen shows (money, records): build it again
         game.Session.Changed += Rebuild;
+        // a video becoming ready or not rebuilds the results; elsewhere only the daily cards follow it
+        if (RewardedAds.Instance is { } ads)
+        {
+            adsReady = ads;
+            ads.ReadyChanged += OnAdsReady;
+        }
         // a touch on a button or card is the interface's, not the ride's
         overUi = p => plain.IsOverUi(p, Pointer.ScreenWidth, Pointer.ScreenHeight);
         PlayerBikeInput.PointerOverUi = overUi;
         Show(game.Screen);
+    }
+
+    RewardedAds? adsReady;
+
+    internal void OnAdsReady()
+    {
+        if (game == null) return;
+        if (game.Screen == GameScreen.Results) Show(GameScreen.Results);
+        else UpdateDailyCards();
     }
 
     void Rebuild()
@@ -87,6 +102,7 @@ public sealed partial class GameUI : Component
         if (root == null || game == null) return;
         lastScreen = screen;
         ForgetRide();
+        dailyCards.Clear();
         foreach (var e in screens.Values) e.RemoveFromHierarchy();
         screens.Clear();
         Ui.Scale = screen is GameScreen.Riding or GameScreen.Replay ? 1.0f : 1.4f;
@@ -131,6 +147,7 @@ public sealed partial class GameUI : Component
             game.ScreenChanged -= Show;
             game.Session.Changed -= Rebuild;
         }
+        if (adsReady != null) adsReady.ReadyChanged -= OnAdsReady;
         UnhookShift();
         UnhookShiftMiss();
         if (overUi != null && PlayerBikeInput.PointerOverUi == overUi) PlayerBikeInput.PointerOverUi = _ => false;
