@@ -31,6 +31,11 @@ public interface IChaseRider
     float ImpactDip { get; }
     /// <summary>The head bone, when the model has one.</summary>
     Transform? Head { get; }
+    /// <summary>The head's world forward and up (the rider's own axes without a head bone): the helmet view looks along them.</summary>
+    Vector3 HeadForward { get; }
+    Vector3 HeadUp { get; }
+    /// <summary>(nod, roll) of the head behind the body's motion, degrees.</summary>
+    Vector2 HeadJolt { get; }
     /// <summary>Whether the rig runs (it is a component).</summary>
     bool IsActiveAndEnabled { get; }
 }
