@@ -57,6 +57,8 @@ public interface IChaseBail
     bool HelmetGesture { set; }
     /// <summary>Whether the jump-off still exists (a component that may be destroyed).</summary>
     bool IsDestroyed { get; }
+    /// <summary>0..1 how dark the screen edges go while the jump-off is seen through the rider's eyes.</summary>
+    float Vignette => 0f;
 }
 
 /// <summary>What a sharp throttle opening of the player's bike tells the camera that chases it.</summary>
