@@ -151,3 +151,122 @@ public class ObstacleTests : IDisposable
         Assert.Empty(Named(t, "Bump"));
     }
 }
+
+public class RockAndTyreObstacleTests : IDisposable
+{
+    public RockAndTyreObstacleTests() => GraphicsQuality.Current = GraphicsQuality.Tier.Medium;
+
+    public void Dispose() => GraphicsQuality.Current = GraphicsQuality.Tier.Medium;
+
+    static MountainTrack Built(float width, params ObstacleSpec[] obstacles)
+    {
+        var d = TrackFixture.Straight(obstacles);
+        d.width = width;
+        var t = TrackFixture.NewTrack();
+        t.Build(d);
+        return t;
+    }
+
+    static List<SceneObject> Named(MountainTrack t, string name) => ObstacleTests.Named(t, name);
+
+    [Fact]
+    public void ARockMeshHasEightyFlatFacesAndDrawsFortyTwoNumbers()
+    {
+        var a = new Rng(5);
+        var mesh = MountainTrack.RockMesh(a);
+        Assert.Equal(240, mesh.VertexCount);
+        Assert.All(mesh.Vertices, v => Assert.InRange(v.Length(), 0.424f, 0.576f));
+        var b = new Rng(5);
+        for (int i = 0; i < 42; i++) b.NextDouble();
+        Assert.Equal(b.NextDouble(), a.NextDouble());
+    }
+
+    [Fact]
+    public void NoRocksDrawNothingAndEachRockDrawsFortySevenNumbers()
+    {
+        var t = Built(9f);
+        var a = new Rng(9);
+        t.AddRocks(50f, 0.4f, 0, 8f, a);
+        Assert.Empty(Named(t, "Rock"));
+        t.AddRocks(50f, 0.4f, 2, 8f, a);
+        var rocks = Named(t, "Rock");
+        Assert.Equal(2, rocks.Count);
+        Assert.All(rocks, r => Assert.False(r.GetComponent<MeshCollider>()!.Enabled));
+        var b = new Rng(9);
+        for (int i = 0; i < 2 * 47; i++) b.NextDouble();
+        Assert.Equal(b.NextDouble(), a.NextDouble());
+    }
+
+    [Fact]
+    public void AStepLeavesTheOtherObstaclesAsTheyWere()
+    {
+        var field = TrackFixture.At("RockField", 60f, 0.4f, 6);
+        var plain = Built(9f, field);
+        var withStep = Built(9f, TrackFixture.At("Step", 40f, 0.3f), field);
+        Assert.Equal(Named(plain, "Rock").Select(o => o.Transform.LocalRotation),
+            Named(withStep, "Rock").Select(o => o.Transform.LocalRotation));
+    }
+
+    [Fact]
+    public void ARockPileIsAMoundOfRowsAndColumnsWithThinnedRocks()
+    {
+        var pile = TrackFixture.At("RockPile", 60f, 0.6f, 2);
+        pile.laneWidth = 4f;
+        var t = Built(9f, pile);
+        var mound = Assert.Single(Named(t, "RockMound"));
+        // 3.6 m long (six heights), 11 rows by 12 columns of cells
+        Assert.Equal(12 * 13, mound.GetComponent<MeshCollider>()!.SharedMesh!.VertexCount);
+        var rocks = Assert.Single(Named(t, "RockPileColliders")).Transform.Children;
+        Assert.InRange(rocks.Count, 1, 11);
+        Assert.All(rocks, r => Assert.True(r.SceneObject.GetComponent<MeshCollider>()!.Convex));
+        Assert.Single(Named(t, "RockPile"));
+    }
+
+    [Fact]
+    public void ATreeGateLeavesItsOpeningClear()
+    {
+        var gate = TrackFixture.At("Gate", 60f, 3f, 1);
+        var t = Built(8f, gate);
+        t.GetPose(60f, out var p, out var q);
+        var right = Vector3.Transform(Vector3.UnitX, q);
+        var xs = Named(t, "GateTree").Select(o => Vector3.Dot(o.Transform.Position - p, right)).OrderBy(x => x).ToList();
+        Assert.True(xs.Count >= 4);
+        Assert.All(xs, x => Assert.True(x < -1.45f || x > 1.45f, $"tree at {x}"));
+        Assert.InRange(xs.Min(), -4.1f, -3.9f);
+        Assert.InRange(xs.Max(), 3.2f, 4.4f);
+        Assert.All(Named(t, "GateTree"), o => Assert.True(o.GetComponent<Collider>()!.Enabled));
+    }
+
+    [Theory]
+    [InlineData(7, new[] { 7 }, 0.75f)]
+    [InlineData(14, new[] { 7, 7 }, 1.4025f)]
+    [InlineData(12, new[] { 7, 5 }, 1.4025f)]
+    public void TyreRowsFillASixMetreLane(int count, int[] rows, float depth)
+    {
+        var t = Built(10f);
+        float got = t.AddTyreRow(50f, 0.75f, count, new Rng(1), (-3f, 3f));
+        Assert.Equal(depth, got, 4);
+        var tyres = Named(t, "BigTyre");
+        Assert.Equal(rows.Sum(), tyres.Count);
+        Assert.All(tyres, o => Assert.Single(o.Transform.Children));
+        if (count == 14)
+        {
+            // the second row shifts by half a tyre towards the left: 5.6 m has no room for 7.75 tyres
+            t.GetPose(50f, out var p, out var q);
+            var right = Vector3.Transform(Vector3.UnitX, q);
+            var second = tyres.Skip(7).Select(o => Vector3.Dot(o.Transform.Position - p, right)).Average();
+            Assert.Equal(-0.375f, second, 1);
+        }
+    }
+
+    [Fact]
+    public void AFourLayerStackRisesEveryTwoRowsAndOnlyItsTopTyresAreFilled()
+    {
+        var t = Built(10f);
+        t.AddTyreStack(50f, 0.75f, 4, new Rng(1), (-1f, 1f));
+        var tyres = Named(t, "BigTyre");
+        // 1.6 m holds two tyres across; levels 1,1,2,2,3,3,4,4,3,3,2,2,1,1
+        Assert.Equal(2 * 32, tyres.Count);
+        Assert.Equal(2 * 14, tyres.Count(o => o.Transform.ChildCount == 1));
+    }
+}
