@@ -8,7 +8,7 @@ say() { printf '[setup] %s\n' "$*"; }
 fail() { printf '[setup] FAILED: %s\n' "$*" >&2; exit 1; }
 
 packages=(xvfb xauth libgl1 libgl1-mesa-dri libegl1 libglx-mesa0 fontconfig
-          fonts-noto-core fonts-noto-cjk fonts-inter sox libpulse0)
+          fonts-noto-core fonts-noto-cjk fonts-inter sox libpulse0 postgresql)
 
 if command -v dpkg >/dev/null 2>&1 && command -v apt-get >/dev/null 2>&1; then
   missing=()
@@ -29,6 +29,15 @@ if command -v dpkg >/dev/null 2>&1 && command -v apt-get >/dev/null 2>&1; then
 else
   say "not a Debian-like system: install xvfb, Mesa GL, Noto, Noto CJK and Inter fonts yourself"
 fi
+
+# ---- the game server's PostgreSQL store ----
+# Its tests start a throw-away cluster of their own (initdb on a free loopback port, as the
+# postgres user); the cluster the package may have started is not used. Without PostgreSQL
+# those tests skip and say so.
+if ! ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1; then
+  say "PostgreSQL is not installed: the PostgreSQL store tests will skip"
+fi
+# ---- end of the PostgreSQL block ----
 
 # The display face is not packaged by Debian: take its .ttf files from the npm package.
 fonts=.fonts/unbounded

@@ -2,6 +2,9 @@ using BenchmarkDotNet.Running;
 
 // the frame-time runner opens a window of its own; everything else is BenchmarkDotNet
 if (args.Length > 0 && args[0] == "--frame-times") return Tarnhollow.Bench.RenderFrameTimes.Run(args[1..]);
+if (args.Length > 0 && args[0] == "--grip-view") return Tarnhollow.Bench.GripViewRender.Run(args[1..]);
+if (args.Length > 0 && args[0] == "--ghost-load") return Tarnhollow.Bench.GhostLoadBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "--headless-game") return Tarnhollow.Bench.HeadlessGameBench.Run(args[1..]);
+if (args.Length > 0 && args[0] == "--server") return await Tarnhollow.Bench.ServerBench.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Tarnhollow.Bench.FrameLoopBench).Assembly).Run(args);
 return 0;

@@ -13,7 +13,7 @@ namespace Tarnhollow.Bench;
 /// </summary>
 public static class RenderFrameTimes
 {
-    public const string Usage = "--frame-times [--frames N] [--warmup N] [--scene shadows|bigmesh|instanced|ride] [--mountain ID] [--graphics low|medium|high] [--size WxH] [--scale F]";
+    public const string Usage = "--frame-times [--frames N] [--warmup N] [--scene shadows|bigmesh|instanced|ride] [--mountain ID] [--graphics low|medium|high] [--size WxH] [--scale F] [--ghosts N (ride, 0..8)]";
 
     /// <summary>
     /// A riding frame: a campaign mountain (the first unless named), the bike riding itself, loaded
@@ -44,6 +44,7 @@ public static class RenderFrameTimes
         string scene = "shadows", tier = "medium";
         string? mountain = null;
         float scale = 1f;
+        int ghosts = 0;
         for (int i = 0; i < args.Length; i++)
         {
             string? Next() => i + 1 < args.Length ? args[++i] : null;
@@ -54,6 +55,7 @@ public static class RenderFrameTimes
                 case "--scene": scene = Next() ?? scene; break;
                 case "--graphics": tier = Next() ?? tier; break;
                 case "--mountain": mountain = Next(); break;
+                case "--ghosts": ghosts = int.Parse(Next() ?? "0", CultureInfo.InvariantCulture); break;
                 case "--scale": scale = float.Parse(Next() ?? "1", CultureInfo.InvariantCulture); break;
                 case "--size":
                 {
@@ -66,7 +68,17 @@ public static class RenderFrameTimes
             }
         }
         var quality = QualitySettings.ForTier(tier);
-        if (quality == null || frames < 1) { Console.Error.WriteLine("usage: " + Usage); return 2; }
+        if (quality == null || frames < 1 || ghosts is < 0 or > 8 || (ghosts > 0 && scene != "ride")) { Console.Error.WriteLine("usage: " + Usage); return 2; }
+        // the room is joined on the riding screen, so the server and peers are there before the game
+        var scripted = ghosts > 0 ? ScriptedGhosts.StartAsync().GetAwaiter().GetResult() : null;
+        scripted?.Join(mountain ?? "m01", ghosts);
+        try { return Measure(frames, warmup, width, height, scene, mountain, scale, quality, scripted, ghosts); }
+        finally { scripted?.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+    }
+
+    static int Measure(int frames, int warmup, int width, int height, string scene, string? mountain, float scale,
+        QualitySettings quality, ScriptedGhosts? scripted, int ghosts)
+    {
 
         Time.Reset();
         Time.TargetFrameRate = 0; // unpaced
@@ -77,7 +89,10 @@ public static class RenderFrameTimes
         quality.RenderScale = scale;
         QualitySettings.Current = quality;
         GlRenderer.Attach(s, host.Device);
+        if (scripted != null) host.Loop.PollInput += () => { if (Tarnhollow.Net.Ghosts.Instance?.SceneObject.GetComponent<Tarnhollow.Game.GameBootstrap>() is { } g) scripted.Tick(g); };
         var ride = scene == "ride" ? RideScene(s, width, height, host, mountain) : null;
+        // the game applied its tier afresh at start-up, at the desktop's full scale: the asked scale holds for the count
+        QualitySettings.Current.RenderScale = scale;
         if (ride == null) DemoScene.Build(scene);
 
         var times = new List<double>(frames);
@@ -128,6 +143,11 @@ public static class RenderFrameTimes
         Console.WriteLine(string.Format(inv, "scene: {0}{7}, graphics: {1}, {2}x{3}, render scale {4}, {5} frames after {6} warm-up", scene, quality.Name, width, height, scale, times.Count, warmup,
             ride == null ? "" : " " + ride.CurrentMountain?.id));
         if (skipped > 0) Console.WriteLine($"{skipped} frames off the riding screen not counted");
+        if (ghosts > 0)
+        {
+            var room = Tarnhollow.Net.Ghosts.Instance;
+            Console.WriteLine($"ghosts: {ghosts} scripted peers, {room?.Riders.Count ?? 0} in the room, {room?.Riders.Count(r => r.Visible) ?? 0} shown");
+        }
         Console.WriteLine(string.Format(inv, "frame time: median {0:0.00} ms, p95 {1:0.00} ms", P(times, 0.5), P(times, 0.95)));
         int n = Math.Max(1, times.Count);
         Console.WriteLine(string.Format(inv, "mean: frame work to the last GL call {0:0.00} ms, then glFinish {1:0.00} ms", loopMs / n, finishMs / n));

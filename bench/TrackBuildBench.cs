@@ -34,7 +34,7 @@ public class TrackBuildBench
     public void Setup()
     {
         definition = Mountain == "slope" ? new TestSlopeSettings().ToDefinition() : LevelBench.Longest();
-        GraphicsQuality.Current = Tier;
+        GraphicsQuality.Apply(Tier.ToString().ToLowerInvariant());
     }
 
     /// <summary>A fresh scene with a track, frames marked as running.</summary>
@@ -85,7 +85,7 @@ public class TrackBuildWholeBench
     public void Setup()
     {
         definition = Mountain == "slope" ? new TestSlopeSettings().ToDefinition() : LevelBench.Longest();
-        GraphicsQuality.Current = GraphicsQuality.Tier.Medium;
+        GraphicsQuality.Apply("medium");
     }
 
     [IterationSetup]

@@ -6,7 +6,7 @@ using Tarnhollow.Engine.Rendering;
 namespace Tarnhollow.Desktop;
 
 /// <summary>
-/// --demo: the renderer's demo scene; --demo-scene bigmesh|instanced|passes|post|flare picks a load scene, or one showing injected passes, post-processing or a lens flare.
+/// --demo: the renderer's demo scene; --demo-scene bigmesh|instanced|passes|post|flare|edges|fxaa picks a load scene, or one showing injected passes, post-processing, a lens flare or an edge without and with anti-aliasing.
 /// Logs where its probe points land on screen and what each tenth frame drew.
 /// </summary>
 internal static class DemoMode

@@ -9,7 +9,9 @@ namespace Tarnhollow.Desktop;
 /// </summary>
 public static class Modes
 {
-    sealed record Mode(string Flag, string Name, bool TakesValue, Action<Scene, IHost, Options> Setup, string Usage = "", string Meaning = "");
+    /// <summary>Pages: a following word that is not an option names one of them (a gallery page).</summary>
+    sealed record Mode(string Flag, string Name, bool TakesValue, Action<Scene, IHost, Options> Setup, string Usage = "", string Meaning = "",
+        string[]? Pages = null);
 
     static readonly List<Mode> modes = new()
     {
@@ -17,14 +19,16 @@ public static class Modes
         new("--demo", "demo", false, DemoMode.Setup, "--demo", "the renderer's demo: ground, lit primitives with shadows, fog, a particle fountain"),
         new("--demo-scene", "demo-scene", true, (_, _, _) => { }, "--demo-scene " + string.Join("|", Tarnhollow.Engine.Rendering.DemoScene.Names.Skip(1)),
             "with --demo: one of the renderer's test scenes instead"),
-        new("--ui-gallery", "ui-gallery", false, UiGalleryMode.Setup, "--ui-gallery", "every interface control, the painter's shapes and text in the ten languages"),
+        new("--ui-gallery", "ui-gallery", false, UiGalleryMode.Setup, "--ui-gallery [kit|controls]",
+            "every interface control, the painter's shapes and text in the ten languages; kit: the game's UI kit; controls: the ride controls at rest, in use and highlighted", UiGalleryMode.Pages),
         new("--slope", "slope", false, SlopeMode.Setup, "--slope", "the practice slope from a fixed camera"),
+        new("--bike-gallery", "bike-gallery", false, BikeGalleryMode.Setup, "--bike-gallery", "the three bike models in profile: factory orange, the blue and the gold livery, one flashed"),
     };
 
     /// <summary>The modes' rows of the --help list.</summary>
     internal static IEnumerable<(string Flag, string Meaning)> Help => modes.Select(m => (m.Usage, m.Meaning));
 
-    internal static bool TryParse(Options o, string flag, Func<string?> next, out string? error)
+    internal static bool TryParse(Options o, string flag, Func<string?> next, Func<string?> peek, out string? error)
     {
         error = null;
         foreach (var m in modes)
@@ -36,7 +40,15 @@ public static class Modes
                 if (v == null) { error = $"{flag} needs a value"; return true; }
                 o.Values[m.Name] = v;
             }
-            else o.Mode = m.Name;
+            else
+            {
+                o.Mode = m.Name;
+                if (m.Pages != null && peek() is { } v && !v.StartsWith('-'))
+                {
+                    if (!m.Pages.Contains(next())) { error = $"{flag} shows one of: {string.Join(", ", m.Pages)}"; return true; }
+                    o.Values[m.Name] = v;
+                }
+            }
             return true;
         }
         return false;

@@ -62,6 +62,7 @@ public sealed class Options
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
+            string? Peek() => i + 1 < args.Length ? args[i + 1] : null;
             string? Next()
             {
                 if (i + 1 >= args.Length) return null;
@@ -107,7 +108,7 @@ public sealed class Options
                     o.Mode = "help";
                     break;
                 default:
-                    if (Modes.TryParse(o, a, Next, out var modeError)) { if (modeError != null) { error = modeError; return o; } break; }
+                    if (Modes.TryParse(o, a, Next, Peek, out var modeError)) { if (modeError != null) { error = modeError; return o; } break; }
                     error = $"unknown option {a} (see --help)";
                     return o;
             }

@@ -19,6 +19,8 @@ public sealed class FrameLoop
     public void RunFrame(double realDelta)
     {
         if (!(realDelta >= 0) || double.IsInfinity(realDelta)) realDelta = 0;
+        FrameCounters.BeginFrame();
+        long work = FrameCounters.Start();
         var scene = Scene;
         Time.FrameCount++;
         Time.UnscaledDeltaTime = (float)realDelta;
@@ -31,6 +33,7 @@ public sealed class FrameLoop
         Invoke(PollInput, "Input");
 
         // fixed steps from the scaled time; none at time scale 0
+        long physics = FrameCounters.Start();
         scene.RaiseFixedStepsBegin();
         if (Time.TimeScale > 0f)
         {
@@ -51,15 +54,25 @@ public sealed class FrameLoop
         }
         Time.FixedStepFraction = (float)Math.Clamp(accumulator / Time.FixedDeltaTime, 0, 1);
         scene.RaiseFixedStepsEnd();
+        FrameCounters.Stop(FrameCounters.PhysicsCounter, physics);
 
+        long t = FrameCounters.Start();
         scene.RunUpdate();
+        FrameCounters.Stop(FrameCounters.UpdateCounter, t);
         scene.RunRoutines(RoutineWake.Frame);
+        t = FrameCounters.Start();
         scene.RunLateUpdate();
+        FrameCounters.Stop(FrameCounters.LateUpdateCounter, t);
         scene.FlushDestroys();
+        t = FrameCounters.Start();
         scene.RaiseUi();
+        FrameCounters.Stop(FrameCounters.UiPaintCounter, t);
+        t = FrameCounters.Start();
         scene.RaiseRender();
+        FrameCounters.Stop(FrameCounters.RenderCounter, t);
         scene.RaiseAudio();
         Invoke(Present, "Present");
+        FrameCounters.EndFrameWork(work);
     }
 
     static void Invoke(Action? a, string tag)

@@ -5,6 +5,9 @@ namespace Tarnhollow.Engine.Core;
 
 public enum LogLevel { Info, Warn, Error }
 
+/// <summary>One logged line as followers see it: an exception's message and stack come apart.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Message, string? StackTrace, bool IsException);
+
 /// <summary>One line per event, "[Tag] message", invariant culture.</summary>
 public static class Log
 {
@@ -12,6 +15,9 @@ public static class Log
 
     /// <summary>Where lines go; tests swap it to capture output.</summary>
     public static Action<LogLevel, string>? Sink;
+
+    /// <summary>Every line, for any number of followers (analytics, overlays); raised on the writing thread.</summary>
+    public static event Action<LogEntry>? Written;
 
     /// <summary>Lowest level written to the console.</summary>
     public static LogLevel ConsoleLevel = LogLevel.Info;
@@ -32,11 +38,18 @@ public static class Log
     public static void Warn(FormattableString message) => Write(LogLevel.Warn, message.ToString(CultureInfo.InvariantCulture));
     public static void Error(FormattableString message) => Write(LogLevel.Error, message.ToString(CultureInfo.InvariantCulture));
 
-    public static void Exception(string tag, Exception e) => Write(LogLevel.Error, $"[{tag}] {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    public static void Exception(string tag, Exception e)
+    {
+        var message = $"[{tag}] {e.GetType().Name}: {e.Message}";
+        Write(LogLevel.Error, message + "\n" + e.StackTrace, new LogEntry(LogLevel.Error, message, e.StackTrace ?? "", true));
+    }
 
-    public static void Write(LogLevel level, string message)
+    public static void Write(LogLevel level, string message) => Write(level, message, new LogEntry(level, message, null, false));
+
+    static void Write(LogLevel level, string message, in LogEntry entry)
     {
         Sink?.Invoke(level, message);
+        Follow(entry);
         if (Quiet || level < ConsoleLevel) return;
         lock (gate)
         {
@@ -44,6 +57,28 @@ public static class Log
             w.WriteLine(message);
         }
     }
+
+    [ThreadStatic] static bool following;
+
+    // a follower that logs must not loop back into itself, nor can one that throws stop the others
+    static void Follow(in LogEntry entry)
+    {
+        var handlers = Written;
+        if (handlers == null || following) return;
+        following = true;
+        try
+        {
+            foreach (var h in handlers.GetInvocationList())
+            {
+                try { ((Action<LogEntry>)h)(entry); }
+                catch (System.Exception) { }
+            }
+        }
+        finally { following = false; }
+    }
+
+    /// <summary>Tests: no followers.</summary>
+    public static void ResetFollowers() => Written = null;
 }
 
 /// <summary>An interpolated log line formatted in the invariant culture.</summary>

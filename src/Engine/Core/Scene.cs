@@ -248,13 +248,17 @@ public sealed class Scene
     {
         RunStarts();
         Time.InFixedStep = true;
+        long t = FrameCounters.Start();
         try
         {
             fixedUpdates.Run(static c => c.CallFixedUpdate());
         }
         finally { Time.InFixedStep = false; }
+        FrameCounters.Stop(FrameCounters.FixedUpdateCounter, t);
+        t = FrameCounters.Start();
         try { PhysicsStep?.Invoke(dt); }
         catch (Exception e) { Log.Exception("Physics", e); }
+        FrameCounters.Stop(FrameCounters.PhysicsSimulateCounter, t);
         RunRoutines(RoutineWake.FixedStep);
     }
 

@@ -89,9 +89,13 @@ public sealed unsafe class SdlHost : IHost
             Device.BeginFrame(Width, Height);
             Loop.RunFrame(dt);
             BeforeSwap?.Invoke();
+            long swap = FrameCounters.Start();
             SDL_GL_SwapWindow(window);
+            FrameCounters.Stop(FrameCounters.PresentWaitCounter, swap);
             Frames++;
+            long pace = FrameCounters.Start();
             Pace(frameStart);
+            FrameCounters.Stop(FrameCounters.PacingWaitCounter, pace);
         }
     }
 

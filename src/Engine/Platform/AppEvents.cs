@@ -17,6 +17,9 @@ public static class AppEvents
     public static event Action<bool>? Focus;
     public static event Action? Quitting;
 
+    /// <summary>The system warns that memory runs low.</summary>
+    public static event Action? LowMemory;
+
     public static void SetPaused(bool paused)
     {
         if (IsPaused == paused) return;
@@ -33,8 +36,24 @@ public static class AppEvents
 
     public static void RaiseQuitting()
     {
-        try { Quitting?.Invoke(); }
-        catch (Exception e) { Log.Exception("AppEvents", e); }
+        if (Quitting != null)
+            foreach (var h in Quitting.GetInvocationList())
+            {
+                try { ((Action)h)(); }
+                catch (Exception e) { Log.Exception("AppEvents quit", e); }
+            }
+        // what the handlers stored, and every preference changed since the last save, reaches the disk
+        Prefs.SaveIfLoaded();
+    }
+
+    public static void RaiseLowMemory()
+    {
+        if (LowMemory == null) return;
+        foreach (var h in LowMemory.GetInvocationList())
+        {
+            try { ((Action)h)(); }
+            catch (Exception e) { Log.Exception("AppEvents memory", e); }
+        }
     }
 
     static void Raise(Action<bool>? handlers, bool value, string what)
@@ -67,6 +86,9 @@ public static class AppEvents
             case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
                 SetFocus(false);
                 break;
+            case SDL_EventType.SDL_EVENT_LOW_MEMORY:
+                RaiseLowMemory();
+                break;
             case SDL_EventType.SDL_EVENT_QUIT:
             case SDL_EventType.SDL_EVENT_TERMINATING:
                 RaiseQuitting();
@@ -82,5 +104,6 @@ public static class AppEvents
         Pause = null;
         Focus = null;
         Quitting = null;
+        LowMemory = null;
     }
 }

@@ -10,6 +10,10 @@ public static unsafe class DeviceInfo
     /// <summary>The GL renderer string ("llvmpipe (LLVM 15 …)"); "Null Device" head-less.</summary>
     public static string GraphicsDeviceName { get; internal set; } = "Null Device";
     public static string GraphicsDeviceVersion { get; internal set; } = "";
+    /// <summary>The graphics interface: "OpenGLCore" with a window, "Null" head-less.</summary>
+    public static string GraphicsDeviceType { get; internal set; } = "Null";
+    /// <summary>The maker's model code as phones report it ("iPhone15,2"); a desktop has none and answers empty.</summary>
+    public static string DeviceModel => "";
 
     /// <summary>Physical memory in MB.</summary>
     public static int SystemMemoryMb => memoryMb ??= ReadMemory();
@@ -24,6 +28,22 @@ public static unsafe class DeviceInfo
 
     public static int ProcessorCount => Environment.ProcessorCount;
     public static string OperatingSystem => System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+
+    /// <summary>The application version, dotted ("0.4.0"), from the build's Version.</summary>
+    public static string AppVersion { get; set; } = ReadVersion();
+
+    /// <summary>The platform name analytics reports.</summary>
+    public static string Platform => System.OperatingSystem.IsLinux() ? "linux"
+        : System.OperatingSystem.IsWindows() ? "windows" : System.OperatingSystem.IsMacOS() ? "macos" : "other";
+
+    /// <summary>The device model: the machine's host name is no model, so the processor kind stands for it.</summary>
+    public static string DeviceModel => System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture.ToString() + " PC";
+
+    static string ReadVersion()
+    {
+        var v = typeof(DeviceInfo).Assembly.GetName().Version;
+        return v == null ? "0" : $"{v.Major}.{v.Minor}.{Math.Max(0, v.Build)}";
+    }
 
     /// <summary>The desktop game is never a phone.</summary>
     public static bool IsMobilePlatform => false;

@@ -30,6 +30,7 @@ public sealed unsafe class PlatformServices : IDisposable
             Clipboard.UseSystem = true;
             DeviceInfo.GraphicsDeviceName = window.Device.Renderer;
             DeviceInfo.GraphicsDeviceVersion = window.Device.Version;
+            DeviceInfo.GraphicsDeviceType = "OpenGLCore";
             DeviceInfo.ReadDisplay();
             window.SdlEvent += AppEvents.OnSdlEvent;
             window.Resized += OnResized;

@@ -134,6 +134,13 @@ public static class Prefs
         return false;
     }
 
+    /// <summary>Saves when the store was read or changed in this run (on quitting: never creates a file for nothing).</summary>
+    public static bool SaveIfLoaded()
+    {
+        lock (gate) if (store == null) return true;
+        return Save();
+    }
+
     /// <summary>Forgets the values in memory; the next use reads the file again (tests, a changed data folder).</summary>
     public static void Reload()
     {

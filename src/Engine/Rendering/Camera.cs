@@ -5,6 +5,9 @@ namespace Tarnhollow.Engine.Rendering;
 
 public enum CameraClear { Skybox, SolidColor, DepthOnly, Nothing }
 
+/// <summary>Edge smoothing the camera's post-processing applies after it drew.</summary>
+public enum CameraAntiAliasing { None, Fxaa }
+
 /// <summary>A ray in world space.</summary>
 public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 {
@@ -43,6 +46,10 @@ public sealed class Camera : Component
     public bool AllowRenderScale { get; set; } = true;
     /// <summary>Whether post-processing passes run (they read this).</summary>
     public bool PostProcessing { get; set; } = true;
+    /// <summary>The directional light this camera is lit by while it is on; none: the scene's sun. Studio cameras bring their own.</summary>
+    public Light? Sun { get; set; }
+    /// <summary>Fast approximate anti-aliasing runs in the post pass (when post-processing runs for this camera).</summary>
+    public CameraAntiAliasing AntiAliasing { get; set; }
 
     /// <summary>Just before this camera draws, with culling not yet done.</summary>
     public event Action<Camera>? BeforeRender;

@@ -14,7 +14,7 @@ public static class DemoScene
     public static readonly Color GroundColor = new(0.42f, 0.6f, 0.3f);
 
     /// <summary>The scenes <see cref="Build"/> knows; the first is the default.</summary>
-    public static readonly string[] Names = ["shadows", "bigmesh", "instanced", "passes", "post", "flare", "unshadowed"];
+    public static readonly string[] Names = ["shadows", "bigmesh", "instanced", "passes", "post", "flare", "unshadowed", "edges", "fxaa"];
 
     /// <summary>Builds the named scene (one of <see cref="Names"/>, "shadows" by default) into the current scene; returns its camera.</summary>
     public static Camera Build(string? which = null)
@@ -43,6 +43,9 @@ public static class DemoScene
             case "passes": Props(); Passes(cam); break;
             case "post": Props(); Post(camObj); break;
             case "flare": Props(); Flare(sun); break;
+            // a still, tilted dark bar whose edges show the stair steps, drawn with and without edge smoothing
+            case "edges": Bar(); break;
+            case "fxaa": Bar(); cam.AntiAliasing = CameraAntiAliasing.Fxaa; break;
             // the cube still casts, but the ground takes no shadow
             case "unshadowed": Props(); ground.GetComponent<MeshRenderer>()!.ReceiveShadows = false; break;
             default: Props(); Fountain(new Vector3(4.5f, 0, 13f)); break;
@@ -72,6 +75,18 @@ public static class DemoScene
         m.SetFloat("_Smoothness", smooth);
         m.SetFloat("_Metallic", metal);
         return m;
+    }
+
+    static void Bar()
+    {
+        var bar = Primitives.Create(PrimitiveType.Cube, "Bar");
+        bar.Transform.Position = new Vector3(0, 2.4f, 5f);
+        bar.Transform.LocalScale = new Vector3(6f, 1f, 0.2f);
+        bar.Transform.Rotation = MathX.Euler(0, 0, 17);
+        var black = new Material("Tarnhollow/Unlit") { Name = "Black" };
+        black.Color = Color.Black;
+        black.SetFloat("_Fog", 0);
+        bar.GetComponent<MeshRenderer>()!.Material = black;
     }
 
     static void Props()

@@ -135,6 +135,8 @@ public sealed class QualitySettings
     public float LodBias = 1f;
     /// <summary>Top mip levels dropped from textures.</summary>
     public int TextureMipLimit;
+    /// <summary>Screen-space error, in pixels, a generated mesh level of detail may show before a finer one is picked.</summary>
+    public int MeshLodThreshold = 1;
     /// <summary>The most anisotropic filtering a texture may ask for; 1 filters without it.</summary>
     public int MaxAnisotropy = 16;
 
@@ -145,7 +147,7 @@ public sealed class QualitySettings
     public static QualitySettings Low() => new()
     {
         Name = "Low", Shadows = false, ShadowDistance = 0, ShadowCascades = 1, ShadowMapSize = 512, SoftShadows = false,
-        Msaa = 1, Hdr = false, PostProcessing = false, DepthTexture = false, LodBias = 0.5f, TextureMipLimit = 1,
+        Msaa = 1, Hdr = false, PostProcessing = false, DepthTexture = false, LodBias = 0.5f, TextureMipLimit = 1, MeshLodThreshold = 4,
         // the dropped top mip already softens textures; on a software rasteriser anisotropic sampling costs as much as the rest of the ground's shading
         MaxAnisotropy = 1,
     };

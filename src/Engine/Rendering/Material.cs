@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tarnhollow.Engine.Core;
 
 namespace Tarnhollow.Engine.Rendering;
@@ -8,10 +9,20 @@ public class PropertyValues
 {
     internal readonly Dictionary<string, object?> values = new(StringComparer.Ordinal);
 
-    public void SetFloat(string name, float v) => values[name] = v;
+    // a value set again under the same name is written into its box: no allocation per frame
+    public void SetFloat(string name, float v)
+    {
+        if (values.TryGetValue(name, out var o) && o is float) Unsafe.Unbox<float>(o) = v;
+        else values[name] = v;
+    }
     public void SetInt(string name, int v) => values[name] = v;
-    public void SetVector(string name, Vector4 v) => values[name] = v;
-    public void SetColor(string name, Color c) => values[name] = c.ToVector4();
+    public void SetVector(string name, Vector4 v)
+    {
+        if (values.TryGetValue(name, out var o) && o is Vector4) Unsafe.Unbox<Vector4>(o) = v;
+        else values[name] = v;
+    }
+
+    public void SetColor(string name, Color c) => SetVector(name, c.ToVector4());
     public void SetMatrix(string name, Matrix4x4 m) => values[name] = m;
     public void SetTexture(string name, Texture? t) => values[name] = t;
     public void SetFloatArray(string name, float[] v) => values[name] = (float[])v.Clone();
@@ -22,6 +33,14 @@ public class PropertyValues
     public void Clear() => values.Clear();
     public bool Remove(string name) => values.Remove(name);
     internal bool TryGet(string name, out object? v) => values.TryGetValue(name, out v);
+
+    /// <summary>A vector or colour value held under a name.</summary>
+    public bool TryGetVector(string name, out Vector4 v)
+    {
+        if (values.TryGetValue(name, out var o) && o is Vector4 x) { v = x; return true; }
+        v = default;
+        return false;
+    }
 }
 
 /// <summary>Overrides of material values for one renderer slot.</summary>
@@ -58,6 +77,33 @@ public sealed class Material : PropertyValues
         Name = shader.Name;
         ApplyShaderDefaults();
         foreach (var p in shader.Properties) values[p.Name] = CopyValue(p.Default);
+        Track(this);
+    }
+
+    static readonly List<WeakReference<Material>> loaded = new();
+    static int compactAt = 256;
+
+    static void Track(Material m)
+    {
+        lock (loaded)
+        {
+            if (loaded.Count >= compactAt)
+            {
+                loaded.RemoveAll(static w => !w.TryGetTarget(out _));
+                compactAt = Math.Max(256, loaded.Count * 2);
+            }
+            loaded.Add(new WeakReference<Material>(m));
+        }
+    }
+
+    /// <summary>Every material still alive, oldest first (a settings change walks them; not for a frame's path).</summary>
+    public static List<Material> Loaded()
+    {
+        var list = new List<Material>();
+        lock (loaded)
+            foreach (var w in loaded)
+                if (w.TryGetTarget(out var m)) list.Add(m);
+        return list;
     }
 
     /// <summary>An independent copy: values, keywords and render state.</summary>
@@ -70,6 +116,7 @@ public sealed class Material : PropertyValues
         renderQueue = source.renderQueue;
         SrcBlend = source.SrcBlend; DstBlend = source.DstBlend; ZWrite = source.ZWrite; ZTest = source.ZTest; Cull = source.Cull;
         CastsShadows = source.CastsShadows;
+        Track(this);
     }
 
     public Material Copy() => new(this);
@@ -82,8 +129,13 @@ public sealed class Material : PropertyValues
         return Shader.Find("Tarnhollow/Unlit") ?? throw new InvalidOperationException("the built-in shaders are missing");
     }
 
+    // boxes are written in place, so every holder gets boxes of its own
     static object? CopyValue(object? v) => v switch
     {
+        float f => f,
+        int i => i,
+        Vector4 x => x,
+        Matrix4x4 mx => mx,
         float[] f => f.Clone(),
         Vector4[] a => a.Clone(),
         string => null, // texture defaults are resolved at draw time

@@ -303,6 +303,13 @@ public sealed class ParticleSystem : Renderer
     {
         if (dt < 0 || !float.IsFinite(dt)) return;
         if (!playing && count == 0) return;
+        long started = Core.FrameCounters.Start();
+        try { Step(dt); }
+        finally { Core.FrameCounters.Stop(Core.FrameCounters.ParticlesCounter, started); }
+    }
+
+    void Step(float dt)
+    {
         var gravity = new Vector3(0, -9.81f * GravityModifier, 0);
         float damp = SpeedLimit.HasValue ? 1f - MathF.Pow(1f - Math.Clamp(LimitDampen, 0f, 1f), dt * 30f) : 0f;
         int w = 0;

@@ -259,7 +259,7 @@ public sealed class RenderTexture : Texture
     public Texture? DepthTexture { get; }
 
     /// <summary>Set by the GL backend: reads the resolved colour back, top row first.</summary>
-    internal static Func<RenderTexture, byte[]>? Readback;
+    internal static Action<RenderTexture, byte[]>? Readback;
 
     public RenderTexture(int width, int height, bool depth = true, bool hdr = false, int samples = 1)
     {
@@ -282,8 +282,20 @@ public sealed class RenderTexture : Texture
     }
 
     /// <summary>RGBA8 pixels, top row first; needs the GL backend.</summary>
-    public byte[] ReadPixels() =>
-        Readback?.Invoke(this) ?? throw new InvalidOperationException("reading a render texture needs the GL renderer");
+    public byte[] ReadPixels()
+    {
+        var top = new byte[width * height * 4];
+        ReadPixels(top);
+        return top;
+    }
+
+    /// <summary>RGBA8 pixels, top row first, into the caller's buffer of Width × Height × 4 bytes: no new arrays per read.</summary>
+    public void ReadPixels(byte[] into)
+    {
+        if (Readback == null) throw new InvalidOperationException("reading a render texture needs the GL renderer");
+        if (into.Length < width * height * 4) throw new ArgumentException("the buffer is smaller than the picture", nameof(into));
+        Readback(this, into);
+    }
 
     /// <summary>Copies the image into a new Texture2D.</summary>
     public Texture2D ToTexture2D()

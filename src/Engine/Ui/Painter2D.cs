@@ -8,6 +8,9 @@ public enum LineJoin { Miter, Round, Bevel }
 public enum ArcDirection { Clockwise, CounterClockwise }
 public enum FillRule { NonZero, EvenOdd }
 
+/// <summary>One recorded fill or stroke, for checks of a drawing.</summary>
+public readonly record struct DrawnShape(bool Stroke, Color Color, float Width, Rect Bounds);
+
 /// <summary>
 /// A 2D vector painter in the canvas style: build a path, then fill or stroke it. Angles in degrees,
 /// 0° pointing right, growing clockwise on screen (y down). Curves are flattened here, so the
@@ -77,6 +80,28 @@ public sealed class Painter2D
     }
 
     internal bool IsEmpty => ops.Count == 0;
+
+    /// <summary>How many fills and strokes were drawn.</summary>
+    public int DrawCount => ops.Count;
+
+    /// <summary>What draw i did: fill or stroke, its colour and width, and the bounds of its geometry (no width).</summary>
+    public DrawnShape Drawn(int i)
+    {
+        var op = ops[i];
+        bool any = false;
+        float x0 = 0, y0 = 0, x1 = 0, y1 = 0;
+        for (int s = op.FirstSub; s < op.FirstSub + op.SubCount; s++)
+        {
+            var sp = opSubs[s];
+            for (int k = sp.Start; k < sp.Start + sp.Count; k++)
+            {
+                var p = points[k];
+                if (!any) { x0 = x1 = p.X; y0 = y1 = p.Y; any = true; continue; }
+                x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+            }
+        }
+        return new DrawnShape(op.Kind == OpKind.Stroke, op.Color, op.Width, any ? Rect.FromMinMax(x0, y0, x1, y1) : Rect.Empty);
+    }
 
     /// <summary>Changes each time the drawing is recorded again (painter backends cache by it).</summary>
     internal int Version { get; private set; }

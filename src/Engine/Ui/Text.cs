@@ -10,6 +10,9 @@ public interface ITextEngine
     /// with ellipsis, a line that does not fit is cut and ends in "…".
     /// </summary>
     TextBlock Layout(string text, ResolvedText style, float maxWidth, bool ellipsis);
+
+    /// <summary>Whether the font resolves to a real face of its own (not a substitute).</summary>
+    bool IsAvailable(Font font) => true;
 }
 
 /// <summary>Text laid out in lines; the painter backend keeps what it needs to draw it.</summary>

@@ -113,8 +113,9 @@ public sealed class UiImage
 
         public void CopyPixels(byte[] rgba)
         {
+            if (rgba.Length >= rt.Width * rt.Height * 4) { rt.ReadPixels(rgba); return; }
             var top = rt.ReadPixels();
-            Buffer.BlockCopy(top, 0, rgba, 0, Math.Min(top.Length, rgba.Length));
+            Buffer.BlockCopy(top, 0, rgba, 0, rgba.Length);
         }
     }
 }

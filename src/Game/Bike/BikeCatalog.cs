@@ -42,8 +42,18 @@ public static class BikeCatalog
 
     static readonly Dictionary<string, bool> availability = new(StringComparer.Ordinal);
 
-    /// <summary>Loads a bike model template by path; the bike looks fill this in. Null when none loads.</summary>
-    public static Func<string, object?> ModelLoader = _ => null;
+    static Func<string, object?> modelLoader = Models.BikeModels.Load;
+
+    /// <summary>Loads a bike model template by path, null when none loads; a new loader forgets what the old one found.</summary>
+    public static Func<string, object?> ModelLoader
+    {
+        get => modelLoader;
+        set
+        {
+            modelLoader = value ?? (_ => null);
+            lock (availability) availability.Clear();
+        }
+    }
 
     public static Entry Find(string? id)
     {

@@ -56,16 +56,24 @@ public static class BikeFactory
         BumpStop(bike, new Vector3(0f, cfg.mountHeight, cfg.wheelbase / 2f), 0.8f * cfg.frontWheelRadius);
         BumpStop(bike, new Vector3(0f, cfg.mountHeight, -cfg.wheelbase / 2f), 0.8f * cfg.rearWheelRadius);
 
-        // no bike models exist yet: the primitive bike gives the fork and the wheels, the primitive rider sits on it
-        var looks = PrimitiveBike(bike, cfg);
+        // the selected bike's model when one loads (the frame box then only collides), else primitive parts
+        BikeVisual? model = null;
+        if (BikeCatalog.LoadSelected() is Models.BikeModelTemplate template)
+        {
+            model = template.Instantiate();
+            if (frame.GetComponent<Renderer>() is { } frameRenderer) frameRenderer.Enabled = false;
+        }
+        var looks = model == null ? PrimitiveBike(bike, cfg) : default;
+        // the rider model comes with the rider's own pose; until then the primitive rider sits on every bike
         var rider = PrimitiveRider(bike, cfg);
 
         var controller = bike.AddComponent<BikeController>();
         controller.config = cfg;
         controller.riderVisual = rider.Transform;
-        controller.frontWheelVisual = looks.front.Transform;
-        controller.rearWheelVisual = looks.rear.Transform;
-        controller.forkVisual = looks.fork.Transform;
+        controller.frontWheelVisual = looks.front?.Transform;
+        controller.rearWheelVisual = looks.rear?.Transform;
+        controller.forkVisual = looks.fork?.Transform;
+        model?.Attach(controller);
 
         bike.AddComponent<CrashDetector>();
         bike.AddComponent<EngineAudio>();
@@ -85,7 +93,7 @@ public static class BikeFactory
         s.Material = BumpStopMaterial;
     }
 
-    static (SceneObject fork, SceneObject front, SceneObject rear) PrimitiveBike(SceneObject bike, BikeConfig c)
+    static (SceneObject? fork, SceneObject? front, SceneObject? rear) PrimitiveBike(SceneObject bike, BikeConfig c)
     {
         Part(PrimitiveType.Cube, "Tank", bike, new Vector3(0f, 0.98f, 0.25f), new Vector3(0.32f, 0.18f, 0.45f), FrameColor);
         Part(PrimitiveType.Cube, "Seat", bike, new Vector3(0f, 0.98f, -0.3f), new Vector3(0.26f, 0.08f, 0.7f), DarkColor);

@@ -14,6 +14,9 @@ public sealed class EngineAudio : Component
 
     public BikeController? Bike { get; private set; }
 
+    /// <summary>This bike's engine loudness; a ghost's is turned down.</summary>
+    public float volume = 1f;
+
     protected override void Awake() => Bike = GetComponent<BikeController>();
 }
 

@@ -10,7 +10,12 @@ public sealed class ReplayRecording
     public const float MaxSeconds = 90f;
     const int Capacity = 10800; // 90 s at 120 steps per second
 
-    public readonly List<ReplayFrame> Frames = new(Capacity);
+    public readonly List<ReplayFrame> Frames;
+
+    public ReplayRecording() : this(Capacity) { }
+
+    /// <summary>A recording with room for that many frames to begin with.</summary>
+    public ReplayRecording(int capacity) => Frames = new List<ReplayFrame>(capacity);
 
     public float Duration => Frames.Count == 0 ? 0f : Frames[^1].time;
 

@@ -13,11 +13,3 @@ public sealed class RiderLanding : Component
     public bool Landed = true;
 }
 
-/// <summary>The visual bike model; until it is built it only carries the kick event its listeners hook.</summary>
-public partial class BikeVisual : Component
-{
-    /// <summary>Raised with a strength when the visual rear slide kicks (and at 0.6 of it on a rebound).</summary>
-    public event Action<float>? Kicked;
-
-    protected void RaiseKicked(float strength) => Kicked?.Invoke(strength);
-}

@@ -5,12 +5,11 @@ namespace Tarnhollow.Common;
 /// <see cref="ApplyLoc"/> each time it applies a configuration; with no content they answer "none".</summary>
 public static partial class RemoteContent
 {
-    /// <summary>One translation line of the configuration's "loc" list.</summary>
-    public sealed class LocLine
+    /// <summary>One text per language.</summary>
+    public class Texts
     {
         public string? ru;
         public string? en, ja, zh, de, es, pt, fr, ko, it;
-        public string? ruNew;
 
         /// <summary>The text of a language code, exactly by field name; none for any other code.</summary>
         public string? Of(string? language) => language switch
@@ -28,6 +27,15 @@ public static partial class RemoteContent
             _ => null,
         };
     }
+
+    /// <summary>One translation line of the configuration's "loc" list: the Russian source, its translations and a new Russian wording.</summary>
+    public sealed class LocLine : Texts
+    {
+        public string? ruNew;
+    }
+
+    /// <summary>The menu's news, one text per language.</summary>
+    public sealed class NewsLine : Texts { }
 
     /// <summary>The translations of one applied configuration: texts by language, then new Russian wordings.</summary>
     sealed class Translations(Dictionary<string, Dictionary<string, string>> texts, Dictionary<string, string> russian)

@@ -3,6 +3,7 @@ using Tarnhollow.Bike;
 using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Level;
+using Tarnhollow.Net;
 using Tarnhollow.Progression;
 
 namespace Tarnhollow.Game;

@@ -94,7 +94,7 @@ public partial class GameBootstrap
             }
         }
 
-        if (deferred) Analytics.RunEnded(Run.CrashReason);
+        if (deferred) Analytics.Instance?.RunEnded();
 
         if (deferred) resultsTimer = x + 0.25f;
         else if (state == RunState.Crashed && Run.CrashReason == CrashReason.Bail)

@@ -141,6 +141,7 @@ public partial class GameBootstrap : Component
         // 18–20: online, the ride state machine and its wiring
         Leaderboards.Init();
         Run = AddComponent<RunManager>();
+        WireGhosts();
         AddComponent<Ghosts>();
         AddComponent<VoiceChat>();
         AddComponent<OnlineStats>();
@@ -184,14 +185,14 @@ public partial class GameBootstrap : Component
     {
         var s = Session.Data.settings;
         Loc.SetLanguage(string.IsNullOrEmpty(s.language) ? "auto" : s.language);
-        GraphicsQuality.Apply(string.IsNullOrEmpty(s.graphics) ? "auto" : s.graphics);
-        // the track's shadows reach 130 m in three cascades where the tier draws shadows at all
+        // the track's own shadow reach, 130 m in three cascades; the tier applied next has the last word
         var quality = QualitySettings.Current;
         if (quality.Shadows)
         {
             quality.ShadowDistance = 130f;
             quality.ShadowCascades = 3;
         }
+        GraphicsQuality.Apply(string.IsNullOrEmpty(s.graphics) ? "auto" : s.graphics);
         if (Input != null)
         {
             Input.tiltEnabled = s.tiltEnabled;
@@ -301,7 +302,9 @@ public partial class GameBootstrap : Component
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[Audio] {0}: listener={1:0.00} pause={2} outRate={3}",
             tag, AudioListener.Volume, AudioListener.Pause, AudioOutput.SampleRate));
 
-    public static void UseRecordAudio() { }
+    public static bool RecordAudio { get; private set; }
+
+    public static void UseRecordAudio() => RecordAudio = true;
     public static void UsePlaybackAudio() { }
 
     protected override void Update()

@@ -16,23 +16,49 @@ public abstract class GameService : Component
     public GameBootstrap? game;
 }
 
-public sealed class AdaptiveResolution : GameService { }
-public sealed class FrameProfile : GameService { }
-public sealed class ThermalAdapt : GameService { }
 public sealed class LightShafts : Component { }
 public sealed class AmbientAudio : Component { }
-public sealed class OnlineStats : Component { }
-public sealed class ContentUpdater : Component { }
 public sealed class DebugHud : GameService { }
 
 /// <summary>Weather and time of day.</summary>
-public sealed class Atmosphere : Component
+public sealed class Atmosphere : Component, IWeather
 {
+    public enum Weather { Clear = 0, Overcast = 1, Rain = 2, Fog = 3 }
+
+    /// <summary>One weather look: what the effects and sounds read of it.</summary>
+    public sealed record Preset(Weather weather, float wind, bool cold, float wet, float sunElevation);
+
+    public static readonly Preset[] Presets =
+    {
+        new(Weather.Clear, 0.2f, false, 0f, 48f),
+        new(Weather.Overcast, 0.45f, false, 0.25f, 32f),
+        new(Weather.Rain, 0.7f, false, 1f, 24f),
+        new(Weather.Fog, 0.1f, true, 0.6f, 12f),
+    };
+
     public static Atmosphere? Instance { get; private set; }
-    public int Preset { get; private set; }
-    protected override void Awake() => Instance = this;
-    protected override void OnDestroy() { if (Instance == this) Instance = null; }
-    public void Randomize() => Preset = Random.Shared.Next(4);
+
+    /// <summary>The weather now; tests set it directly.</summary>
+    public static Preset Current { get; set; } = Presets[0];
+
+    public static bool Cold => Current.cold;
+    public static bool Raining => Current.weather == Weather.Rain;
+
+    float IWeather.Wet => Current.wet;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        WeatherHook.Current = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+        if (WeatherHook.Current == this) WeatherHook.Current = null;
+    }
+
+    public void Randomize() => Current = Presets[Random.Shared.Next(Presets.Length)];
 }
 
 /// <summary>Mud and splats on the goggles.</summary>
@@ -70,67 +96,6 @@ public sealed class MenuMusic : Component
     public void OnScreen(GameScreen screen) => Wanted = screen is not (GameScreen.Riding or GameScreen.Paused or GameScreen.Replay);
 }
 
-/// <summary>Voice chat between riders of one room.</summary>
-public sealed class VoiceChat : Component
-{
-    public static VoiceChat? Instance { get; private set; }
-    public static new bool Enabled = true;
-    public static float MasterVolume = 1f, VoiceVolume = 1f;
-    static readonly HashSet<string> muted = new(StringComparer.Ordinal);
-    public static IReadOnlyCollection<string> Muted => muted;
-    protected override void Awake() => Instance = this;
-    protected override void OnDestroy() { if (Instance == this) Instance = null; }
-    public static void LoadMuted(IEnumerable<string>? nicks)
-    {
-        muted.Clear();
-        if (nicks != null) foreach (var n in nicks) if (!string.IsNullOrEmpty(n)) muted.Add(n);
-    }
-}
-
-/// <summary>Records and the top lists of the unconquerable mountains.</summary>
-public sealed class Records : Component
-{
-    public readonly record struct Entry(int Rank, float Meters, float Side, string Nick);
-    public static Records? Instance { get; private set; }
-    protected override void Awake() => Instance = this;
-    protected override void OnDestroy() { if (Instance == this) Instance = null; }
-    public readonly Dictionary<string, float> best = new(StringComparer.Ordinal);
-    public void Report(string mountainId, float meters, float seconds, float side)
-    {
-        if (!best.TryGetValue(mountainId, out var b) || meters > b) best[mountainId] = meters;
-    }
-    public static IReadOnlyList<Entry> Top(string mountainId) => Array.Empty<Entry>();
-}
-
-/// <summary>The analytics event log.</summary>
-public sealed class Analytics : Component
-{
-    public sealed class Event
-    {
-        public readonly string Name;
-        public readonly Dictionary<string, object> Values = new();
-        public Event(string name) => Name = name;
-        public Event Set(string key, object value) { Values[key] = value; return this; }
-    }
-
-    public static Analytics? Instance { get; private set; }
-    public readonly List<Event> queue = new();
-    protected override void Awake() => Instance = this;
-    protected override void OnDestroy() { if (Instance == this) Instance = null; }
-    public static Event New(string name) => new(name);
-    public static void Commit(Event e) => Instance?.queue.Add(e);
-    public static void RunEnded(CrashReason reason) => Commit(New("run_end").Set("reason", reason.ToString()));
-
-    /// <summary>One event with a result and an extra text ("r" and "x"), either may be absent.</summary>
-    public static void Log(string name, string? result = null, string? extra = null)
-    {
-        var e = New(name);
-        if (result != null) e.Set("r", result);
-        if (extra != null) e.Set("x", extra);
-        Commit(e);
-    }
-}
-
 /// <summary>The injury X-ray: until it exists, the hit plays alone.</summary>
 public sealed class InjuryXRay
 {
@@ -153,6 +118,12 @@ public sealed class Tutorial : GameService { }
 /// <summary>The controls tour.</summary>
 public sealed class ControlsTour : GameService
 {
+    /// <summary>The warm colour a ride control blends toward while the tour points at it.</summary>
+    public static readonly Color FlashGlow = new(1f, 0.74f, 0.42f, 1f);
+
+    /// <summary>A 1.25 Hz pulse 0..1 on unscaled time, starting at 0: the Flash of the control being shown.</summary>
+    public static float FlashPulse => 0.5f - 0.5f * MathF.Cos(2f * MathF.PI * 1.25f * (float)Time.UnscaledTime);
+
     public bool Offered { get; private set; }
     public void Offer(bool allowed) => Offered = allowed;
 }

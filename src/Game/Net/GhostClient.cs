@@ -4,12 +4,21 @@ using System.Text;
 
 namespace Tarnhollow.Net;
 
+/// <summary>What the ghost room needs of its socket, so tests can hand it a scripted one.</summary>
+public interface IGhostSocket : IDisposable
+{
+    GhostClient.Status State { get; }
+    int CloseCode { get; }
+    void Send(byte[] data);
+    bool TryReceive(out byte[] message);
+}
+
 /// <summary>
 /// The game's WebSocket client. Connects as soon as it is made, receives on a worker thread
 /// into two queues the main thread drains, and sends one message at a time. Once Closed it
 /// stays closed; the owner disposes it and makes a new one when it wants to.
 /// </summary>
-public sealed class GhostClient : IDisposable
+public sealed class GhostClient : IGhostSocket
 {
     public enum Status { Connecting = 0, Open = 1, Closed = 2 }
 

@@ -125,9 +125,9 @@ public partial class GameSession
     {
         BikeCatalog.Selected = Data.bike;
         BikeLivery.Selected = Math.Clamp(Data.livery, 0, BikeLivery.Palette.Length - 1);
-        RiderGear.SetSelected(RiderGear.Helmet, Data.helmet);
-        RiderGear.SetSelected(RiderGear.Jacket, Data.jacket);
-        RiderGear.SetSelected(RiderGear.Gloves, Data.gloves);
+        RiderGear.SetSelected(RiderGear.Slot.Helmet, Data.helmet);
+        RiderGear.SetSelected(RiderGear.Slot.Jacket, Data.jacket);
+        RiderGear.SetSelected(RiderGear.Slot.Gloves, Data.gloves);
     }
 
     void PruneDaily()
@@ -256,9 +256,9 @@ public partial class GameSession
         d.damage = new();
         d.introSeen = d.autoGearUsed = d.gearTourDone = false;
         BikeLivery.Selected = 0;
-        RiderGear.SetSelected(RiderGear.Helmet, 0);
-        RiderGear.SetSelected(RiderGear.Jacket, 0);
-        RiderGear.SetSelected(RiderGear.Gloves, 0);
+        RiderGear.SetSelected(RiderGear.Slot.Helmet, 0);
+        RiderGear.SetSelected(RiderGear.Slot.Jacket, 0);
+        RiderGear.SetSelected(RiderGear.Slot.Gloves, 0);
         Save();
     }
 

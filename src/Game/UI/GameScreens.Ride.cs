@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Tarnhollow.Common;
+using Tarnhollow.Net;
 using Tarnhollow.Controls;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Input;
@@ -36,6 +37,7 @@ public sealed partial class GameScreens
         speedLabel = gearLabel = progressLabel = gearHint = loadingLabel = null;
         brakePedal = null;
         shiftLever = null;
+        ForgetGhostLayer();
     }
 
     // ---- loading ----
@@ -124,6 +126,7 @@ public sealed partial class GameScreens
     {
         shownSpeed = shownProgress = shownGear = -1;
         var view = Fill(Box("hud"));
+        BuildGhostLayer(view);
 
         var name = Label(Loc.Name(game.CurrentName), 22, Muted);
         Place(name, top: 22, left: 28);
@@ -155,10 +158,11 @@ public sealed partial class GameScreens
         gearLabel.Style.TextAlign = TextAnchor.MiddleCenter;
         gearBox.Add(gearLabel);
         gearDash.Add(gearBox);
-        shiftLever = new ShiftLever();
-        shiftLever.Style.Width = 72;
-        shiftLever.Style.Height = 120;
+        shiftLever = new ShiftLever { swipeThreshold = 22 };
+        shiftLever.Style.Width = 130;
+        shiftLever.Style.Height = 70;
         shiftLever.Style.MarginLeft = 10;
+        shiftLever.Style.AlignSelf = Align.Center;
         shiftLever.Shifted += dir => game.Shift(dir);
         gearDash.Add(shiftLever);
         view.Add(gearDash);
@@ -244,6 +248,7 @@ public sealed partial class GameScreens
         if (progressFill == null) return;
         var ride = game.Ride;
         if (!ride.HasBike) { Lift(game.Input); return; }
+        UpdateGhostLabels();
 
         SetBar(progressFill, ride.Progress);
         int percent = (int)MathF.Round(MathX.Clamp01(ride.Progress) * 100f, MidpointRounding.ToEven);
@@ -275,9 +280,10 @@ public sealed partial class GameScreens
         var pedal = brakePedal!;
         pedal.Style.Display = riding ? DisplayStyle.Flex : DisplayStyle.None;
         if (!riding) pedal.Release();
+        pedal.Applied = riding ? ride.RearBrake : 0f;
         if (input != null)
         {
-            input.TouchRearBrake = riding && pedal.Held ? 1f : 0f;
+            input.TouchRearBrake = riding ? pedal.Held : 0f;
             input.steerExclude = riding ? ScreenFraction(pedal) : ScreenRect.Empty;
         }
 
@@ -286,6 +292,10 @@ public sealed partial class GameScreens
             if (Keyboard.WasPressed(Key.E)) game.Shift(1);
             if (Keyboard.WasPressed(Key.Q)) game.Shift(-1);
         }
+
+        // hold V to talk while the room can hear us (the talk button comes with the HUD's voice controls)
+        if (VoiceChat.Instance is { } voice)
+            voice.SetHeld((voice.Available || voice.Held) && Keyboard.Present && Keyboard.IsHeld(Key.V));
     }
 
     /// <summary>An element's box as fractions of the screen, y from the bottom, as the ride's touch zones are.</summary>

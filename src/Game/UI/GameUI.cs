@@ -92,7 +92,7 @@ public sealed class GameUI : Component
                 var run = root.Run;
                 var bike = run?.Bike;
                 if (run == null || bike == null) return default;
-                return new RideReadout(true, run.State, bike.Speed, run.Gear, run.Progress, run.RunTime, run.GearLocked);
+                return new RideReadout(true, run.State, bike.Speed, run.Gear, run.Progress, run.RunTime, run.GearLocked, bike.LastInput.rearBrake);
             }
         }
 

@@ -6,7 +6,8 @@ using Tarnhollow.Progression;
 namespace Tarnhollow.UI;
 
 /// <summary>What the HUD shows of the ride this frame; HasBike is false before a bike exists.</summary>
-public readonly record struct RideReadout(bool HasBike, RunState State, float Speed, int Gear, float Progress, float RunTime, bool GearLocked);
+public readonly record struct RideReadout(bool HasBike, RunState State, float Speed, int Gear, float Progress, float RunTime, bool GearLocked,
+    float RearBrake = 0f);
 
 /// <summary>
 /// The game as the screens see it: what they read and what their buttons call. The game root in play,

@@ -1,22 +1,22 @@
-using System.Globalization;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Ui;
 
 namespace Tarnhollow.UI;
 
-/// <summary>The shared look of the first screens: palette, faces and a few element makers.</summary>
+/// <summary>The shared look of the first screens: palette, faces and a few element makers. The kit's
+/// <see cref="Ui"/> takes its place as the screens are rebuilt on it.</summary>
 internal static class ScreenLook
 {
-    public static readonly Color Text = Color.White;
-    public static readonly Color Muted = new(1f, 1f, 1f, 0.62f);
-    public static readonly Color Faint = new(1f, 1f, 1f, 0.40f);
-    public static readonly Color Line = new(1f, 1f, 1f, 0.22f);
-    public static readonly Color Accent = new(1f, 0.478f, 0.102f, 1f);
-    public static readonly Color Dark = new(0.07f, 0.07f, 0.08f, 1f);
-    public static readonly Color Good = new(0.435f, 0.89f, 0.6f, 1f);
-    public static readonly Color Bad = new(1f, 0.42f, 0.34f, 1f);
-    public static readonly Color Scrim = new(0f, 0f, 0f, 0.70f);
-    public static readonly Color Glass = new(0f, 0f, 0f, 0.55f);
+    public static readonly Color Text = Ui.Text;
+    public static readonly Color Muted = Ui.Muted;
+    public static readonly Color Faint = Ui.Faint;
+    public static readonly Color Line = Ui.Line;
+    public static readonly Color Accent = Ui.Accent;
+    public static readonly Color Dark = Ui.Dark;
+    public static readonly Color Good = Ui.Good;
+    public static readonly Color Bad = Ui.Bad;
+    public static readonly Color Scrim = Ui.Scrim;
+    public static readonly Color Glass = Ui.Panel;
     public static readonly Color CardFill = new(0.10f, 0.11f, 0.13f, 0.92f);
     public static readonly Color Secondary = new(1f, 1f, 1f, 0.12f);
 
@@ -126,8 +126,7 @@ internal static class ScreenLook
         fill.Style.Width = Length.Percent(100f * MathX.Clamp01(float.IsFinite(value) ? value : 0f));
 
     /// <summary>Money as shown everywhere: a dollar sign, then the sum with no-break spaces between thousands.</summary>
-    public static string Money(int value) =>
-        "$" + value.ToString("#,0", CultureInfo.InvariantCulture).Replace(',', '\u00A0');
+    public static string Money(int value) => Ui.Money(value);
 
     /// <summary>A linear shade stretched over an element, top to bottom or left to right.</summary>
     public static UiImage Gradient(Color from, Color to, bool horizontal = false)

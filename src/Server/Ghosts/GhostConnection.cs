@@ -41,7 +41,7 @@ public sealed class GhostConnection
     readonly TaskCompletionSource finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>"/ws": checks the query before the upgrade, then runs the connection.</summary>
-    public static async Task Accept(HttpContext http, GhostRooms rooms, GhostTestControls? controls, ILogger log)
+    public static async Task Accept(HttpContext http, GhostRooms rooms, ConnectionCaps caps, GhostTestControls? controls, ILogger log)
     {
         var q = http.Request.Query;
         string? room = q["room"], v = q["v"], c = q["c"];
@@ -56,6 +56,13 @@ public sealed class GhostConnection
             // never answer the upgrade; the client's own time-out has to end it
             using var end = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, controls.Stopping);
             try { await Task.Delay(Timeout.Infinite, end.Token); } catch (OperationCanceledException) { }
+            return;
+        }
+        using var lease = caps.TryOpen(http.Connection.RemoteIpAddress);
+        if (lease == null)
+        {
+            rooms.CountRefusedConnection();
+            http.Response.StatusCode = StatusCodes.Status429TooManyRequests;
             return;
         }
         using var socket = await http.WebSockets.AcceptWebSocketAsync();

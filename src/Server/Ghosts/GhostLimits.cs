@@ -35,6 +35,15 @@ public static class GhostLimits
     /// <summary>Relayed messages waiting for one slow receiver before more are dropped for it.</summary>
     public const int MaxQueuedRelays = 256;
 
+    /// <summary>Bytes of relayed messages waiting for one slow receiver: a full outbox of voice would be over a megabyte.</summary>
+    public const int MaxQueuedRelayBytes = 128 * 1024;
+
+    /// <summary>Rooms at once; past it a new room is refused like a full one.</summary>
+    public const int MaxRooms = 10_000;
+
+    /// <summary>A frame this far from the origin on any axis (metres) is no ride on any mountain.</summary>
+    public const float MaxCoordinate = 100_000f;
+
     /// <summary>Time a new connection has to say Hello.</summary>
     public static readonly TimeSpan HelloTimeout = TimeSpan.FromSeconds(10);
 

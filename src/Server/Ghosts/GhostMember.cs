@@ -11,6 +11,7 @@ public sealed class GhostMember
 {
     readonly Channel<byte[]> outbox = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     int queuedRelays;
+    int queuedBytes;
     double tokens = GhostLimits.RelayBurst;
     long lastRefill = Environment.TickCount64;
 
@@ -29,23 +30,47 @@ public sealed class GhostMember
 
     public ChannelReader<byte[]> Outbox => outbox.Reader;
 
-    /// <summary>Queues a message for this member. Relays give way when the member falls behind.</summary>
-    internal void Enqueue(byte[] message, bool relay)
+    /// <summary>Relayed bytes waiting for this member.</summary>
+    public int QueuedBytes => Volatile.Read(ref queuedBytes);
+
+    /// <summary>
+    /// Queues a message for this member. Relays give way when the member falls behind, by count
+    /// or by bytes; false when one was dropped.
+    /// </summary>
+    internal bool Enqueue(byte[] message, bool relay)
     {
-        if (message.Length > GhostLimits.MaxOutgoing) return;
-        if (relay && Interlocked.Increment(ref queuedRelays) > GhostLimits.MaxQueuedRelays)
+        if (message.Length > GhostLimits.MaxOutgoing) return false;
+        if (relay)
         {
-            Interlocked.Decrement(ref queuedRelays);
-            return;
+            if (Interlocked.Increment(ref queuedRelays) > GhostLimits.MaxQueuedRelays)
+            {
+                Interlocked.Decrement(ref queuedRelays);
+                return false;
+            }
+            if (Interlocked.Add(ref queuedBytes, message.Length) > GhostLimits.MaxQueuedRelayBytes)
+            {
+                Interlocked.Add(ref queuedBytes, -message.Length);
+                Interlocked.Decrement(ref queuedRelays);
+                return false;
+            }
         }
-        if (!outbox.Writer.TryWrite(message) && relay) Interlocked.Decrement(ref queuedRelays);
+        if (outbox.Writer.TryWrite(message)) return true;
+        if (relay)
+        {
+            Interlocked.Add(ref queuedBytes, -message.Length);
+            Interlocked.Decrement(ref queuedRelays);
+        }
+        return false;
     }
 
     /// <summary>The sender took a message off the outbox.</summary>
     public void Taken(byte[] message)
     {
         if (message.Length > 0 && (message[0] == GhostProtocol.SFrames || message[0] == GhostProtocol.SVoice))
+        {
             Interlocked.Decrement(ref queuedRelays);
+            Interlocked.Add(ref queuedBytes, -message.Length);
+        }
     }
 
     internal void Complete() => outbox.Writer.TryComplete();

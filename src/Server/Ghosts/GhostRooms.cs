@@ -26,6 +26,8 @@ public sealed class GhostRooms
     readonly ConcurrentDictionary<string, GhostRoom> rooms = new(StringComparer.Ordinal);
     readonly ILogger log;
     int nextId;
+    int members, liveMembers;
+    long relayed, refused, refusedConnections, dropped;
 
     public GhostRooms(ILogger<GhostRooms>? log = null) => this.log = (ILogger?)log ?? NullLogger.Instance;
 
@@ -43,6 +45,21 @@ public sealed class GhostRooms
     }
 
     public int RoomCount => rooms.Count;
+    /// <summary>Members in every room now.</summary>
+    public int Members => Volatile.Read(ref members);
+    /// <summary>Members that may send, in every room now.</summary>
+    public int LiveMembers => Volatile.Read(ref liveMembers);
+    /// <summary>Client messages relayed to their rooms so far.</summary>
+    public long RelayedMessages => Interlocked.Read(ref relayed);
+    /// <summary>Client messages refused so far (malformed, out of place, over the rate).</summary>
+    public long RefusedMessages => Interlocked.Read(ref refused);
+    /// <summary>Relayed copies a slow receiver missed because its outbox was full.</summary>
+    public long DroppedRelays => Interlocked.Read(ref dropped);
+    /// <summary>Connections sent away so far: full rooms, too many rooms, and those the socket caps refused.</summary>
+    public long RefusedConnections => Interlocked.Read(ref refusedConnections);
+
+    /// <summary>Counts a connection refused before it reached a room.</summary>
+    public void CountRefusedConnection() => Interlocked.Increment(ref refusedConnections);
 
     /// <summary>The members of a room now, in order of arrival.</summary>
     public IReadOnlyList<GhostMember> MembersOf(string room)
@@ -108,28 +125,37 @@ public sealed class GhostRooms
         peer.gloves &= 0x7F;
         while (true)
         {
+            if (rooms.Count >= GhostLimits.MaxRooms && !rooms.ContainsKey(roomName)) return Refuse();
             var room = rooms.GetOrAdd(roomName, n => new GhostRoom(n));
             lock (room.Gate)
             {
                 if (room.Gone) continue;
-                if (room.Members.Count >= GhostLimits.MaxMembers) return JoinResult.Full;
+                if (room.Members.Count >= GhostLimits.MaxMembers) return Refuse();
                 int live = 0;
                 foreach (var m in room.Members) if (m.Live) live++;
                 member.Peer = peer;
                 member.Live = live < GhostLimits.MaxLive;
                 var welcome = Welcome(member, room.Members);
-                if (welcome.Length > GhostLimits.MaxOutgoing) return JoinResult.Full;
+                if (welcome.Length > GhostLimits.MaxOutgoing) return Refuse();
 
                 var join = PeerMessage(GhostProtocol.SJoin, peer);
                 foreach (var m in room.Members) m.Enqueue(join, relay: false);
                 room.Members.Add(member);
                 member.Room = room;
                 member.Enqueue(welcome, relay: false);
+                Interlocked.Increment(ref members);
+                if (member.Live) Interlocked.Increment(ref liveMembers);
                 log.LogInformation("[Ghosts] {Nick} ({Bike}) joined {Room}: {Count} riders, live={Live}",
                     peer.nick, peer.bike, roomName, room.Members.Count, member.Live);
                 return JoinResult.Welcomed;
             }
         }
+    }
+
+    JoinResult Refuse()
+    {
+        Interlocked.Increment(ref refusedConnections);
+        return JoinResult.Full;
     }
 
     /// <summary>Takes a member out of its room: Leave to the others; a freed sending place goes to the longest listener.</summary>
@@ -141,6 +167,8 @@ public sealed class GhostRooms
         {
             if (!room.Members.Remove(member)) return;
             member.Room = null;
+            Interlocked.Decrement(ref members);
+            if (member.Live) Interlocked.Decrement(ref liveMembers);
             var leave = new byte[5];
             leave[0] = GhostProtocol.SLeave;
             BinaryPrimitives.WriteUInt32LittleEndian(leave.AsSpan(1), member.Id);
@@ -152,6 +180,7 @@ public sealed class GhostRooms
                 if (listener != null)
                 {
                     listener.Live = true;
+                    Interlocked.Increment(ref liveMembers);
                     listener.Enqueue(Welcome(listener, room.Members), relay: false);
                 }
             }
@@ -170,6 +199,13 @@ public sealed class GhostRooms
     /// VoiceFrames of a sending member are relayed; everything else is dropped. False when dropped.
     /// </summary>
     public bool Handle(GhostMember member, byte[] data)
+    {
+        bool ok = Relay(member, data);
+        Interlocked.Increment(ref ok ? ref relayed : ref refused);
+        return ok;
+    }
+
+    bool Relay(GhostMember member, byte[] data)
     {
         if (data.Length == 0 || member.Room == null || !member.Live) return false;
         byte[]? frames = null, voice = null;
@@ -217,8 +253,8 @@ public sealed class GhostRooms
             foreach (var m in room.Members)
             {
                 if (m == member) continue;
-                if (frames != null) m.Enqueue(frames, relay: true);
-                if (voice != null) m.Enqueue(voice, relay: true);
+                if (frames != null && !m.Enqueue(frames, relay: true)) Interlocked.Increment(ref dropped);
+                if (voice != null && !m.Enqueue(voice, relay: true)) Interlocked.Increment(ref dropped);
             }
         }
         return true;
@@ -230,10 +266,16 @@ public sealed class GhostRooms
         return len >= GhostProtocol.MinVoice && len <= GhostProtocol.MaxVoice && data[packetAt] == VoiceCodec.Codec;
     }
 
+    /// <summary>Every frame's time and position are finite and its position within reach of a mountain.</summary>
     static bool FramesFinite(byte[] data, int at, int n)
     {
         for (int i = 0; i < n; i++)
-            if (!GhostProtocol.FrameIsFinite(data, at + GhostProtocol.FrameBytes * i)) return false;
+        {
+            int o = at + GhostProtocol.FrameBytes * i;
+            if (!GhostProtocol.FrameIsFinite(data, o)) return false;
+            for (int k = 1; k < 4; k++)
+                if (MathF.Abs(BinaryPrimitives.ReadSingleLittleEndian(data.AsSpan(o + 4 * k))) > GhostLimits.MaxCoordinate) return false;
+        }
         return true;
     }
 

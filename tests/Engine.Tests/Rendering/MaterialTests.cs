@@ -24,6 +24,27 @@ public class MaterialTests : RenderFixture
         """;
 
     [Fact]
+    public void Values_set_again_in_place_never_reach_another_material()
+    {
+        Shader.Register("Tests/Custom", Custom);
+        var a = new Material("Tests/Custom");
+        var b = new Material("Tests/Custom");
+        var copy = a.Copy();
+        a.SetVector("_Tint", new Vector4(1, 2, 3, 4));
+        a.SetFloat("_Amount", 7f);
+        a.SetVector("_Tint", new Vector4(5, 6, 7, 8));
+        a.SetFloat("_Amount", 9f);
+        Assert.Equal(new Vector4(5, 6, 7, 8), a.GetVector("_Tint"));
+        Assert.Equal(9f, a.GetFloat("_Amount"));
+        Assert.Equal(new Vector4(0.5f, 0.25f, 1, 1), b.GetVector("_Tint"));
+        Assert.Equal(new Vector4(0.5f, 0.25f, 1, 1), copy.GetVector("_Tint"));
+        Assert.Equal(2.5f, new Material("Tests/Custom").GetFloat("_Amount"));
+        var later = a.Copy();
+        a.SetVector("_Tint", Vector4.Zero);
+        Assert.Equal(new Vector4(5, 6, 7, 8), later.GetVector("_Tint"));
+    }
+
+    [Fact]
     public void HasProperty_answers_from_the_declarations_and_fresh_materials_hold_the_defaults()
     {
         Shader.Register("Tests/Custom", Custom);
@@ -215,5 +236,18 @@ public class TextureTests : RenderFixture
         t.SetPixel(0, 0, new Color(0, 0, 0));
         t.SetPixel(1, 0, new Color(1, 0, 0));
         Assert.Equal(expectedRed, t.GetPixelBilinear(u, 0.5f).R, 3);
+    }
+}
+
+public class LoadedMaterialTests
+{
+    [Fact]
+    public void LiveMaterialsAreListedAndCopiesWithThem()
+    {
+        var m = new Material("Tarnhollow/Particles") { Name = "Listed" };
+        var copy = m.Copy();
+        var loaded = Material.Loaded();
+        Assert.Contains(m, loaded);
+        Assert.Contains(copy, loaded);
     }
 }

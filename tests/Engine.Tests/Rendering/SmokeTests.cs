@@ -160,4 +160,35 @@ public class SmokeTests
         }
         finally { File.Delete(png); }
     }
+
+    [Fact]
+    public void Fast_approximate_anti_aliasing_softens_the_stair_steps_of_an_edge()
+    {
+        if (!HasXvfb() || DesktopDll() == null) return;
+        int Steps(string scene)
+        {
+            var png = Path.Combine(Path.GetTempPath(), $"th-{scene}-{Environment.ProcessId}.png");
+            try
+            {
+                var (code, output) = Run($"--demo --demo-scene {scene} --graphics medium --frames 5 --screenshot \"{png}\"");
+                Assert.True(code == 0, output);
+                using var bmp = SKBitmap.Decode(png);
+                // vertical neighbours that jump from the bar's black to the light sky or ground at once
+                int n = 0;
+                for (int x = 300; x < 980; x++)
+                    for (int y = 60; y < 420; y++)
+                    {
+                        float a = Luma(bmp.GetPixel(x, y)), b = Luma(bmp.GetPixel(x, y + 1));
+                        if (MathF.Abs(a - b) > 0.45f) n++;
+                    }
+                return n;
+            }
+            finally { File.Delete(png); }
+        }
+        static float Luma(SKColor c) => (0.299f * c.Red + 0.587f * c.Green + 0.114f * c.Blue) / 255f;
+
+        int hard = Steps("edges"), smoothed = Steps("fxaa");
+        Assert.True(hard > 200, $"the bar's edges: {hard}");
+        Assert.True(smoothed < hard * 0.6, $"hard steps without {hard}, with {smoothed}");
+    }
 }

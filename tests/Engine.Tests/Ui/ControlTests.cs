@@ -6,6 +6,21 @@ namespace Tarnhollow.Engine.Tests.Ui;
 
 public class ControlTests : UiFixture
 {
+    [Theory]
+    [InlineData(true, 0.4f)]
+    [InlineData(false, 0.8f)]
+    public void ADisabledButtonHalvesItsOpacityUnlessItsLookSetsItsOwn(bool dims, float painted)
+    {
+        var b = new Button(null, "x") { DimsWhenDisabled = dims };
+        var label = new Label("inside");
+        b.Add(label);
+        b.Style.Opacity = 0.8f;
+        panel.Root.Add(b);
+        b.SetEnabled(false);
+        Assert.Equal(painted, b.PaintOpacity, 4);
+        Assert.Equal(1f, label.PaintOpacity);
+    }
+
     T Place<T>(T e, float x, float y, float w, float h) where T : VisualElement
     {
         e.Style.Position = Position.Absolute;

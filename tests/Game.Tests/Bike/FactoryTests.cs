@@ -9,9 +9,23 @@ namespace Tarnhollow.Game.Tests.Bike;
 
 public class FactoryTests : BikeFixture
 {
+    /// <summary>A loader that finds no model, so the factory builds the primitive bike.</summary>
+    public static IDisposable NoModels()
+    {
+        var old = BikeCatalog.ModelLoader;
+        BikeCatalog.ModelLoader = _ => null;
+        return new Restore(() => BikeCatalog.ModelLoader = old);
+    }
+
+    sealed class Restore(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
+
     [Fact]
     public void ABikeComesWithItsBodyCollidersLooksAndComponentsInOrder()
     {
+        using var _ = NoModels();
         var cfg = new BikeConfig { wheelbase = 1.6f };
         var b = BikeFactory.Create(new Vector3(1, 2, 3), MathX.Euler(0, 90, 0), cfg);
         var o = b.SceneObject;
@@ -72,6 +86,7 @@ public class FactoryTests : BikeFixture
     [Fact]
     public void TheVisualsFollowTheSimulation()
     {
+        using var _ = NoModels();
         Flat();
         var b = Bike();
         b.Shift(2);
@@ -80,5 +95,23 @@ public class FactoryTests : BikeFixture
         Assert.Equal(b.Front.LocalCenter, b.frontWheelVisual!.LocalPosition);
         Assert.Equal(b.RiderLocalPosition, b.riderVisual!.LocalPosition);
         Assert.Equal(b.SteerAngle, MathX.ToEuler(b.forkVisual!.LocalRotation).Y, 2);
+    }
+
+    [Fact]
+    public void WithAModelTheFrameBoxOnlyCollidesAndTheModelRidesOnTheBody()
+    {
+        var b = BikeFactory.Create(Vector3.Zero, Quaternion.Identity, new BikeConfig());
+        var frame = b.Transform.Find("Frame")!.SceneObject;
+        Assert.False(frame.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.NotNull(frame.GetComponent<Collider>());
+        Assert.Null(b.Transform.Find("Tank"));
+        Assert.Null(b.frontWheelVisual);
+        Assert.Null(b.forkVisual);
+        var visual = b.GetComponentInChildren<BikeVisual>()!;
+        Assert.Same(b, visual.Bike);
+        Assert.Same(b.Transform, visual.Transform.Parent);
+        // the model adds no collider of its own
+        Assert.Equal(3, b.GetComponentsInChildren<Collider>().Count);
+        Assert.All(visual.GetComponentsInChildren<MeshRenderer>(), r => Assert.Equal(Layers.OwnBike, r.Layer));
     }
 }

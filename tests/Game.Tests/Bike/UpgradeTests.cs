@@ -84,13 +84,13 @@ public class UpgradeTests
         Assert.Equal(28, BikeLivery.Cost(8));
         Assert.Equal(int.MaxValue, BikeLivery.Cost(9));
         Assert.Equal(int.MaxValue, BikeLivery.Cost(-1));
-        Assert.Equal(9, BikeLivery.Palette.Length);
-        Assert.Equal(0, RiderGear.Cost(RiderGear.Helmet, 0));
-        Assert.Equal(27, RiderGear.Cost(RiderGear.Helmet, 40));
-        Assert.Equal(30, RiderGear.Cost(RiderGear.Jacket, 8));
-        Assert.Equal(15, RiderGear.Cost(RiderGear.Gloves, 6));
-        RiderGear.SetSelected(RiderGear.Gloves, 99);
+        Assert.Equal(10, BikeLivery.Palette.Length);
+        Assert.Equal(0, RiderGear.Cost(RiderGear.Slot.Helmet, 0));
+        Assert.Equal(27, RiderGear.Cost(RiderGear.Slot.Helmet, 40));
+        Assert.Equal(30, RiderGear.Cost(RiderGear.Slot.Jacket, 8));
+        Assert.Equal(15, RiderGear.Cost(RiderGear.Slot.Gloves, 6));
+        RiderGear.SetSelected(RiderGear.Slot.Gloves, 99);
         Assert.Equal(6, RiderGear.SelectedGloves);
-        RiderGear.SetSelected(RiderGear.Gloves, 0);
+        RiderGear.SetSelected(RiderGear.Slot.Gloves, 0);
     }
 }

@@ -26,11 +26,12 @@ public abstract class AdsFixture : IDisposable
         Time.Reset();
         Scene.Current = Scene;
         Loop = new FrameLoop(Scene);
+        // the data folder first: the analytics log keeps its queue and install id there
+        DataFolder.Root = dir;
+        Prefs.Reload();
         Root = new SceneObject("Root", null, Scene);
         Root.AddComponent<Analytics>();
         HostComponent = Root.AddComponent<Host>();
-        DataFolder.Root = dir;
-        Prefs.Reload();
         Log.Sink = (_, m) => Lines.Add(m);
         Log.Quiet = true;
         YandexRewarded.Sdk = Yandex;
@@ -45,7 +46,7 @@ public abstract class AdsFixture : IDisposable
     {
         Log.Sink = null;
         Log.Quiet = false;
-        RemoteContent.Reject("test over");
+        content?.Dispose();
         YandexRewarded.Sdk = new DesktopAdSdk();
         LevelPlayRewarded.Sdk = new DesktopAdSdk();
         NativeBridge.Current = oldBridge;
@@ -65,18 +66,31 @@ public abstract class AdsFixture : IDisposable
 
     static void AudioListenerReset() => Engine.Audio.AudioListener.Pause = false;
 
-    protected List<Analytics.Event> Events => Analytics.Instance!.queue;
+    protected IReadOnlyList<string> Events => Analytics.Instance!.Events.Lines;
+
+    static string? Field(System.Text.Json.JsonElement e, string key) => e.TryGetProperty(key, out var v) ? v.ToString() : null;
 
     protected IEnumerable<string> EventsOf(string name) =>
-        Events.Where(e => e.Name == name).Select(e => $"{e.Values.GetValueOrDefault("r")}|{e.Values.GetValueOrDefault("x")}");
+        Events.Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement).Where(e => Field(e, "e") == name)
+            .Select(e => $"{Field(e, "r")}|{Field(e, "x")}");
 
     protected void Frames(int n, double seconds)
     {
         for (int i = 0; i < n; i++) Loop.RunFrame(seconds);
     }
 
-    protected static void Tuning(Dictionary<string, double>? numbers = null, Dictionary<string, string>? strings = null) =>
-        RemoteContent.Apply("test", numbers, strings, null);
+    Net.ContentFolder? content;
+
+    /// <summary>A start on a downloaded configuration with these numbers and strings.</summary>
+    protected void Tuning(Dictionary<string, double>? numbers = null, Dictionary<string, string>? strings = null)
+    {
+        content?.Dispose();
+        content = new Net.ContentFolder();
+        content.Install(Net.ContentFolder.Bundle("test", 200, Net.ContentFolder.Config(
+            numbers?.Select(n => (n.Key, n.Value.ToString(System.Globalization.CultureInfo.InvariantCulture))),
+            strings?.Select(s => (s.Key, s.Value)))));
+        content.Start();
+    }
 
     protected static readonly Dictionary<string, string> Keys = new()
     {

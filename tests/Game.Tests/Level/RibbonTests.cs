@@ -9,8 +9,8 @@ namespace Tarnhollow.Game.Tests.Level;
 
 public class RibbonTests : IDisposable
 {
-    public RibbonTests() => GraphicsQuality.Current = GraphicsQuality.Tier.Medium;
-    public void Dispose() => GraphicsQuality.Current = GraphicsQuality.Tier.Medium;
+    public RibbonTests() => GraphicsQuality.Apply("medium");
+    public void Dispose() => GraphicsQuality.Apply("medium");
 
     static MountainDefinition Flat(float width, float runup = 40f)
     {
@@ -40,7 +40,7 @@ public class RibbonTests : IDisposable
     [InlineData(5f, true, 3, 15)]
     public void VerticesAcrossFollowTheWidth(float width, bool low, int colliderSegments, int visibleAcross)
     {
-        GraphicsQuality.Current = low ? GraphicsQuality.Tier.Low : GraphicsQuality.Tier.Medium;
+        GraphicsQuality.Apply(low ? "low" : "medium");
         var t = Built(Flat(width));
         var first = Chunk(t, "Track_HardDirt_0");
         // 16 m of samples every 0.5 m
@@ -157,7 +157,7 @@ public class RibbonTests : IDisposable
     [InlineData(true)]
     public void NeighbouringChunksShareTheirSeamRowWithoutACrack(bool low)
     {
-        GraphicsQuality.Current = low ? GraphicsQuality.Tier.Low : GraphicsQuality.Tier.Medium;
+        GraphicsQuality.Apply(low ? "low" : "medium");
         // a wandering width, bumps, surface changes, a forest patch and the headwall: every kind of seam
         var d = new MountainDefinition { runup = 20, plateau = 15, width = 8, widthVariation = 0.45f, bumps = 0.4f, seed = 7 };
         d.sections.Add(new MountainSection { length = 50, angle = 20, turn = 40 });

@@ -5,24 +5,25 @@ namespace Tarnhollow.Game.Tests.Net;
 
 public sealed class TuneTests : IDisposable
 {
+    readonly ContentFolder content = new();
+
     public TuneTests()
     {
         Log.Quiet = true;
-        RemoteContent.Apply("r7",
-            new Dictionary<string, double>
-            {
-                ["a.high"] = 50, ["a.low"] = -50, ["a.mid"] = 0.25,
-                ["i.2_5"] = 2.5, ["i.3_5"] = 3.5, ["i.m2_5"] = -2.5, ["i.m1_5"] = -1.5, ["i.0_5"] = 0.5,
-                ["i.huge"] = 1e20, ["i.tiny"] = -1e20, ["i.beyondFloat"] = 1e300,
-                ["bad.nan"] = double.NaN, ["bad.inf"] = double.PositiveInfinity, ["bad.ninf"] = double.NegativeInfinity,
-            },
-            new Dictionary<string, string> { ["s.name"] = "Пик" },
-            null);
+        content.Install(ContentFolder.Bundle("r7", 200, ContentFolder.Config(
+            [
+                ("a.high", "50"), ("a.low", "-50"), ("a.mid", "0.25"),
+                ("i.2_5", "2.5"), ("i.3_5", "3.5"), ("i.m2_5", "-2.5"), ("i.m1_5", "-1.5"), ("i.0_5", "0.5"),
+                ("i.huge", "1e20"), ("i.tiny", "-1e20"), ("i.beyondFloat", "1e300"),
+                ("bad.nan", "\"NaN\""), ("bad.inf", "\"Infinity\""), ("bad.ninf", "\"-Infinity\""),
+            ],
+            [("s.name", "  Пик ")])));
+        content.Start();
     }
 
     public void Dispose()
     {
-        RemoteContent.Reject("test over");
+        content.Dispose();
         Log.Quiet = false;
     }
 
@@ -74,6 +75,7 @@ public sealed class TuneTests : IDisposable
     public void Built_in_content_has_no_configuration()
     {
         RemoteContent.Reject("back to built-in");
+        Assert.Equal("", RemoteContent.Rev);
         Assert.Equal(5f, Tune.F("a.high", 5f, 0f, 10f));
         Assert.Equal(3, Tune.I("i.huge", 3, 0, 10));
         Assert.Equal("x", Tune.S("s.name", "x"));

@@ -71,7 +71,7 @@ public class GarageDailyCustomTests : SessionFixture
         s.SelectLivery(BikeLivery.Palette.Length - 1); // gold is always open
         Assert.Equal(BikeLivery.Palette.Length - 1, s.Data.livery);
         s.Data.Record("m01").medal = 3;
-        s.SelectGear(RiderGear.Helmet, 1);
+        s.SelectGear((int)RiderGear.Slot.Helmet, 1);
         Assert.Equal(1, s.Data.helmet);
     }
 

@@ -153,6 +153,11 @@ public class HudTests : ScreensFixture
         panel.PointerUp(3, at);
         Frame();
         Assert.Equal(0f, input.TouchRearBrake);
+        // the brake the bike really gets (the S key, say) swings the pedal without holding it
+        host.Ride = host.Ride with { RearBrake = 1f };
+        Frame();
+        Assert.Equal(1f, pedal.Applied);
+        Assert.Equal(0f, input.TouchRearBrake);
     }
 
     [Fact]
@@ -170,19 +175,24 @@ public class HudTests : ScreensFixture
     }
 
     [Fact]
-    public void TheLeverShiftsByTapFlickAndKeys()
+    public void TheLeverShiftsByDragsAndKeys()
     {
         Go(GameScreen.Riding);
         Ride(RunState.Ready, gear: 0);
         var lever = screens.Lever!;
         var b = lever.WorldBound;
-        Click(new Vector2(b.X + b.Width / 2, b.Y + b.Height * 0.2f));
-        Click(new Vector2(b.X + b.Width / 2, b.Y + b.Height * 0.8f));
-        // a flick up from the lower half shifts up once, however far it goes
-        var start = new Vector2(b.X + b.Width / 2, b.Y + b.Height * 0.8f);
-        panel.PointerDown(0, start);
-        panel.PointerMove(0, start - new Vector2(0, 30));
-        panel.PointerUp(0, start - new Vector2(0, 30));
+        var start = new Vector2(b.X + b.Width / 2, b.Y + b.Height / 2);
+        void Drag(float up)
+        {
+            panel.PointerDown(0, start);
+            panel.PointerMove(0, start - new Vector2(0, up));
+            panel.PointerUp(0, start - new Vector2(0, up));
+        }
+        Drag(22);
+        Drag(-22);
+        // a long drag up shifts once, however far it goes, and a tap shifts nothing
+        Drag(30);
+        Click(start);
         Keyboard.KeyDown(Key.Q);
         Keyboard.NextFrame();
         Frame();

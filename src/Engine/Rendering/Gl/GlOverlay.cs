@@ -117,7 +117,12 @@ public sealed unsafe class GlOverlay : IDisposable
     {
         try
         {
-            if (painter.PaintSerial != uploadedSerial || texGeneration != painter.Generation) Upload();
+            if (painter.PaintSerial != uploadedSerial || texGeneration != painter.Generation)
+            {
+                long t = Core.FrameCounters.Start();
+                Upload();
+                Core.FrameCounters.Stop(Core.FrameCounters.UiUploadCounter, t);
+            }
             if (texW == 0) return;
             gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
             gl.Viewport(0, 0, (uint)windowWidth, (uint)windowHeight);

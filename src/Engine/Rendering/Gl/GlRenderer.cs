@@ -48,6 +48,9 @@ public sealed unsafe class GlRenderer
     int shadowW, shadowH;
     long cameraStamp;
     bool inFrame;
+    // the last camera drawing to the window this frame, and whether its post pass already wrote the window
+    Camera? finalScreenCamera;
+    bool presentedByPost;
 
     // state of the current camera, for uniforms
     Matrix4x4 view, proj, viewProj, invViewProj;
@@ -135,6 +138,9 @@ public sealed unsafe class GlRenderer
             Array.Sort(cams, (a, b) => a.Depth.CompareTo(b.Depth));
             bool intermediate = NeedsIntermediate(cams, q);
             screenTarget.Resolved = false;
+            presentedByPost = false;
+            finalScreenCamera = null;
+            foreach (var c in cams) if (c.IsActiveAndEnabled && c.TargetTexture == null) finalScreenCamera = c;
             if (intermediate)
             {
                 float scale = Math.Clamp(q.RenderScale, 0.25f, 2f);
@@ -145,7 +151,7 @@ public sealed unsafe class GlRenderer
                 if (!cam.IsActiveAndEnabled) continue;
                 RenderCamera(cam, intermediate);
             }
-            if (intermediate)
+            if (intermediate && !presentedByPost)
             {
                 screenTarget.Resolve(gl);
                 gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, screenTarget.Fbo);
@@ -189,8 +195,8 @@ public sealed unsafe class GlRenderer
         while (GpuRelease.TryTake(out var o))
             switch (o)
             {
-                case GlMesh m: gl.DeleteVertexArray(m.Vao); gl.DeleteBuffer(m.Vbo); gl.DeleteBuffer(m.Ebo); break;
-                case GlTexture t: gl.DeleteTexture(t.Id); break;
+                case GlMesh m: gl.DeleteVertexArray(m.Vao); gl.DeleteBuffer(m.Vbo); gl.DeleteBuffer(m.Ebo); GlMemory.Replace(ref m.HeldBytes, 0); break;
+                case GlTexture t: gl.DeleteTexture(t.Id); GlMemory.Replace(ref t.HeldBytes, 0); break;
                 case GlTarget t: t.Delete(gl); break;
             }
     }
@@ -227,7 +233,7 @@ public sealed unsafe class GlRenderer
         if (Math.Abs(q.RenderScale - 1f) > 1e-3f || q.Msaa > 1) return true;
         bool post = q.PostProcessing && PostSettings.Resolve(scene).Any;
         foreach (var c in cams)
-            if (c.TargetTexture == null && c.IsActiveAndEnabled && (c.Passes.Count > 0 || post && c.PostProcessing)) return true;
+            if (c.TargetTexture == null && c.IsActiveAndEnabled && (c.Passes.Count > 0 || (post || Fxaa(c, q)) && c.PostProcessing)) return true;
         return false;
     }
 
@@ -267,13 +273,15 @@ public sealed unsafe class GlRenderer
         Matrix4x4.Invert(viewProj, out invViewProj);
         camPos = cam.Transform.Position;
         screenSize = new Vector4(vw, vh, 1f / vw, 1f / vh);
-        sun = Light.FindSun(scene);
+        sun = cam.Sun is { IsActiveAndEnabled: true } own ? own : Light.FindSun(scene);
         cameraStamp++;
 
         shadowsOn = false;
         if (q.ShadowsActive && sun != null && sun.Shadows && sun.ShadowStrength > 0) RenderShadows(cam, sun, q);
 
+        long collect = FrameCounters.Start();
         world.CollectDraws(cam, items, scratch);
+        FrameCounters.Stop(FrameCounters.CollectDrawsCounter, collect);
 
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, target?.DrawFbo ?? 0);
         gl.Viewport(vx, vy, (uint)vw, (uint)vh);
@@ -292,7 +300,7 @@ public sealed unsafe class GlRenderer
         if (cam.Passes.Count > 0 && target != null) RunPasses(cam, target, vx, vy, vw, vh);
         if (cam.TargetTexture == null) DrawFlares(cam, target, tw, th, vx, vy, vw, vh);
         var post = PostSettings.Resolve(scene);
-        if (target != null && q.PostProcessing && cam.PostProcessing && post.Any) RunPost(cam, target, post, vx, vy, vw, vh);
+        if (target != null && q.PostProcessing && cam.PostProcessing && (post.Any || Fxaa(cam, q))) RunPost(cam, target, post, Fxaa(cam, q), vx, vy, vw, vh);
         else if (target != null && cam.TargetTexture != null) target.Resolve(gl);
         prevViewProj[cam] = viewProj;
         gl.Disable(EnableCap.ScissorTest);
@@ -479,12 +487,29 @@ public sealed unsafe class GlRenderer
         gl.Viewport(vx, vy, (uint)vw, (uint)vh);
     }
 
-    void RunPost(Camera cam, GlTarget target, PostSettings post, int vx, int vy, int vw, int vh)
+    static bool Fxaa(Camera c, QualitySettings q) => c.AntiAliasing == CameraAntiAliasing.Fxaa && q.PostProcessing;
+
+    void RunPost(Camera cam, GlTarget target, PostSettings post, bool fxaa, int vx, int vy, int vw, int vh)
     {
-        CopyColor(target);
+        // the frame's last window camera, drawn over the whole target: its post pass writes the window
+        // straight from the target, which saves copying the picture aside and blitting it out again
+        bool direct = inFrame && target == screenTarget && cam == finalScreenCamera && vx == 0 && vy == 0 && vw == target.Width && vh == target.Height;
+        uint source;
+        if (direct)
+        {
+            target.Resolve(gl);
+            source = target.Color;
+        }
+        else
+        {
+            CopyColor(target);
+            source = colorCopy.Color;
+        }
         target.Resolved = true;
         var m = postMaterial ??= new Material("Tarnhollow/Post");
-        m.SetTexture("_MainTex", new GlTextureRef { Id = colorCopy.Color, W = target.Width, H = target.Height });
+        m.SetTexture("_MainTex", new GlTextureRef { Id = source, W = target.Width, H = target.Height });
+        m.SetKeyword("_FXAA", fxaa);
+        m.SetVector("_Texel", new Vector4(1f / target.Width, 1f / target.Height, target.Width, target.Height));
         m.SetVector("_Grade", new Vector4(MathF.Pow(2f, post.Exposure), 1f + post.Contrast / 100f, 1f + post.Saturation / 100f, 0));
         // white balance as a warm/cool and green/magenta scale, brightness kept
         float k = post.Temperature / 100f * 0.2f, tn = post.Tint / 100f * 0.2f;
@@ -500,8 +525,18 @@ public sealed unsafe class GlRenderer
             m.SetMatrix("_PrevViewProj", prevViewProj[cam]);
             m.SetVector("_Blur", new Vector4(post.MotionBlur, post.MotionBlurClamp, 0, 0));
         }
-        gl.BindFramebuffer(FramebufferTarget.Framebuffer, target.Fbo);
-        gl.Viewport(vx, vy, (uint)vw, (uint)vh);
+        if (direct)
+        {
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+            gl.Disable(EnableCap.ScissorTest);
+            gl.Viewport(0, 0, (uint)Math.Max(1, device.Width), (uint)Math.Max(1, device.Height));
+            presentedByPost = true;
+        }
+        else
+        {
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, target.Fbo);
+            gl.Viewport(vx, vy, (uint)vw, (uint)vh);
+        }
         DrawFullScreen(m);
     }
 
@@ -902,18 +937,19 @@ public sealed unsafe class GlRenderer
 
     // ---------------------------------------------------------------- readback
 
-    byte[] Read(RenderTexture rt)
+    byte[] readScratch = [];
+
+    // the GPU's rows come bottom first; one kept scratch buffer takes them before the flip into the caller's
+    void Read(RenderTexture rt, byte[] top)
     {
         var t = GlTarget.For(gl, rt);
         t.Resolve(gl);
         gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, t.Fbo);
-        var raw = new byte[rt.Width * rt.Height * 4];
+        int stride = rt.Width * 4, size = stride * rt.Height;
+        if (readScratch.Length < size) readScratch = new byte[size];
         gl.PixelStore(PixelStoreParameter.PackAlignment, 1);
-        fixed (byte* p = raw) gl.ReadPixels(0, 0, (uint)rt.Width, (uint)rt.Height, PixelFormat.Rgba, PixelType.UnsignedByte, p);
+        fixed (byte* p = readScratch) gl.ReadPixels(0, 0, (uint)rt.Width, (uint)rt.Height, PixelFormat.Rgba, PixelType.UnsignedByte, p);
         gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, 0);
-        var top = new byte[raw.Length];
-        int stride = rt.Width * 4;
-        for (int y = 0; y < rt.Height; y++) System.Buffer.BlockCopy(raw, (rt.Height - 1 - y) * stride, top, y * stride, stride);
-        return top;
+        for (int y = 0; y < rt.Height; y++) System.Buffer.BlockCopy(readScratch, (rt.Height - 1 - y) * stride, top, y * stride, stride);
     }
 }

@@ -6,9 +6,22 @@ using Tarnhollow.Engine.Core;
 namespace Tarnhollow.Engine.Rendering.Gl;
 
 /// <summary>A mesh's vertex array: one interleaved buffer and one 32-bit index buffer.</summary>
+/// <summary>Bytes of buffers and textures uploaded and not yet deleted.</summary>
+internal static class GlMemory
+{
+    public static long Bytes;
+
+    public static void Replace(ref long held, long now)
+    {
+        Bytes += now - held;
+        held = now;
+    }
+}
+
 internal sealed class GlMesh
 {
     public uint Vao, Vbo, Ebo;
+    public long HeldBytes;
     public int Version = -1;
     public int[] SubStart = Array.Empty<int>(), SubCount = Array.Empty<int>();
     public int VertexCount;
@@ -115,6 +128,7 @@ internal sealed class GlMesh
         gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, Ebo);
         gl.BufferData<uint>(BufferTargetARB.ElementArrayBuffer, idx.AsSpan(0, Math.Max(1, total)), Usage);
         gl.BindVertexArray(0);
+        GlMemory.Replace(ref HeldBytes, 4L * (Math.Max(1, n * stride) + Math.Max(1, total)));
     }
 }
 
@@ -209,6 +223,7 @@ internal sealed class GlTexture
 {
     public uint Id;
     public int Version = -1;
+    public long HeldBytes;
     /// <summary>The quality's anisotropy cap the sampling was set with.</summary>
     public int AnisotropyCap;
 
@@ -234,6 +249,9 @@ internal sealed class GlTexture
         else
             fixed (float* p = t.RawFloats) gl.TexImage2D(TextureTarget.Texture2D, 0, t.Format == TextureFormat.RgbaHalf ? InternalFormat.Rgba16f : InternalFormat.Rgba32f, (uint)t.Width, (uint)t.Height, 0, PixelFormat.Rgba, PixelType.Float, p);
         if (t.MipMaps) gl.GenerateMipmap(TextureTarget.Texture2D);
+        long texel = t.RawBytes != null ? 4 : t.Format == TextureFormat.RgbaHalf ? 8 : 16;
+        long bytes = (long)t.Width * t.Height * texel;
+        GlMemory.Replace(ref g.HeldBytes, t.MipMaps ? bytes * 4 / 3 : bytes);
         if (t.MipMaps && mipLimit > 0) gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureBaseLevel, mipLimit);
         Sampling(gl, t, t.MipMaps, anisotropyCap);
         return g.Id;

@@ -32,6 +32,9 @@ public class Button : TextElement
         });
     }
 
-    protected internal override bool DimWhenDisabled => true;
+    /// <summary>Off for looks that set their own disabled opacity (so it is not halved again).</summary>
+    public bool DimsWhenDisabled { get; set; } = true;
+
+    protected internal override bool DimWhenDisabled => DimsWhenDisabled;
     protected internal override bool HasPressLook => true;
 }

@@ -1,0 +1,38 @@
+using Tarnhollow.Engine.Rendering;
+
+namespace Tarnhollow.Game.Tests.Smoke;
+
+public class BikeGallerySmokeTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("th-bikes-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    [Fact]
+    public void TheGalleryShowsTheThreeModelsInTheirPaint()
+    {
+        if (!DesktopProgram.HasXvfb) return;
+        var shot = Path.Combine(dir, "bikes.png");
+        var r = DesktopProgram.Run(true, "--bike-gallery", "--frames", "30", "--screenshot", shot, "--data", dir);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.DoesNotContain("[Shader]", r.Stdout + r.Stderr);
+        Assert.DoesNotContain("primitive", r.Stdout);
+        Assert.DoesNotContain("[Livery]", r.Stdout + r.Stderr);
+
+        // left third orange, middle blue, right gold: counted on the bikes' band of rows
+        var img = Texture2D.LoadImage(File.ReadAllBytes(shot), false)!;
+        int orange = 0, blue = 0, gold = 0;
+        for (int y = img.Height / 3; y < img.Height * 2 / 3; y += 2)
+            for (int x = 0; x < img.Width; x += 2)
+            {
+                var c = img.GetPixel(x, y);
+                int third = x * 3 / img.Width;
+                if (third == 0 && c.R > 0.8f && c.G > 0.3f && c.G < 0.6f && c.B < 0.2f) orange++;
+                if (third == 1 && c.B > 0.6f && c.R < 0.25f && c.G < 0.4f) blue++;
+                if (third == 2 && c.R > 0.8f && c.G > 0.65f && c.B < 0.35f) gold++;
+            }
+        Assert.True(orange > 200, $"orange {orange}");
+        Assert.True(blue > 200, $"blue {blue}");
+        Assert.True(gold > 200, $"gold {gold}");
+    }
+}
