@@ -12,8 +12,6 @@ public static unsafe class DeviceInfo
     public static string GraphicsDeviceVersion { get; internal set; } = "";
     /// <summary>The graphics interface: "OpenGLCore" with a window, "Null" head-less.</summary>
     public static string GraphicsDeviceType { get; internal set; } = "Null";
-    /// <summary>The maker's model code as phones report it ("iPhone15,2"); a desktop has none and answers empty.</summary>
-    public static string DeviceModel => "";
 
     /// <summary>Physical memory in MB.</summary>
     public static int SystemMemoryMb => memoryMb ??= ReadMemory();
@@ -35,8 +33,10 @@ public static unsafe class DeviceInfo
     /// <summary>The platform name analytics reports.</summary>
     public static string Platform => System.OperatingSystem.IsLinux() ? "linux"
         : System.OperatingSystem.IsWindows() ? "windows" : System.OperatingSystem.IsMacOS() ? "macos" : "other";
-
-    /// <summary>The device model: the machine's host name is no model, so the processor kind stands for it.</summary>
+    /// <summary>
+    /// The maker's model code as phones report it ("iPhone15,2"). A desktop has none: the processor kind
+    /// stands for it (no phone rule matches "X64 PC").
+    /// </summary>
     public static string DeviceModel => System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture.ToString() + " PC";
 
     static string ReadVersion()

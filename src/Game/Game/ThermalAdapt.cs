@@ -102,6 +102,6 @@ public sealed class ThermalAdapt : GameService
             .Set("fps", fps)
             .Set("x", string.Format(inv, "tier={0};thermal={1};scale={2:0.00};msaa={3};riding={4};n={5}",
                 GraphicsQuality.Current, status, RenderResolution.Current, GraphicsQuality.Msaa, ridingNow ? 1 : 0, events));
-        Analytics.Commit(e);
+        Analytics.Instance.Commit(e);
     }
 }

@@ -10,6 +10,7 @@ public static class PropContent
     public static void Register()
     {
         Resources.Register("Materials/Prop_Tyre", TyreRubber);
+        PropModelContent.Register();
     }
 
     /// <summary>Near-black, slightly worn rubber.</summary>

@@ -73,7 +73,20 @@ public sealed class ThermalAdaptTests : ScalerFixture
         }
     }
 
-    List<Analytics.Event> Events => analytics.queue.Where(e => e.Name == "thermal").ToList();
+    /// <summary>A queued event line read back: its name and fields (numbers as doubles).</summary>
+    sealed record Sent(string Name, Dictionary<string, object> Values);
+
+    List<Sent> Events => analytics.Events.Lines.Select(Read).Where(e => e.Name == "thermal").ToList();
+
+    static Sent Read(string line)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(line);
+        var values = new Dictionary<string, object>();
+        foreach (var p in doc.RootElement.EnumerateObject())
+            if (p.Name is not ("e" or "t"))
+                values[p.Name] = p.Value.ValueKind == System.Text.Json.JsonValueKind.String ? p.Value.GetString()! : p.Value.GetDouble();
+        return new(doc.RootElement.GetProperty("e").GetString()!, values);
+    }
 
     [Theory]
     [InlineData(ThermalStatus.Light, 1)]
@@ -88,7 +101,7 @@ public sealed class ThermalAdaptTests : ScalerFixture
         Assert.Equal(level, GraphicsQuality.ThermalLevel);
         var e = Assert.Single(Events);
         Assert.Equal("down", e.Values["r"]);
-        Assert.Equal(Math.Min(3, (int)status), e.Values["summits"]);
+        Assert.Equal((double)Math.Min(3, (int)status), e.Values["summits"]);
     }
 
     /// <summary>Frames until the level is reached; the time then.</summary>
@@ -166,11 +179,11 @@ public sealed class ThermalAdaptTests : ScalerFixture
         Run(2.1f);
         var e = Assert.Single(Events);
         // the first change of a launch counts its time at the old level from the start
-        Assert.InRange((float)e.Values["sec"], 7f, 9.1f);
-        Assert.Equal((float)e.Values["time"], (float)e.Values["sec"]);
-        Assert.Equal(1, e.Values["level"]);
-        Assert.Equal(0, e.Values["step"]);
-        Assert.InRange((float)e.Values["fps"], 59f, 61f);
+        Assert.InRange((double)e.Values["sec"], 7, 9.1);
+        Assert.Equal((double)e.Values["time"], (double)e.Values["sec"]);
+        Assert.Equal(1.0, e.Values["level"]);
+        Assert.Equal(0.0, e.Values["step"]);
+        Assert.InRange((double)e.Values["fps"], 59, 61);
         Assert.False(e.Values.ContainsKey("m")); // not riding
         Assert.Equal("tier=High;thermal=1;scale=0.79;msaa=1;riding=0;n=1", e.Values["x"]);
         Assert.Contains("[Perf] thermal=1 quality level 0 → 1 (High, msaa=1, scale=0.79)", lines);

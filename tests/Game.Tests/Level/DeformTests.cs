@@ -8,8 +8,8 @@ namespace Tarnhollow.Game.Tests.Level;
 
 public class DeformTests : IDisposable
 {
-    public DeformTests() => GraphicsQuality.Current = GraphicsQuality.Tier.Medium;
-    public void Dispose() => GraphicsQuality.Current = GraphicsQuality.Tier.Medium;
+    public DeformTests() => GraphicsQuality.Apply("medium");
+    public void Dispose() => GraphicsQuality.Apply("medium");
 
     static MountainDefinition Flat(float width = 8f, string surface = "HardDirt")
     {
@@ -51,7 +51,7 @@ public class DeformTests : IDisposable
         Assert.Equal(-16f / 160f, p.Y, 1e-4f);
         Assert.Equal(8f, p.W);
 
-        GraphicsQuality.Current = GraphicsQuality.Tier.Low;
+        GraphicsQuality.Apply("low");
         t.Build(Flat());
         Assert.Empty(t.bakedAssets);
         chunk = t.GeometryRoot!.Children.First(c => c.SceneObject.Name.StartsWith("Track_HardDirt", StringComparison.Ordinal)).SceneObject;

@@ -2,17 +2,22 @@ using System.Numerics;
 using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Physics;
+using Tarnhollow.Engine.Platform;
 using Tarnhollow.Engine.Rendering;
 using Tarnhollow.Level;
 
 namespace Tarnhollow.Game.Tests.Level;
 
-public class ObstacleTests : IDisposable
+/// <summary>Builds at the medium tier and leaves it there.</summary>
+public abstract class MediumTierTest : IDisposable
 {
-    public ObstacleTests() => GraphicsQuality.Current = GraphicsQuality.Tier.Medium;
+    protected MediumTierTest() => GraphicsQuality.Apply("medium");
 
-    public void Dispose() => GraphicsQuality.Current = GraphicsQuality.Tier.Medium;
+    public void Dispose() => GraphicsQuality.Apply("medium");
+}
 
+public class ObstacleTests : MediumTierTest
+{
     static MountainTrack Built(params ObstacleSpec[] obstacles)
     {
         var t = TrackFixture.NewTrack();
@@ -152,20 +157,9 @@ public class ObstacleTests : IDisposable
     }
 }
 
-public class RockAndTyreObstacleTests : IDisposable
+public class RockAndTyreObstacleTests : MediumTierTest
 {
-    public RockAndTyreObstacleTests() => GraphicsQuality.Current = GraphicsQuality.Tier.Medium;
-
-    public void Dispose() => GraphicsQuality.Current = GraphicsQuality.Tier.Medium;
-
-    static MountainTrack Built(float width, params ObstacleSpec[] obstacles)
-    {
-        var d = TrackFixture.Straight(obstacles);
-        d.width = width;
-        var t = TrackFixture.NewTrack();
-        t.Build(d);
-        return t;
-    }
+    static MountainTrack Built(float width, params ObstacleSpec[] obstacles) => TrackFixture.Built(width, obstacles);
 
     static List<SceneObject> Named(MountainTrack t, string name) => ObstacleTests.Named(t, name);
 
@@ -269,4 +263,129 @@ public class RockAndTyreObstacleTests : IDisposable
         Assert.Equal(2 * 32, tyres.Count);
         Assert.Equal(2 * 14, tyres.Count(o => o.Transform.ChildCount == 1));
     }
+}
+
+public class PropObstacleTests : MediumTierTest
+{
+    static MountainTrack Built(float width, params ObstacleSpec[] obstacles) => TrackFixture.Built(width, obstacles);
+
+    static ObstacleSpec Prop(string type, int count = 1, string model = "", float size = 1f, float lane = 0f)
+    {
+        var o = TrackFixture.At(type, 60f, size, count);
+        o.model = model;
+        o.lane = lane;
+        return o;
+    }
+
+    static IEnumerable<SceneObject> Children(MountainTrack t) =>
+        t.GeometryRoot!.Children.Select(c => c.SceneObject).Where(o => !o.IsDestroyed);
+
+    static float Lateral(MountainTrack t, float s, Vector3 point)
+    {
+        t.GetPose(s, out var p, out var q);
+        return Vector3.Dot(point - p, Vector3.Transform(Vector3.UnitX, q));
+    }
+
+    [Theory]
+    [InlineData(7, "TreeRoots_stump_big_roots")]
+    [InlineData(0, "TreeRoots_pine_trunk")]
+    [InlineData(1, "TreeRoots_tree_roots")]
+    public void TreeRootsPickTheirModelByCountAndKeepTheirRenderers(int count, string name)
+    {
+        var t = Built(9f, Prop("TreeRoots", count));
+        var prop = Assert.Single(Children(t), o => o.Name.StartsWith("TreeRoots_", StringComparison.Ordinal));
+        Assert.Equal(name, prop.Name);
+        Assert.NotNull(prop.GetComponent<MeshRenderer>());
+        var handle = prop.GetComponent<PropHandle>()!;
+        Assert.Equal(60f, handle.distance, 3);
+        Assert.Equal(count == 1, handle.crown != null);
+    }
+
+    [Theory]
+    [InlineData("", "FallenTree_log_birch")]
+    [InlineData("no_such_log", "FallenTree_log_birch")]
+    [InlineData("log_mossy", "FallenTree_log_mossy")]
+    public void AFallenTreeOfNoKnownModelIsABirch(string model, string name)
+    {
+        var t = Built(9f, Prop("FallenTree", 1, model));
+        var trunk = Assert.Single(Children(t), o => o.Name.StartsWith("FallenTree_", StringComparison.Ordinal));
+        Assert.Equal(name, trunk.Name);
+        Assert.All(trunk.GetComponentsInChildren<Collider>(true), c => Assert.False(c.Enabled));
+        Assert.Single(Children(t), o => o.Name == "Bump");
+    }
+
+    [Fact]
+    public void ThreeThreeMetreTrunksLieNineTenthsOfALengthApartEachTurnedALittle()
+    {
+        var t = Built(12f, Prop("FallenTree", 3, "log_dead_large"));
+        var trunks = Children(t).Where(o => o.Name == "FallenTree_log_dead_large").ToList();
+        Assert.Equal(new[] { -2.7f, 0f, 2.7f }, trunks.Select(o => MathF.Round(Lateral(t, 60f, o.Transform.Position), 2)).ToArray());
+        Assert.All(trunks, o => Assert.Null(o.GetComponent<PropHandle>()));
+    }
+
+    [Fact]
+    public void AHandPlacedPairOfTrunksIsPlacedAutomaticallyAndKeepsItsColliders()
+    {
+        var o = Prop("FallenTree", 2, "log_dead_large");
+        o.manual = true;
+        o.offset = new Vector3(3f, 0f, 5f);
+        var t = Built(12f, o);
+        var trunks = Children(t).Where(x => x.Name == "FallenTree_log_dead_large").ToList();
+        Assert.Equal(2, trunks.Count);
+        Assert.All(trunks, x => Assert.True(x.GetComponent<CapsuleCollider>()!.Enabled));
+        Assert.DoesNotContain(Children(t), x => x.Name == "Bump");
+    }
+
+    [Fact]
+    public void APropAtLaneOnePointThreeStandsOnTheTerrainBeyondTheEdge()
+    {
+        var t = Built(8f, Prop("TreeRoots", 3, lane: 1.3f));
+        var prop = Assert.Single(Children(t), o => o.Name == "TreeRoots_oak_roots");
+        var at = prop.Transform.Position;
+        Assert.Equal(5.2f, Lateral(t, 60f, at), 1);
+        Assert.Equal(t.TerrainHeight(at.X, at.Z), at.Y, 2);
+    }
+
+    [Theory]
+    [InlineData(0.1f, 0, 1, 0f)]
+    [InlineData(0.6f, 3, 3, 0.6f)]
+    public void ScanTyresUseTheModelsOwnDiameterAndAtLeastOneTyre(float size, int count, int tyres, float diameter)
+    {
+        var t = Built(9f, Prop("ScanTyres", count, "tyre_offroad", size));
+        var made = Children(t).Where(o => o.Name == "ScanTyre").ToList();
+        Assert.Equal(tyres, made.Count);
+        // the model's own diameter is its mesh's width: about 0.8 m with the tread
+        var model = Resources.Load<ObjectTemplate>("Props/tyre_offroad")!.Instantiate();
+        float own = 2f * model.GetComponent<MeshRenderer>()!.Mesh!.Bounds.Extents.X;
+        Assert.InRange(own, 0.78f, 0.82f);
+        Assert.All(made, o => Assert.Equal(diameter == 0f ? own : diameter, own * o.Transform.LocalScale.X, 3));
+        Assert.All(made, o => Assert.False(o.GetComponent<Collider>()!.Enabled));
+        Assert.All(made, o => Assert.Single(o.Transform.Children, c => c.SceneObject.Name == "TyreFill"));
+    }
+
+    [Fact]
+    public void AHandPlacedPropTurnsBackIntoItsValues()
+    {
+        var o = Prop("TreeRoots", 4);
+        o.manual = true;
+        o.offset = new Vector3(1.5f, 0.2f, -2f);
+        o.rotation = new Vector3(10f, 200f, -5f);
+        o.size = 1.4f;
+        var t = Built(9f, o);
+        var handle = Assert.Single(Children(t), x => x.Name == "TreeRoots_stump_big_roots").GetComponent<PropHandle>()!;
+        handle.ToSpec(out var offset, out var rotation, out float scale);
+        Assert.Equal(1.5f, offset.X, 3);
+        Assert.Equal(0.2f, offset.Y, 3);
+        Assert.Equal(-2f, offset.Z, 3);
+        Assert.Equal(new Vector3(10f, -160f, -5f), rotation);
+        Assert.Equal(1.4f, scale, 4);
+        Assert.Equal(-179.9f, PropHandle.Wrap(180.1f));
+        Assert.Equal(180f, PropHandle.Wrap(180f));
+    }
+
+    [Theory]
+    [InlineData("tyre_army", "Армейская покрышка")]
+    [InlineData("nothing", "Внедорожная покрышка")]
+    public void LabelsFallBackToTheFirstEntry(string model, string label) =>
+        Assert.Equal(label, PropModels.Label(PropModels.Tyres, model));
 }

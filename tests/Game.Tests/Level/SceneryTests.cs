@@ -8,11 +8,11 @@ namespace Tarnhollow.Game.Tests.Level;
 
 public class SceneryTests : IDisposable
 {
-    public SceneryTests() => GraphicsQuality.Current = GraphicsQuality.Tier.Medium;
+    public SceneryTests() => GraphicsQuality.Apply("medium");
 
     public void Dispose()
     {
-        GraphicsQuality.Current = GraphicsQuality.Tier.Medium;
+        GraphicsQuality.Apply("medium");
         MountainTrack.BuildThreads = -1;
     }
 
@@ -35,7 +35,7 @@ public class SceneryTests : IDisposable
     [InlineData("Forest", "Перевал", true, 4)]
     public void TreeCandidatesFollowTheForestFirstThenTheName(string surface, string name, bool low, int candidates)
     {
-        if (low) GraphicsQuality.Current = GraphicsQuality.Tier.Low;
+        if (low) GraphicsQuality.Apply("low");
         var t = TrackFixture.Sampled(Straight(surface, name));
         Assert.Equal(candidates, t.TreeCandidates());
     }
@@ -132,7 +132,7 @@ public class SceneryTests : IDisposable
     [InlineData(GraphicsQuality.Tier.Low, new[] { 130 })]
     public void RocksGoIntoGroupsWithALowLevel(GraphicsQuality.Tier tier, int[] groups)
     {
-        GraphicsQuality.Current = tier;
+        GraphicsQuality.Apply(tier.ToString().ToLowerInvariant());
         var t = TrackFixture.NewTrack();
         t.Build(Straight());
         var items = Enumerable.Range(0, 130).Select(i => (i % 5, Matrix4x4.CreateTranslation(i, 0f, 0f))).ToList();
@@ -171,7 +171,7 @@ public class SceneryTests : IDisposable
     [Fact]
     public void TheLowTierMakesNoBladesAndTheOtherDressingStillRuns()
     {
-        GraphicsQuality.Current = GraphicsQuality.Tier.Low;
+        GraphicsQuality.Apply("low");
         var t = TrackFixture.NewTrack();
         t.Build(Straight());
         Assert.Empty(Named(t, "GrassBlades"));

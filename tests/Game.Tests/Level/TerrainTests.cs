@@ -9,8 +9,8 @@ namespace Tarnhollow.Game.Tests.Level;
 
 public class TerrainTests : IDisposable
 {
-    public TerrainTests() => GraphicsQuality.Current = GraphicsQuality.Tier.Medium;
-    public void Dispose() => GraphicsQuality.Current = GraphicsQuality.Tier.Medium;
+    public TerrainTests() => GraphicsQuality.Apply("medium");
+    public void Dispose() => GraphicsQuality.Apply("medium");
 
     /// <summary>A winding mountain with bumps and width changes: the hillside has something to follow.</summary>
     internal static MountainDefinition Winding(int sections = 6, int seed = 5)
@@ -88,7 +88,7 @@ public class TerrainTests : IDisposable
     [InlineData(GraphicsQuality.Tier.Low, 339, 117)]
     public void AThousandMetreLineAlongXGivesTheGridOfItsTier(GraphicsQuality.Tier tier, int nx, int nz)
     {
-        GraphicsQuality.Current = tier;
+        GraphicsQuality.Apply(tier.ToString().ToLowerInvariant());
         var bounds = new Bounds(new Vector3(500f, 0f, 0f), new Vector3(1000f, 0f, 0f));
         var (x, z, minX, minZ) = MountainTrack.TerrainGrid(bounds, MountainTrack.TerrainCell);
         Assert.Equal((nx, nz), (x, z));
