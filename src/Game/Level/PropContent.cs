@@ -11,6 +11,7 @@ public static class PropContent
     {
         Resources.Register("Materials/Prop_Tyre", TyreRubber);
         PropModelContent.Register();
+        ScanContent.Register();
     }
 
     /// <summary>Near-black, slightly worn rubber.</summary>
