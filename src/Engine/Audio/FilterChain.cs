@@ -27,19 +27,22 @@ internal sealed class FilterChain
         var snap = current;
         int n = 0;
         bool same = true;
-        if (owner != null)
-            foreach (var c in owner.Components)
-            {
-                if (c is not IAudioFilter f || c.IsDestroyed) continue;
-                if (n >= snap.Filters.Length || !ReferenceEquals(snap.Filters[n], f)) same = false;
-                n++;
-            }
+        // indexed, not foreach: the components list is an interface and its enumerator would be boxed every frame
+        var comps = owner?.Components;
+        int count = comps?.Count ?? 0;
+        for (int k = 0; k < count; k++)
+        {
+            var c = comps![k];
+            if (c is not IAudioFilter f || c.IsDestroyed) continue;
+            if (n >= snap.Filters.Length || !ReferenceEquals(snap.Filters[n], f)) same = false;
+            n++;
+        }
         if (!same || n != snap.Filters.Length)
         {
             var list = new IAudioFilter[n];
             int i = 0;
-            foreach (var c in owner!.Components)
-                if (c is IAudioFilter f && !c.IsDestroyed) list[i++] = f;
+            for (int k = 0; k < count; k++)
+                if (comps![k] is IAudioFilter f && !comps[k].IsDestroyed) list[i++] = f;
             snap = new Snapshot(list);
         }
         for (int i = 0; i < snap.Filters.Length; i++) snap.On[i] = ((Component)snap.Filters[i]).IsActiveAndEnabled;

@@ -295,7 +295,8 @@ public sealed class Scene
     static void Raise(Action? a, string tag)
     {
         if (a == null) return;
-        foreach (Action h in a.GetInvocationList())
+        // walked in place: GetInvocationList would make an array every frame
+        foreach (Action h in Delegate.EnumerateInvocationList(a))
         {
             try { h(); }
             catch (Exception e) { Log.Exception(tag, e); }

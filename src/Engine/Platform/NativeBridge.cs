@@ -37,6 +37,62 @@ public interface INativeBridge
 public static class NativeBridge
 {
     public static INativeBridge Current { get; set; } = new DesktopBridge();
+
+    /// <summary>The phone's vibrator service; the desktop has none.</summary>
+    public static IVibratorPlatform Vibrator { get; set; } = new NoVibrator();
+}
+
+/// <summary>
+/// The platform side of the phone's vibrator, as reached through native calls: the API level, the
+/// application context and the system services that hand out a vibrator.
+/// </summary>
+public interface IVibratorPlatform
+{
+    /// <summary>The platform API level (the static SDK_INT of the build version).</summary>
+    int SdkInt { get; }
+    /// <summary>Whether the application has a current context to ask for services.</summary>
+    bool HasContext { get; }
+    /// <summary>The vibrator manager's default vibrator (API level 31 and later), or none.</summary>
+    IVibrator? DefaultVibrator();
+    /// <summary>The "vibrator" system service, or none.</summary>
+    IVibrator? SystemVibrator();
+}
+
+/// <summary>
+/// One platform vibrator with its method handles and the effect factory. A raw call that raises a
+/// platform exception leaves it pending; <see cref="TakeException"/> clears and releases it.
+/// </summary>
+public interface IVibrator
+{
+    bool HasVibrator { get; }
+    bool HasAmplitudeControl { get; }
+    /// <summary>Method handles found: vibrate(J)V, cancel()V, vibrate(VibrationEffect)V (API level 26 and later).</summary>
+    bool HasVibrateMs { get; }
+    bool HasCancel { get; }
+    bool HasVibrateEffect { get; }
+    /// <summary>areAllPrimitivesSupported with one primitive id.</summary>
+    bool PrimitiveSupported(int primitive);
+    /// <summary>VibrationEffect.createPredefined.</summary>
+    object CreatePredefined(int effectId);
+    /// <summary>VibrationEffect.createOneShot; amplitude 1..255 or −1 for the default.</summary>
+    object CreateOneShot(long milliseconds, int amplitude);
+    /// <summary>startComposition, addPrimitive(id, scale), compose.</summary>
+    object Compose(int primitive, float scale);
+    /// <summary>Raw calls through the method handles with a reused argument array.</summary>
+    void VibrateMs(long milliseconds);
+    void Vibrate(object effect);
+    void Cancel();
+    /// <summary>True when a platform exception was pending after the last raw call; it is cleared.</summary>
+    bool TakeException();
+}
+
+/// <summary>The desktop: no context, no vibrator.</summary>
+public sealed class NoVibrator : IVibratorPlatform
+{
+    public int SdkInt => 0;
+    public bool HasContext => false;
+    public IVibrator? DefaultVibrator() => null;
+    public IVibrator? SystemVibrator() => null;
 }
 
 /// <summary>Desktop stand-ins: no vibrator (pulses are recorded), no telephony, no thermal status, permissions granted.</summary>

@@ -195,7 +195,7 @@ public sealed partial class BikeVisual : Component
         wheel.LocalRotation = q * rest * MathX.Euler(sim.SpinAngle, 0f, 0f);
     }
 
-    void RaiseKicked(float strength) => Kicked?.Invoke(strength);
+    internal void RaiseKicked(float strength) => Kicked?.Invoke(strength);
 
     static int InstanceSeed(object o) => RuntimeHelpers.GetHashCode(o) ^ Environment.TickCount;
 }

@@ -90,6 +90,8 @@ public partial class GameBootstrap : Component
     protected override void Awake()
     {
         // 1–5: sound, pace, scalers, the fixed step
+        RideServices.Haptics = Haptics.Port;
+        RideServices.MuteHeadless = BatchModeMute.Apply;
         if (Headless)
         {
             AudioListener.Volume = 0f;

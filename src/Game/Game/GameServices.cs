@@ -17,7 +17,6 @@ public abstract class GameService : Component
 }
 
 public sealed class LightShafts : Component { }
-public sealed class AmbientAudio : Component { }
 public sealed class DebugHud : GameService { }
 
 /// <summary>Weather and time of day.</summary>
@@ -44,7 +43,16 @@ public sealed class Atmosphere : Component, IWeather
     public static bool Cold => Current.cold;
     public static bool Raining => Current.weather == Weather.Rain;
 
+    /// <summary>The current wind gust, 0..1; still air until the weather moves it.</summary>
+    public static float Gust => 0f;
+
     float IWeather.Wet => Current.wet;
+    bool IWeather.Raining => Raining;
+    bool IWeather.Foggy => Current.weather == Weather.Fog;
+    bool IWeather.Overcast => Current.weather == Weather.Overcast;
+    bool IWeather.Cold => Cold;
+    float IWeather.Wind => Current.wind;
+    float IWeather.Gust => Gust;
 
     protected override void Awake()
     {
@@ -86,14 +94,6 @@ public static class SummitFinale
     public static bool Running { get; private set; }
     public static void Celebrate(MountainTrack track, bool grand) => Running = !track.Definition?.freeRide ?? false;
     public static void Stop() => Running = false;
-}
-
-/// <summary>The menu music (switched off as a component when the player turns it off); wanted on every screen but the ride's own.</summary>
-public sealed class MenuMusic : Component
-{
-    public float volume = 0.35f;
-    public bool Wanted { get; private set; }
-    public void OnScreen(GameScreen screen) => Wanted = screen is not (GameScreen.Riding or GameScreen.Paused or GameScreen.Replay);
 }
 
 /// <summary>The injury X-ray: until it exists, the hit plays alone.</summary>

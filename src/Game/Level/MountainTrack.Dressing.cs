@@ -20,7 +20,8 @@ public sealed partial class MountainTrack
         {
             var d = Definition;
             if (d == null) return false;
-            return d.id == "t02" || (d.name ?? "").ToLowerInvariant().Contains("стадион", StringComparison.Ordinal);
+            // no lower-cased copy: the engine sound asks five times a second
+            return d.id == "t02" || (d.name ?? "").Contains("стадион", StringComparison.OrdinalIgnoreCase);
         }
     }
 

@@ -390,6 +390,10 @@ public class MixerTests : AudioFixture
         var buf = new float[480 * 2];
         mixer.Render(buf); // first touch of every code path
         Assert.Equal(0, Allocations.PerRound(_ => mixer.Render(buf)));
+        // nor does the frame's hand-over, with the null sink listening on the same phase
+        scene.AudioPhase += () => { };
+        scene.RaiseAudio();
+        Assert.Equal(0, Allocations.PerRound(_ => scene.RaiseAudio()));
     }
 }
 

@@ -41,9 +41,13 @@ public sealed class ThermalAdaptTests : ScalerFixture
     readonly ThermalAdapt thermal;
     readonly Analytics analytics;
     float now;
+    // the analytics queue lives in the data folder: each test starts with an empty one
+    readonly string data = Directory.CreateTempSubdirectory("th-thermal-").FullName;
+    readonly string dataBefore = DataFolder.Root;
 
     public ThermalAdaptTests()
     {
+        DataFolder.Root = data;
         Time.Reset();
         Scene.Current = new Scene();
         var root = new SceneObject("Root");
@@ -60,6 +64,8 @@ public sealed class ThermalAdaptTests : ScalerFixture
         NativeBridge.Current = desktop;
         FrameProfile.ResetThermal();
         ThermalAdapt.DebugThermal = -1;
+        DataFolder.Root = dataBefore;
+        try { Directory.Delete(data, true); } catch (IOException) { }
         base.Dispose();
     }
 

@@ -124,7 +124,8 @@ public class GhostRiderTests
             Assert.Null(p.GetComponent<CrashDetector>());
             Assert.Null(p.GetComponent<ImpactAudio>());
             Assert.Null(p.GetComponent<BikeFeel>());
-            Assert.Equal(GhostRider.EngineVolume, p.GetComponent<EngineAudio>()!.volume, 5);
+            // a ghost's engine at 35 % of an engine's own level
+            Assert.Equal(new EngineAudio().volume * GhostRider.EngineVolume, p.GetComponent<EngineAudio>()!.volume, 5);
             Assert.Equal(3, p.Gear);
             Assert.True(p.Replaying);
             Assert.False(p.SceneObject.ActiveSelf);
