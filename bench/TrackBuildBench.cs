@@ -20,7 +20,7 @@ public class TrackBuildBench
     [Params("slope", "longest")]
     public string Mountain { get; set; } = "slope";
 
-    [Params("path", "ribbon", "stones", "seal")]
+    [Params("path", "ribbon", "stones", "terrain", "barriers", "scatter", "trees", "grass", "dressing", "seal")]
     public string Phase { get; set; } = "path";
 
     [Params(GraphicsQuality.Tier.Low, GraphicsQuality.Tier.Medium)]

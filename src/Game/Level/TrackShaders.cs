@@ -245,11 +245,15 @@ void main()
     albedo = mix(albedo, rock, clamp(v_Color.g, 0.0, 1.0));
     // the distant ridges: dark fir cover below the tree line (alpha), snow above (blue)
     float cover = 1.0 - clamp(v_Color.a, 0.0, 1.0);
-    vec3 forest = vec3(0.07, 0.13, 0.08) * (0.8 + 0.4 * texture(_BaseMap, v_UV * 0.37).g);
-    albedo = mix(albedo, forest, cover);
     float snow = clamp(v_Color.b, 0.0, 1.0);
     vec3 n = normalize(v_Normal);
-    albedo = mix(albedo, vec3(0.9, 0.92, 0.96), snow * smoothstep(0.15, 0.45, n.y + 0.3 * snow));
+    // the near hillside has neither: skip the extra lookup there
+    if (cover + snow > 0.0)
+    {
+        vec3 forest = vec3(0.07, 0.13, 0.08) * (0.8 + 0.4 * texture(_BaseMap, v_UV * 0.37).g);
+        albedo = mix(albedo, forest, cover);
+        albedo = mix(albedo, vec3(0.9, 0.92, 0.96), snow * smoothstep(0.15, 0.45, n.y + 0.3 * snow));
+    }
     th_FragColor = groundShade(albedo, n, _Smoothness);
 }
 #endif
