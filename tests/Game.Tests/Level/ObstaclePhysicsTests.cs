@@ -44,6 +44,9 @@ public class ObstaclePhysicsTests : MediumTierTest
             // hold 5 m/s along the track: the scripted rider's throttle
             float along = Vector3.Dot(rb.Velocity, h);
             if (along < 5f) rb.Velocity += h * MathF.Min(5f - along, 0.15f);
+            // and the rider's balance: no roll about the bike's own length
+            var ahead = Vector3.Transform(Vector3.UnitZ, rb.Transform.Rotation);
+            rb.AngularVelocity -= ahead * Vector3.Dot(rb.AngularVelocity, ahead);
             loop.RunFrame(1 / 120.0);
         }
         return rb;
