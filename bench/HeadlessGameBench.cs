@@ -49,6 +49,12 @@ public static class HeadlessGameBench
         int gcs = GC.CollectionCount(0);
         var byScreen = new Dictionary<GameScreen, (int Frames, double Ms)>();
         var frame = new Stopwatch();
+        var phases = new[]
+        {
+            FrameCounters.PhysicsSimulateCounter, FrameCounters.PhysicsCounter, FrameCounters.FixedUpdateCounter,
+            FrameCounters.UpdateCounter, FrameCounters.LateUpdateCounter, FrameCounters.UiPaintCounter,
+        };
+        var spent = new long[phases.Length];
         for (int i = 0; i < frames; i++)
         {
             var screen = game.Screen;
@@ -56,6 +62,7 @@ public static class HeadlessGameBench
             host.Step(1);
             var e = byScreen.GetValueOrDefault(screen);
             byScreen[screen] = (e.Frames + 1, e.Ms + frame.Elapsed.TotalMilliseconds);
+            for (int k = 0; k < phases.Length; k++) spent[k] += phases[k].LastValue;
         }
         double rideWall = ride.Elapsed.TotalSeconds;
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
@@ -66,6 +73,8 @@ public static class HeadlessGameBench
         Console.WriteLine(string.Format(c, "{0:0} s of game in {1:0.000} s: {2:0.0}x real time, {3:0.000} ms a frame", seconds, rideWall, seconds / rideWall, rideWall * 1000 / frames));
         foreach (var (screen, (n, ms)) in byScreen.OrderByDescending(p => p.Value.Frames))
             Console.WriteLine(string.Format(c, "  {0,-8} {1,5} frames  {2:0.000} ms a frame", screen, n, ms / n));
+        for (int k = 0; k < phases.Length; k++)
+            Console.WriteLine(string.Format(c, "  {0,-22} {1:0.000} ms a frame", phases[k].Name, spent[k] / 1e6 / frames));
         Console.WriteLine(string.Format(c, "allocated {0:0.0} KB ({1:0} B a frame), {2} gen-0 collections", allocated / 1024.0, (double)allocated / frames, gcs));
         Console.WriteLine(string.Format(c, "run state at the end: {0}", game.Run.State));
         return 0;

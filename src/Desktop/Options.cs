@@ -29,7 +29,7 @@ public sealed class Options
         ("--screenshot FILE", "write a PNG of the last frame (needs a window; with --frames)"),
         ("--data DIR", "keep the save and preferences in DIR instead of ~/.local/share/tarnhollow"),
         ("--graphics low|medium|high", "override the automatic graphics tier"),
-        ("--mountain ID", "start a ride on that mountain at once (m01…m15 campaign, t01…t03 training, x01, x02 unconquerable, or a player-made u… one)"),
+        ("--mountain ID", "start a ride on that mountain at once (m01…m15 campaign, t01…t03 training, x01, x02 unconquerable, u… player-made)"),
         ("--autoride", "start a ride at once (the first campaign mountain unless --mountain says) and let the bike ride itself"),
         ("--dev", "development build: the practice slope card, debug settings and starts, B to jump off at any time"),
         ("--help (or -h)", "print this list"),

@@ -64,16 +64,22 @@ public static class BikeFactory
             if (frame.GetComponent<Renderer>() is { } frameRenderer) frameRenderer.Enabled = false;
         }
         var looks = model == null ? PrimitiveBike(bike, cfg) : default;
-        // the rider model comes with the rider's own pose; until then the primitive rider sits on every bike
-        var rider = PrimitiveRider(bike, cfg);
+        // the posed rider model rides only a model bike; the primitive rider sits on the primitive one
+        RiderRig? rig = model != null ? Models.RiderModelTemplate.Load()?.Instantiate() : null;
+        var rider = rig == null ? PrimitiveRider(bike, cfg) : null;
 
         var controller = bike.AddComponent<BikeController>();
         controller.config = cfg;
-        controller.riderVisual = rider.Transform;
+        controller.riderVisual = rider?.Transform;
         controller.frontWheelVisual = looks.front?.Transform;
         controller.rearWheelVisual = looks.rear?.Transform;
         controller.forkVisual = looks.fork?.Transform;
         model?.Attach(controller);
+        if (rig != null)
+        {
+            rig.Attach(controller, model);
+            controller.riderModel = rig;
+        }
 
         bike.AddComponent<CrashDetector>();
         bike.AddComponent<EngineAudio>();

@@ -31,6 +31,11 @@ public interface IChaseRider
     float ImpactDip { get; }
     /// <summary>The head bone, when the model has one.</summary>
     Transform? Head { get; }
+    /// <summary>The head's world forward and up (the rider's own axes without a head bone): the helmet view looks along them.</summary>
+    Vector3 HeadForward { get; }
+    Vector3 HeadUp { get; }
+    /// <summary>(nod, roll) of the head behind the body's motion, degrees.</summary>
+    Vector2 HeadJolt { get; }
     /// <summary>Whether the rig runs (it is a component).</summary>
     bool IsActiveAndEnabled { get; }
 }
@@ -52,6 +57,8 @@ public interface IChaseBail
     bool HelmetGesture { set; }
     /// <summary>Whether the jump-off still exists (a component that may be destroyed).</summary>
     bool IsDestroyed { get; }
+    /// <summary>0..1 how dark the screen edges go while the jump-off is seen through the rider's eyes.</summary>
+    float Vignette => 0f;
 }
 
 /// <summary>What a sharp throttle opening of the player's bike tells the camera that chases it.</summary>

@@ -246,4 +246,17 @@ public partial class GameBootstrap
 
     // The replay flow comes later; a ride never leaves a puppet behind until then.
     void DestroyReplayPuppet() { }
+
+    /// <summary>Replay time over its duration, 0..1; 0 while no replay plays.</summary>
+    public float ReplayProgress => 0f;
+    /// <summary>The replay plays at 0.3 speed.</summary>
+    public bool ReplaySlow { get; private set; }
+    public void ToggleReplaySlow() => ReplaySlow = !ReplaySlow;
+
+    /// <summary>Leaves the replay for the results.</summary>
+    public void EndReplay()
+    {
+        ReplaySlow = false;
+        SetScreen(GameScreen.Results);
+    }
 }

@@ -67,6 +67,15 @@ public sealed class Atmosphere : Component, IWeather
     }
 
     public void Randomize() => Current = Presets[Random.Shared.Next(Presets.Length)];
+
+    /// <summary>The weather's name as a text key, shown over the gear picker.</summary>
+    public static string WeatherName => Current.weather switch
+    {
+        Weather.Overcast => "Пасмурно",
+        Weather.Rain => "Дождь",
+        Weather.Fog => "Туман",
+        _ => "Солнечный день",
+    };
 }
 
 /// <summary>Mud and splats on the goggles.</summary>
@@ -76,6 +85,8 @@ public sealed class LensDirt : Component
     protected override void Awake() => Instance = this;
     protected override void OnDestroy() { if (Instance == this) Instance = null; }
     public void Clear() { }
+    /// <summary>Adds the goggle tear-off button to the HUD; no goggles yet, so nothing.</summary>
+    public void BuildTearOffButton(Tarnhollow.Engine.Ui.VisualElement hud, float right, float top) { }
 }
 
 /// <summary>Bikes parked on the summit plateau.</summary>
@@ -113,7 +124,11 @@ public sealed class InjuryXRay
 // ---- beginner aids and crash-side aids ----
 
 /// <summary>Riding hints.</summary>
-public sealed class Tutorial : GameService { }
+public sealed class Tutorial : GameService
+{
+    /// <summary>The hint to show now as a text key; empty when none.</summary>
+    public string Current => "";
+}
 
 /// <summary>The controls tour.</summary>
 public sealed class ControlsTour : GameService
@@ -126,13 +141,23 @@ public sealed class ControlsTour : GameService
 
     public bool Offered { get; private set; }
     public void Offer(bool allowed) => Offered = allowed;
+    /// <summary>A step of the tour is current.</summary>
+    public bool Active => false;
 }
 
 /// <summary>The jump-off aid.</summary>
 public sealed class BailOut : GameService
 {
-    public string Hint => "";
-    public void Press() => game?.Run?.Bail(false);
+    public string Hint { get; set; } = "";
+    /// <summary>The jump-off button is offered, and since when (unscaled seconds).</summary>
+    public bool Shown { get; set; }
+    public float ShownAt { get; set; } = -10f;
+    public void Press()
+    {
+        if (game?.Run is not { State: RunState.Riding } run || run.Bike == null) return;
+        Shown = false;
+        run.Bail(false);
+    }
 }
 
 /// <summary>The continue offer after a crash; no videos on desktop, so it never opens.</summary>
@@ -143,8 +168,16 @@ public sealed class ContinueOffer : GameService
     public bool Pending { get; private set; }
     public bool TryOffer() => false;
     public void Flush() { }
-    public void Accept() { }
-    public void Decline(string reason) { }
+    public void Accept() => Visible = false;
+    public void Decline(string reason) => Visible = false;
+    /// <summary>The card shows (the offer's Shown phase), and since when (unscaled seconds).</summary>
+    public bool Visible { get; set; }
+    public float ShownAt { get; set; } = -10f;
+    /// <summary>Time left over the offer's length, 0..1.</summary>
+    public float Remaining01 { get; set; } = 1f;
+    /// <summary>The offer's length in seconds.</summary>
+    public static float Seconds => Tune.F("continue.seconds", 6f, 2f, 15f);
+    public void ShowAd() { }
 }
 
 /// <summary>The loop-out slow motion.</summary>
@@ -152,13 +185,24 @@ public sealed class LoopRescue : GameService
 {
     public bool Offered { get; private set; }
     public void Offer(bool allowed) => Offered = allowed;
+    /// <summary>Time is slowed to save the bike from flipping over backwards.</summary>
+    public bool Active { get; set; }
+    /// <summary>0..1 how far the slow motion has blended in.</summary>
+    public float Blend { get; set; }
+    /// <summary>Unscaled times of the last rescue's start and success; long ago until the first, so nothing flashes at launch.</summary>
+    public float StartedAt { get; set; } = -10f;
+    public float SavedAt { get; set; } = -10f;
 }
 
 /// <summary>The first-ride fly-over.</summary>
 public sealed class IntroFlyover : GameService
 {
     public bool TryBegin(bool allowed) => false;
-    public void Skip() { }
+    /// <summary>The camera flies along the mountain before the first ride.</summary>
+    public bool Active { get; set; }
+    /// <summary>0..1 along the fly-over.</summary>
+    public float Progress { get; set; }
+    public void Skip() => Active = false;
 }
 
 /// <summary>The beginner automatic gear.</summary>

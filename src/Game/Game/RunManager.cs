@@ -43,6 +43,8 @@ public sealed class RunManager : Component
 
     public BikeController? Bike { get; private set; }
     public Rigidbody? RiderBody { get; private set; }
+    /// <summary>The rider's scripted jump-off while it plays; none after a crash or without a rider model.</summary>
+    public RiderBail? Bailing { get; private set; }
     SummitJudge? summit;
     public RunState State { get; private set; }
     public CrashReason CrashReason { get; private set; }
@@ -105,6 +107,7 @@ public sealed class RunManager : Component
         CreateBike(SpawnPosition(bikeConfig, p, q), q);
 
         RiderBody = null;
+        Bailing = null;
         BestDistance = spawnDistance;
         BestSide = BestHeight = RunTime = 0f;
         Trace.Clear();
@@ -199,6 +202,7 @@ public sealed class RunManager : Component
         RemoveBike();
         RemoveRemains();
         RiderBody = null;
+        Bailing = null;
         Replay.TrimFrom(RunTime);
 
         Vector3 p = Vector3.Zero;
@@ -241,10 +245,22 @@ public sealed class RunManager : Component
         bike.InputEnabled = false;
         int side = JumpOffSide();
         CrashSide = -side;
-        // no rider rig yet: the rider comes off as one body and the bike goes on riderless
-        DetachRider();
-        bike.BeginRiderless(Vector3.Zero, bike.Body.WorldCenterOfMass, Vector3.Zero);
-        if (chaseCamera != null && RiderBody != null) chaseCamera.SetTarget(RiderBody, false);
+        if (bike.riderModel is RiderRig rig)
+        {
+            // the rig steps off on its own and pushes the bike away as it goes
+            bike.riderModel = null;
+            bike.riderVisual = null;
+            Bailing = RiderBail.Begin(bike, rig, side, tipOver);
+            riderRemains = rig.SceneObject;
+            chaseCamera?.FollowBail(Bailing);
+        }
+        else
+        {
+            // the primitive rider comes off as one body and the bike goes on riderless
+            DetachRider();
+            bike.BeginRiderless(Vector3.Zero, bike.Body.WorldCenterOfMass, Vector3.Zero);
+            if (chaseCamera != null && RiderBody != null) chaseCamera.SetTarget(RiderBody, false);
+        }
         SetState(RunState.Crashed);
         return true;
     }
@@ -353,6 +369,13 @@ public sealed class RunManager : Component
         bike.riderVisual = null;
         rider.SetParent(null, true);
         var o = rider.SceneObject;
+        if (rider.SceneObject.GetComponent<RiderRig>() is { } rig)
+        {
+            RiderBody = RiderRagdoll.Create(rig, v, InsideUnitSphere() * 2f, bike.config.riderMass, bike.GetComponentsInChildren<Collider>());
+            riderRemains = o;
+            Destroy(o, RemainsLife);
+            return;
+        }
         var body = o.AddComponent<Rigidbody>();
         body.Mass = bike.config.riderMass;
         var capsule = o.AddComponent<CapsuleCollider>();

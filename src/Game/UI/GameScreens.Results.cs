@@ -11,7 +11,7 @@ public sealed partial class GameScreens
     VisualElement BuildResults()
     {
         var s = game.LastSummary;
-        var overlay = Overlay("results");
+        var overlay = GameUI.Overlay("results");
         overlay.Style.PaddingLeft = overlay.Style.PaddingRight = 56;
 
         var card = Card(32);

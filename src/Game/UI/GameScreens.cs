@@ -27,37 +27,26 @@ public sealed partial class GameScreens
     public GameScreen? Shown { get; private set; }
     public VisualElement? Current => current;
 
-    /// <summary>Rebuilds the whole screen, also when it is the one already shown.</summary>
+    /// <summary>Builds the menu or the results (the screens not yet made by the real host); any other screen falls back to the menu.</summary>
+    public VisualElement Build(GameScreen screen)
+    {
+        Shown = screen;
+        return screen is GameScreen.Results or GameScreen.Finale ? BuildResults() : BuildMenu();
+    }
+
+    /// <summary>Rebuilds the whole screen into the root, also when it is the one already shown.</summary>
     public void Show(GameScreen screen)
     {
         current?.RemoveFromHierarchy();
-        ForgetHud();
-        Shown = screen;
-        current = screen switch
-        {
-            GameScreen.Loading => BuildLoading(),
-            GameScreen.Riding => BuildHud(),
-            GameScreen.Paused => BuildPause(),
-            GameScreen.Results or GameScreen.Finale => BuildResults(),
-            // the replay draws itself; a plain empty layer leaves the view free
-            GameScreen.Replay => ScreenLook.Fill(ScreenLook.Box("replay")),
-            // the map and the screens still to come fall back to the mountain list of the menu
-            _ => BuildMenu(),
-        };
+        current = Build(screen);
         root.Add(current);
     }
 
-    /// <summary>One frame: realDelta is the frame's real duration, which pausing does not stop.</summary>
+    /// <summary>One frame: Enter on the menu starts the selected mountain.</summary>
     public void Refresh(float realDelta)
     {
-        switch (Shown)
-        {
-            case GameScreen.Menu or GameScreen.Map:
-                if (Keyboard.Present && (Keyboard.WasPressed(Key.Return) || Keyboard.WasPressed(Key.KeypadEnter))) PlaySelected();
-                break;
-            case GameScreen.Loading: UpdateLoading(realDelta); break;
-            case GameScreen.Riding: UpdateHud(); break;
-        }
+        if (Shown is GameScreen.Menu or GameScreen.Map
+            && Keyboard.Present && (Keyboard.WasPressed(Key.Return) || Keyboard.WasPressed(Key.KeypadEnter))) PlaySelected();
     }
 
     /// <summary>Is the point (panel units) over an element that takes pointer input?</summary>
@@ -73,12 +62,5 @@ public sealed partial class GameScreens
         if (panel == null || screenWidth <= 0 || screenHeight <= 0) return false;
         var p = new Vector2(pixels.X / screenWidth * panel.Width, (1f - pixels.Y / screenHeight) * panel.Height);
         return panel.IsOverPointerTarget(p);
-    }
-
-    static void Lift(PlayerBikeInput? input)
-    {
-        if (input == null) return;
-        input.TouchRearBrake = 0f;
-        input.steerExclude = ScreenRect.Empty;
     }
 }

@@ -111,6 +111,8 @@ public class BikeVisualTests : BikeFixture
         Flat();
         var b = Bike();
         var v = b.GetComponentInChildren<BikeVisual>()!;
+        // the rider would put a foot down at the stop and lean the model
+        if (b.riderModel is RiderRig rig) rig.Enabled = false;
         Seconds(1f);
         // standing: no slide, no lean, so the pose is the rest pose
         Assert.Equal(0f, v.SlideYaw);

@@ -31,6 +31,9 @@ public sealed class FakeRider : Component, IChaseRider
     public bool Attached => attached;
     public float ImpactDip => dip;
     public Transform? Head => head;
+    public Vector3 HeadForward => head?.Forward ?? Transform.Forward;
+    public Vector3 HeadUp => head?.Up ?? Transform.Up;
+    public Vector2 HeadJolt => Vector2.Zero;
 }
 
 /// <summary>A fresh scene with real physics, a main camera carrying the chase camera, and helpers to build a world.</summary>

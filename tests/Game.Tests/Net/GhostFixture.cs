@@ -62,6 +62,8 @@ public sealed class GhostFixture : IDisposable
     {
         Time.Reset();
         AppEvents.Reset();
+        // a test that forbade the network before must not leave the rooms shut
+        Tarnhollow.Net.Ghosts.Enabled = true;
         Environment.SetEnvironmentVariable(Tarnhollow.Net.Ghosts.UrlVariable, url ? "ws://127.0.0.1:1" : null);
         if (!url) Tarnhollow.Net.Ghosts.ServerUrl = "ws://built-in.example";
         Tarnhollow.Net.Ghosts.ClientFactory = u => { var s = new FakeSocket(u); Sockets.Add(s); return s; };

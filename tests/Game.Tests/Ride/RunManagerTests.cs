@@ -129,7 +129,9 @@ public class RunManagerTests(ITestOutputHelper output) : RideFixture
         Assert.NotEqual(CrashReason.None, Run.CrashReason);
         Assert.NotNull(Run.RiderBody);
         Assert.Null(bike.riderVisual);
-        Assert.Null(Run.RiderBody!.Transform.Parent);
+        Assert.Null(bike.riderModel);
+        // the rider (a capsule, or the ragdoll's hips under the rider model) is off the bike
+        Assert.NotSame(bike.Transform, Run.RiderBody!.Transform.Root);
         Assert.False(bike.InputEnabled);
         Assert.Equal(3, States.Count);
         var reason = Run.CrashReason;

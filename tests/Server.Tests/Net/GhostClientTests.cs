@@ -119,9 +119,14 @@ public class GhostClientTests : IClassFixture<ServerFixture>
         await server.Controls.SendRaw(conn, new byte[] { 5 });
         await server.Controls.SendRaw(conn, Encoding.UTF8.GetBytes("twö"), text: true);
         Assert.Equal(new byte[] { 5 }, await Wait.Next(client));
-        Assert.True(client.TryReceiveText(out var a));
-        Assert.True(client.TryReceiveText(out var b));
-        Assert.Equal(("one", "twö"), (a, b));
+        // the binary frame came between the two texts: the second may still be on its way
+        var texts = new List<string>();
+        await Wait.Until(() =>
+        {
+            while (client.TryReceiveText(out var t)) texts.Add(t);
+            return texts.Count >= 2;
+        }, what: "both texts");
+        Assert.Equal(new[] { "one", "twö" }, texts);
         Assert.False(client.TryReceiveText(out _));
     }
 

@@ -9,6 +9,9 @@ out float v_Depth;
 #ifdef _NORMALMAP
 out vec4 v_Tangent;
 #endif
+#ifdef _FPHIDE
+out vec2 v_Mask;
+#endif
 void main()
 {
     mat4 model = TH_MODEL;
@@ -20,6 +23,9 @@ void main()
 #endif
     v_UV = th_UV0.xy * _BaseMap_ST.xy + _BaseMap_ST.zw;
     v_Color = th_Color;
+#ifdef _FPHIDE
+    v_Mask = th_UV3.xy;
+#endif
     v_Depth = (th_View * w).z;
     gl_Position = th_ViewProj * w;
 }
@@ -33,5 +39,8 @@ in vec4 v_Color;
 in float v_Depth;
 #ifdef _NORMALMAP
 in vec4 v_Tangent;
+#endif
+#ifdef _FPHIDE
+in vec2 v_Mask;
 #endif
 #endif

@@ -3,7 +3,7 @@
 // any of _TintA/B/C's alpha above 0 the vertex colours are a region mask (red, green, blue) that
 // those tints paint, not albedo. _FlashColor's alpha is a highlight strength.
 #pragma th queue Geometry
-#pragma th keywords _NORMALMAP _MRMAP _OCCLUSIONMAP
+#pragma th keywords _NORMALMAP _MRMAP _OCCLUSIONMAP _FPHIDE
 #include "Tarnhollow/Common"
 
 uniform vec4 _BaseColor; // 1 1 1 1
@@ -29,6 +29,9 @@ uniform vec4 _TintA; // 0 0 0 0
 uniform vec4 _TintB; // 0 0 0 0
 uniform vec4 _TintC; // 0 0 0 0
 uniform vec4 _FlashColor; // 0 0 0 0
+// set by a camera that sits inside the rider's head: drop what its mask marks hidden
+uniform float _TH_FPHide; // 0
+uniform float _TH_FPArmCut; // 0
 
 #include "Tarnhollow/LitVertex"
 
@@ -62,6 +65,10 @@ vec3 recolour(vec3 rgb)
 
 void main()
 {
+#ifdef _FPHIDE
+    // x: share on visible bones; y: 0 at the elbow to 1 at the wrist, 2 off the forearm
+    if (_TH_FPHide > 0.5 && (v_Mask.x < 0.5 || v_Mask.y < _TH_FPArmCut)) discard;
+#endif
     vec4 base = _BaseColor * texture(_BaseMap, v_UV);
     vec3 rgb;
     bool masked = _TintA.a > 0.0 || _TintB.a > 0.0 || _TintC.a > 0.0;
