@@ -9,7 +9,7 @@ namespace Tarnhollow.Bench;
 /// The track build, one phase at a time, of the practice slope and of the longest mountain
 /// validation allows: each invocation runs the phases before the measured one in its setup and
 /// times that phase alone. Frames are marked as running, so the build frees and releases as it
-/// does in a ride. Phases whose builders do not exist yet are left out.
+/// does in a ride. The obstacle and merge phases time the obstacles of every kind the longest mountain has.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 10, invocationCount: 1)]
@@ -20,7 +20,7 @@ public class TrackBuildBench
     [Params("slope", "longest")]
     public string Mountain { get; set; } = "slope";
 
-    [Params("path", "ribbon", "stones", "terrain", "barriers", "scatter", "trees", "grass", "dressing", "seal")]
+    [Params("path", "ribbon", "stones", "obstacles", "merge", "terrain", "barriers", "scatter", "trees", "grass", "dressing", "seal")]
     public string Phase { get; set; } = "path";
 
     [Params(GraphicsQuality.Tier.Low, GraphicsQuality.Tier.Medium)]

@@ -151,6 +151,12 @@ public sealed class Scene
         if (!o.destroyed) DestroyObjectNow(o);
     }
 
+    /// <summary>Destroys one component now (a builder taking apart what it made this frame).</summary>
+    public void DestroyImmediate(Component c)
+    {
+        if (!c.destroyed) DestroyComponentNow(c);
+    }
+
     internal void FlushDestroys()
     {
         for (int i = delayedDestroys.Count - 1; i >= 0; i--)

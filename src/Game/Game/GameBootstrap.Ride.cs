@@ -77,6 +77,14 @@ public partial class GameBootstrap
 
     public void FinishLoading(MountainDefinition? mountain)
     {
+        if (Track.BuildFailed)
+        {
+            // a scan that could not be built leaves no route: back to the map rather than a bike over nothing
+            LoadingProgress = 1f;
+            UiRide = false;
+            SetScreen(GameScreen.Map);
+            return;
+        }
         if (mountain != null)
         {
             Track.BuildMemory(Session.Data.Find(mountain.id));

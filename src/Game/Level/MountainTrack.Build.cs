@@ -170,6 +170,8 @@ public sealed partial class MountainTrack
     void SetUp(MountainDefinition definition)
     {
         SetDefinition(definition);
+        BuildFailed = false;
+        scan = null;
         GlobalShaderValues.SetFloat("_TH_Runup", definition.runup);
         if (geometryRoot != null)
         {
@@ -202,7 +204,7 @@ public sealed partial class MountainTrack
         var prefab = Resources.Load<object>("Scans/" + name);
         if (prefab == null)
         {
-            Log.Error("[Track] нет префаба Scans/" + name + " — собери Tarnhollow → Build Scans");
+            FailScan("[Track] нет префаба Scans/" + name + " — собери Tarnhollow → Build Scans");
             return;
         }
         BuildScanTerrain(prefab);

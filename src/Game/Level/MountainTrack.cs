@@ -347,7 +347,8 @@ public sealed partial class MountainTrack : Component
     readonly List<float> candidates = new();
     readonly List<Vector3> linePoints = new();
 
-    internal void SamplePath()
+    /// <summary>Empties the route's samples; everything keyed by the line goes stale.</summary>
+    internal void ClearSamples()
     {
         dist.Clear();
         pos.Clear();
@@ -357,6 +358,11 @@ public sealed partial class MountainTrack : Component
         wid.Clear();
         ClearTerrainIndex();
         lineVersion++;
+    }
+
+    internal void SamplePath()
+    {
+        ClearSamples();
         if (Definition == null) return;
 
         float climb = Definition.ClimbLength;

@@ -19,6 +19,7 @@ public static class SurfaceContent
     {
         TrackShaders.Register();
         FoliageContent.Register();
+        PropContent.Register();
         foreach (SurfaceType t in Enum.GetValues<SurfaceType>())
         {
             var type = t;

@@ -118,8 +118,12 @@ public partial class GameSession
         return list;
     }
 
-    /// <summary>Whether a scanned terrain resource loads; scanned tracks fill this in.</summary>
-    public static Func<string, bool> ScanExists = scan => Engine.Platform.Resources.FileOf("Scans/" + scan, ".json", ".bytes", "") != null;
+    /// <summary>Whether a scanned terrain resource exists: built in code or a file.</summary>
+    public static Func<string, bool> ScanExists = scan =>
+    {
+        Level.ScanContent.EnsureRegistered();
+        return Engine.Platform.Resources.Exists("Scans/" + scan, ".json", ".bytes", "");
+    };
 
     void PublishLooks()
     {

@@ -30,6 +30,16 @@ static class TrackFixture
         return d;
     }
 
+    /// <summary>The straight mountain at a width, built.</summary>
+    public static MountainTrack Built(float width, params ObstacleSpec[] obstacles)
+    {
+        var d = Straight(obstacles);
+        d.width = width;
+        var t = NewTrack();
+        t.Build(d);
+        return t;
+    }
+
     /// <summary>An obstacle at a track distance of the straight mountain.</summary>
     public static ObstacleSpec At(string type, float distance, float size, int count = 1) =>
         new() { type = type, at = (distance - 20f) / 100f, size = size, count = count };
