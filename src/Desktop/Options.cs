@@ -31,7 +31,7 @@ public sealed class Options
         ("--graphics low|medium|high", "override the automatic graphics tier"),
         ("--mountain ID", "start a ride on that mountain at once (m01…m15 campaign, t01…t03 training, x01, x02 unconquerable, u… player-made)"),
         ("--autoride", "start a ride at once (the first campaign mountain unless --mountain says) and let the bike ride itself"),
-        ("--dev", "development build: the practice slope card, debug settings and starts, B to jump off at any time"),
+        ("--dev", "development build: development-only features on (today the debug start before the summit)"),
         ("--help (or -h)", "print this list"),
     };
 
