@@ -2,6 +2,7 @@ using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Host;
 using Tarnhollow.Engine.Ui;
 using Tarnhollow.Engine.Ui.Skia;
+using Tarnhollow.Common;
 using Tarnhollow.Game;
 
 namespace Tarnhollow.Desktop;
@@ -15,6 +16,19 @@ static class GameMode
         // the window only draws the interface; its input comes through the input layer
         if (host is SdlHost sdl) _ = new SdlUi(sdl, UiLayer.Of(scene, host.Width, host.Height), feedEvents: false);
         AutoRide.Setup(game, o);
+        if (o.Screen != null) game.AddComponent<StartScreen>().screen = Enum.Parse<GameScreen>(o.Screen, ignoreCase: true);
         return game;
+    }
+}
+
+/// <summary>Opens the screen asked for on the first frame, once the root and the screens are up.</summary>
+sealed class StartScreen : Component
+{
+    public GameScreen screen;
+
+    protected override void Update()
+    {
+        GetComponent<GameBootstrap>()?.SetScreen(screen);
+        Enabled = false;
     }
 }

@@ -14,12 +14,18 @@ public sealed class Options
     public bool AutoRide;
     /// <summary>Id of the mountain to ride at once (m01, t02, …).</summary>
     public string? Mountain;
+    /// <summary>The screen to open at start instead of the main menu (menu, map, garage, settings, profile, finale, …).</summary>
+    public string? Screen;
     /// <summary>Development-only features: the practice slope card, debug settings and starts, B to jump off.</summary>
     public bool Dev;
     /// <summary>Which scene to show; the game unless a tool mode is asked for.</summary>
     public string Mode = "game";
     /// <summary>Values of options that take one, by name without dashes.</summary>
     public readonly Dictionary<string, string> Values = new();
+
+    /// <summary>The screens --screen can open, by their lower-case names.</summary>
+    public static readonly string[] ScreenNames = Enum.GetNames<Tarnhollow.Common.GameScreen>()
+        .Where(n => n is not ("Riding" or "Paused" or "Loading" or "Replay")).Select(n => n.ToLowerInvariant()).ToArray();
 
     /// <summary>Every option of the game itself, with its one-line meaning; the modes add theirs.</summary>
     static readonly (string Flag, string Meaning)[] gameOptions =
@@ -31,6 +37,7 @@ public sealed class Options
         ("--graphics low|medium|high", "override the automatic graphics tier"),
         ("--mountain ID", "start a ride on that mountain at once (m01…m15 campaign, t01…t03 training, x01, x02 unconquerable, u… player-made)"),
         ("--autoride", "start a ride at once (the first campaign mountain unless --mountain says) and let the bike ride itself"),
+        ("--screen NAME", "open that screen at start: " + string.Join(", ", ScreenNames)),
         ("--dev", "development build: development-only features on (today the debug start before the summit)"),
         ("--help (or -h)", "print this list"),
     };
@@ -100,6 +107,13 @@ public sealed class Options
                     o.Mountain = Next();
                     if (string.IsNullOrWhiteSpace(o.Mountain)) { error = "--mountain needs a mountain id"; return o; }
                     break;
+                case "--screen":
+                {
+                    var v = Next()?.ToLowerInvariant();
+                    if (v == null || !ScreenNames.Contains(v)) { error = "--screen takes one of: " + string.Join(", ", ScreenNames); return o; }
+                    o.Screen = v;
+                    break;
+                }
                 case "--dev":
                     o.Dev = true;
                     break;

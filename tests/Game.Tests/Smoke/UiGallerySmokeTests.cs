@@ -89,4 +89,15 @@ public class UiGallerySmokeTests : IDisposable
         Assert.Equal("ui-gallery", o.Mode);
         Assert.Equal(page, o.Values.GetValueOrDefault("ui-gallery"));
     }
+
+    [Theory]
+    [InlineData(new[] { "--screen", "Garage" }, "garage", null)]
+    [InlineData(new[] { "--screen", "riding" }, null, "--screen takes one of: menu, map, garage, settings, results, custom, editor, profile, finale")]
+    [InlineData(new[] { "--screen" }, null, "--screen takes one of: menu, map, garage, settings, results, custom, editor, profile, finale")]
+    public void A_start_screen_is_named_by_its_screen(string[] args, string? screen, string? error)
+    {
+        var o = Tarnhollow.Desktop.Options.Parse(args, out var e);
+        Assert.Equal(error, e);
+        Assert.Equal(screen, o.Screen);
+    }
 }
