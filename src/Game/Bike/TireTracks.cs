@@ -49,7 +49,7 @@ public sealed class TireTracks : Component
     const int MaxVerts = ChunkPoints * Columns;
     readonly Vector3[] verts = new Vector3[MaxVerts], norms = new Vector3[MaxVerts];
     readonly Vector4[] tans = new Vector4[MaxVerts];
-    readonly Vector2[] uvs = new Vector2[MaxVerts];
+    readonly Vector4[] uvs = new Vector4[MaxVerts];
     readonly Color[] cols = new Color[MaxVerts];
     readonly int[] tris = new int[(ChunkPoints - 1) * (Columns - 1) * 6];
     readonly Vector3[] groundNormals = new Vector3[ChunkPoints];
@@ -213,7 +213,7 @@ public sealed class TireTracks : Component
                 verts[v] = t.pos[i] + side * t.width * (1f - 2f * u);
                 norms[v] = t.normal[i];
                 tans[v] = tan;
-                uvs[v] = new Vector2(u, dist[i]);
+                uvs[v] = new Vector4(u, dist[i], 0f, 0f);
                 cols[v] = new Color(c.R, c.G, c.B, alpha);
             }
             if (i == 0) continue;
@@ -235,7 +235,7 @@ public sealed class TireTracks : Component
         m.Vertices = verts;
         m.Normals = norms;
         m.Tangents = tans;
-        m.SetUv(0, uvs);
+        m.SetUv(0, uvs, 2);
         m.Colors = cols;
         if (first) m.SetTriangles(tris, 0, false);
         m.SetDrawCount(0, tri);

@@ -490,3 +490,32 @@ public sealed class TireTracksTests : EffectsFixture
             Assert.True(trail.color[0].R < SurfaceProps.Of(SurfaceType.SoftDirt).Color.R);
     }
 }
+
+public sealed class EffectAllocationTests : EffectsFixture
+{
+    [Fact]
+    public void A_wading_step_and_a_warm_frame_of_the_effects_allocate_nothing()
+    {
+        weather.Cold = true;
+        weather.Wet = 1f;
+        GraphicsQuality.Apply("low");
+        var ground = FakeGround.Add();
+        var b = Standing();
+        b.GetComponent<TireTracks>()!.Track = null;
+        Hold(throttle: 0.6f);
+        // warm: the particle arrays and the strip's chunk reach their size
+        Seconds(1.5f);
+        var w = b.GetComponent<BikeWater>()!;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++) Loop.RunFrame(Step);
+        long riding = GC.GetAllocatedBytesForCurrentThread() - before;
+        // now in a river that reaches everywhere
+        ground.From = -50f; ground.To = 50f; ground.Level = 0.25f;
+        Seconds(2.5f);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++) Loop.RunFrame(Step);
+        long wading = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(w.RearDepth > 0f);
+        Assert.Equal((0L, 0L), (riding, wading));
+    }
+}
