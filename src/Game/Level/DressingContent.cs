@@ -1,6 +1,7 @@
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Platform;
 using Tarnhollow.Engine.Rendering;
+using Tarnhollow.Engine.Ui;
 
 namespace Tarnhollow.Level;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
 using SkiaSharp;
 using Tarnhollow.Engine.Core;
-using Tarnhollow.Engine.Ui;
+using Tarnhollow.Engine.Rendering;
 using Tarnhollow.Engine.Ui.Skia;
 
-namespace Tarnhollow.Engine.Rendering;
+namespace Tarnhollow.Engine.Ui;
 
 /// <summary>
 /// One line of text standing in the world: laid out and painted by the UI's text engine into a
