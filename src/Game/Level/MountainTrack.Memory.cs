@@ -52,10 +52,15 @@ public sealed partial class MountainTrack
             var m = dust != null ? dust.Copy() : new Material("Tarnhollow/Lit");
             m.Name = "WheelTrace";
             m.SetTexture("_BaseMap", null);
+            // a trace lies a centimetre over the ground: a soft-particle fade would hide it
+            m.DisableKeyword("_SOFTPARTICLES_ON");
+            if (m.HasProperty("_SoftParticlesEnabled")) m.SetFloat("_SoftParticlesEnabled", 0f);
             m.Color = new Color(0.18f, 0.12f, 0.07f, 0.28f);
             m.SrcBlend = BlendFactor.SrcAlpha;
             m.DstBlend = BlendFactor.OneMinusSrcAlpha;
             m.ZWrite = false;
+            m.Cull = CullMode.Off;
+            if (m.HasProperty("_VertexColors")) m.SetFloat("_VertexColors", 0f);
             m.RenderQueue = 2990;
             traceMaterial = m;
         }
