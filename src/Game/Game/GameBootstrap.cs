@@ -112,6 +112,8 @@ public partial class GameBootstrap : Component
         // 8–12: the track, the camera and the light
         var mountain = new SceneObject("Mountain");
         Track = mountain.AddComponent<MountainTrack>();
+        MountainTrack.SpectatorMaker = Spectator.Create;
+        MountainTrack.MedalColor = m => Medals.Color(m).ToColor();
         MainCamera = Camera.Main ?? CreateCamera();
         MainCamera.FarClip = 2200f;
         MainCamera.CullingMask &= ~(1 << 8);

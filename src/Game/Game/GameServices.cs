@@ -116,6 +116,13 @@ public static class SummitCrowd
     public static void Cheer(bool on) => Cheering = on;
 }
 
+/// <summary>A spectator on the plateau or by the stadium; none until the atmosphere makes them.</summary>
+public static class Spectator
+{
+    /// <summary>One spectator at a point facing a direction under a parent, drawing from the generator; none yet, and no draw.</summary>
+    public static SceneObject? Create(System.Numerics.Vector3 point, System.Numerics.Vector3 facing, Transform parent, Rng random) => null;
+}
+
 /// <summary>The celebration at the summit.</summary>
 public static class SummitFinale
 {
