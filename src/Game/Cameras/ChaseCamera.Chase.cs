@@ -64,7 +64,7 @@ public sealed partial class ChaseCamera
         chaseDipApplied = Vector3.UnitY * (dip * chaseImpactDip);
         t.Position += chaseDipApplied;
 
-        ApplyShake(1f);
+        ApplyShake(1f, false);
     }
 
     static Vector3 Flat(Vector3 v, Vector3 fallback)

@@ -124,6 +124,7 @@ public sealed partial class ChaseCamera : Component, IChasePullBack
     /// <summary>The per-frame step: the first view that takes the frame ends it.</summary>
     public void Step()
     {
+        HookCamera();
         if (Alive(target) == null)
         {
             target = null;
