@@ -20,6 +20,7 @@ public sealed partial class ChaseCamera
     {
         var body = target!;
         float dt = Time.DeltaTime;
+        RemoveShake();
         var t = Transform;
         var vel = body.Velocity;
 
@@ -64,7 +65,7 @@ public sealed partial class ChaseCamera
         chaseDipApplied = Vector3.UnitY * (dip * chaseImpactDip);
         t.Position += chaseDipApplied;
 
-        ApplyShake(1f, false);
+        ApplyShake(1f);
     }
 
     static Vector3 Flat(Vector3 v, Vector3 fallback)

@@ -171,7 +171,7 @@ public sealed partial class ChaseCamera
             UpdateFov(body?.Velocity.Length() ?? 0f, fovBase + b * (helmetFov - fovBase), true);
             c.NearClip = nearBase + b * (0.04f - nearBase);
         }
-        ApplyShake((1f - 0.8f * stab) * 0.5f, true);
+        ApplyShake((1f - 0.8f * stab) * 0.5f);
     }
 
     MountainTrack? HelmetTrack()

@@ -15,17 +15,29 @@ public sealed partial class ChaseCamera
     /// <summary>The amplitude of the last frame's shake and kick, m (0 when none was applied).</summary>
     public float ShakeAmplitude { get; private set; }
 
+    Vector3 shakeApplied;
+    Quaternion shakeRollApplied = Quaternion.Identity;
+    long shakeFrame = -2;
+
     /// <summary>
-    /// Adds the disturbances to the pose the view just set. A view that eases from its last pose
-    /// (not fresh) already holds them while the clock stands still: adding them again would drift.
+    /// Takes last frame's disturbances off again before a view eases from its own pose: left in,
+    /// they would add up frame after frame (a slow sway rolling far past its size, a paused kick drifting).
     /// </summary>
-    void ApplyShake(float scale, bool fresh)
+    void RemoveShake()
+    {
+        if (shakeFrame != Time.FrameCount - 1) return;
+        var t = Transform;
+        t.SetPositionAndRotation(t.Position - shakeApplied, t.Rotation * Quaternion.Inverse(shakeRollApplied));
+    }
+
+    void ApplyShake(float scale)
     {
         float dt = Time.DeltaTime;
-        if (!fresh && dt <= 0f) return;
         kick = MathX.MoveTowards(kick, 0f, kickDecay * MathF.Max(kick, 0.2f) * dt);
         var t = Transform;
         Vector3 right = t.Right, up = t.Up;
+        var startPos = t.Position;
+        var startRot = t.Rotation;
         float time = (float)Time.Now;
         float amp = (continuousShake + kick * 0.12f) * scale;
         ShakeAmplitude = 0f;
@@ -50,5 +62,8 @@ public sealed partial class ChaseCamera
             // the sway's roll is not scaled down in the helmet view
             t.Rotation *= MathX.AngleAxis((pain * 10f + 3f) * (Perlin.Noise(0.6f * a, 17f) - 0.5f), Vector3.UnitZ);
         }
+        shakeApplied = t.Position - startPos;
+        shakeRollApplied = Quaternion.Inverse(startRot) * t.Rotation;
+        shakeFrame = Time.FrameCount;
     }
 }
