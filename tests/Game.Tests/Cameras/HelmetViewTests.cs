@@ -190,6 +190,14 @@ public class HelmetViewTests : ChaseFixture, IDisposable
         Chase.helmetKeepBars = true;
         Seconds(3f);
         Assert.Equal(1.5f + 0.36f, Chase.Transform.Position.Y, 0.02f);
+
+        // grips below the lower edge: the eye backs off until they sit helmetBarMargin inside it
+        visual.leftGrip = new Vector3(-0.35f, 1f, 0.1f);
+        visual.rightGrip = new Vector3(0.35f, 1f, 0.1f);
+        Chase.helmetPitch = 34f;
+        Seconds(3f);
+        var grips = MathX.Rotate(Quaternion.Inverse(Chase.Transform.Rotation), new Vector3(0, 1f, 0.1f) - Chase.Transform.Position);
+        Assert.Equal(Cam.FieldOfView / 2f - Chase.helmetBarMargin, -MathF.Atan2(grips.Y, grips.Z) * MathX.Rad2Deg, 0.3f);
     }
 
     static readonly MethodInfo Before = typeof(Camera).GetMethod("RaiseBeforeRender", BindingFlags.NonPublic | BindingFlags.Instance)!;
