@@ -5,7 +5,7 @@ using Tarnhollow.Level;
 
 namespace Tarnhollow.Cameras;
 
-// The views above the chase view in the priority, and the disturbances added on top of it.
+// How the ride flow switches the views above the chase view, and the cinematic view itself.
 public sealed partial class ChaseCamera
 {
     // cinematic and finale orbit
