@@ -146,7 +146,7 @@ public sealed class LoopRescue : GameService
         watchUntil = (float)Time.Now + WatchTime;
     }
 
-    void Begin(RunManager run)
+    internal void Begin(RunManager run)
     {
         bike = run.Bike!;
         phase = Phase.Slow;

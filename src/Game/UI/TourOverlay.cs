@@ -22,8 +22,10 @@ public sealed class TourOverlay : VisualElement
     int snapUntilFrame = int.MinValue;
 
     /// <summary>The overlay's clock: unscaled, so the hints move while the game runs slowed.</summary>
-    static float Now => (float)Time.UnscaledTime;
-    static int Frame => (int)Time.FrameCount;
+    static float Now => (float)Ui.UnscaledNow();
+    /// <summary>The frame number the snap window counts in; tests drive it by hand.</summary>
+    internal static Func<long> FrameNow = () => Time.FrameCount;
+    static int Frame => (int)FrameNow();
 
     public TourOverlay()
     {
