@@ -37,8 +37,11 @@ public sealed class DebugHud : Component
     public bool TuningOpen => showTuning;
     public string TelemetryText => telemetry;
 
-    protected override void Start()
+    // the immediate layer joins the panel only once there is something to draw, so the screens keep it to themselves
+    protected override void Update()
     {
+        if (gui != null || game is not { Screen: GameScreen.Riding } root || root.Run?.Bike == null) return;
+        if (!root.Session.Data.settings.showTelemetry && root.CurrentMountain != null) return;
         gui = ImmediateGui.Of(UiLayer.Of(SceneObject.Scene).Panel);
         gui.OnGui += OnGui;
     }
