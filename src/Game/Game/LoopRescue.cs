@@ -74,10 +74,10 @@ public sealed class LoopRescue : GameService
         if (b.Replaying || b.AutoBrake || b.Riderless) return false;
         if (UsedThisRide >= Tune.I("rescue.perRide", 2, 0, 10)) return false;
         if ((float)Time.Now - endedGameTime < Cooldown || run.RunTime < 0.3f || Time.TimeScale < 0.99f) return false;
-        if (g.Tour != null && g.Tour.Active) return false;
-        if (!offered || g.DebugStart || !EligibleFor(g.Session, g.CurrentMountain)) return false;
+        if (g.Tour != null && g.Tour.Active || !offered || g.DebugStart) return false;
         var (n, r) = Measure(b);
-        return AboutToLoop(n, r, b.Rear.Grounded);
+        // the pose first: the session's campaign questions walk lists, and a frame asks them only when it matters
+        return AboutToLoop(n, r, b.Rear.Grounded) && EligibleFor(g.Session, g.CurrentMountain);
     }
 
     protected override void Update()
