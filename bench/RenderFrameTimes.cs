@@ -13,18 +13,19 @@ namespace Tarnhollow.Bench;
 /// </summary>
 public static class RenderFrameTimes
 {
-    public const string Usage = "--frame-times [--frames N] [--warmup N] [--scene shadows|bigmesh|instanced|ride] [--mountain ID] [--graphics low|medium|high] [--size WxH] [--scale F] [--ghosts N (ride, 0..8)] [--helmet (ride)]";
+    public const string Usage = "--frame-times [--frames N] [--warmup N] [--scene shadows|bigmesh|instanced|ride|tour] [--mountain ID] [--graphics low|medium|high] [--size WxH] [--scale F] [--ghosts N (ride, 0..8)] [--helmet (ride)]";
 
     /// <summary>
     /// A riding frame: a campaign mountain (the first unless named), the bike riding itself, loaded
     /// before the count starts. Returns the game so that only frames on the riding screen are counted.
     /// </summary>
-    static Tarnhollow.Game.GameBootstrap RideScene(Scene s, int width, int height, SdlHost host, string? mountain, bool helmet)
+    static Tarnhollow.Game.GameBootstrap RideScene(Scene s, int width, int height, SdlHost host, string? mountain, bool helmet, bool selfRide = true)
     {
         // a throw-away data folder: the bench must not touch the player's save
         Tarnhollow.Engine.Platform.DataFolder.Root = Directory.CreateTempSubdirectory("th-bench-").FullName;
         Tarnhollow.Common.GraphicsQuality.Forced = QualitySettings.Current.Name.ToLowerInvariant();
-        var game = Tarnhollow.Game.GameScene.Build(s, width, height, autoRide: true);
+        // "tour": a new player's first ride by hand, waiting on the start line under the controls tour
+        var game = Tarnhollow.Game.GameScene.Build(s, width, height, autoRide: selfRide);
         // the window draws the interface over the frame, as in the game
         _ = new Tarnhollow.Engine.Ui.SdlUi(host, Tarnhollow.Engine.Ui.Skia.UiLayer.Of(s, width, height), feedEvents: false);
         var m = mountain == null ? game.Session.Mountains.FirstOrDefault() : game.Session.Mountains.FirstOrDefault(x => x.id == mountain);
@@ -85,7 +86,7 @@ public static class RenderFrameTimes
 
         Time.Reset();
         Time.TargetFrameRate = 0; // unpaced
-        Log.ConsoleLevel = scene == "ride" ? LogLevel.Info : LogLevel.Warn;
+        Log.ConsoleLevel = scene is "ride" or "tour" ? LogLevel.Info : LogLevel.Warn;
         var s = new Scene();
         Scene.Current = s;
         using var host = new SdlHost("Tarnhollow frame times", width, height, s);
@@ -93,7 +94,7 @@ public static class RenderFrameTimes
         QualitySettings.Current = quality;
         GlRenderer.Attach(s, host.Device);
         if (scripted != null) host.Loop.PollInput += () => { if (Tarnhollow.Net.Ghosts.Instance?.SceneObject.GetComponent<Tarnhollow.Game.GameBootstrap>() is { } g) scripted.Tick(g); };
-        var ride = scene == "ride" ? RideScene(s, width, height, host, mountain, helmet) : null;
+        var ride = scene is "ride" or "tour" ? RideScene(s, width, height, host, mountain, helmet, scene == "ride") : null;
         // the game applied its tier afresh at start-up, at the desktop's full scale: the asked scale holds for the count
         QualitySettings.Current.RenderScale = scale;
         if (ride == null) DemoScene.Build(scene);
