@@ -22,6 +22,7 @@ public static class Modes
         new("--ui-gallery", "ui-gallery", false, UiGalleryMode.Setup, "--ui-gallery [kit|controls]",
             "every interface control, the painter's shapes and text in the ten languages; kit: the game's UI kit; controls: the ride controls at rest, in use and highlighted", UiGalleryMode.Pages),
         new("--slope", "slope", false, SlopeMode.Setup, "--slope", "the practice slope from a fixed camera"),
+        new("--xray-demo", "xray-demo", false, XRayDemoMode.Setup, "--xray-demo PART", "the practice slope: the rider crashes and the injury X-ray of PART plays (" + string.Join("|", XRayDemoMode.Parts) + ")", XRayDemoMode.Parts),
         new("--bike-gallery", "bike-gallery", false, BikeGalleryMode.Setup, "--bike-gallery", "the three bike models in profile: factory orange, the blue and the gold livery, one flashed"),
     };
 

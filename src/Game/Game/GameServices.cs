@@ -107,20 +107,6 @@ public static class SummitFinale
     public static void Stop() => Running = false;
 }
 
-/// <summary>The injury X-ray: until it exists, the hit plays alone.</summary>
-public sealed class InjuryXRay
-{
-    public static bool Enabled = true;
-    public static bool Active => false;
-    public static void Warmup() { }
-    public IEnumerator Run(Action onBreak, Func<bool> keepGoing)
-    {
-        onBreak();
-        yield break;
-    }
-    public void Cleanup() { }
-}
-
 // ---- beginner aids and crash-side aids ----
 
 /// <summary>Riding hints.</summary>
