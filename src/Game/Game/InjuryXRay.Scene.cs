@@ -87,6 +87,7 @@ public sealed partial class InjuryXRay
         foreach (var p in skeleton!.Parts)
         {
             var o = ModelObject("XRay_" + p.Name, p.Mesh, boneLitMat, null);
+            owned.Add(o);
             p.Apply(o.Transform);
             partObjects.Add((p, o.Transform));
             if (breakDef != null && p.Name == breakDef.part)

@@ -96,6 +96,10 @@ public sealed partial class InjuryXRay
     }
 
     internal static void ForgetWarmupForTests() => warmed = false;
+    internal IReadOnlyList<SceneObject> Owned => owned;
+    internal string? BreakName => breakDef?.name;
+    internal Vector3 AxisNow => Axis();
+    internal Vector3 PerpNow => Perp();
 
     bool RigGone => rig == null || rig.IsDestroyed || rig.hips == null || rig.hips.SceneObject.IsDestroyed;
 
