@@ -22,6 +22,8 @@ public sealed class BoneView : VisualElement
     BodyPart part;
     readonly VisualElement image;
     readonly VisualElement? lens;
+    // the fracture mark sits above the picture (which is an opaque plate) and the lens
+    readonly VisualElement mark;
     readonly bool small;
     Vector2 point = new(-1, -1);
 
@@ -33,7 +35,7 @@ public sealed class BoneView : VisualElement
     public BodyPart Part
     {
         get => part;
-        set { part = value; UpdatePictures(); MarkDirtyRepaint(); }
+        set { part = value; UpdatePictures(); MarkDirtyRepaint(); mark.MarkDirtyRepaint(); }
     }
 
     public BoneView(BodyPart part, float width, float height) : base("bone-view")
@@ -63,6 +65,11 @@ public sealed class BoneView : VisualElement
             Add(lens);
             RegisterCallback<GeometryChangedEvent>(_ => LayoutLens());
         }
+        mark = new VisualElement("bone-view-mark") { PickingMode = PickingMode.Ignore };
+        mark.Style.Position = Position.Absolute;
+        mark.Style.Left = 0; mark.Style.Top = 0; mark.Style.Right = 0; mark.Style.Bottom = 0;
+        mark.PaintContent += PaintMark;
+        Add(mark);
         UpdatePictures();
     }
 
@@ -157,7 +164,7 @@ public sealed class BoneView : VisualElement
         lens.Style.Left = left; lens.Style.Top = top; lens.Style.Width = size; lens.Style.Height = size;
         lens.Style.SetBorderRadius(size / 2f);
         lens.Style.Display = DisplayStyle.Flex;
-        MarkDirtyRepaint();
+        mark.MarkDirtyRepaint();
     }
 
     bool LensShown => lens != null && lens.Style.Display != DisplayStyle.None;
@@ -175,28 +182,7 @@ public sealed class BoneView : VisualElement
         g.LineWidth = 1f;
         for (float y = 14 * s; y < h; y += 14 * s) Line(g, new Vector2(0, y), new Vector2(w, y));
 
-        if (HasImage)
-        {
-            if (point.X < 0 || small) return;
-            var p = PicturePoint(point, w, h, small);
-            g.StrokeColor = Crack;
-            g.LineWidth = 1.5f * s;
-            if (LensShown)
-            {
-                var lensR = lens!.Style.Width.Value / 2f;
-                var c = new Vector2(lens.Style.Left.Value + lensR, lens.Style.Top.Value + lensR);
-                var d = c - p;
-                var u = d.LengthSquared() > 1e-6f ? Vector2.Normalize(d) : Vector2.UnitX;
-                Line(g, p + 7 * s * u, c - u * lensR);
-            }
-            g.LineWidth = 2 * s;
-            Circle(g, p, 7 * s);
-            g.Stroke();
-            g.FillColor = Crack;
-            Circle(g, p, 2.5f * s);
-            g.Fill();
-            return;
-        }
+        if (HasImage) return;
 
         float cx = w / 2f;
         Vector2 D(float x, float y) => new(cx + x * s, y * s);
@@ -239,6 +225,30 @@ public sealed class BoneView : VisualElement
                 HotBone(g, D(a.X, a.Y), D(b.X, b.Y), r, s);
                 break;
         }
+    }
+
+    void PaintMark(PaintContext ctx)
+    {
+        if (!HasImage || point.X < 0 || small) return;
+        var g = ctx.Painter;
+        float w = ctx.ContentRect.Width, h = ctx.ContentRect.Height, s = h / 280f;
+        var p = PicturePoint(point, w, h, small);
+        g.StrokeColor = Crack;
+        g.LineWidth = 1.5f * s;
+        if (LensShown)
+        {
+            var lensR = lens!.Style.Width.Value / 2f;
+            var c = new Vector2(lens.Style.Left.Value + lensR, lens.Style.Top.Value + lensR);
+            var d = c - p;
+            var u = d.LengthSquared() > 1e-6f ? Vector2.Normalize(d) : Vector2.UnitX;
+            Line(g, p + 7 * s * u, c - u * lensR);
+        }
+        g.LineWidth = 2 * s;
+        Circle(g, p, 7 * s);
+        g.Stroke();
+        g.FillColor = Crack;
+        Circle(g, p, 2.5f * s);
+        g.Fill();
     }
 
     /// <summary>End points and thickness of a bone highlight in design units; the collarbone for anything unknown.</summary>
