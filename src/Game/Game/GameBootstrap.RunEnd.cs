@@ -17,7 +17,7 @@ public partial class GameBootstrap
     float InjuryDelay => InjuryXRay.Enabled ? 4.4f : InjuryExtraDelay;
 
     /// <summary>While this ride's X-ray runs, the crash slow motion neither ends nor eases back.</summary>
-    bool XRayActive => xray?.Active == true;
+    public bool XRayActive => xray?.Active == true;
 
     /// <summary>Shows an injury of the current crash as a fresh one would (the X-ray demo asks for it).</summary>
     public void ShowInjury(BodyPart part)
