@@ -18,7 +18,7 @@ namespace Tarnhollow.Bench;
 /// </summary>
 public static class XRayBench
 {
-    public const string Usage = "--xray | --xray-frames [--graphics low|medium|high] [--part NAME]";
+    public const string Usage = "--xray | --xray-frames [--graphics low|medium|high] [--part NAME] [--off]";
 
     static double Ms(Action a)
     {
@@ -37,6 +37,9 @@ public static class XRayBench
         var scene = new Scene();
         Scene.Current = scene;
         double warm = Ms(InjuryXRay.Warmup);
+        // the model file again, read and parsed without the first-call costs
+        var bytes = File.ReadAllBytes(Path.Combine(Tarnhollow.Engine.Platform.Resources.Root, SkeletonModel.ResourcePath + ".obj"));
+        double parse = Ms(() => ObjReader.Read(bytes, "skeleton"));
         var rig = Tarnhollow.Bike.Models.RiderModelTemplate.Load()!.Instantiate();
         var fits = new List<double>();
         var builds = new List<double>();
@@ -50,7 +53,7 @@ public static class XRayBench
             x.Cleanup();
             scene.FlushDestroys();
         }
-        Console.WriteLine(string.Format(inv, "Warmup (first, skeleton read): {0:0.0} ms", warm));
+        Console.WriteLine(string.Format(inv, "Warmup (first, skeleton read): {0:0.0} ms; the model parsed again: {1:0.0} ms", warm, parse));
         Console.WriteLine(string.Format(inv, "Fit ({0} parts): median {1:0.000} ms", parts, Median(fits)));
         Console.WriteLine(string.Format(inv, "Build (first step: shell, skeleton, vignette): median {0:0.000} ms", Median(builds)));
         return 0;
@@ -60,6 +63,7 @@ public static class XRayBench
     {
         string tier = "low";
         var part = BodyPart.Shin;
+        bool off = false;
         for (int i = 0; i < args.Length; i++)
         {
             string? Next() => i + 1 < args.Length ? args[++i] : null;
@@ -67,6 +71,8 @@ public static class XRayBench
             {
                 case "--graphics": tier = Next() ?? tier; break;
                 case "--part": part = Enum.Parse<BodyPart>(Next() ?? "shin", true); break;
+                // the same crash without the X-ray: the frames of the same 2.6 s after the injury
+                case "--off": off = true; break;
                 default: Console.Error.WriteLine("usage: " + Usage); return 2;
             }
         }
@@ -85,6 +91,7 @@ public static class XRayBench
         bike.Body.Velocity += new Vector3(0f, 3.5f, 0f);
         bike.Body.AngularVelocity += bike.Transform.Right * 9f;
         for (int i = 0; i < 600 && game.Run.State != Tarnhollow.Common.RunState.Crashed; i++) host.Loop.RunFrame(1.0 / 60);
+        InjuryXRay.Enabled = !off;
         game.ShowInjury(part);
         var times = new List<double>();
         var clock = Stopwatch.StartNew();
@@ -94,10 +101,12 @@ public static class XRayBench
         {
             host.Device.Gl.Finish();
             double now = clock.Elapsed.TotalMilliseconds;
-            if (game.XRayActive) { seen = true; times.Add(now - last); }
+            bool running = off ? now < InjuryXRay.Duration * 1000 : game.XRayActive;
+            if (running) { seen = true; times.Add(now - last); }
+            else if (seen) host.RequestQuit();
             last = now;
         };
-        for (int i = 0; i < 3000 && !(seen && !game.XRayActive); i++) host.Run(host.Frames + 1);
+        host.Run(host.Frames + 3000);
         if (times.Count == 0) { Console.Error.WriteLine("the X-ray did not run"); return 1; }
         // the first frame builds the scene: reported apart
         double first = times[0];
@@ -106,8 +115,8 @@ public static class XRayBench
         double P(double q) => times[Math.Min(times.Count - 1, (int)Math.Ceiling(q * times.Count) - 1)];
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine($"renderer: {host.Device.Renderer}");
-        Console.WriteLine(string.Format(inv, "X-ray of {0}, graphics {1}: {2} frames, first {3:0.00} ms, median {4:0.00} ms, p95 {5:0.00} ms",
-            part, quality.Name, times.Count + 1, first, P(0.5), P(0.95)));
+        Console.WriteLine(string.Format(inv, "{6} of {0}, graphics {1}: {2} frames, first {3:0.00} ms, median {4:0.00} ms, p95 {5:0.00} ms",
+            part, quality.Name, times.Count + 1, first, P(0.5), P(0.95), off ? "Crash without X-ray" : "X-ray"));
         return 0;
     }
 }

@@ -47,50 +47,58 @@ public static class ObjReader
 
         int lineNo = 0;
         var corner = new List<int>();
-        foreach (var raw in text.Split('\n'))
+        Span<Range> tok = stackalloc Range[64];
+        foreach (var raw in text.AsSpan().EnumerateLines())
         {
             lineNo++;
             var line = raw.Trim();
             if (line.Length == 0 || line[0] == '#') continue;
-            var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            switch (f[0])
+            int n = line.Split(tok, ' ', StringSplitOptions.RemoveEmptyEntries);
+            var key = line[tok[0]];
+            if (key.SequenceEqual("o"))
             {
-                case "o":
-                    Flush();
-                    name = f.Length > 1 ? line[2..].Trim() : "default";
-                    break;
-                case "v": v.Add(new Vector3(F(f, 1, lineNo, path), F(f, 2, lineNo, path), F(f, 3, lineNo, path))); break;
-                case "vt": vt.Add(new Vector2(F(f, 1, lineNo, path), f.Length > 2 ? F(f, 2, lineNo, path) : 0f)); break;
-                case "vn": vn.Add(new Vector3(F(f, 1, lineNo, path), F(f, 2, lineNo, path), F(f, 3, lineNo, path))); break;
-                case "f":
-                    if (f.Length < 4) throw new InvalidDataException($"{path}:{lineNo}: a face needs three corners");
-                    corner.Clear();
-                    for (int i = 1; i < f.Length; i++)
-                    {
-                        var idx = f[i].Split('/');
-                        int p = Index(idx[0], v.Count, lineNo, path);
-                        int t = idx.Length > 1 && idx[1].Length > 0 ? Index(idx[1], vt.Count, lineNo, path) : -1;
-                        int n = idx.Length > 2 && idx[2].Length > 0 ? Index(idx[2], vn.Count, lineNo, path) : -1;
-                        faces.Add((p, t, n));
-                        corner.Add(faces.Count - 1);
-                        if (faces.Count > MaxVertices) throw new InvalidDataException($"{path}: more than {MaxVertices} corners");
-                    }
-                    for (int i = 1; i + 1 < corner.Count; i++) { tris.Add(corner[0]); tris.Add(corner[i]); tris.Add(corner[i + 1]); }
-                    break;
+                Flush();
+                name = n > 1 ? line[2..].Trim().ToString() : "default";
+            }
+            else if (key.SequenceEqual("v")) v.Add(new Vector3(F(line, tok, n, 1, lineNo, path), F(line, tok, n, 2, lineNo, path), F(line, tok, n, 3, lineNo, path)));
+            else if (key.SequenceEqual("vt")) vt.Add(new Vector2(F(line, tok, n, 1, lineNo, path), n > 2 ? F(line, tok, n, 2, lineNo, path) : 0f));
+            else if (key.SequenceEqual("vn")) vn.Add(new Vector3(F(line, tok, n, 1, lineNo, path), F(line, tok, n, 2, lineNo, path), F(line, tok, n, 3, lineNo, path)));
+            else if (key.SequenceEqual("f"))
+            {
+                if (n < 4) throw new InvalidDataException($"{path}:{lineNo}: a face needs three corners");
+                if (n > tok.Length - 1) throw new InvalidDataException($"{path}:{lineNo}: a face of too many corners");
+                corner.Clear();
+                for (int i = 1; i < n; i++)
+                {
+                    var c = line[tok[i]];
+                    int s1 = c.IndexOf('/');
+                    var ps = s1 < 0 ? c : c[..s1];
+                    var rest = s1 < 0 ? ReadOnlySpan<char>.Empty : c[(s1 + 1)..];
+                    int s2 = rest.IndexOf('/');
+                    var ts = s1 < 0 ? ReadOnlySpan<char>.Empty : s2 < 0 ? rest : rest[..s2];
+                    var ns = s2 < 0 ? ReadOnlySpan<char>.Empty : rest[(s2 + 1)..];
+                    int p = Index(ps, v.Count, lineNo, path);
+                    int t = ts.Length > 0 ? Index(ts, vt.Count, lineNo, path) : -1;
+                    int nn = ns.Length > 0 ? Index(ns, vn.Count, lineNo, path) : -1;
+                    faces.Add((p, t, nn));
+                    corner.Add(faces.Count - 1);
+                    if (faces.Count > MaxVertices) throw new InvalidDataException($"{path}: more than {MaxVertices} corners");
+                }
+                for (int i = 1; i + 1 < corner.Count; i++) { tris.Add(corner[0]); tris.Add(corner[i]); tris.Add(corner[i + 1]); }
             }
         }
         Flush();
         return new ModelFile(objects);
     }
 
-    static float F(string[] f, int i, int line, string path)
+    static float F(ReadOnlySpan<char> line, Span<Range> tok, int n, int i, int lineNo, string path)
     {
-        if (i >= f.Length || !float.TryParse(f[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var x) || !float.IsFinite(x))
-            throw new InvalidDataException($"{path}:{line}: bad number");
+        if (i >= n || !float.TryParse(line[tok[i]], NumberStyles.Float, CultureInfo.InvariantCulture, out var x) || !float.IsFinite(x))
+            throw new InvalidDataException($"{path}:{lineNo}: bad number");
         return x;
     }
 
-    static int Index(string s, int count, int line, string path)
+    static int Index(ReadOnlySpan<char> s, int count, int line, string path)
     {
         if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int i) || i == 0)
             throw new InvalidDataException($"{path}:{line}: bad index");
