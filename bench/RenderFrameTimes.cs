@@ -19,7 +19,7 @@ public static class RenderFrameTimes
     /// A riding frame: a campaign mountain (the first unless named), the bike riding itself, loaded
     /// before the count starts. Returns the game so that only frames on the riding screen are counted.
     /// </summary>
-    static Tarnhollow.Game.GameBootstrap RideScene(Scene s, int width, int height, SdlHost host, string? mountain, bool helmet, bool selfRide = true)
+    internal static Tarnhollow.Game.GameBootstrap RideScene(Scene s, int width, int height, SdlHost host, string? mountain, bool helmet = false, bool selfRide = true)
     {
         // a throw-away data folder: the bench must not touch the player's save
         Tarnhollow.Engine.Platform.DataFolder.Root = Directory.CreateTempSubdirectory("th-bench-").FullName;

@@ -129,17 +129,3 @@ public static class SummitFinale
     public static void Celebrate(MountainTrack track, bool grand) => Running = !track.Definition?.freeRide ?? false;
     public static void Stop() => Running = false;
 }
-
-/// <summary>The injury X-ray: until it exists, the hit plays alone.</summary>
-public sealed class InjuryXRay
-{
-    public static bool Enabled = true;
-    public static bool Active => false;
-    public static void Warmup() { }
-    public IEnumerator Run(Action onBreak, Func<bool> keepGoing)
-    {
-        onBreak();
-        yield break;
-    }
-    public void Cleanup() { }
-}
