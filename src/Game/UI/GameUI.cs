@@ -100,6 +100,8 @@ public sealed partial class GameUI : Component
     public void Show(GameScreen screen)
     {
         if (root == null || game == null) return;
+        if (screen == GameScreen.Garage && lastScreen != GameScreen.Garage) EnterGarage();
+        if (screen != GameScreen.Garage && bikePreview != null) bikePreview.Active = false;
         lastScreen = screen;
         ForgetRide();
         dailyCards.Clear();
@@ -113,6 +115,8 @@ public sealed partial class GameUI : Component
             GameScreen.Paused => BuildPause(),
             GameScreen.Replay => BuildReplay(),
             GameScreen.Loading => BuildLoading(),
+            GameScreen.Garage => BuildGarage(),
+            GameScreen.Settings => BuildSettings(),
             // the menus and the results are still the plain ones
             _ => plain!.Build(screen),
         };
