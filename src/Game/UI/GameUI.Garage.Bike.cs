@@ -93,10 +93,16 @@ public sealed partial class GameUI
                 }
             }
         }
-        bool twoLines = false;
-        row.RegisterCallback<GeometryChangedEvent>(_ =>
+        bool twoLines = false, retry = false;
+        void Fit()
         {
             bool? need = NeedsTwoLines(buttons);
+            if (need == null && !retry)
+            {
+                // the list lays its content out after the panel is sized: look again next frame
+                retry = true;
+                row.Schedule.Execute(() => { retry = false; Fit(); }).StartingIn(0);
+            }
             if (need is not { } two || two == twoLines) return;
             twoLines = two;
             foreach (var (b, one, twoText) in buttons)
@@ -106,7 +112,10 @@ public sealed partial class GameUI
                 b.Style.FontSize = Ui.S(two ? 14.076f : 15.3f);
                 b.Style.PaddingLeft = b.Style.PaddingRight = Ui.S(two ? 4 : 8);
             }
-        });
+        }
+        // the row may be sized before its buttons are: their own layouts ask again
+        row.RegisterCallback<GeometryChangedEvent>(_ => Fit());
+        foreach (var (b, _, _) in buttons) b.RegisterCallback<GeometryChangedEvent>(_ => Fit());
         return row;
     }
 

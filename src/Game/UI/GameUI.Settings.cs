@@ -305,9 +305,10 @@ public sealed partial class GameUI
                     if (!armed)
                     {
                         armed = true;
-                        reset!.Text = Loc.T("Точно сбросить?");
+                        var label = reset!.Q<Label>()!;
+                        label.Text = Loc.T("Точно сбросить?");
+                        label.Style.Color = Ui.Dark;
                         reset.Style.BackgroundColor = Ui.Bad;
-                        reset.Style.Color = Ui.Dark;
                         return;
                     }
                     s.ResetProgress();
