@@ -13,37 +13,14 @@ namespace Tarnhollow.Game.Tests.UI;
 /// <summary>The garage over the real root, in Russian, with a studio made without a graphics device.</summary>
 public class GarageTests
 {
-    sealed class Garage : IDisposable
+    sealed class Garage : ScreenRoot
     {
-        public readonly GameRootFixture F = new();
-        public GameUI Ui => GameUITests.UiOf(F);
-        public GameSession S => F.Game.Session;
-        public Panel Panel => UiLayer.Of(F.Scene).Panel;
-
-        public Garage(Action<SaveData>? save = null)
+        public Garage(Action<SaveData>? save = null) : base(save)
         {
-            F.Frames(2);
-            S.Data.settings.language = "ru";
-            save?.Invoke(S.Data);
-            F.Game.ApplySettings();
             Ui.MakeStudio = BikePreview.Make;
             F.Game.SetScreen(GameScreen.Garage);
             F.Frames(2);
         }
-
-        public VisualElement Named(string name) => Panel.Root.Descendants().First(e => e.Name == name);
-        public IEnumerable<VisualElement> All(string name) => Panel.Root.Descendants().Where(e => e.Name == name);
-
-        public void Click(VisualElement e)
-        {
-            var b = e.WorldBound;
-            var at = new Vector2(b.X + b.Width / 2, b.Y + b.Height / 2);
-            Panel.PointerDown(0, at);
-            Panel.PointerUp(0, at);
-            F.Frames(1);
-        }
-
-        public void Dispose() => F.Dispose();
     }
 
     static string TextOf(VisualElement e) => e is TextElement t ? t.Text : e.Descendants().OfType<TextElement>().First().Text;

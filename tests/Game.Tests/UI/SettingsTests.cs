@@ -11,19 +11,13 @@ namespace Tarnhollow.Game.Tests.UI;
 /// <summary>The settings screen over the real root: rows that apply and save at once, and the hidden switch.</summary>
 public class SettingsTests
 {
-    sealed class Settings : IDisposable
+    sealed class Settings : ScreenRoot
     {
-        public readonly GameRootFixture F = new();
-        public GameUI Ui => GameUITests.UiOf(F);
-        public GameSettings Set => F.Game.Session.Data.settings;
-        public Panel Panel => UiLayer.Of(F.Scene).Panel;
+        public GameSettings Set => S.Data.settings;
         public float Now;
 
         public Settings(int tab)
         {
-            F.Frames(2);
-            Set.language = "ru";
-            F.Game.ApplySettings();
             GameUI.SettingsTab = tab;
             GameUI.LanguageOpen = false;
             Ui.SettingsClock = () => Now;
@@ -31,24 +25,13 @@ public class SettingsTests
             F.Frames(2);
         }
 
-        public VisualElement Named(string name) => Panel.Root.Descendants().First(e => e.Name == name);
-
-        public void Click(VisualElement e)
-        {
-            var b = e.WorldBound;
-            var at = new Vector2(b.X + b.Width / 2, b.Y + b.Height / 2);
-            Panel.PointerDown(0, at);
-            Panel.PointerUp(0, at);
-            F.Frames(1);
-        }
-
         public string SavedText => File.ReadAllText(Directory.GetFiles(F.Dir, "save.json", SearchOption.AllDirectories).Single());
 
-        public void Dispose()
+        public override void Dispose()
         {
             GameUI.SettingsTab = 0;
             GameUI.LanguageOpen = false;
-            F.Dispose();
+            base.Dispose();
         }
     }
 
