@@ -47,6 +47,24 @@ public sealed partial class GameUI
         garageSideScroll = 0;
     }
 
+    bool worldHidden;
+
+    // the studio covers the whole screen: the mountain behind it need not be drawn
+    void HideWorld()
+    {
+        if (bikePreview == null || worldHidden || game?.MainCamera is not { } cam || !cam.Enabled) return;
+        cam.Enabled = false;
+        worldHidden = true;
+    }
+
+    void LeaveGarage()
+    {
+        if (bikePreview != null) bikePreview.Active = false;
+        if (!worldHidden) return;
+        worldHidden = false;
+        if (game?.MainCamera is { } cam) cam.Enabled = true;
+    }
+
     /// <summary>The flag for a laid-out size: null while there is no height to judge by.</summary>
     public static bool? IsNarrow(float width, float height) => height < 1 ? null : width / height < NarrowAspect;
 

@@ -101,7 +101,7 @@ public sealed partial class GameUI : Component
     {
         if (root == null || game == null) return;
         if (screen == GameScreen.Garage && lastScreen != GameScreen.Garage) EnterGarage();
-        if (screen != GameScreen.Garage && bikePreview != null) bikePreview.Active = false;
+        if (screen != GameScreen.Garage) LeaveGarage();
         lastScreen = screen;
         ForgetRide();
         dailyCards.Clear();
@@ -122,6 +122,7 @@ public sealed partial class GameUI : Component
         };
         screens[screen] = built;
         root.Add(built);
+        if (screen == GameScreen.Garage) HideWorld();
     }
 
     protected override void Update() => Tick();
