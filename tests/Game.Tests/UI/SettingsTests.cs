@@ -39,6 +39,8 @@ public class SettingsTests
     public void ThirtyQuickAutoTapsFlipFreeUpgradesOnceAndAPauseOrAnotherSegmentStartsAgain()
     {
         using var s = new Settings(0);
+        // the pulse log and the 40 ms guard are shared with earlier tests
+        Tarnhollow.Game.Haptics.Reset();
         int pulses = Tarnhollow.Game.Haptics.Pulses.Count;
         void Taps(int n, float gap = 1.9f)
         {
