@@ -20,6 +20,8 @@ public sealed class Options
     public string? View;
     /// <summary>Development-only features: the practice slope card, debug settings and starts, B to jump off.</summary>
     public bool Dev;
+    /// <summary>Where to write one row of the ridden bike's state per physics step; off when null.</summary>
+    public string? Telemetry;
     /// <summary>Which scene to show; the game unless a tool mode is asked for.</summary>
     public string Mode = "game";
     /// <summary>Values of options that take one, by name without dashes.</summary>
@@ -42,6 +44,7 @@ public sealed class Options
         ("--screen NAME", "open that screen at start: " + string.Join(", ", ScreenNames)),
         ("--view WHAT", "with --screen garage: bike, bike:ID, looks or an upgrade (engine, tires, …); with --screen settings: the tab, 0…5"),
         ("--dev", "development build: development-only features on (today the debug start before the summit)"),
+        ("--telemetry FILE", "write one CSV row of the ridden bike's state per physics step to FILE"),
         ("--help (or -h)", "print this list"),
     };
 
@@ -123,6 +126,10 @@ public sealed class Options
                     break;
                 case "--dev":
                     o.Dev = true;
+                    break;
+                case "--telemetry":
+                    o.Telemetry = Next();
+                    if (string.IsNullOrWhiteSpace(o.Telemetry)) { error = "--telemetry needs a file name"; return o; }
                     break;
                 case "--help":
                 case "-h":

@@ -17,7 +17,6 @@ public abstract class GameService : Component
 }
 
 public sealed class LightShafts : Component { }
-public sealed class DebugHud : GameService { }
 
 /// <summary>Weather and time of day.</summary>
 public sealed class Atmosphere : Component, IWeather
@@ -79,12 +78,29 @@ public sealed class Atmosphere : Component, IWeather
 }
 
 /// <summary>Mud and splats on the goggles.</summary>
-public sealed class LensDirt : Component
+public sealed class LensDirt : Component, IRideLens
 {
     public static LensDirt? Instance { get; private set; }
-    protected override void Awake() => Instance = this;
-    protected override void OnDestroy() { if (Instance == this) Instance = null; }
-    public void Clear() { }
+    /// <summary>True while the camera shows the helmet view; no helmet view yet.</summary>
+    public static bool HelmetView => false;
+    /// <summary>The splats asked for, until the screen draws them.</summary>
+    public readonly List<(Tarnhollow.Engine.Core.Color Color, float Size)> Splats = new();
+    bool IRideLens.HelmetView => HelmetView;
+    double lastSplat = double.NegativeInfinity;
+    /// <summary>A mud splat on the screen, at most one per 0.6 s.</summary>
+    public void Splash(Tarnhollow.Engine.Core.Color color, float size)
+    {
+        if (Time.Now - lastSplat < 0.6) return;
+        lastSplat = Time.Now;
+        Splats.Add((color, size));
+    }
+    protected override void Awake() { Instance = this; RideEffects.Lens = this; }
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+        if (RideEffects.Lens == this) RideEffects.Lens = null;
+    }
+    public void Clear() => Splats.Clear();
     /// <summary>Adds the goggle tear-off button to the HUD; no goggles yet, so nothing.</summary>
     public void BuildTearOffButton(Tarnhollow.Engine.Ui.VisualElement hud, float right, float top) { }
 }
@@ -97,6 +113,13 @@ public static class SummitCrowd
     public static void Spawn(MountainTrack track, BikeConfig config, bool festive) => Parked = true;
     public static void Clear() { Parked = false; Cheering = false; }
     public static void Cheer(bool on) => Cheering = on;
+}
+
+/// <summary>A spectator on the plateau or by the stadium; none until the atmosphere makes them.</summary>
+public static class Spectator
+{
+    /// <summary>One spectator at a point facing a direction under a parent, drawing from the generator; none yet, and no draw.</summary>
+    public static SceneObject? Create(System.Numerics.Vector3 point, System.Numerics.Vector3 facing, Transform parent, Rng random) => null;
 }
 
 /// <summary>The celebration at the summit.</summary>
@@ -119,94 +142,4 @@ public sealed class InjuryXRay
         yield break;
     }
     public void Cleanup() { }
-}
-
-// ---- beginner aids and crash-side aids ----
-
-/// <summary>Riding hints.</summary>
-public sealed class Tutorial : GameService
-{
-    /// <summary>The hint to show now as a text key; empty when none.</summary>
-    public string Current => "";
-}
-
-/// <summary>The controls tour.</summary>
-public sealed class ControlsTour : GameService
-{
-    /// <summary>The warm colour a ride control blends toward while the tour points at it.</summary>
-    public static readonly Color FlashGlow = new(1f, 0.74f, 0.42f, 1f);
-
-    /// <summary>A 1.25 Hz pulse 0..1 on unscaled time, starting at 0: the Flash of the control being shown.</summary>
-    public static float FlashPulse => 0.5f - 0.5f * MathF.Cos(2f * MathF.PI * 1.25f * (float)Time.UnscaledTime);
-
-    public bool Offered { get; private set; }
-    public void Offer(bool allowed) => Offered = allowed;
-    /// <summary>A step of the tour is current.</summary>
-    public bool Active => false;
-}
-
-/// <summary>The jump-off aid.</summary>
-public sealed class BailOut : GameService
-{
-    public string Hint { get; set; } = "";
-    /// <summary>The jump-off button is offered, and since when (unscaled seconds).</summary>
-    public bool Shown { get; set; }
-    public float ShownAt { get; set; } = -10f;
-    public void Press()
-    {
-        if (game?.Run is not { State: RunState.Riding } run || run.Bike == null) return;
-        Shown = false;
-        run.Bail(false);
-    }
-}
-
-/// <summary>The continue offer after a crash; no videos on desktop, so it never opens.</summary>
-public sealed class ContinueOffer : GameService
-{
-    public const float DefaultBackMeters = 4f;
-    public float BackMeters => DefaultBackMeters;
-    public bool Pending { get; private set; }
-    public bool TryOffer() => false;
-    public void Flush() { }
-    public void Accept() => Visible = false;
-    public void Decline(string reason) => Visible = false;
-    /// <summary>The card shows (the offer's Shown phase), and since when (unscaled seconds).</summary>
-    public bool Visible { get; set; }
-    public float ShownAt { get; set; } = -10f;
-    /// <summary>Time left over the offer's length, 0..1.</summary>
-    public float Remaining01 { get; set; } = 1f;
-    /// <summary>The offer's length in seconds.</summary>
-    public static float Seconds => Tune.F("continue.seconds", 6f, 2f, 15f);
-    public void ShowAd() { }
-}
-
-/// <summary>The loop-out slow motion.</summary>
-public sealed class LoopRescue : GameService
-{
-    public bool Offered { get; private set; }
-    public void Offer(bool allowed) => Offered = allowed;
-    /// <summary>Time is slowed to save the bike from flipping over backwards.</summary>
-    public bool Active { get; set; }
-    /// <summary>0..1 how far the slow motion has blended in.</summary>
-    public float Blend { get; set; }
-    /// <summary>Unscaled times of the last rescue's start and success; long ago until the first, so nothing flashes at launch.</summary>
-    public float StartedAt { get; set; } = -10f;
-    public float SavedAt { get; set; } = -10f;
-}
-
-/// <summary>The first-ride fly-over.</summary>
-public sealed class IntroFlyover : GameService
-{
-    public bool TryBegin(bool allowed) => false;
-    /// <summary>The camera flies along the mountain before the first ride.</summary>
-    public bool Active { get; set; }
-    /// <summary>0..1 along the fly-over.</summary>
-    public float Progress { get; set; }
-    public void Skip() => Active = false;
-}
-
-/// <summary>The beginner automatic gear.</summary>
-public static class AutoGear
-{
-    public static bool EligibleFor(MountainDefinition? m) => false;
 }
