@@ -126,8 +126,81 @@ public sealed class InjuryXRay
 /// <summary>Riding hints.</summary>
 public sealed class Tutorial : GameService
 {
+    public enum Hint { None = -1, WeightBack = 0, NoseUp = 1, Spinning = 2, Edge = 3, Brake = 4, LoopOut = 5, FirstUpgrade = 6, OverTheBars = 7, Bail = 8 }
+
     /// <summary>The hint to show now as a text key; empty when none.</summary>
     public string Current => "";
+
+    GameSession? Session => game?.Session;
+
+    /// <summary>The crash hints share one counter: two in a player's life at most.</summary>
+    public Hint CrashHint(CrashReason reason, MountainDefinition? m)
+    {
+        var s = Session;
+        var hint = reason switch { CrashReason.LoopOut => Hint.LoopOut, CrashReason.OverTheBars => Hint.OverTheBars, _ => Hint.None };
+        if (s == null || hint == Hint.None || s.Data.settings.tutorialDone || Shown(s, Hint.LoopOut) >= 2) return Hint.None;
+        Count(s, Hint.LoopOut);
+        return hint;
+    }
+
+    /// <summary>Once in a player's life, while nothing is past level 1 and upgrades cost money.</summary>
+    public bool FirstUpgradeStep(bool affordable)
+    {
+        var s = Session;
+        if (s == null || !affordable || s.Data.settings.freeUpgrades || Shown(s, Hint.FirstUpgrade) > 0) return false;
+        foreach (var t in Enum.GetValues<UpgradeType>())
+            if (s.Data.upgrades.Get(t) >= 2) return false;
+        Count(s, Hint.FirstUpgrade);
+        return true;
+    }
+
+    /// <summary>Once per campaign mountain after repeated failed rides on it.</summary>
+    public bool UpgradeFailsHint(MountainDefinition? m, bool finished)
+    {
+        var s = Session;
+        if (s == null || m == null || finished || s.Data.settings.tutorialDone || !string.IsNullOrEmpty(m.hint) || !s.IsCampaignMountain(m)) return false;
+        var r = s.Data.Find(m.id);
+        if (r == null || r.conquered || r.attempts < Tune.I("hint.upgradeFails", 3, 1, 100)) return false;
+        string key = "upgrade:" + m.id;
+        if (s.Data.hintsSeen.Contains(key) || AllMaxed(s)) return false;
+        s.Data.hintsSeen.Add(key);
+        s.WriteFile();
+        return true;
+    }
+
+    public static string Text(Hint hint) => hint switch
+    {
+        Hint.LoopOut => "Ты опрокинулся назад. Чтобы не опрокидываться, наклоняй телефон вперёд. Ещё можно стартовать с передачи повыше.",
+        Hint.OverTheBars => "Ты перелетел через руль. На спусках и в прыжках наклоняй телефон к себе — вес назад, и нос не клюнет.",
+        _ => "",
+    };
+
+    /// <summary>The mountain's own hint while it is still of use and not yet seen.</summary>
+    public string? PendingMountainHint(MountainDefinition? m)
+    {
+        var s = Session;
+        if (s == null || m == null || string.IsNullOrEmpty(m.hint) || s.IsCustom(m) || s.Data.IsConquered(m.id) || AllMaxed(s)) return null;
+        return s.Data.hintsSeen.Contains("mountain:" + m.id) ? null : m.hint;
+    }
+
+    public void MarkMountainHint(MountainDefinition m)
+    {
+        if (Session is not { } s) return;
+        s.Data.hintsSeen ??= new();
+        s.Data.hintsSeen.Add("mountain:" + m.id);
+        s.WriteFile();
+    }
+
+    static bool AllMaxed(GameSession s) =>
+        Enum.GetValues<UpgradeType>().All(t => s.Data.upgrades.Get(t) >= BikeUpgrades.MaxLevel(t));
+
+    static int Shown(GameSession s, Hint h) => (int)h < s.Data.settings.tutorialShown.Length ? s.Data.settings.tutorialShown[(int)h] : 0;
+
+    static void Count(GameSession s, Hint h)
+    {
+        RiderStats.Bump(ref s.Data.settings.tutorialShown, (int)h);
+        s.WriteFile();
+    }
 }
 
 /// <summary>The controls tour.</summary>
