@@ -43,11 +43,10 @@ public sealed partial class GameUI
         }
         foreach (var m in s.Unconquerable) list.Add(UnconquerableCard(m));
 
-        string? chapter = null;
-        foreach (var m in s.Mountains)
+        var heads = ChapterHeads(s.Mountains);
+        for (int i = 0; i < s.Mountains.Count; i++)
         {
-            var c = Chapter(m.name);
-            if (chapter == null || c != chapter)
+            if (heads[i] is { } c)
             {
                 var head = Ui.Section(Loc.Name(c));
                 head.Name = "chapter";
@@ -55,8 +54,7 @@ public sealed partial class GameUI
                 head.Style.MarginLeft = 4;
                 list.Add(head);
             }
-            chapter = c;
-            list.Add(MountainCard(m));
+            list.Add(MountainCard(s.Mountains[i]));
         }
 
         var training = Ui.Section(Loc.T("Полигон"));
@@ -85,6 +83,20 @@ public sealed partial class GameUI
         name ??= "";
         int cut = name.IndexOf('\u2014');
         return (cut >= 0 ? name[..cut] : name).Trim();
+    }
+
+    /// <summary>Per mountain, the chapter header that goes before it, or none when it goes on the chapter above.</summary>
+    public static string?[] ChapterHeads(IReadOnlyList<MountainDefinition> mountains)
+    {
+        var heads = new string?[mountains.Count];
+        string? last = null;
+        for (int i = 0; i < mountains.Count; i++)
+        {
+            var c = Chapter(mountains[i].name);
+            if (i == 0 || c != last) heads[i] = c;
+            last = c;
+        }
+        return heads;
     }
 
     /// <summary>A row that takes the pointer; a click on it (not on a button inside) runs the action.</summary>

@@ -17,6 +17,11 @@ public sealed partial class GameUI
     bool resultsUpgradeStep;
     bool resultsGarageHint;
 
+    /// <summary>Why the ride ended; the run's crash reason unless a test or a prepared screen says otherwise.</summary>
+    internal Func<CrashReason>? crashReasonOf;
+
+    CrashReason EndReason => crashReasonOf?.Invoke() ?? game?.Run?.CrashReason ?? CrashReason.None;
+
     /// <summary>Starts the replay of the ride; the replay is not written yet, so by default nothing happens.</summary>
     public Action? startReplay;
 
@@ -33,7 +38,7 @@ public sealed partial class GameUI
         var m = g.CurrentMountain;
         resultsHint = Tutorial.Hint.None;
         if (s != null && !s.Finished && tutorial != null)
-            resultsHint = tutorial.CrashHint(g.Run?.CrashReason ?? CrashReason.None, m);
+            resultsHint = tutorial.CrashHint(EndReason, m);
         if (resultsHint != Tutorial.Hint.None) Analytics.Log("hint", resultsHint.ToString(), m?.id);
         bool affordable = AffordableUpgrade(g.Session) != null;
         resultsUpgradeStep = tutorial != null && tutorial.FirstUpgradeStep(affordable);
@@ -153,7 +158,7 @@ public sealed partial class GameUI
         card.Style.FlexBasis = 0;
         bool finished = s is { Finished: true };
         string head = s == null ? "" : finished ? Loc.T(s.FirstConquest ? "ВЕРШИНА ПОКОРЕНА!" : "ВЕРШИНА!")
-            : Loc.T(CrashDetector.Describe(g.Run?.CrashReason ?? CrashReason.None));
+            : Loc.T(CrashDetector.Describe(EndReason));
         var title = Ui.Title(head, 34, finished ? Ui.Good : Ui.Accent);
         title.Name = "results-title";
         card.Add(title);
@@ -223,10 +228,15 @@ public sealed partial class GameUI
         return Loc.F("Подъём {0:0}% · высота {1:0} м · {2:0.0} с{3}", s.Progress * 100f, s.Height, s.Time, tail);
     }
 
-    public void AddUnconquerableResults(VisualElement card, RunSummary s)
+    public static string UnconquerableLine(RunSummary s)
     {
         string tail = s.PreviousBestMeters > 0 && s.Meters > s.PreviousBestMeters + 0.05f ? Loc.T("  · новый рекорд!") : "";
-        var line = Ui.Label(Loc.F("Пройдено {0:0.0} м · высота {1:0} м · {2:0.0} с{3}", s.Meters, s.Height, s.Time, tail), 20, Ui.Muted);
+        return Loc.F("Пройдено {0:0.0} м · высота {1:0} м · {2:0.0} с{3}", s.Meters, s.Height, s.Time, tail);
+    }
+
+    public void AddUnconquerableResults(VisualElement card, RunSummary s)
+    {
+        var line = Ui.Label(UnconquerableLine(s), 20, Ui.Muted);
         line.Name = "results-line";
         card.Add(line);
         if (s.Mountain != null) AddRecordLabels(card, s.Mountain, 18);
