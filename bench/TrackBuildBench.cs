@@ -70,21 +70,30 @@ public class TrackBuildBench
     }
 }
 
-/// <summary>The whole build in one call, as at start-up.</summary>
+/// <summary>The whole build in one call, as at start-up; "builtin" is the longest mountain the game ships.</summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 10, invocationCount: 1)]
 public class TrackBuildWholeBench
 {
-    [Params("slope", "longest")]
+    [Params("slope", "longest", "builtin")]
     public string Mountain { get; set; } = "slope";
 
     MountainDefinition definition = null!;
     MountainTrack track = null!;
 
+    static MountainDefinition LongestBuiltIn() => Tarnhollow.Engine.Platform.Resources.LoadFolderTexts("Mountains")
+        .Where(t => t.Name != "campaign").Select(t => MountainDefinition.FromJson(t.Text)!)
+        .OrderByDescending(m => m.ClimbLength).ThenBy(m => m.id, StringComparer.Ordinal).First();
+
     [GlobalSetup]
     public void Setup()
     {
-        definition = Mountain == "slope" ? new TestSlopeSettings().ToDefinition() : LevelBench.Longest();
+        definition = Mountain switch
+        {
+            "slope" => new TestSlopeSettings().ToDefinition(),
+            "builtin" => LongestBuiltIn(),
+            _ => LevelBench.Longest(),
+        };
         GraphicsQuality.Apply("medium");
     }
 

@@ -1,88 +1,167 @@
-// Writes the built-in campaign into src/Game/Resources/Mountains from the mountain generator,
-// then applies the hand edits below. Run from the repository root:
+// Writes the built-in mountains into src/Game/Resources/Mountains: the campaign, the training
+// grounds and the unconquerable climbs, shaped by hand below, the same bytes every run.
+// Run from the repository root:
 //   dotnet run --project tools/Mountains [-- --out DIR]
 using System.Text.Json;
+using Tarnhollow.Common;
 using Tarnhollow.Level;
+using Tarnhollow.Tools.Mountains;
 
 string outDir = Path.Combine("src", "Game", "Resources", "Mountains");
 for (int i = 0; i < args.Length; i++)
     if (args[i] == "--out" && i + 1 < args.Length) outDir = args[++i];
     else { Console.Error.WriteLine($"unknown option {args[i]}"); return 2; }
 
-const int Count = 15;
-const int Seed = 20261227;
-
-// Hand edits: names that read well as a series (each part a name the translations know), and a river
-// where the ground is flat enough for one.
-var names = new Dictionary<int, string>
+var campaign = Campaign.All();
+var problems = new List<string>();
+for (int i = 0; i < campaign.Count; i++)
+    problems.AddRange(Checks.Climbable(campaign[i], Campaign.TyreTier(i + 1)));
+foreach (var m in campaign.Concat(Grounds.Unconquerable())) problems.AddRange(Checks.Steps(m));
+if (problems.Count > 0)
 {
-    [1] = "Холмы — Подъём",
-    [2] = "Холмы — Ухабы",
-    [3] = "Холмы — Качели",
-    [4] = "Хвойный лес — Лесной коридор",
-    [5] = "Хвойный лес — Косогор",
-    [6] = "Хвойный лес — Стенка",
-    [7] = "Песчаный карьер — Песчаный тягун",
-    [8] = "Песчаный карьер — Террасы",
-    [9] = "Песчаный карьер — Серпантин",
-    [10] = "Дюны — Верблюд",
-    [11] = "Дюны — Двугорбая",
-    [12] = "Дюны — Перевал ветров",
-    [13] = "Альпы — Серая гряда",
-    [14] = "Альпы — Отвес",
-    [15] = "Альпы — Вершина мира",
-};
+    foreach (var p in problems) Console.Error.WriteLine(p);
+    return 1;
+}
 
 Directory.CreateDirectory(outDir);
-var order = new List<string>();
-for (int index = 1; index <= Count; index++)
+foreach (var old in Directory.GetFiles(outDir, "*.json")) File.Delete(old);
+foreach (var m in campaign.Concat(Grounds.All()))
 {
-    var m = MountainGenerator.Generate(index, Count, Seed);
-    if (names.TryGetValue(index, out var name)) m.name = name;
-    if (index == 3) m.rivers.Add(new RiverSpec { at = 12f, width = 3f, depth = 0.3f });
-    if (index == 8) m.rivers.Add(new RiverSpec { at = 10f, width = 4f, depth = 0.4f });
-    // the last wall is hard enough at 40°: steeper, the stock frame of the bike tips over backwards
-    if (index == Count) foreach (var s in m.sections) s.angle = MathF.Min(s.angle, 40f);
+    Shape.Snap(m);
     m.Validate();
     File.WriteAllText(Path.Combine(outDir, m.id + ".json"), m.ToJson() + "\n");
-    order.Add(m.id);
+    int obstacles = m.sections.Sum(s => s.obstacles.Count);
+    Console.WriteLine($"{m.id} {m.ClimbLength,5:0} m  par {Tarnhollow.Progression.Medals.Par(m),5:0.0} s  {m.sections.Count,2} sections  {obstacles,2} obstacles  {m.rivers.Count} rivers");
 }
-// Training and unconquerable mountains are written by hand.
-foreach (var m in HandMade())
-{
-    m.Validate();
-    File.WriteAllText(Path.Combine(outDir, m.id + ".json"), m.ToJson() + "\n");
-}
-
+var order = campaign.Select(m => m.id).ToList();
 File.WriteAllText(Path.Combine(outDir, "campaign.json"),
     JsonSerializer.Serialize(new { order }, new JsonSerializerOptions { WriteIndented = true }) + "\n");
-Console.WriteLine($"wrote {Count} campaign mountains and the hand-made ones to {outDir}");
+Console.WriteLine($"wrote {campaign.Count} campaign mountains and {Grounds.All().Count} others to {outDir}");
 return 0;
 
-static IEnumerable<MountainDefinition> HandMade()
+namespace Tarnhollow.Tools.Mountains
 {
-    MountainSection S(float length, float angle, float turn = 0f, string surface = "") =>
-        new() { length = length, angle = angle, turn = turn, surface = surface };
+    /// <summary>What the tool refuses to write.</summary>
+    static class Checks
+    {
+        /// <summary>Every section climbable on its surfaces with the tyres a player can afford there.</summary>
+        public static IEnumerable<string> Climbable(MountainDefinition m, float difficulty)
+        {
+            var baseSurface = MountainDefinition.ParseSurface(m.baseSurface, SurfaceType.HardDirt);
+            for (int k = 0; k < m.sections.Count; k++)
+            {
+                var s = m.sections[k];
+                var surfaces = new List<SurfaceType> { MountainDefinition.ParseSurface(s.surface, baseSurface) };
+                foreach (var o in s.obstacles)
+                    if (o.Type == ObstacleType.Patch) surfaces.Add(MountainDefinition.ParseSurface(o.surface, SurfaceType.LooseDirt));
+                foreach (var surface in surfaces)
+                {
+                    float limit = MountainGenerator.MaxClimbAngle(surface, difficulty);
+                    if (s.angle > limit) yield return $"{m.id} section {k}: {s.angle}° on {surface} is above {limit}°";
+                }
+            }
+        }
 
-    var t01 = new MountainDefinition { id = "t01", name = "Полигон", width = 14f, runup = 25f, plateau = 25f, seed = 101 };
-    t01.sections.AddRange(new[] { S(30, 8), S(30, 12), S(30, 15), S(20, 10) });
-    yield return t01;
+        /// <summary>No pitch rises more than the generator allows between neighbours: a sudden wall loops the bike.</summary>
+        public static IEnumerable<string> Steps(MountainDefinition m)
+        {
+            float previous = 0f;
+            for (int k = 0; k < m.sections.Count; k++)
+            {
+                float a = m.sections[k].angle;
+                if (k > 0 && a - previous > MountainGenerator.MaxAngleStep)
+                    yield return $"{m.id} section {k}: {previous}° to {a}°";
+                previous = a;
+            }
+        }
+    }
 
-    var t02 = new MountainDefinition { id = "t02", name = "Эндуро стадион", width = 10f, runup = 20f, plateau = 20f, seed = 202, bumps = 0.05f };
-    t02.sections.AddRange(new[] { S(20, 12), S(15, 22), S(15, 28), S(20, 18), S(15, 30) });
-    t02.sections[1].obstacles.Add(new ObstacleSpec { type = "Step", at = 0.5f, size = 0.25f });
-    t02.sections[3].obstacles.Add(new ObstacleSpec { type = "Kicker", at = 0.4f, size = 0.5f });
-    yield return t02;
+    /// <summary>Small builders that keep the mountain tables readable.</summary>
+    static class Shape
+    {
+        public static MountainDefinition Mountain(string id, string name, int seed, string baseSurface, float width,
+            float bumps = 0f, string barrier = "", float widthVariation = 0.3f, float runup = 20f, float plateau = 25f) => new()
+        {
+            id = id, name = name, seed = seed, baseSurface = baseSurface, width = width, bumps = bumps,
+            barrier = barrier, widthVariation = widthVariation, runup = runup, plateau = plateau,
+        };
 
-    var t03 = new MountainDefinition { id = "t03", name = "Полигон — Серпантин", width = 12f, runup = 20f, plateau = 20f, seed = 303 };
-    t03.sections.AddRange(new[] { S(30, 12, 40), S(30, 14, -45), S(30, 16, 45), S(30, 14, -40) });
-    yield return t03;
+        public static MountainSection S(float length, float angle, float turn = 0f, string surface = "",
+            float bumps = -1f, float density = 1f, float width = 0f, params ObstacleSpec[] obstacles)
+        {
+            var s = new MountainSection { length = length, angle = angle, turn = turn, surface = surface, bumps = bumps, bumpDensity = density, width = width };
+            s.obstacles.AddRange(obstacles);
+            return s;
+        }
 
-    var x01 = new MountainDefinition { id = "x01", name = "Бесконечный подъём", width = 9f, runup = 20f, plateau = 15f, seed = 9001, freeRide = true, bumps = 0.08f };
-    x01.sections.AddRange(new[] { S(30, 25), S(30, 32), S(30, 38), S(30, 44), S(30, 50), S(30, 56), S(40, 62) });
-    yield return x01;
+        /// <summary>A section with obstacles and nothing else unusual.</summary>
+        public static MountainSection O(float length, float angle, float turn, params ObstacleSpec[] obstacles) =>
+            S(length, angle, turn, obstacles: obstacles);
 
-    var x02 = new MountainDefinition { id = "x02", name = "Марафон", width = 10f, runup = 20f, plateau = 15f, seed = 9002, freeRide = true, baseSurface = "ShallowSand" };
-    x02.sections.AddRange(new[] { S(40, 20), S(40, 27), S(40, 33, 20), S(40, 38, -20), S(40, 44), S(40, 50, 25), S(40, 56) });
-    yield return x02;
+        static ObstacleSpec Ob(ObstacleType type, float at, float size, int count = 1, float angle = 0f,
+            string surface = "", float lane = 0f, float laneWidth = 0f, string model = "") => new()
+        {
+            type = type.ToString(), at = at, size = size, count = count, angle = angle,
+            surface = surface, lane = lane, laneWidth = laneWidth, model = model,
+        };
+
+        public static ObstacleSpec Log(float at, float size, float yaw = 0f) => Ob(ObstacleType.Log, at, size, angle: yaw);
+        public static ObstacleSpec Bundle(float at, float size, int count) => Ob(ObstacleType.LogBundle, at, size, count);
+        public static ObstacleSpec LogPile(float at, float size, int count) => Ob(ObstacleType.LogPile, at, size, count);
+        public static ObstacleSpec LogKicker(float at, float size) => Ob(ObstacleType.LogKicker, at, size);
+        public static ObstacleSpec Step(float at, float height) => Ob(ObstacleType.Step, at, height);
+        public static ObstacleSpec Kicker(float at, float height) => Ob(ObstacleType.Kicker, at, height);
+        public static ObstacleSpec Patch(float at, float length, SurfaceType surface) => Ob(ObstacleType.Patch, at, length, surface: surface.ToString());
+        /// <summary>A dip of the given length and depth in metres.</summary>
+        public static ObstacleSpec Gap(float at, float length, float depth) => Ob(ObstacleType.Gap, at, length, (int)MathF.Round(depth * 10f));
+        public static ObstacleSpec Rocks(float at, float size, int count, float lane = 0f, float laneWidth = 0f) =>
+            Ob(ObstacleType.RockField, at, size, count, lane: lane, laneWidth: laneWidth);
+        public static ObstacleSpec RockPile(float at, float height, int length, float lane = 0f, float laneWidth = 0f) =>
+            Ob(ObstacleType.RockPile, at, height, length, lane: lane, laneWidth: laneWidth);
+        /// <summary>Walls across the track with an opening; the angle slides the opening to one side.</summary>
+        public static ObstacleSpec Gate(float at, float opening, float side, bool trees) => Ob(ObstacleType.Gate, at, opening, trees ? 1 : 0, side);
+        public static ObstacleSpec Tyres(float at, float diameter, int count, float lane = 0f, float laneWidth = 0f) =>
+            Ob(ObstacleType.Tyres, at, diameter, count, lane: lane, laneWidth: laneWidth);
+        public static ObstacleSpec TyreStack(float at, float diameter, int levels, float lane = 0f, float laneWidth = 0f) =>
+            Ob(ObstacleType.TyreStack, at, diameter, levels, lane: lane, laneWidth: laneWidth);
+        public static ObstacleSpec ScanTyres(float at, float diameter, int count, string model, float lane = 0f, float laneWidth = 0f) =>
+            Ob(ObstacleType.ScanTyres, at, diameter, count, lane: lane, laneWidth: laneWidth, model: model);
+        /// <summary>Roots or a stump (catalogue index) at a lateral place in half widths; beyond 1 it stands off the track.</summary>
+        public static ObstacleSpec Roots(float at, int model, float lane, float scale = 1f, float yaw = 0f) =>
+            Ob(ObstacleType.TreeRoots, at, scale, model, yaw, lane: lane);
+        public static ObstacleSpec Fallen(float at, string model, int trunks, float lane = 0f, float yaw = 0f) =>
+            Ob(ObstacleType.FallenTree, at, 1f, trunks, yaw, lane: lane, model: model);
+
+        public static RiverSpec River(float at, float width, float depth, bool steep = false) =>
+            new() { at = at, width = width, depth = depth, banks = steep ? "Steep" : "Gentle" };
+
+        static float Q(float v, float scale) => MathF.Round(v * scale, MidpointRounding.ToEven) / scale;
+
+        /// <summary>Every number on the grid the share code carries, so a mountain survives its own code.</summary>
+        public static void Snap(MountainDefinition m)
+        {
+            m.width = Q(m.width, 10f);
+            m.widthVariation = Q(m.widthVariation, 100f);
+            m.runup = Q(m.runup, 10f);
+            m.plateau = Q(m.plateau, 10f);
+            m.bumps = Q(m.bumps, 100f);
+            foreach (var s in m.sections)
+            {
+                s.length = Q(s.length, 10f);
+                s.angle = Q(s.angle, 2f);
+                s.turn = Q(s.turn, 2f);
+                s.bumps = Q(s.bumps, 100f);
+                s.bumpDensity = Q(s.bumpDensity, 100f);
+                s.width = Q(s.width, 10f);
+                foreach (var o in s.obstacles)
+                {
+                    o.at = Q(o.at, 1000f);
+                    o.size = Q(o.size, 100f);
+                    o.angle = Q(o.angle, 2f);
+                    o.lane = Q(o.lane, 100f);
+                    o.laneWidth = Q(o.laneWidth, 100f);
+                }
+            }
+        }
+    }
 }

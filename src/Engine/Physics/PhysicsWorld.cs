@@ -29,6 +29,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     readonly HashSet<long> ignoredPairs = new();
     readonly List<Collider> scratchColliders = new();
     float lastDamp = -1f;
+    readonly PairSetTrim pairTrim;
 
     /// <summary>Returns the scene's world, making it on first use.</summary>
     public static PhysicsWorld Of(Scene scene) => scene.GetSystem(static s => new PhysicsWorld(s));
@@ -49,6 +50,9 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         // built track fill the narrow phase with pairs that the tree prunes only slowly, over a second or more
         World.DynamicTree.Filter = static (a, b) => World.DefaultDynamicTreeFilter(a, b)
             && !(a is RigidBodyShape sa && b is RigidBodyShape sb && sa.RigidBody.MotionType == MotionType.Static && sb.RigidBody.MotionType == MotionType.Static);
+        // the tree holds static ground only besides a few moving bodies: re-balancing it every step buys nothing
+        World.DynamicTree.EnableAutomaticOptimization = false;
+        pairTrim = new PairSetTrim(World.DynamicTree);
         Array.Fill(layerCollides, ~0u);
         scene.PhysicsStep += Step;
         scene.FixedStepsBegin += RestoreSimulatedPoses;
@@ -380,18 +384,20 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
                 rb.dampSet = (rb.LinearDamping, rb.AngularDamping);
                 b.Damping = (PerStep(rb.LinearDamping, dt), PerStep(rb.AngularDamping, dt));
             }
-            if (rb.pendingForce != Vector3.Zero || rb.pendingAccel != Vector3.Zero)
+            bool push = rb.pendingForce != Vector3.Zero || rb.pendingAccel != Vector3.Zero;
+            bool turn = rb.pendingTorque != Vector3.Zero || rb.pendingAngularAccel != Vector3.Zero;
+            if (push || turn)
             {
-                b.Velocity = (Vector3)b.Velocity + (rb.pendingForce / rb.Mass + rb.pendingAccel) * dt;
-                rb.pendingForce = rb.pendingAccel = Vector3.Zero;
-            }
-            if (rb.pendingTorque != Vector3.Zero || rb.pendingAngularAccel != Vector3.Zero)
-            {
-                b.AngularVelocity = (Vector3)b.AngularVelocity + (rb.ApplyInverseInertia(rb.pendingTorque) + rb.pendingAngularAccel) * dt;
-                rb.pendingTorque = rb.pendingAngularAccel = Vector3.Zero;
+                var v = (Vector3)b.Velocity;
+                var w = (Vector3)b.AngularVelocity;
+                if (push) v += (rb.pendingForce / rb.Mass + rb.pendingAccel) * dt;
+                if (turn) w += (rb.ApplyInverseInertia(rb.pendingTorque) + rb.pendingAngularAccel) * dt;
+                Rigidbody.SetVelocities(b, v, w);
+                rb.pendingForce = rb.pendingAccel = rb.pendingTorque = rb.pendingAngularAccel = Vector3.Zero;
             }
         }
 
+        pairTrim.Run();
         World.Step(dt, false);
 
         for (int i = 0; i < bodies.Count; i++)
@@ -402,7 +408,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
             {
                 var w = (Vector3)b.AngularVelocity;
                 float max = rb.MaxAngularVelocity;
-                if (max > 0 && w.LengthSquared() > max * max) b.AngularVelocity = w * (max / w.Length());
+                if (max > 0 && w.LengthSquared() > max * max) Rigidbody.SetVelocities(b, b.Velocity, w * (max / w.Length()));
             }
         }
         for (int i = 0; i < joints.Count; i++) joints[i].Project();

@@ -411,7 +411,20 @@ public sealed class Rigidbody : Component
         var w = (Vector3)body.AngularVelocity;
         var v = (Vector3)body.Velocity + Vector3.Cross(w, Vector3.Transform(c - old, rot));
         body.Position = origin + Vector3.Transform(c, rot);
-        if (body.MotionType == MotionType.Dynamic) { body.Velocity = v; body.AngularVelocity = w; }
+        if (body.MotionType == MotionType.Dynamic) { SetVelocities(body, v, w); }
+    }
+
+    /// <summary>
+    /// Velocities written straight into a moving body. The engine's setters refit the body's swept
+    /// bounds in the tree at once; the step refits every moving body before it looks for contacts,
+    /// so doing it per write (several a step) only costs.
+    /// </summary>
+    internal static void SetVelocities(JRigidBody b, JVector v, JVector w)
+    {
+        if (b.MotionType != MotionType.Dynamic || !b.IsActive) { b.Velocity = v; b.AngularVelocity = w; return; }
+        ref var data = ref b.Data;
+        data.Velocity = v;
+        data.AngularVelocity = w;
     }
 
     void ApplyShapeOffsets()

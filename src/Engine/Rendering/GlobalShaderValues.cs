@@ -32,15 +32,19 @@ public static class GlobalShaderValues
     public static Texture? GetTexture(string name) => values.TryGet(name, out var v) ? v as Texture : null;
     public static bool Has(string name) => values.Has(name);
 
-    public static void EnableKeyword(string k) => keywords.Add(k);
-    public static void DisableKeyword(string k) => keywords.Remove(k);
-    public static void SetKeyword(string k, bool on) { if (on) keywords.Add(k); else keywords.Remove(k); }
+    /// <summary>Moves whenever the set of global keywords changes, so chosen variants can be kept until then.</summary>
+    internal static int KeywordVersion { get; private set; }
+
+    public static void EnableKeyword(string k) { if (keywords.Add(k)) KeywordVersion++; }
+    public static void DisableKeyword(string k) { if (keywords.Remove(k)) KeywordVersion++; }
+    public static void SetKeyword(string k, bool on) { if (on) EnableKeyword(k); else DisableKeyword(k); }
     public static bool IsKeywordEnabled(string k) => keywords.Contains(k);
 
     public static void Reset()
     {
         values.Clear();
         keywords.Clear();
+        KeywordVersion++;
     }
 }
 

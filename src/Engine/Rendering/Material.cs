@@ -158,6 +158,7 @@ public sealed class Material : PropertyValues
             var old = new Dictionary<string, object?>(values);
             values.Clear();
             shader = value;
+            KeywordVersion++;
             ApplyShaderDefaults();
             foreach (var p in shader.Properties)
                 values[p.Name] = old.TryGetValue(p.Name, out var v) ? v : CopyValue(p.Default);
@@ -175,9 +176,15 @@ public sealed class Material : PropertyValues
 
     public bool IsTransparent => RenderQueue > Rendering.RenderQueue.GeometryLast;
 
-    public void EnableKeyword(string k) => keywords.Add(k);
-    public void DisableKeyword(string k) => keywords.Remove(k);
-    public void SetKeyword(string k, bool on) { if (on) keywords.Add(k); else keywords.Remove(k); }
+    public void EnableKeyword(string k) { if (keywords.Add(k)) KeywordVersion++; }
+    public void DisableKeyword(string k) { if (keywords.Remove(k)) KeywordVersion++; }
+    public void SetKeyword(string k, bool on) { if (on) EnableKeyword(k); else DisableKeyword(k); }
+
+    /// <summary>Moves when this material's keywords or shader change: the renderer keeps its chosen programs until then.</summary>
+    internal int KeywordVersion { get; private set; }
+
+    /// <summary>The renderer's chosen program per switch combination, with the versions it was chosen at.</summary>
+    internal (object? Program, object? Renderer, int Own, int Global)[]? VariantCache;
     public bool IsKeywordEnabled(string k) => keywords.Contains(k);
     public IReadOnlyCollection<string> Keywords => keywords;
 

@@ -113,8 +113,9 @@ static class FlexLayout
 
     static bool HasFlowChildren(VisualElement e)
     {
-        foreach (var c in e.Children)
-            if (c.Style.Display != DisplayStyle.None && c.Style.Position == Position.Relative) return true;
+        var kids = e.Children;
+        for (int ci = 0; ci < kids.Count; ci++)
+            if (kids[ci].Style is { Display: not DisplayStyle.None, Position: Position.Relative }) return true;
         return false;
     }
 
@@ -126,7 +127,8 @@ static class FlexLayout
         public bool Stretch, Frozen;
     }
 
-    [ThreadStatic] static List<Item>? itemPool;
+    // one list per nesting level: a child's layout runs inside its parent's
+    [ThreadStatic] static Stack<List<Item>>? itemPool;
 
     static Vector2 LayChildren(VisualElement e, Style s, Box b, float innerW, float innerH, float innerMaxW, bool commit)
     {
@@ -137,13 +139,15 @@ static class FlexLayout
         float crossLimit = row ? float.NaN : (float.IsNaN(innerW) ? innerMaxW : innerW);
         bool wrap = s.FlexWrap != Wrap.NoWrap;
 
-        var items = itemPool ?? new List<Item>();
-        itemPool = null;
+        itemPool ??= new Stack<List<Item>>();
+        var items = itemPool.Count > 0 ? itemPool.Pop() : new List<Item>();
         items.Clear();
         try
         {
-            foreach (var c in e.Children)
+            var kids = e.Children;
+            for (int ci = 0; ci < kids.Count; ci++)
             {
+                var c = kids[ci];
                 var cs = c.Style;
                 if (cs.Display == DisplayStyle.None)
                 {
@@ -264,7 +268,7 @@ static class FlexLayout
         finally
         {
             items.Clear();
-            itemPool = items;
+            itemPool.Push(items);
         }
     }
 
@@ -315,8 +319,10 @@ static class FlexLayout
     static void LayAbsolute(VisualElement e, Box b, float innerW, float innerH)
     {
         float pbW = innerW + b.Pl + b.Pr, pbH = innerH + b.Pt + b.Pb;
-        foreach (var c in e.Children)
+        var kids = e.Children;
+        for (int ci = 0; ci < kids.Count; ci++)
         {
+            var c = kids[ci];
             var cs = c.Style;
             if (cs.Display == DisplayStyle.None || cs.Position != Position.Absolute) continue;
             var cb = Resolve(cs, pbW);

@@ -312,7 +312,8 @@ public sealed partial class Analytics : Component
         FollowRide(frameSeconds);
         if (Enabled)
         {
-            if (queue.Count > 0 && upload == null && NetworkAllowed && Clock() >= nextRetry && (flushWanted || Clock() - lastFlush > FlushInterval))
+            // the network check reads the environment: last, as it is the dearest
+            if (queue.Count > 0 && upload == null && Clock() >= nextRetry && (flushWanted || Clock() - lastFlush > FlushInterval) && NetworkAllowed)
                 Flush();
         }
         else if (queue.Count > 0) queue.Clear();

@@ -24,4 +24,23 @@ public class StaticPairTests : PhysicsFixture
         Assert.True(World.World.DynamicTree.HashSetInfo.Count > 0);
         Assert.True(body.Position.Y > 0.9f && body.Position.Y < 1.1f);
     }
+
+    [Fact]
+    public void ThePairSetShrinksToItsPairsAndContactsStillHold()
+    {
+        // the set's walk is per slot, so a ride with a few pairs must not keep the engine's 16,384
+        var (v, i) = Grid(20, 40f);
+        new Tarnhollow.Engine.Core.SceneObject("Ground", null, Scene).AddComponent<MeshCollider>().SetMesh(v, i);
+        var body = DynamicBox(new Vector3(0.3f, 1.5f, 0.2f), Vector3.One);
+        body.CollisionDetection = CollisionDetectionMode.ContinuousDynamic;
+        Step(400);
+        Assert.InRange(body.Position.Y, 0.4f, 0.6f);
+        var (slots, count) = World.World.DynamicTree.HashSetInfo;
+        Assert.True(count > 0);
+        Assert.True(slots < 16384, $"{slots} slots for {count} pairs");
+        // pushed along the ground, it slides and stays on it
+        for (int k = 0; k < 120; k++) { body.AddForce(new Vector3(12, 0, 0)); Step(); }
+        Assert.InRange(body.Position.X, 1f, 15f);
+        Assert.InRange(body.Position.Y, 0.4f, 0.6f);
+    }
 }

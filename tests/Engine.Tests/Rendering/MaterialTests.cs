@@ -153,6 +153,26 @@ public class MaterialTests : RenderFixture
         Assert.Equal(new Color(0, 1, 0), m.Color);
         Assert.False(m.HasProperty("_Smoothness"));
     }
+
+    [Fact]
+    public void A_kept_variant_goes_stale_exactly_when_a_keyword_set_changes()
+    {
+        // the renderer keeps a material's program until one of these stamps moves
+        Shader.Register("Tests/Custom", Custom);
+        var m = new Material("Tests/Custom");
+        int own = m.KeywordVersion, global = GlobalShaderValues.KeywordVersion;
+        m.EnableKeyword("_FANCY");
+        Assert.NotEqual(own, own = m.KeywordVersion);
+        m.EnableKeyword("_FANCY");
+        m.SetKeyword("_EXTRA", false);
+        Assert.Equal(own, m.KeywordVersion);
+        m.Shader = Shader.Find("Tarnhollow/Unlit")!;
+        Assert.NotEqual(own, m.KeywordVersion);
+        GlobalShaderValues.EnableKeyword("_TEST_GLOBAL");
+        Assert.NotEqual(global, global = GlobalShaderValues.KeywordVersion);
+        GlobalShaderValues.DisableKeyword("_TEST_GLOBAL");
+        Assert.NotEqual(global, GlobalShaderValues.KeywordVersion);
+    }
 }
 
 public class TextureTests : RenderFixture

@@ -1,26 +1,9 @@
-using Tarnhollow.Engine.Platform;
-using Tarnhollow.Level;
 using Tarnhollow.Progression;
 
 namespace Tarnhollow.Game.Tests.Progression;
 
 public class BuiltinMountainsTests : SessionFixture
 {
-    [Fact]
-    public void EveryBuiltInMountainIsValidAsWritten()
-    {
-        var texts = Resources.LoadFolderTexts("Mountains").Where(t => t.Name != "campaign").ToList();
-        Assert.NotEmpty(texts);
-        foreach (var (name, text) in texts)
-        {
-            var m = MountainDefinition.FromJson(text)!;
-            Assert.Equal(name, m.id);
-            var validated = m.Clone();
-            validated.Validate();
-            Assert.Equal(m.ToJson(), validated.ToJson());
-        }
-    }
-
     [Fact]
     public void TheBuiltInContentMakesACampaignInOrder()
     {

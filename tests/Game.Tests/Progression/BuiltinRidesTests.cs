@@ -2,38 +2,64 @@ using Tarnhollow.Bike;
 using Tarnhollow.Common;
 using Tarnhollow.Game.Tests.Game;
 using Tarnhollow.Level;
+using Tarnhollow.Progression;
+using Xunit.Abstractions;
 
 namespace Tarnhollow.Game.Tests.Progression;
 
-/// <summary>Every built-in mountain with a summit can be ridden to it by the self-riding input.</summary>
+/// <summary>The built-in mountains with a summit can be ridden to it by the self-riding input.</summary>
 public class BuiltinRidesTests
 {
-    public static IEnumerable<object[]> Summits()
+    readonly ITestOutputHelper output;
+
+    public BuiltinRidesTests(ITestOutputHelper output) => this.output = output;
+
+    /// <summary>What a player saving for grip first buys, in this order, as soon as the pay allows.</summary>
+    public static readonly (UpgradeType Type, int Level)[] Shopping =
     {
-        foreach (var id in new[] { "m01", "m02", "m03", "m04", "m05", "m06", "m07", "m08", "m09", "m10", "m11", "m12", "m13", "m14", "m15", "t01", "t02", "t03" })
-            yield return new object[] { id };
+        (UpgradeType.Tires, 2), (UpgradeType.Tires, 3), (UpgradeType.Engine, 2), (UpgradeType.Clutch, 2),
+        (UpgradeType.Tires, 4), (UpgradeType.Engine, 3), (UpgradeType.Suspension, 2), (UpgradeType.Gearing, 2),
+        (UpgradeType.Tires, 5), (UpgradeType.Engine, 4), (UpgradeType.Clutch, 3), (UpgradeType.Suspension, 3),
+    };
+
+    static RunSummary Ride(GameRootFixture f, MountainDefinition m)
+    {
+        var g = f.Game;
+        g.Play(m);
+        for (int i = 0; i < 60 * 240 && !(g.Screen == GameScreen.Results && g.LastSummary?.Mountain == m); i++) f.Frames(1);
+        Assert.True(g.LastSummary?.Mountain == m, $"{m.id}: no result after 4 minutes, at {g.Run.CurrentDistance:0} m of {g.Track.FinishDistance:0}");
+        Assert.True(g.LastSummary!.Finished, $"{m.id}: {g.Run.CrashReason} at {g.Run.CrashDistance:0} m of {g.Track.FinishDistance:0}");
+        return g.LastSummary;
     }
 
-    [Theory]
-    [MemberData(nameof(Summits))]
-    public void TheSelfRidingBikeReachesTheSummit(string id)
+    [Fact]
+    public void TheCampaignIsRiddenOnItsOwnPay()
     {
         using var f = new GameRootFixture();
         var g = f.Game;
-        g.Session.Data.settings.freeUpgrades = true; // every mountain open
         g.AutoRideEnabled = true;
-        var m = g.Session.Mountains.Concat(g.Session.Training).Single(x => x.id == id);
-        // the tyres a mountain of this place in the campaign is made for
-        int index = g.Session.IndexOf(m);
-        if (index > 0)
+        int next = 0;
+        output.WriteLine("mountain  climb  par     time   medal  money  engine tyres clutch susp gearing");
+        foreach (var m in g.Session.Mountains.ToList())
         {
-            int tier = MountainGenerator.DesignTier((index - 1) / (float)Math.Max(1, g.Session.Mountains.Count - 1));
-            int tyres = (int)MathF.Round(tier * (BikeUpgrades.MaxLevel(UpgradeType.Tires) - 1) * 0.25f, MidpointRounding.ToEven) + 1;
-            while (g.Session.Data.upgrades.tires < tyres) g.Session.Buy(UpgradeType.Tires);
+            Assert.True(g.Session.IsUnlocked(m), $"{m.id} is locked");
+            var up = g.Session.Data.upgrades;
+            string levels = $"{up.engine,6} {up.tires,5} {up.clutch,6} {up.suspension,4} {up.gearing,7}";
+            var s = Ride(f, m);
+            output.WriteLine($"{m.id,-8} {m.ClimbLength,6:0} {s.GoldTime,5:0.0} {s.Time,7:0.0} {s.Medal,6} {g.Session.Data.money,6} {levels}");
+            while (next < Shopping.Length && g.Session.Buy(Shopping[next].Type)) next++;
         }
-        g.Play(m);
-        for (int i = 0; i < 60 * 240 && g.Screen != GameScreen.Results; i++) f.Frames(1);
-        Assert.True(g.LastSummary != null, $"{id}: no result after 4 minutes, at {g.Run.CurrentDistance:0} m of {g.Track.FinishDistance:0}");
-        Assert.True(g.LastSummary!.Finished, $"{id}: {g.Run.CrashReason} at {g.Run.CrashDistance:0} m of {g.Track.FinishDistance:0}");
+        Assert.True(g.Session.Data.campaignDoneAt > 0);
+    }
+
+    [Theory]
+    [InlineData("t01")]
+    [InlineData("t02")]
+    [InlineData("t03")]
+    public void TheSelfRidingBikeReachesATrainingSummit(string id)
+    {
+        using var f = new GameRootFixture();
+        f.Game.AutoRideEnabled = true;
+        Ride(f, f.Game.Session.Training.Single(x => x.id == id));
     }
 }

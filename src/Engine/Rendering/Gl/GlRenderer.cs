@@ -614,7 +614,13 @@ public sealed unsafe class GlRenderer
 
     GlProgram? ProgramFor(Material m, bool instanced, bool shadow, Lighting lighting = Lighting.None)
     {
-        var extra = InternalKeywords[(instanced ? 1 : 0) | (shadow ? 2 : 0) | (shadow ? 0 : (int)lighting << 2)];
+        int index = (instanced ? 1 : 0) | (shadow ? 2 : 0) | (shadow ? 0 : (int)lighting << 2);
+        // the key is built from sorted keyword sets: once per material and switches, not once per draw
+        var cache = m.VariantCache ??= new (object?, object?, int, int)[InternalKeywords.Length];
+        ref var slot = ref cache[index];
+        if (slot.Program is GlProgram known && slot.Renderer == this && slot.Own == m.KeywordVersion && slot.Global == GlobalShaderValues.KeywordVersion)
+            return known.Ok ? known : null;
+        var extra = InternalKeywords[index];
         string key = m.VariantKey(extra);
         if (!programs.TryGetValue(key, out var p))
         {
@@ -624,6 +630,7 @@ public sealed unsafe class GlRenderer
             p = GlProgram.Build(gl, m.Shader, kws, key);
             programs[key] = p;
         }
+        slot = (p, this, m.KeywordVersion, GlobalShaderValues.KeywordVersion);
         return p.Ok ? p : null;
     }
 
