@@ -309,3 +309,40 @@ public class CustomScreenTests : MenuScreensFixture
         Assert.Equal(stored, All("mountain-card").Count());
     }
 }
+
+public class ScreenTextTests : MenuScreensFixture
+{
+    /// <summary>A text left in Russian in English is a key the tables do not have; a Turkish machine must not dot an English capital I.</summary>
+    [Theory]
+    [InlineData(GameScreen.Menu)]
+    [InlineData(GameScreen.Map)]
+    [InlineData(GameScreen.Custom)]
+    [InlineData(GameScreen.Results)]
+    [InlineData(GameScreen.Profile)]
+    [InlineData(GameScreen.Finale)]
+    public void EveryTextIsTranslated(GameScreen screen)
+    {
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo("tr-TR");
+        try
+        {
+            Loc.SetLanguage("en");
+            var r = Session.Data.Record("m01");
+            r.conquered = true; r.medal = Medals.Bronze; r.attempts = 2; r.bestTime = 50; r.bestProgress = 1;
+            Session.Data.Record("m02").attempts = 1;
+            Session.Data.Record("m02").bestProgress = 0.4f;
+            RiderStats.Bump(ref Session.Data.stats.crashReasons, (int)CrashReason.OverTheBars);
+            RiderStats.Bump(ref Session.Data.stats.injuries, (int)BodyPart.Wrist);
+            Session.Data.settings.tutorialShown = new[] { 0, 0, 0, 0, 0, 0, 1 };
+            if (screen == GameScreen.Results)
+                Game.ShowSummary(new RunSummary { Finished = true, Progress = 1, PreviousBest = 0.5f, Time = 40, Reward = new RunReward(10, 20, 5), Medal = 1, GoldTime = 30, SilverTime = 35 }, Session.Mountains[0]);
+            else Game.SetScreen(screen);
+            f.Frames(2);
+            var russian = Texts().Where(t => t.Any(c => c is >= 'А' and <= 'я' or 'ё' or 'Ё')).ToList();
+            Assert.Empty(russian);
+            Assert.DoesNotContain(Texts(), t => t.Contains('İ'));
+            Assert.NotEmpty(Texts());
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = culture; }
+    }
+}
