@@ -79,12 +79,29 @@ public sealed class Atmosphere : Component, IWeather
 }
 
 /// <summary>Mud and splats on the goggles.</summary>
-public sealed class LensDirt : Component
+public sealed class LensDirt : Component, IRideLens
 {
     public static LensDirt? Instance { get; private set; }
-    protected override void Awake() => Instance = this;
-    protected override void OnDestroy() { if (Instance == this) Instance = null; }
-    public void Clear() { }
+    /// <summary>True while the camera shows the helmet view; no helmet view yet.</summary>
+    public static bool HelmetView => false;
+    /// <summary>The splats asked for, until the screen draws them.</summary>
+    public readonly List<(Tarnhollow.Engine.Core.Color Color, float Size)> Splats = new();
+    bool IRideLens.HelmetView => HelmetView;
+    double lastSplat = double.NegativeInfinity;
+    /// <summary>A mud splat on the screen, at most one per 0.6 s.</summary>
+    public void Splash(Tarnhollow.Engine.Core.Color color, float size)
+    {
+        if (Time.Now - lastSplat < 0.6) return;
+        lastSplat = Time.Now;
+        Splats.Add((color, size));
+    }
+    protected override void Awake() { Instance = this; RideEffects.Lens = this; }
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+        if (RideEffects.Lens == this) RideEffects.Lens = null;
+    }
+    public void Clear() => Splats.Clear();
     /// <summary>Adds the goggle tear-off button to the HUD; no goggles yet, so nothing.</summary>
     public void BuildTearOffButton(Tarnhollow.Engine.Ui.VisualElement hud, float right, float top) { }
 }
