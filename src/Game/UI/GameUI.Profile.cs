@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tarnhollow.Bike;
 using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Ui;
@@ -11,8 +12,6 @@ namespace Tarnhollow.UI;
 // the rider's profile and the small texts of times, crashes and the champion
 public sealed partial class GameUI
 {
-    /// <summary>How muddy the bike came back; no mud on the bikes yet, so 0 unless a look supplies it.</summary>
-    public Func<float>? bikeMud;
 
     public static Color ChampionColor => MedalColor(3);
 
@@ -67,7 +66,7 @@ public sealed partial class GameUI
     public void RecordRunMud(RunSummary? r)
     {
         if (r == null || r.MudRecorded) return;
-        float mud = bikeMud?.Invoke() ?? 0f;
+        float mud = game!.Run?.Bike?.GetComponent<BikeMud>()?.Mud ?? 0f;
         game!.Session.RecordMud(r, float.IsFinite(mud) ? mud : 0f);
     }
 
