@@ -130,8 +130,14 @@ public sealed class Rigidbody : Component
     public CollisionDetectionMode CollisionDetection
     {
         get => detection;
-        set { detection = value; if (body != null) body.EnableCcd = value != CollisionDetectionMode.Discrete; }
+        set { detection = value; if (body != null) body.EnableCcd = Sweeps(value); }
     }
+
+    /// <summary>
+    /// Whether the engine sweeps the body along its step. Its contacts are speculative already, so the
+    /// speculative mode needs no sweep; a sweep per step of each limb of a fallen rider was most of a step.
+    /// </summary>
+    static bool Sweeps(CollisionDetectionMode m) => m is CollisionDetectionMode.Continuous or CollisionDetectionMode.ContinuousDynamic;
 
     /// <summary>World velocity of the centre of mass.</summary>
     public Vector3 Velocity
@@ -279,7 +285,7 @@ public sealed class Rigidbody : Component
         // the game drives its bodies every step: they must not fall asleep under it
         body.DeactivationTime = TimeSpan.FromDays(3650);
         body.AffectedByGravity = useGravity;
-        body.EnableCcd = detection != CollisionDetectionMode.Discrete;
+        body.EnableCcd = Sweeps(detection);
         body.Friction = 0; body.Restitution = 0; // pairs get their own values
         var pos = Transform.Position; var rot = Transform.Rotation;
         currPos = prevPos = pos; currRot = prevRot = rot;
