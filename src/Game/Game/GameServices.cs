@@ -16,78 +16,7 @@ public abstract class GameService : Component
     public GameBootstrap? game;
 }
 
-public sealed class LightShafts : Component { }
 public sealed class DebugHud : GameService { }
-
-/// <summary>Weather and time of day.</summary>
-public sealed class Atmosphere : Component, IWeather
-{
-    public enum Weather { Clear = 0, Overcast = 1, Rain = 2, Fog = 3 }
-
-    /// <summary>One weather look: what the effects and sounds read of it.</summary>
-    public sealed record Preset(Weather weather, float wind, bool cold, float wet, float sunElevation);
-
-    public static readonly Preset[] Presets =
-    {
-        new(Weather.Clear, 0.2f, false, 0f, 48f),
-        new(Weather.Overcast, 0.45f, false, 0.25f, 32f),
-        new(Weather.Rain, 0.7f, false, 1f, 24f),
-        new(Weather.Fog, 0.1f, true, 0.6f, 12f),
-    };
-
-    public static Atmosphere? Instance { get; private set; }
-
-    /// <summary>The weather now; tests set it directly.</summary>
-    public static Preset Current { get; set; } = Presets[0];
-
-    public static bool Cold => Current.cold;
-    public static bool Raining => Current.weather == Weather.Rain;
-
-    /// <summary>The current wind gust, 0..1; still air until the weather moves it.</summary>
-    public static float Gust => 0f;
-
-    float IWeather.Wet => Current.wet;
-    bool IWeather.Raining => Raining;
-    bool IWeather.Foggy => Current.weather == Weather.Fog;
-    bool IWeather.Overcast => Current.weather == Weather.Overcast;
-    bool IWeather.Cold => Cold;
-    float IWeather.Wind => Current.wind;
-    float IWeather.Gust => Gust;
-
-    protected override void Awake()
-    {
-        Instance = this;
-        WeatherHook.Current = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-        if (WeatherHook.Current == this) WeatherHook.Current = null;
-    }
-
-    public void Randomize() => Current = Presets[Random.Shared.Next(Presets.Length)];
-
-    /// <summary>The weather's name as a text key, shown over the gear picker.</summary>
-    public static string WeatherName => Current.weather switch
-    {
-        Weather.Overcast => "Пасмурно",
-        Weather.Rain => "Дождь",
-        Weather.Fog => "Туман",
-        _ => "Солнечный день",
-    };
-}
-
-/// <summary>Mud and splats on the goggles.</summary>
-public sealed class LensDirt : Component
-{
-    public static LensDirt? Instance { get; private set; }
-    protected override void Awake() => Instance = this;
-    protected override void OnDestroy() { if (Instance == this) Instance = null; }
-    public void Clear() { }
-    /// <summary>Adds the goggle tear-off button to the HUD; no goggles yet, so nothing.</summary>
-    public void BuildTearOffButton(Tarnhollow.Engine.Ui.VisualElement hud, float right, float top) { }
-}
 
 /// <summary>Bikes parked on the summit plateau.</summary>
 public static class SummitCrowd
