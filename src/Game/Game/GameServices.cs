@@ -28,14 +28,6 @@ public static class SummitCrowd
     public static void Cheer(bool on) => Cheering = on;
 }
 
-/// <summary>The celebration at the summit.</summary>
-public static class SummitFinale
-{
-    public static bool Running { get; private set; }
-    public static void Celebrate(MountainTrack track, bool grand) => Running = !track.Definition?.freeRide ?? false;
-    public static void Stop() => Running = false;
-}
-
 /// <summary>The injury X-ray: until it exists, the hit plays alone.</summary>
 public sealed class InjuryXRay
 {
