@@ -413,13 +413,26 @@ public sealed class MeshCollider : Collider
         if (tris.Length < 3) return;
         var mesh = TriangleMesh.Create<Vector3>(placed, tris, true);
         int n = mesh.Indices.Length;
-        for (int i = 0; i < n; i++) into.Add(new MeshTriangle(this, mesh, i));
+        if (n < ParallelTriangles)
+        {
+            for (int i = 0; i < n; i++) into.Add(new MeshTriangle(this, mesh, i));
+            return;
+        }
+        // a hillside collider has a hundred thousand triangles: their shapes are independent
+        var made = new RigidBodyShape[n];
+        Parallel.For(0, (n + ParallelTriangles - 1) / ParallelTriangles, b =>
+        {
+            for (int i = b * ParallelTriangles, end = Math.Min(n, i + ParallelTriangles); i < end; i++) made[i] = new MeshTriangle(this, mesh, i);
+        });
+        into.AddRange(made);
     }
 
     /// <summary>
     /// The triangles whose corners are all numbers: a single broken corner spoils the bounds of the
     /// query tree above it, and no ray or sphere cast finds any triangle of the mesh any more.
     /// </summary>
+    const int ParallelTriangles = 8192;
+
     int[] FiniteTriangles(Vector3[] placed)
     {
         int bad = 0;

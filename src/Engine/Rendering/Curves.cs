@@ -17,10 +17,13 @@ public readonly record struct MinMaxColor(Color Min, Color Max)
     public Color Lerp(float t) => Color.Lerp(Min, Max, t);
 }
 
-/// <summary>Values at times 0..1, linear between keys, held flat past the ends.</summary>
+/// <summary>Values at times 0..1, linear between keys (or eased, flat at every key), held flat past the ends.</summary>
 public sealed class Curve
 {
     readonly (float T, float V)[] keys;
+    readonly bool eased;
+
+    Curve(bool eased, (float T, float V)[] keys) : this(keys) => this.eased = eased;
 
     public Curve(params (float T, float V)[] keys)
     {
@@ -30,6 +33,8 @@ public sealed class Curve
 
     public static Curve Constant(float v) => new((0f, v));
     public static Curve Linear(float from, float to) => new((0f, from), (1f, to));
+    /// <summary>From one value to another over 0..1 with zero slope at both ends.</summary>
+    public static Curve EaseInOut(float from, float to) => new(true, [(0f, from), (1f, to)]);
 
     public float Evaluate(float t)
     {
@@ -39,7 +44,10 @@ public sealed class Curve
             if (t > keys[i].T) continue;
             var (t0, v0) = keys[i - 1];
             var (t1, v1) = keys[i];
-            return t1 <= t0 ? v1 : v0 + (v1 - v0) * (t - t0) / (t1 - t0);
+            if (t1 <= t0) return v1;
+            float u = (t - t0) / (t1 - t0);
+            if (eased) u = u * u * (3f - 2f * u);
+            return v0 + (v1 - v0) * u;
         }
         return keys[^1].V;
     }

@@ -228,7 +228,9 @@ public sealed class Mesh
     public void RecalculateNormals()
     {
         CheckTrianglesFit("recalculating normals");
-        var n = new Vector3[vertices.Length];
+        // a mesh rebuilt every few frames (dented ground) keeps its array: no garbage per rebuild
+        var n = normals != null && normals.Length == vertices.Length ? normals : new Vector3[vertices.Length];
+        if (n == normals) Array.Clear(n);
         foreach (var tris in subMeshes)
             for (int i = 0; i + 2 < tris.Length; i += 3)
             {

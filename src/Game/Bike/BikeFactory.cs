@@ -82,6 +82,12 @@ public static class BikeFactory
         }
 
         bike.AddComponent<CrashDetector>();
+        EffectContent.EnsureRegistered();
+        bike.AddComponent<WheelDust>();
+        bike.AddComponent<BikeWater>();
+        bike.AddComponent<TireTracks>();
+        bike.AddComponent<BikeMud>();
+        bike.AddComponent<ExhaustSteam>();
         bike.AddComponent<EngineAudio>();
         bike.AddComponent<BikeFeel>();
         bike.AddComponent<ImpactAudio>();

@@ -15,7 +15,7 @@ using Color = Tarnhollow.Engine.Core.Color;
 namespace Tarnhollow.Game;
 
 /// <summary>Mud on the goggles in the helmet view, tear-off films, and splats and drops on the screen.</summary>
-public sealed partial class LensDirt : Component
+public sealed partial class LensDirt : Component, IRideLens
 {
     public float goggleRate = 0.022f, goggleWetBoost = 3f, goggleDryFactor = 0.6f, goggleMax = 1f;
     public float goggleClearRadius = 0.45f, goggleFullRadius = 1.15f, goggleMaskDensity = 0.85f, goggleOpacity = 0.93f;
@@ -79,7 +79,7 @@ public sealed partial class LensDirt : Component
         _ => 1f,
     };
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() { Instance = this; RideEffects.Lens = this; }
 
     /// <summary>Start-up without waiting for the first frame.</summary>
     internal void StartNow() => Start();
@@ -110,6 +110,7 @@ public sealed partial class LensDirt : Component
         if (goggleCam != null) goggleCam.BeforeRender -= BeforeCamera;
         if (goggleQuad != null) goggleQuad.SceneObject.Scene.Destroy(goggleQuad.SceneObject);
         if (Instance == this) Instance = null;
+        if (RideEffects.Lens == this) RideEffects.Lens = null;
     }
 
     protected override void Update()

@@ -1,10 +1,114 @@
+using System.Numerics;
+using Tarnhollow.Bike;
+using Tarnhollow.Common;
+using Tarnhollow.Engine.Audio;
 using Tarnhollow.Engine.Core;
+using Tarnhollow.Engine.Platform;
+using Tarnhollow.Engine.Rendering;
+using Color = Tarnhollow.Engine.Core.Color;
 
 namespace Tarnhollow.Level;
 
-// Rivers as part of the profile: where they lie, how they dip the line, where the water stands.
-public sealed partial class MountainTrack
+// Rivers as part of the profile: where they lie, how they dip the line, where the water stands;
+// and the water itself, drawn and heard, for the bikes to wade through.
+public sealed partial class MountainTrack : IRideGround
 {
+    static Material? riverMaterial;
+
+    public bool HasRivers => rivers.Count > 0;
+    void IRideGround.PrepareSoilColors() => SurfaceVisuals.PrepareSoilColors();
+    Color IRideGround.SoilColor(SurfaceType type) => SurfaceVisuals.SoilColor(type);
+
+    partial void BuildRivers()
+    {
+        if (rivers.Count == 0 || geometryRoot == null) return;
+        if (riverMaterial == null)
+        {
+            EffectContent.EnsureRegistered();
+            var shader = Resources.Load<Shader>("Shaders/RiverWater");
+            if (shader == null)
+            {
+                Log.Warn("[River] нет шейдера Shaders/RiverWater");
+                return;
+            }
+            riverMaterial = new Material(shader) { Name = "RiverWater" };
+        }
+        for (int i = 0; i < rivers.Count; i++)
+        {
+            var r = rivers[i];
+            var o = new SceneObject("River_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), geometryRoot.SceneObject, SceneObject.Scene);
+            var mr = o.AddComponent<MeshRenderer>();
+            mr.Mesh = Generated(RiverMesh(r));
+            mr.Material = riverMaterial;
+            mr.ShadowMode = ShadowMode.Off;
+            AddRiverAudio(o, r);
+        }
+    }
+
+    /// <summary>The water surface of one river: rows every quarter metre, fading out at both sides.</summary>
+    public Mesh RiverMesh(in River river)
+    {
+        int rows = Math.Max(2, (int)MathF.Ceiling(river.Width * 4f));
+        int cols = -1;
+        var verts = new List<Vector3>();
+        var uv0 = new List<Vector2>();
+        var uv1 = new List<Vector2>();
+        var colors = new List<Color>();
+        for (int c = 0; c <= rows; c++)
+        {
+            float d = river.From + c / (float)rows * river.Width;
+            GetPose(d, out var pose, out _);
+            WaterSurface(MathX.Clamp(d, river.From + 0.001f, river.To - 0.001f), out float y);
+            var across = MathX.NormalizeSafe(Vector3.Cross(Vector3.UnitY, HeadingAt(d)));
+            float half = WidthAt(d) / 2f + 0.6f;
+            if (cols < 0) cols = Math.Max(4, (int)MathF.Ceiling(half * 4f));
+            for (int i = 0; i <= cols; i++)
+            {
+                float x = half * (2f * i / cols - 1f);
+                var world = new Vector3(pose.X, y, pose.Z) + across * x;
+                world.Y = y;
+                verts.Add(Transform.InverseTransformPoint(world));
+                uv0.Add(new Vector2(x, d - river.From));
+                uv1.Add(new Vector2(MathF.Max(y - pose.Y, 0f), (d - river.From) / river.Width));
+                colors.Add(new Color(1f, 1f, 1f, MathX.Clamp01((half - MathF.Abs(x)) / 1.4f)));
+            }
+        }
+        var tris = new List<int>();
+        int stride = cols + 1;
+        for (int c = 0; c < rows; c++)
+            for (int j = 0; j < cols; j++)
+            {
+                int a = c * stride + j;
+                tris.Add(a); tris.Add(a + stride); tris.Add(a + stride + 1);
+                tris.Add(a); tris.Add(a + stride + 1); tris.Add(a + 1);
+            }
+        var mesh = new Mesh("RiverWater") { Vertices = verts.ToArray(), Colors = colors.ToArray() };
+        mesh.SetUv(0, uv0.ToArray());
+        mesh.SetUv(1, uv1.ToArray());
+        mesh.SetTriangles(tris.ToArray(), 0);
+        mesh.RecalculateNormals();
+        mesh.RecalculateTangents();
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    void AddRiverAudio(SceneObject river, in River r)
+    {
+        var o = new SceneObject("RiverAudio", river, SceneObject.Scene);
+        GetPose((r.From + r.To) / 2f, out var mid, out _);
+        o.Transform.Position = mid + Vector3.UnitY * 0.2f;
+        var src = o.AddComponent<AudioSource>();
+        var clip = WaterAudio.Babble;
+        src.Clip = clip;
+        src.Loop = true;
+        src.SpatialBlend = 1f;
+        src.MinDistance = 3f;
+        src.MaxDistance = 28f;
+        src.Volume = 0.22f + 0.18f * MathX.Clamp01((r.Depth - 0.2f) / 0.8f);
+        src.Play();
+        src.Time = Random.Shared.NextSingle() * MathF.Max(clip.Length - 0.1f, 0f);
+    }
+
     /// <summary>Metres of wet ground beyond each bank.</summary>
     public const float WetBankReach = 1.6f;
 

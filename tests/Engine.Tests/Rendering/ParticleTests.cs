@@ -204,4 +204,17 @@ public class ParticleEdgeTests : RenderFixture
         var c = ps.DrawMesh!.Colors32!;
         Assert.Equal(drawnOrder, new[] { c[0].R, c[4].R, c[8].R }.Select(r => (int)r));
     }
+
+    [Fact]
+    public void An_eased_curve_is_flat_at_both_keys_and_halfway_in_the_middle()
+    {
+        var c = Curve.EaseInOut(0.4f, 4f);
+        Assert.Equal(0.4f, c.Evaluate(0f), 5);
+        Assert.Equal(2.2f, c.Evaluate(0.5f), 5);
+        Assert.Equal(4f, c.Evaluate(1f), 5);
+        // near the ends it moves far less than the straight line would
+        Assert.True(c.Evaluate(0.05f) - 0.4f < 0.2f * (3.6f * 0.05f));
+        Assert.True(4f - c.Evaluate(0.95f) < 0.2f * (3.6f * 0.05f));
+        Assert.Equal(0.4f + 3.6f * 0.25f, Curve.Linear(0.4f, 4f).Evaluate(0.25f), 5);
+    }
 }

@@ -43,7 +43,8 @@ public class FactoryTests : BikeFixture
         Assert.Equal(20f, body.MaxAngularVelocity);
 
         var types = o.Components.Select(c => c.GetType()).ToList();
-        Assert.Equal(new[] { typeof(Rigidbody), typeof(BikeController), typeof(CrashDetector), typeof(EngineAudio), typeof(BikeFeel), typeof(ImpactAudio) }, types);
+        Assert.Equal(new[] { typeof(Rigidbody), typeof(BikeController), typeof(CrashDetector), typeof(WheelDust), typeof(BikeWater),
+            typeof(TireTracks), typeof(BikeMud), typeof(ExhaustSteam), typeof(EngineAudio), typeof(BikeFeel), typeof(ImpactAudio) }, types);
 
         var frame = o.Transform.Find("Frame")!.SceneObject;
         var frameCollider = frame.GetComponent<Collider>()!;

@@ -103,4 +103,21 @@ public class RiverTests
         Assert.True(t.NearRiver(56.9f, 0f, 3f));
         Assert.False(t.NearRiver(57f, 0f, 3f));
     }
+
+    [Fact]
+    public void A_river_of_two_metres_has_a_mesh_of_nine_rows_fading_at_its_sides_and_deeper_inside()
+    {
+        var t = WithRivers(new RiverSpec { at = 50, width = 2, depth = 0.5f });
+        var mesh = t.RiverMesh(t.Rivers[0]);
+        var uv1 = mesh.GetUv(1)!;
+        int rows = uv1.Select(v => v.Y).Distinct().Count();
+        Assert.Equal(9, rows);
+        int perRow = mesh.VertexCount / rows;
+        var colours = mesh.Colors!;
+        Assert.Equal(0f, colours[0].A);
+        Assert.Equal(1f, colours[perRow / 2].A);
+        // the middle row stands over the river bed; the banks are shallow
+        float mid = uv1[4 * perRow + perRow / 2].X, bank = uv1[perRow / 2].X;
+        Assert.True(mid > 0.3f && mid > bank, $"mid {mid} bank {bank}");
+    }
 }
