@@ -18,16 +18,6 @@ public abstract class GameService : Component
 
 public sealed class DebugHud : GameService { }
 
-/// <summary>Bikes parked on the summit plateau.</summary>
-public static class SummitCrowd
-{
-    public static bool Parked { get; private set; }
-    public static bool Cheering { get; private set; }
-    public static void Spawn(MountainTrack track, BikeConfig config, bool festive) => Parked = true;
-    public static void Clear() { Parked = false; Cheering = false; }
-    public static void Cheer(bool on) => Cheering = on;
-}
-
 /// <summary>The injury X-ray: until it exists, the hit plays alone.</summary>
 public sealed class InjuryXRay
 {

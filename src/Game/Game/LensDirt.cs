@@ -224,8 +224,6 @@ public sealed partial class LensDirt : Component, IRideLens
         goggleCam.BeforeRender += BeforeCamera;
     }
 
-    readonly Vector4[] drawnSplats = new Vector4[SplatCount];
-
     void BeforeCamera(Camera cam)
     {
         if (cam != goggleCam || goggleQuad == null || goggleMaterial == null) return;
@@ -247,8 +245,9 @@ public sealed partial class LensDirt : Component, IRideLens
         goggleMaterial.SetVector("_MudParams", new Vector4(amount, h, w, MathF.Max(cam.Aspect, 0.5f)));
         goggleMaterial.SetVector("_MudShape", new Vector4(goggleClearRadius, goggleFullRadius, goggleMaskDensity, goggleOpacity));
         goggleMaterial.SetVector("_Peel", new Vector4(peeling ? PeelProgress : 0f, peelSide, 0f, 0f));
-        splats.CopyTo(drawnSplats);
-        goggleMaterial.SetVectorArray("_Splats", drawnSplats);
+        // the material keeps its own copy of the array: refill it rather than hand it a new one each frame
+        if (goggleMaterial.GetVectorArray("_Splats") is { Length: SplatCount } shown) splats.CopyTo(shown, 0);
+        else goggleMaterial.SetVectorArray("_Splats", splats);
     }
 
     // ---- tear-offs
