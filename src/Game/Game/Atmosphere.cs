@@ -245,7 +245,8 @@ public sealed partial class Atmosphere : Component, IWeather
     void SetCloudShadows(Preset p)
     {
         if (sun == null) return;
-        if (p.weather != Weather.Clear || p.clouds <= 0.01f) { sun.Cookie = null; return; }
+        // Low keeps the plain sun: the cookie variant costs a texture read in every lit pixel
+        if (p.weather != Weather.Clear || p.clouds <= 0.01f || GraphicsQuality.Low) { sun.Cookie = null; return; }
         cloudCookie ??= BuildCloudCookie();
         sun.Cookie = cloudCookie;
         sun.CookieSize = CookieSize;
