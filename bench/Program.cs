@@ -4,6 +4,8 @@ using BenchmarkDotNet.Running;
 if (args.Length > 0 && args[0] == "--frame-times") return Tarnhollow.Bench.RenderFrameTimes.Run(args[1..]);
 if (args.Length > 0 && args[0] == "--grip-view") return Tarnhollow.Bench.GripViewRender.Run(args[1..]);
 if (args.Length > 0 && args[0] == "--ghost-load") return Tarnhollow.Bench.GhostLoadBench.Run(args[1..]);
+if (args.Length > 0 && args[0] == "--xray") return Tarnhollow.Bench.XRayBench.Run(args[1..]);
+if (args.Length > 0 && args[0] == "--xray-frames") return Tarnhollow.Bench.XRayBench.Frames(args[1..]);
 if (args.Length > 0 && args[0] == "--build-times") return Tarnhollow.Bench.BuildTimes.Run(args[1..]);
 if (args.Length > 0 && args[0] == "--headless-game") return Tarnhollow.Bench.HeadlessGameBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "--server") return await Tarnhollow.Bench.ServerBench.Run(args[1..]);

@@ -13,18 +13,19 @@ namespace Tarnhollow.Bench;
 /// </summary>
 public static class RenderFrameTimes
 {
-    public const string Usage = "--frame-times [--frames N] [--warmup N] [--scene shadows|bigmesh|instanced|ride] [--mountain ID] [--graphics low|medium|high] [--size WxH] [--scale F] [--ghosts N (ride, 0..8)] [--weather N (0..6)]";
+    public const string Usage = "--frame-times [--frames N] [--warmup N] [--scene shadows|bigmesh|instanced|ride|tour] [--mountain ID] [--graphics low|medium|high] [--size WxH] [--scale F] [--ghosts N (ride, 0..8)] [--helmet (ride)] [--weather N (0..6)]";
 
     /// <summary>
     /// A riding frame: a campaign mountain (the first unless named), the bike riding itself, loaded
     /// before the count starts. Returns the game so that only frames on the riding screen are counted.
     /// </summary>
-    static Tarnhollow.Game.GameBootstrap RideScene(Scene s, int width, int height, SdlHost host, string? mountain)
+    internal static Tarnhollow.Game.GameBootstrap RideScene(Scene s, int width, int height, SdlHost host, string? mountain, bool helmet = false, bool selfRide = true)
     {
         // a throw-away data folder: the bench must not touch the player's save
         Tarnhollow.Engine.Platform.DataFolder.Root = Directory.CreateTempSubdirectory("th-bench-").FullName;
         Tarnhollow.Common.GraphicsQuality.Forced = QualitySettings.Current.Name.ToLowerInvariant();
-        var game = Tarnhollow.Game.GameScene.Build(s, width, height, autoRide: true);
+        // "tour": a new player's first ride by hand, waiting on the start line under the controls tour
+        var game = Tarnhollow.Game.GameScene.Build(s, width, height, autoRide: selfRide);
         // the window draws the interface over the frame, as in the game
         _ = new Tarnhollow.Engine.Ui.SdlUi(host, Tarnhollow.Engine.Ui.Skia.UiLayer.Of(s, width, height), feedEvents: false);
         var m = mountain == null ? game.Session.Mountains.FirstOrDefault() : game.Session.Mountains.FirstOrDefault(x => x.id == mountain);
@@ -32,6 +33,7 @@ public static class RenderFrameTimes
         game.Play(m);
         for (int i = 0; i < 600 && game.Screen != Tarnhollow.Common.GameScreen.Riding; i++) host.Loop.RunFrame(1.0 / 60);
         // a few seconds into the climb
+        if (helmet) game.Chase.Helmet = true;
         for (int i = 0; i < 240; i++) host.Loop.RunFrame(1.0 / 60);
         // the game paces itself to 60 frames a second; the count wants every frame unpaced
         Time.TargetFrameRate = 0;
@@ -45,6 +47,7 @@ public static class RenderFrameTimes
         string? mountain = null;
         float scale = 1f;
         int ghosts = 0;
+        bool helmet = false;
         for (int i = 0; i < args.Length; i++)
         {
             string? Next() => i + 1 < args.Length ? args[++i] : null;
@@ -60,6 +63,7 @@ public static class RenderFrameTimes
                     { Console.Error.WriteLine("--weather takes a preset number 0 to 6"); return 2; }
                     Tarnhollow.Game.Atmosphere.ForcedPreset = w;
                     break;
+                case "--helmet": helmet = true; break;
                 case "--ghosts": ghosts = int.Parse(Next() ?? "0", CultureInfo.InvariantCulture); break;
                 case "--scale": scale = float.Parse(Next() ?? "1", CultureInfo.InvariantCulture); break;
                 case "--size":
@@ -77,17 +81,17 @@ public static class RenderFrameTimes
         // the room is joined on the riding screen, so the server and peers are there before the game
         var scripted = ghosts > 0 ? ScriptedGhosts.StartAsync().GetAwaiter().GetResult() : null;
         scripted?.Join(mountain ?? "m01", ghosts);
-        try { return Measure(frames, warmup, width, height, scene, mountain, scale, quality, scripted, ghosts); }
+        try { return Measure(frames, warmup, width, height, scene, mountain, scale, quality, scripted, ghosts, helmet); }
         finally { scripted?.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
     }
 
     static int Measure(int frames, int warmup, int width, int height, string scene, string? mountain, float scale,
-        QualitySettings quality, ScriptedGhosts? scripted, int ghosts)
+        QualitySettings quality, ScriptedGhosts? scripted, int ghosts, bool helmet)
     {
 
         Time.Reset();
         Time.TargetFrameRate = 0; // unpaced
-        Log.ConsoleLevel = scene == "ride" ? LogLevel.Info : LogLevel.Warn;
+        Log.ConsoleLevel = scene is "ride" or "tour" ? LogLevel.Info : LogLevel.Warn;
         var s = new Scene();
         Scene.Current = s;
         using var host = new SdlHost("Tarnhollow frame times", width, height, s);
@@ -95,7 +99,7 @@ public static class RenderFrameTimes
         QualitySettings.Current = quality;
         GlRenderer.Attach(s, host.Device);
         if (scripted != null) host.Loop.PollInput += () => { if (Tarnhollow.Net.Ghosts.Instance?.SceneObject.GetComponent<Tarnhollow.Game.GameBootstrap>() is { } g) scripted.Tick(g); };
-        var ride = scene == "ride" ? RideScene(s, width, height, host, mountain) : null;
+        var ride = scene is "ride" or "tour" ? RideScene(s, width, height, host, mountain, helmet, scene == "ride") : null;
         // the game applied its tier afresh at start-up, at the desktop's full scale: the asked scale holds for the count
         QualitySettings.Current.RenderScale = scale;
         if (ride == null) DemoScene.Build(scene);

@@ -16,6 +16,7 @@ static class GameMode
         // the window only draws the interface; its input comes through the input layer
         if (host is SdlHost sdl) _ = new SdlUi(sdl, UiLayer.Of(scene, host.Width, host.Height), feedEvents: false);
         AutoRide.Setup(game, o);
+        if (o.Telemetry != null) game.AddComponent<TelemetryCapture>().path = o.Telemetry;
         if (o.Screen != null) game.AddComponent<StartScreen>().screen = Enum.Parse<GameScreen>(o.Screen, ignoreCase: true);
         return game;
     }

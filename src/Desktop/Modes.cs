@@ -19,9 +19,10 @@ public static class Modes
         new("--demo", "demo", false, DemoMode.Setup, "--demo", "the renderer's demo: ground, lit primitives with shadows, fog, a particle fountain"),
         new("--demo-scene", "demo-scene", true, (_, _, _) => { }, "--demo-scene " + string.Join("|", Tarnhollow.Engine.Rendering.DemoScene.Names.Skip(1)),
             "with --demo: one of the renderer's test scenes instead"),
-        new("--ui-gallery", "ui-gallery", false, UiGalleryMode.Setup, "--ui-gallery [kit|controls]",
-            "every interface control, the painter's shapes and text in the ten languages; kit: the game's UI kit; controls: the ride controls at rest, in use and highlighted", UiGalleryMode.Pages),
+        new("--ui-gallery", "ui-gallery", false, UiGalleryMode.Setup, "--ui-gallery [kit|controls|bones]",
+            "every interface control, the painter's shapes and text in the ten languages; kit: the game's UI kit; controls: the ride controls at rest, in use and highlighted; bones: the injury card's X-ray of every body part", UiGalleryMode.Pages),
         new("--slope", "slope", false, SlopeMode.Setup, "--slope", "the practice slope from a fixed camera"),
+        new("--xray-demo", "xray-demo", false, XRayDemoMode.Setup, "--xray-demo PART", "the practice slope: the rider crashes and the injury X-ray of PART plays (" + string.Join("|", XRayDemoMode.Parts) + ")", XRayDemoMode.Parts),
         new("--bike-gallery", "bike-gallery", false, BikeGalleryMode.Setup, "--bike-gallery", "the three bike models in profile: factory orange, the blue and the gold livery, one flashed"),
     };
 

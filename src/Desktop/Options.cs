@@ -20,6 +20,8 @@ public sealed class Options
     public string? Screen;
     /// <summary>Development-only features: the practice slope card, debug settings and starts, B to jump off.</summary>
     public bool Dev;
+    /// <summary>Where to write one row of the ridden bike's state per physics step; off when null.</summary>
+    public string? Telemetry;
     /// <summary>Which scene to show; the game unless a tool mode is asked for.</summary>
     public string Mode = "game";
     /// <summary>Values of options that take one, by name without dashes.</summary>
@@ -42,6 +44,7 @@ public sealed class Options
         ("--autoride", "start a ride at once (the first campaign mountain unless --mountain says) and let the bike ride itself"),
         ("--screen NAME", "open that screen at start: " + string.Join(", ", ScreenNames)),
         ("--dev", "development build: development-only features on (today the debug start before the summit)"),
+        ("--telemetry FILE", "write one CSV row of the ridden bike's state per physics step to FILE"),
         ("--help (or -h)", "print this list"),
     };
 
@@ -126,6 +129,10 @@ public sealed class Options
                 }
                 case "--dev":
                     o.Dev = true;
+                    break;
+                case "--telemetry":
+                    o.Telemetry = Next();
+                    if (string.IsNullOrWhiteSpace(o.Telemetry)) { error = "--telemetry needs a file name"; return o; }
                     break;
                 case "--help":
                 case "-h":

@@ -16,7 +16,7 @@ namespace Tarnhollow.Desktop;
 static class UiGalleryMode
 {
     /// <summary>The pages besides the first.</summary>
-    public static readonly string[] Pages = ["kit", "controls"];
+    public static readonly string[] Pages = ["kit", "controls", "bones"];
 
     static readonly Color Accent = new(1f, 0.478f, 0.102f, 1f);
     static readonly Color Card = new(0.10f, 0.11f, 0.13f, 0.92f);
@@ -47,6 +47,7 @@ static class UiGalleryMode
         o.Values.TryGetValue("ui-gallery", out var page);
         if (page == "kit") BuildKit(layer.Panel);
         else if (page == "controls") BuildControls(layer.Panel);
+        else if (page == "bones") BoneGallery.Build(layer.Panel);
         else Build(layer.Panel);
     }
 

@@ -16,6 +16,8 @@ public static class Resources
     static readonly ConcurrentDictionary<Type, (string[] Extensions, Func<byte[], string, object> Decode)> loaders = new()
     {
         [typeof(Audio.AudioClip)] = ([".wav"], (bytes, path) => Audio.Wav.Decode(bytes, path)),
+        [typeof(Rendering.ModelFile)] = ([".obj"], (bytes, path) => Rendering.ObjReader.Read(bytes, path)),
+        [typeof(Rendering.Texture2D)] = ([".png"], (bytes, path) => Rendering.Texture2D.LoadImage(bytes) ?? throw new InvalidDataException(path + ": not a picture")),
     };
 
     /// <summary>The folder the files come from; tests may point it elsewhere.</summary>

@@ -38,6 +38,23 @@ public interface IChaseRider
     Vector2 HeadJolt { get; }
     /// <summary>Whether the rig runs (it is a component).</summary>
     bool IsActiveAndEnabled { get; }
+    /// <summary>The rig's own transform: the helmet view's frame, and the root under which its renderers are hidden.</summary>
+    Transform Transform { get; }
+}
+
+/// <summary>What the helmet view reads of the visual bike model: its purely visual lean and rear slide.</summary>
+public interface IChaseVisual
+{
+    /// <summary>The world point with the visual lean and slide swing undone.</summary>
+    Vector3 UnswungPoint(Vector3 world);
+    Vector3 LeftGripWorld { get; }
+    Vector3 RightGripWorld { get; }
+    /// <summary>Rotation of the visual rear slide, bike space.</summary>
+    Quaternion Swing { get; }
+    /// <summary>The slide's pivot, bike space.</summary>
+    Vector3 SwingPivot { get; }
+    Transform Transform { get; }
+    bool IsDestroyed { get; }
 }
 
 /// <summary>What the dismount views read of a scripted jump-off, and the two choices they write into it.</summary>
@@ -57,6 +74,8 @@ public interface IChaseBail
     bool HelmetGesture { set; }
     /// <summary>Whether the jump-off still exists (a component that may be destroyed).</summary>
     bool IsDestroyed { get; }
+    /// <summary>The jumping rider's rig, hidden like the helmet view's while the jump-off is seen through its eyes.</summary>
+    IChaseRider? Rig => null;
     /// <summary>0..1 how dark the screen edges go while the jump-off is seen through the rider's eyes.</summary>
     float Vignette => 0f;
 }

@@ -374,6 +374,7 @@ public sealed class RiderBail : Component, IChaseBail
     }
 
     bool IChaseBail.IsDestroyed => IsDestroyed;
+    IChaseRider? IChaseBail.Rig => Rig;
 
     // landing spots for the checks
     internal Vector3 LandCenter => landCenter;

@@ -20,6 +20,7 @@ public sealed partial class ChaseCamera
     {
         var body = target!;
         float dt = Time.DeltaTime;
+        RemoveShake();
         var t = Transform;
         var vel = body.Velocity;
 

@@ -5,7 +5,7 @@ using Tarnhollow.Level;
 
 namespace Tarnhollow.Cameras;
 
-// The views above the chase view in the priority, and the disturbances added on top of it.
+// How the ride flow switches the views above the chase view, and the cinematic view itself.
 public sealed partial class ChaseCamera
 {
     // cinematic and finale orbit
@@ -18,8 +18,8 @@ public sealed partial class ChaseCamera
     // dismount
     IChaseBail? bail;
     bool bailFirstPerson;
-    // helmet and user orbit
-    float helmetBlend, orbitBlend;
+    // helmet
+    float helmetBlend;
     // fly-over
     MountainTrack? introTrack;
     float introT = -1f, introDuration;
@@ -35,6 +35,7 @@ public sealed partial class ChaseCamera
     {
         Helmet = on;
         if (!snap) return;
+        helmetRotValid = false;
         helmetBlend = on && HelmetRig() != null ? 1f : 0f;
         if (!on && nearBase >= 0 && Cam is { } c) c.NearClip = nearBase;
     }
@@ -113,7 +114,7 @@ public sealed partial class ChaseCamera
         if (point == null) return;
         var d = Transform.Position - point();
         d.Y = 0;
-        if (d.LengthSquared() < 0.0001f) d = -cinematicHeading;
+        if (!(d.LengthSquared() >= 0.0001f)) d = -cinematicHeading;
         focusDir = Vector3.Normalize(Vector3.Normalize(d) * 0.8290376f + Vector3.UnitY * 0.5591929f);
     }
 
@@ -127,32 +128,17 @@ public sealed partial class ChaseCamera
             dismount.FirstPerson = bailFirstPerson;
             dismount.HelmetGesture = !bailFirstPerson;
         }
+        bailEyeValid = false;
+        bailStartPos = Transform.Position;
+        bailStartRot = Transform.Rotation;
+        bailSide = 0f;
+        bailVelocity = Vector3.Zero;
         cinematic = false;
         cinematicBlend = 0f;
     }
 
     /// <summary>The followed jump-off while it is seen through the rider's eyes.</summary>
     public IChaseBail? BailFirstPerson() => bail is { IsDestroyed: false } && bailFirstPerson ? bail : null;
-
-    bool IntroStep()
-    {
-        if (introT < 0) return false;
-        if (introTrack == null || introTrack.IsDestroyed)
-        {
-            introT = -1f;
-            return false;
-        }
-        // the flight itself comes with the intro; until then the chase view shows the bike
-        introT += Time.DeltaTime;
-        if (introT >= introDuration) EndIntro();
-        return false;
-    }
-
-    // Views still to come: the close-up, the dismount, the helmet view and the user orbit. Until
-    // they exist the chase view takes their frames and the rider is never hidden.
-    void FocusView() => ChaseView();
-
-    bool BailStep() => false;
 
     /// <summary>
     /// A slow turn around the target from its side (slow-motion moments, replays, the finale orbit),
@@ -186,21 +172,5 @@ public sealed partial class ChaseCamera
         var want = MathX.Slerp(Look(chasePoint, chaseLook), Look(pos, c), m);
         t.SetPositionAndRotation(pos, MathX.Slerp(t.Rotation, want, Factor(8f, rdt)));
         velocity = Vector3.Zero;
-    }
-
-    IChaseRider? HelmetRig() => null;
-
-    void HelmetView(IChaseRider? rig) => ChaseView();
-
-    void HideHelmet(bool on) { }
-
-    void UpdateOrbitInput() { }
-
-    void OrbitView() => ChaseView();
-
-    /// <summary>The disturbances on top of the chase and helmet poses; so far only the kick's decay.</summary>
-    void ApplyShake(float scale)
-    {
-        kick = MathX.MoveTowards(kick, 0f, kickDecay * MathF.Max(kick, 0.2f) * Time.DeltaTime);
     }
 }

@@ -57,8 +57,8 @@ public sealed partial class ChaseCamera : Component, IChasePullBack
     public float helmetHeadRoll = 0.3f;
     public Vector2 helmetBarGap = new(-0.04f, 0.36f);
     public float helmetBarSmoothing = 7f;
-    public float helmetBarMargin = -2f;
-    public bool helmetKeepBars;
+    public float helmetBarMargin = 14f;
+    public bool helmetKeepBars = true;
     public float helmetBarBackMax = 0.25f;
     public float helmetArmCut = 0.6f;
     public float helmetStabilization = 1f;
@@ -124,6 +124,7 @@ public sealed partial class ChaseCamera : Component, IChasePullBack
     /// <summary>The per-frame step: the first view that takes the frame ends it.</summary>
     public void Step()
     {
+        HookCamera();
         if (Alive(target) == null)
         {
             target = null;

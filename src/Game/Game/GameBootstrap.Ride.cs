@@ -161,9 +161,9 @@ public partial class GameBootstrap
         }
 
         int startGear = 0;
-        if (UiRide && !DebugStart && AutoGear.EligibleFor(CurrentMountain))
+        if (UiRide && !DebugStart && AutoGear.EligibleFor(Session, CurrentMountain))
         {
-            startGear = 2;
+            startGear = AutoGear.StartGear;
             if (!Session.Data.autoGearUsed)
             {
                 Session.Data.autoGearUsed = true;

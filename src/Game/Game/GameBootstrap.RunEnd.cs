@@ -1,5 +1,6 @@
 using System.Collections;
 using Tarnhollow.Bike;
+using Tarnhollow.Cameras;
 using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Net;
@@ -14,6 +15,17 @@ public partial class GameBootstrap
     public Func<float> Random01 = () => (float)System.Random.Shared.NextDouble();
 
     float InjuryDelay => InjuryXRay.Enabled ? 4.4f : InjuryExtraDelay;
+
+    /// <summary>While this ride's X-ray runs, the crash slow motion neither ends nor eases back.</summary>
+    public bool XRayActive => xray?.Active == true;
+
+    /// <summary>Shows an injury of the current crash as a fresh one would (the X-ray demo asks for it).</summary>
+    public void ShowInjury(BodyPart part)
+    {
+        if (Run.State != RunState.Crashed) return;
+        resultsTimer = MathF.Max(resultsTimer, InjuryDelay + ResultsDelay);
+        Begin(InjuryOnLanding(part));
+    }
 
     void OnRunStateChanged(RunState state)
     {
@@ -119,20 +131,20 @@ public partial class GameBootstrap
             Time.FixedDeltaTime = Time.TimeScale / PhysicsRate;
 
             float hold = extraHold + 1.1f, t = 0f;
-            while ((t < hold || InjuryXRay.Active) && Screen == GameScreen.Riding)
+            while ((t < hold || XRayActive) && Screen == GameScreen.Riding)
             {
                 yield return null;
                 t += Time.UnscaledDeltaTime;
             }
             while (true)
             {
-                if (Screen != GameScreen.Riding || (Time.TimeScale >= 0.99f && !InjuryXRay.Active))
+                if (Screen != GameScreen.Riding || (Time.TimeScale >= 0.99f && !XRayActive))
                 {
                     Time.FixedDeltaTime = 1f / PhysicsRate;
                     Time.TimeScale = Screen == GameScreen.Paused ? 0f : 1f;
                     yield break;
                 }
-                if (InjuryXRay.Active) { yield return null; continue; }
+                if (XRayActive) { yield return null; continue; }
                 float step = 2f * Time.UnscaledDeltaTime;
                 Time.TimeScale = MathF.Abs(1f - Time.TimeScale) <= step ? 1f : Time.TimeScale + step;
                 Time.FixedDeltaTime = Time.TimeScale / PhysicsRate;
@@ -176,7 +188,7 @@ public partial class GameBootstrap
             Hit();
             yield break;
         }
-        xray = new InjuryXRay();
+        xray = new InjuryXRay(rig, part, MainCamera != null ? MainCamera.SceneObject.GetComponent<ChaseCamera>() : null, MainCamera);
         yield return xray.Run(Hit, () => Screen == GameScreen.Riding && Run.State == RunState.Crashed);
         xray = null;
     }

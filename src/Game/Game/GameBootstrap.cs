@@ -62,6 +62,9 @@ public partial class GameBootstrap : Component
     /// registers it as its assembly loads, so the root names nothing of the screens.</summary>
     public static Func<GameBootstrap, Component>? AddScreens;
 
+    /// <summary>Adds the developer overlay after the screens, through the same kind of seam.</summary>
+    public static Action<GameBootstrap>? AddDebugHud;
+
     /// <summary>The bike rides itself (demos, tests, the --autoride option).</summary>
     public bool AutoRideEnabled;
 
@@ -112,6 +115,8 @@ public partial class GameBootstrap : Component
         // 8–12: the track, the camera and the light
         var mountain = new SceneObject("Mountain");
         Track = mountain.AddComponent<MountainTrack>();
+        MountainTrack.SpectatorMaker = Spectator.Create;
+        MountainTrack.MedalColor = m => Medals.Color(m).ToColor();
         MainCamera = Camera.Main ?? CreateCamera();
         MainCamera.FarClip = 2200f;
         MainCamera.CullingMask &= ~(1 << 8);
@@ -159,7 +164,7 @@ public partial class GameBootstrap : Component
 
         // 21–23: the screens, the first track and the music
         Ui = AddScreens?.Invoke(this);
-        AddService<DebugHud>();
+        AddDebugHud?.Invoke(this);
         var first = Session.Mountains.Count > 0 ? Session.Mountains[0] : trackSettings.ToDefinition();
         Track.Build(first);
         Chase.ShowOverview(Track);

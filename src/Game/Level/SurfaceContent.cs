@@ -20,6 +20,7 @@ public static class SurfaceContent
         TrackShaders.Register();
         FoliageContent.Register();
         PropContent.Register();
+        DressingContent.Register();
         foreach (SurfaceType t in Enum.GetValues<SurfaceType>())
         {
             var type = t;

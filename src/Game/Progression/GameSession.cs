@@ -164,7 +164,7 @@ public partial class GameSession
 
     // ---- kinds and unlocks ----
 
-    public static bool IsUnconquerable(MountainDefinition? m) => m != null && m.id.StartsWith('x');
+    public static bool IsUnconquerable(MountainDefinition? m) => MountainTrack.IsUnconquerable(m);
     public bool IsCampaignMountain(MountainDefinition? m) => m != null && mountains.Any(x => x.id == m.id);
     public bool IsFinalMountain(MountainDefinition? m) => m != null && mountains.Count > 0 && mountains[^1].id == m.id;
 

@@ -330,6 +330,9 @@ public class MountainRecord : IMountainMemory
     public List<RunTrace> traces = new();
 
     IEnumerable<float[]> IMountainMemory.Traces => traces.Select(t => t.points);
+    float IMountainMemory.BestProgress => bestProgress;
+    float IMountainMemory.BestSide => bestSide;
+    bool IMountainMemory.Conquered => conquered;
 }
 
 public class RunTrace

@@ -398,7 +398,7 @@ public sealed partial class GameUI
         ShowGearControls(!run.GearLocked);
 
         // the pedal brakes while riding, and a finger on it must not steer
-        bool tourBrake = false;
+        bool tourBrake = TourAtBrake;
         bool active = tourBrake || riding;
         var pedal = brakePedal!;
         Show(pedal, active);
@@ -484,10 +484,6 @@ public sealed partial class GameUI
         talk.Denied = voice.Denied;
         if (voiceHint != null) Show(voiceHint, (float)Time.RealtimeSinceStartup - voice.DeniedAt < 3f);
     }
-
-    // the tour's layer comes with its own work; these are its places in the build and the refresh
-    void BuildTour(VisualElement view) { }
-    void UpdateTour() { }
 
     static void Show(VisualElement e, bool shown)
     {

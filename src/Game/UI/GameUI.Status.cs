@@ -272,22 +272,3 @@ public sealed partial class GameUI
         return Loc.F("{0} · {1} км/ч", Loc.T(d), (int)MathF.Round(run.CrashSpeed * 3.6f, MidpointRounding.ToEven));
     }
 }
-
-/// <summary>The X-ray of a hurt body part; a dark box with the part's short name until the picture is drawn.</summary>
-public sealed class BoneView : VisualElement
-{
-    public BoneView(BodyPart part, float width, float height) : base("bone-view")
-    {
-        PickingMode = PickingMode.Ignore;
-        Style.Width = width;
-        Style.Height = height;
-        Style.FlexShrink = 0;
-        Style.BackgroundColor = new Color(0.03f, 0.05f, 0.08f, 1f);
-        Style.SetBorderRadius(10);
-        Style.AlignItems = Align.Center;
-        Style.JustifyContent = Justify.Center;
-        var l = Ui.Label(Loc.T(Injuries.ShortName(part)), 14, Ui.Muted);
-        l.Style.TextAlign = TextAnchor.MiddleCenter;
-        Add(l);
-    }
-}

@@ -5,6 +5,7 @@ using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Physics;
 using Tarnhollow.Engine.Rendering;
+using Tarnhollow.Level;
 
 namespace Tarnhollow.Game.Tests.Cameras;
 
@@ -15,12 +16,13 @@ public sealed class FakeBike : Component, IChaseBike
     public bool pivoting;
     public BikeWheel? front, rear;
     public FakeRider? rider;
+    public float pain;
     public Rigidbody? Body => body;
     public bool Pivoting => pivoting;
     public BikeWheel? Front => front;
     public BikeWheel? Rear => rear;
     public IChaseRider? Rider => rider;
-    public float Pain => 0f;
+    public float Pain => pain;
 }
 
 public sealed class FakeRider : Component, IChaseRider
@@ -28,12 +30,49 @@ public sealed class FakeRider : Component, IChaseRider
     public bool attached = true;
     public float dip;
     public Transform? head;
+    public Vector2 jolt;
     public bool Attached => attached;
     public float ImpactDip => dip;
     public Transform? Head => head;
     public Vector3 HeadForward => head?.Forward ?? Transform.Forward;
     public Vector3 HeadUp => head?.Up ?? Transform.Up;
-    public Vector2 HeadJolt => Vector2.Zero;
+    public Vector2 HeadJolt => jolt;
+}
+
+/// <summary>A jump-off whose poses the test moves.</summary>
+public sealed class FakeBail : IChaseBail
+{
+    public bool firstPerson = true, helmetGesture, destroyed;
+    public float elapsed;
+    public Vector3 eye, rider, bike;
+    public Quaternion eyeRotation = Quaternion.Identity;
+    public IChaseRider? rig;
+    public float Elapsed => elapsed;
+    public Vector3 EyePosition => eye;
+    public Quaternion EyeRotation => eyeRotation;
+    public Vector3 RiderPoint => rider;
+    public Vector3 BikePoint => bike;
+    public bool FirstPerson { set => firstPerson = value; }
+    public bool HelmetGesture { set => helmetGesture = value; }
+    public bool IsDestroyed => destroyed;
+    public IChaseRider? Rig => rig;
+}
+
+/// <summary>A visual bike model: its slide swing and grips, set by the test.</summary>
+public sealed class FakeVisual : Component, IChaseVisual
+{
+    public Quaternion swing = Quaternion.Identity;
+    public Vector3 swingPivot, leftGrip = new(-0.35f, 1.05f, 0.45f), rightGrip = new(0.35f, 1.05f, 0.45f);
+    Transform Bike => Transform.Parent ?? Transform;
+    public Vector3 UnswungPoint(Vector3 world)
+    {
+        var local = Bike.InverseTransformPoint(world);
+        return Bike.TransformPoint(swingPivot + MathX.Rotate(Quaternion.Inverse(swing), local - swingPivot));
+    }
+    public Vector3 LeftGripWorld => Bike.TransformPoint(leftGrip);
+    public Vector3 RightGripWorld => Bike.TransformPoint(rightGrip);
+    public Quaternion Swing => swing;
+    public Vector3 SwingPivot => swingPivot;
 }
 
 /// <summary>A fresh scene with real physics, a main camera carrying the chase camera, and helpers to build a world.</summary>
@@ -110,6 +149,16 @@ public abstract class ChaseFixture
         head.Transform.LocalPosition = HeadLocal - riderObj.Transform.LocalPosition;
         bike.rider.head = head.Transform;
         return bike;
+    }
+
+    /// <summary>A sampled track (no meshes): a run-up, one section of the length and angle, a plateau.</summary>
+    protected MountainTrack Track(float length, float angle)
+    {
+        var d = new MountainDefinition { runup = 20, plateau = 15 };
+        d.sections.Add(new MountainSection { length = length, angle = angle });
+        var t = new SceneObject("Mountain", null, Scene).AddComponent<MountainTrack>();
+        t.SampleOnly(d);
+        return t;
     }
 
     /// <summary>Follows the bike with a snap and lets the camera settle.</summary>

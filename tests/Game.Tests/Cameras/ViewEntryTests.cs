@@ -6,22 +6,13 @@ namespace Tarnhollow.Game.Tests.Cameras;
 
 public class ViewEntryTests : ChaseFixture
 {
-    MountainTrack Track()
-    {
-        var d = new MountainDefinition { runup = 20, plateau = 15 };
-        d.sections.Add(new MountainSection { length = 100, angle = 20 });
-        var t = new SceneObject("Mountain", null, Scene).AddComponent<MountainTrack>();
-        t.SampleOnly(d);
-        return t;
-    }
-
     [Fact]
     public void TheOverviewDropsTheTargetAndShowsTheWholeTrackFromBehindItsStart()
     {
         FlatGround();
         var bike = Bike(Vector3.Zero);
         Follow(bike, 0.2f);
-        var track = Track();
+        var track = Track(100f, 20f);
         Chase.ShowOverview(track);
         Assert.Null(Chase.Target);
 
@@ -41,7 +32,7 @@ public class ViewEntryTests : ChaseFixture
     public void TheFlyOverNeedsATargetLastsAtLeastHalfASecondAndEndsOnTheChasePose()
     {
         FlatGround();
-        var track = Track();
+        var track = Track(100f, 20f);
         Chase.BeginIntro(track, 0.1f);
         Assert.False(Chase.IntroActive);
 
@@ -110,18 +101,5 @@ public class ViewEntryTests : ChaseFixture
         Assert.False(bail.firstPerson);
         Assert.True(bail.helmetGesture);
         Assert.Null(Chase.BailFirstPerson());
-    }
-
-    sealed class FakeBail : Tarnhollow.Bike.IChaseBail
-    {
-        public bool firstPerson = true, helmetGesture;
-        public float Elapsed => 0f;
-        public Vector3 EyePosition => Vector3.Zero;
-        public Quaternion EyeRotation => Quaternion.Identity;
-        public Vector3 RiderPoint => Vector3.Zero;
-        public Vector3 BikePoint => Vector3.Zero;
-        public bool FirstPerson { set => firstPerson = value; }
-        public bool HelmetGesture { set => helmetGesture = value; }
-        public bool IsDestroyed => false;
     }
 }

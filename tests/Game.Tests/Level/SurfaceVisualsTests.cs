@@ -81,6 +81,8 @@ public class SurfaceVisualsTests : IDisposable
     {
         Assert.Null(SurfaceVisuals.Foliage("Oak"));
         Assert.Null(SurfaceVisuals.Foliage("Oak"));
+        Missing("Textures/Forest/ivy_leaf");
+        SurfaceVisuals.ResetCache();
         Assert.Null(SurfaceVisuals.Ivy());
     }
 

@@ -80,7 +80,8 @@ public class UiGallerySmokeTests : IDisposable
     [InlineData(new[] { "--ui-gallery", "kit" }, "kit", null)]
     [InlineData(new[] { "--ui-gallery", "--frames", "3" }, null, null)]
     [InlineData(new[] { "--ui-gallery", "controls" }, "controls", null)]
-    [InlineData(new[] { "--ui-gallery", "menu" }, null, "--ui-gallery shows one of: kit, controls")]
+    [InlineData(new[] { "--ui-gallery", "bones" }, "bones", null)]
+    [InlineData(new[] { "--ui-gallery", "menu" }, null, "--ui-gallery shows one of: kit, controls, bones")]
     public void The_gallery_takes_a_page_name(string[] args, string? page, string? error)
     {
         var o = Tarnhollow.Desktop.Options.Parse(args, out var e);

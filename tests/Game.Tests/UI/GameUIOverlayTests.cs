@@ -161,6 +161,8 @@ public class GameUIOverlayTests
         var panel = UiLayer.Of(f.Scene).Panel;
         var g = f.Game;
         g.Run.Launch(1);
+        // the aid itself would hide a button this early in the ride
+        g.Bail.Enabled = false;
         g.Bail.Shown = true;
         g.Bail.ShownAt = (float)Time.UnscaledTime;
         f.Frames(1);

@@ -38,6 +38,7 @@ public class GameUITests
     {
         var f = new GameRootFixture();
         f.Frames(2);
+        Seasoned(f.Game.Session);
         before?.Invoke(f.Game.Session);
         f.Game.Play(f.Game.Session.Mountains[0]);
         for (int i = 0; i < 600 && f.Game.Screen != GameScreen.Riding; i++) f.Frames(1);
@@ -46,12 +47,21 @@ public class GameUITests
         return f;
     }
 
+    /// <summary>A rider past the first summit: no fly-over, tour or locked start gear to wait through.</summary>
+    internal static void Seasoned(GameSession s)
+    {
+        s.Data.introSeen = true;
+        s.Data.settings.controlsTour = ControlsTour.Done;
+        s.Data.Record(s.Mountains[0].id).conquered = true;
+    }
+
     [Fact]
     public void FromTheMenuCardToTheRideAndThroughThePause()
     {
         using var f = new GameRootFixture();
         f.Frames(2);
         var g = f.Game;
+        Seasoned(g.Session);
         var panel = PanelOf(f);
         // the panel is 1080 units high whatever the window
         Assert.Equal(1080f, panel.Height, 3);

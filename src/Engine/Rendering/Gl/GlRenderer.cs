@@ -127,6 +127,7 @@ public sealed unsafe class GlRenderer
         RenderStats.ShadowCasters = 0;
         ReadTimer();
         DeleteReleased();
+        ShaderWarmup.Drain(ms => Prewarm(ms));
         foreach (var gone in prevViewProj.Keys.Where(c => c.IsDestroyed).ToArray()) prevViewProj.Remove(gone);
         ResetState(); // others (the UI, the host) may have drawn since
         gl.BeginQuery(QueryTarget.TimeElapsed, queries[queryIndex]);
