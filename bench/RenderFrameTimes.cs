@@ -13,7 +13,7 @@ namespace Tarnhollow.Bench;
 /// </summary>
 public static class RenderFrameTimes
 {
-    public const string Usage = "--frame-times [--frames N] [--warmup N] [--scene shadows|bigmesh|instanced|ride|tour] [--mountain ID] [--graphics low|medium|high] [--size WxH] [--scale F] [--ghosts N (ride, 0..8)] [--helmet (ride)] [--weather N (0..6)]";
+    public const string Usage = "--frame-times [--frames N] [--warmup N] [--scene shadows|bigmesh|instanced|ride|tour|garage] [--mountain ID] [--graphics low|medium|high] [--size WxH] [--scale F] [--ghosts N (ride, 0..8)] [--helmet (ride)] [--weather N (0..6)]";
 
     /// <summary>
     /// A riding frame: a campaign mountain (the first unless named), the bike riding itself, loaded
@@ -38,6 +38,38 @@ public static class RenderFrameTimes
         // the game paces itself to 60 frames a second; the count wants every frame unpaced
         Time.TargetFrameRate = 0;
         return game;
+    }
+
+    /// <summary>The garage over its studio picture, as a player opens it from the menu; counted while it shows.</summary>
+    static Tarnhollow.Game.GameBootstrap GarageScene(Scene s, int width, int height, SdlHost host)
+    {
+        Tarnhollow.Engine.Platform.DataFolder.Root = Directory.CreateTempSubdirectory("th-bench-").FullName;
+        Tarnhollow.Common.GraphicsQuality.Forced = QualitySettings.Current.Name.ToLowerInvariant();
+        // the window is a real device: the studio is made as in the game
+        Tarnhollow.Engine.Platform.DeviceInfo.GraphicsDeviceType = "OpenGLCore";
+        var game = Tarnhollow.Game.GameScene.Build(s, width, height, autoRide: false);
+        _ = new Tarnhollow.Engine.Ui.SdlUi(host, Tarnhollow.Engine.Ui.Skia.UiLayer.Of(s, width, height), feedEvents: false);
+        for (int i = 0; i < 10; i++) host.Loop.RunFrame(1.0 / 60);
+        game.SetScreen(Tarnhollow.Common.GameScreen.Garage);
+        for (int i = 0; i < 60; i++) host.Loop.RunFrame(1.0 / 60);
+        Time.TargetFrameRate = 0;
+        return game;
+    }
+
+    /// <summary>One settings change as a slider makes it: apply everything, write the save; median of 30.</summary>
+    static double SettingsChangeMs(Tarnhollow.Game.GameBootstrap game)
+    {
+        var times = new List<double>();
+        for (int i = 0; i < 30; i++)
+        {
+            game.Session.Data.settings.masterVolume = 0.5f + 0.01f * i;
+            var t = Stopwatch.StartNew();
+            game.ApplySettings();
+            game.Session.WriteFile();
+            times.Add(t.Elapsed.TotalMilliseconds);
+        }
+        times.Sort();
+        return times[times.Count / 2];
     }
 
     public static int Run(string[] args)
@@ -99,7 +131,8 @@ public static class RenderFrameTimes
         QualitySettings.Current = quality;
         GlRenderer.Attach(s, host.Device);
         if (scripted != null) host.Loop.PollInput += () => { if (Tarnhollow.Net.Ghosts.Instance?.SceneObject.GetComponent<Tarnhollow.Game.GameBootstrap>() is { } g) scripted.Tick(g); };
-        var ride = scene is "ride" or "tour" ? RideScene(s, width, height, host, mountain, helmet, scene == "ride") : null;
+        var ride = scene is "ride" or "tour" ? RideScene(s, width, height, host, mountain, helmet, scene == "ride") : scene == "garage" ? GarageScene(s, width, height, host) : null;
+        var shown = scene == "garage" ? Tarnhollow.Common.GameScreen.Garage : Tarnhollow.Common.GameScreen.Riding;
         // the game applied its tier afresh at start-up, at the desktop's full scale: the asked scale holds for the count
         QualitySettings.Current.RenderScale = scale;
         if (ride == null) DemoScene.Build(scene);
@@ -120,7 +153,7 @@ public static class RenderFrameTimes
             host.Device.Gl.Finish();
             double now = clock.Elapsed.TotalMilliseconds;
             // a ride that reached the summit shows other screens: those frames are not riding frames
-            bool counted = ride == null || ride.Screen == Tarnhollow.Common.GameScreen.Riding;
+            bool counted = ride == null || ride.Screen == shown;
             if (host.Frames >= warmup && !counted) skipped++;
             if (host.Frames >= warmup && counted)
             {
@@ -136,12 +169,14 @@ public static class RenderFrameTimes
             last = now;
         };
         host.Run(warmup);
+        long allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
         // processor time of every thread (the software rasteriser's too): steadier than wall time on a shared machine
         var process = Process.GetCurrentProcess();
         var processorAtStart = process.TotalProcessorTime;
         host.Run(warmup + frames);
         process.Refresh();
         double processorMs = (process.TotalProcessorTime - processorAtStart).TotalMilliseconds / frames;
+        double allocatedPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart) / (double)frames;
 
         times.Sort();
         gpu.Sort();
@@ -164,6 +199,22 @@ public static class RenderFrameTimes
         Console.WriteLine(string.Format(inv, "render phase on the CPU (GL calls issued): median {0:0.00} ms, p95 {1:0.00} ms", P(cpu, 0.5), P(cpu, 0.95)));
         if (gpu.Count > 0) Console.WriteLine(string.Format(inv, "gpu time: median {0:0.00} ms, p95 {1:0.00} ms", P(gpu, 0.5), P(gpu, 0.95)));
         Console.WriteLine($"last counted frame: draws {draws}, triangles {triangles}, shadow casters {casters}");
+        Console.WriteLine(string.Format(inv, "main thread allocated: {0:0} bytes a frame", allocatedPerFrame));
+        if (scene == "garage" && ride != null)
+        {
+            if (ride.Ui is Tarnhollow.UI.GameUI { Studio: { } studio })
+            {
+                Console.WriteLine($"studio renders: {studio.Renders}");
+                for (int i = 0; i < 10; i++) studio.Step();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 100; i++) studio.Step();
+                Console.WriteLine(string.Format(inv, "studio frame (framing and render) allocated: {0:0} bytes", (GC.GetAllocatedBytesForCurrentThread() - before) / 100.0));
+                before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 100; i++) studio.StudioCamera!.Render();
+                Console.WriteLine(string.Format(inv, "of which the engine's render of the camera: {0:0} bytes", (GC.GetAllocatedBytesForCurrentThread() - before) / 100.0));
+            }
+            Console.WriteLine(string.Format(inv, "one settings change (apply, save): median {0:0.00} ms", SettingsChangeMs(ride)));
+        }
         return 0;
     }
 }

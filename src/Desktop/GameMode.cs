@@ -17,7 +17,12 @@ static class GameMode
         if (host is SdlHost sdl) _ = new SdlUi(sdl, UiLayer.Of(scene, host.Width, host.Height), feedEvents: false);
         AutoRide.Setup(game, o);
         if (o.Telemetry != null) game.AddComponent<TelemetryCapture>().path = o.Telemetry;
-        if (o.Screen != null) game.AddComponent<StartScreen>().screen = Enum.Parse<GameScreen>(o.Screen, ignoreCase: true);
+        if (o.Screen != null)
+        {
+            var start = game.AddComponent<StartScreen>();
+            start.screen = Enum.Parse<GameScreen>(o.Screen, ignoreCase: true);
+            start.view = o.View;
+        }
         return game;
     }
 }
@@ -26,10 +31,18 @@ static class GameMode
 sealed class StartScreen : Component
 {
     public GameScreen screen;
+    public string? view;
 
     protected override void Update()
     {
-        GetComponent<GameBootstrap>()?.SetScreen(screen);
+        var game = GetComponent<GameBootstrap>();
+        if (view != null && game?.Ui is Tarnhollow.UI.GameUI ui)
+        {
+            if (ui.Root == null) return;
+            if (screen == GameScreen.Garage) { ui.ShowGarageView(view); Enabled = false; return; }
+            if (screen == GameScreen.Settings && int.TryParse(view, out int tab)) Tarnhollow.UI.GameUI.SettingsTab = tab;
+        }
+        game?.SetScreen(screen);
         Enabled = false;
     }
 }

@@ -18,6 +18,8 @@ public sealed class Options
     public string? Mountain;
     /// <summary>The screen to open at start instead of the main menu (menu, map, garage, settings, profile, finale, …).</summary>
     public string? Screen;
+    /// <summary>With --screen: the garage's view ("bike:ID", "looks", an upgrade) or the settings' tab number.</summary>
+    public string? View;
     /// <summary>Development-only features: the practice slope card, debug settings and starts, B to jump off.</summary>
     public bool Dev;
     /// <summary>Where to write one row of the ridden bike's state per physics step; off when null.</summary>
@@ -43,6 +45,7 @@ public sealed class Options
         ("--mountain ID", "start a ride on that mountain at once (m01…m15 campaign, t01…t03 training, x01, x02 unconquerable, u… player-made)"),
         ("--autoride", "start a ride at once (the first campaign mountain unless --mountain says) and let the bike ride itself"),
         ("--screen NAME", "open that screen at start: " + string.Join(", ", ScreenNames)),
+        ("--view WHAT", "with --screen garage: bike, bike:ID, looks or an upgrade (engine, tires, …); with --screen settings: the tab, 0…5"),
         ("--dev", "development build: development-only features on (today the debug start before the summit)"),
         ("--telemetry FILE", "write one CSV row of the ridden bike's state per physics step to FILE"),
         ("--help (or -h)", "print this list"),
@@ -127,6 +130,10 @@ public sealed class Options
                     o.Screen = v;
                     break;
                 }
+                case "--view":
+                    o.View = Next();
+                    if (string.IsNullOrWhiteSpace(o.View)) { error = "--view needs a view"; return o; }
+                    break;
                 case "--dev":
                     o.Dev = true;
                     break;

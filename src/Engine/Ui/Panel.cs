@@ -460,7 +460,7 @@ public sealed class Panel
     static bool PaintsSomething(VisualElement e, Painter2D? content)
     {
         var s = e.Style;
-        if (s.BackgroundColor.A > 0 || s.BackgroundImage != null) return true;
+        if (s.BackgroundColor.A > 0 || s.BackgroundImage != null || e.LiveTexture != null) return true;
         if (s.HasBorder && (s.BorderLeftColor.A > 0 || s.BorderTopColor.A > 0 || s.BorderRightColor.A > 0 || s.BorderBottomColor.A > 0)) return true;
         if (content is { IsEmpty: false }) return true;
         return e is TextElement t && t.ShownText.Length > 0;

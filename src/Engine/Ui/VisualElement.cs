@@ -339,6 +339,25 @@ public class VisualElement
     /// <summary>The content size for a width limit (NaN: none).</summary>
     protected internal virtual Vector2 Measure(float widthLimit) => Vector2.Zero;
 
+    // ---- live picture ----
+
+    Rendering.RenderTexture? liveTexture;
+
+    /// <summary>
+    /// A render texture shown as the element's background without reading it back: the raster stays
+    /// clear over the element and the GL overlay draws the texture under it, scaled by the background scale mode.
+    /// </summary>
+    public Rendering.RenderTexture? LiveTexture
+    {
+        get => liveTexture;
+        set
+        {
+            if (liveTexture == value) return;
+            liveTexture = value;
+            MarkDirtyRepaintSelf();
+        }
+    }
+
     // ---- invalidation ----
 
     internal bool repaintSelf = true;

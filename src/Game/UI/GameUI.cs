@@ -100,6 +100,8 @@ public sealed partial class GameUI : Component
     public void Show(GameScreen screen)
     {
         if (root == null || game == null) return;
+        if (screen == GameScreen.Garage && lastScreen != GameScreen.Garage) EnterGarage();
+        if (screen != GameScreen.Garage) LeaveGarage();
         lastScreen = screen;
         ForgetRide();
         dailyCards.Clear();
@@ -113,11 +115,14 @@ public sealed partial class GameUI : Component
             GameScreen.Paused => BuildPause(),
             GameScreen.Replay => BuildReplay(),
             GameScreen.Loading => BuildLoading(),
+            GameScreen.Garage => BuildGarage(),
+            GameScreen.Settings => BuildSettings(),
             // the menus and the results are still the plain ones
             _ => plain!.Build(screen),
         };
         screens[screen] = built;
         root.Add(built);
+        if (screen == GameScreen.Garage) HideWorld();
     }
 
     protected override void Update() => Tick();

@@ -27,6 +27,37 @@ public class PaintTests : UiFixture, IDisposable
     }
 
     [Fact]
+    public void A_live_texture_leaves_a_hole_through_its_parents_and_lands_as_a_cropped_quad()
+    {
+        var back = Abs("back", 0, 0, 200, 200);
+        back.Style.BackgroundColor = Red;
+        var stage = Abs("stage", 50, 20, 100, 50);
+        var texture = new Tarnhollow.Engine.Rendering.RenderTexture(400, 100);
+        stage.LiveTexture = texture;
+        stage.Style.BackgroundScaleMode = ScaleMode.ScaleAndCrop;
+        var over = Abs("over", 60, 30, 10, 10);
+        over.Style.BackgroundColor = Blue;
+        stage.Add(over);
+        back.Add(stage);
+        panel.Root.Add(back);
+        Assert.True(Paint());
+        Assert.Equal((255, 0, 0, 255), Pixel(20, 20));
+        Assert.Equal(0, Pixel(100, 60).a);
+        Assert.Equal((0, 0, 255, 255), Pixel(115, 55));
+        var q = Assert.Single(painter.LiveQuads(panel.PixelWidth, panel.PixelHeight));
+        Assert.Same(texture, q.Texture);
+        float s = panel.Scale;
+        Assert.Equal((int)MathF.Round(50 * s), q.X);
+        Assert.Equal(panel.PixelHeight - (int)MathF.Round(70 * s), q.Y);
+        // a 4:1 texture in a 2:1 box: the middle half of its width shows
+        Assert.Equal(0.25f, q.U, 4);
+        Assert.Equal(0.5f, q.UW, 4);
+        Assert.Equal(1f, q.VH, 4);
+        stage.Style.Display = DisplayStyle.None;
+        Assert.Empty(painter.LiveQuads(panel.PixelWidth, panel.PixelHeight));
+    }
+
+    [Fact]
     public void Children_paint_over_their_parent_and_are_clipped_by_overflow_hidden()
     {
         var a = Abs("a", 10, 10, 50, 50);

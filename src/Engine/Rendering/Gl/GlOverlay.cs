@@ -7,7 +7,8 @@ namespace Tarnhollow.Engine.Rendering.Gl;
 /// <summary>
 /// Draws the UI raster over the 3D frame at full window size. Only the regions the painter changed are
 /// uploaded (a whole 1280×720 upload costs a quarter of a frame on a software renderer); the texture holds
-/// premultiplied RGBA, blended with (1, 1 − source alpha).
+/// premultiplied RGBA, blended with (1, 1 − source alpha). Elements with a live render texture get it
+/// drawn as a quad under the raster, straight from the GPU (the raster leaves a hole there).
 /// </summary>
 public sealed unsafe class GlOverlay : IDisposable
 {
@@ -29,9 +30,29 @@ public sealed unsafe class GlOverlay : IDisposable
         void main() { color = texture(ui, uv); }
         """;
 
+    const string LiveVertexSource = """
+        #version 330 core
+        uniform vec4 uvRect;
+        out vec2 uv;
+        void main() {
+            vec2 p = vec2((gl_VertexID & 1) != 0 ? 1.0 : 0.0, (gl_VertexID & 2) != 0 ? 1.0 : 0.0);
+            uv = uvRect.xy + p * uvRect.zw;
+            gl_Position = vec4(p * 2.0 - 1.0, 0.0, 1.0);
+        }
+        """;
+
+    const string LiveFragmentSource = """
+        #version 330 core
+        in vec2 uv;
+        uniform sampler2D live;
+        out vec4 color;
+        void main() { color = vec4(texture(live, uv).rgb, 1.0); }
+        """;
+
     readonly GL gl;
     readonly PanelPainter painter;
-    uint program, vao, texture;
+    uint program, vao, texture, liveProgram;
+    int liveUvRect = -1, liveSampler = -1;
     int texW, texH, texGeneration = -1;
     long uploadedSerial = -1;
 
@@ -42,7 +63,10 @@ public sealed unsafe class GlOverlay : IDisposable
     {
         gl = device.Gl;
         this.painter = painter;
-        program = Link();
+        program = Link(VertexSource, FragmentSource);
+        liveProgram = Link(LiveVertexSource, LiveFragmentSource);
+        liveUvRect = gl.GetUniformLocation(liveProgram, "uvRect");
+        liveSampler = gl.GetUniformLocation(liveProgram, "live");
         vao = gl.GenVertexArray();
         texture = gl.GenTexture();
         gl.BindTexture(TextureTarget.Texture2D, texture);
@@ -63,9 +87,9 @@ public sealed unsafe class GlOverlay : IDisposable
         return s;
     }
 
-    uint Link()
+    uint Link(string vertex, string fragment)
     {
-        uint vs = Compile(ShaderType.VertexShader, VertexSource), fs = Compile(ShaderType.FragmentShader, FragmentSource);
+        uint vs = Compile(ShaderType.VertexShader, vertex), fs = Compile(ShaderType.FragmentShader, fragment);
         uint p = gl.CreateProgram();
         gl.AttachShader(p, vs);
         gl.AttachShader(p, fs);
@@ -131,6 +155,7 @@ public sealed unsafe class GlOverlay : IDisposable
             gl.Disable(EnableCap.DepthTest);
             gl.Disable(EnableCap.CullFace);
             gl.Disable(EnableCap.ScissorTest);
+            DrawLive(windowWidth, windowHeight);
             gl.Enable(EnableCap.Blend);
             gl.BlendFuncSeparate(BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha, BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
             gl.UseProgram(program);
@@ -150,8 +175,30 @@ public sealed unsafe class GlOverlay : IDisposable
         catch (Exception e) { Log.Exception("Ui", e); }
     }
 
+    void DrawLive(int windowWidth, int windowHeight)
+    {
+        var quads = painter.LiveQuads(windowWidth, windowHeight);
+        if (quads.Count == 0) return;
+        gl.Disable(EnableCap.Blend);
+        gl.UseProgram(liveProgram);
+        gl.ActiveTexture(TextureUnit.Texture0);
+        gl.Uniform1(liveSampler, 0);
+        gl.BindVertexArray(vao);
+        foreach (var q in quads)
+        {
+            if (q.Texture.Gpu is not GlTarget target || target.Color == 0) continue;
+            gl.Viewport(q.X, q.Y, (uint)q.W, (uint)q.H);
+            gl.BindTexture(TextureTarget.Texture2D, target.Color);
+            gl.Uniform4(liveUvRect, q.U, q.V, q.UW, q.VH);
+            gl.DrawArrays(Silk.NET.OpenGL.PrimitiveType.TriangleStrip, 0, 4);
+        }
+        gl.Viewport(0, 0, (uint)windowWidth, (uint)windowHeight);
+    }
+
     public void Dispose()
     {
+        if (liveProgram != 0) gl.DeleteProgram(liveProgram);
+        liveProgram = 0;
         if (texture != 0) gl.DeleteTexture(texture);
         if (vao != 0) gl.DeleteVertexArray(vao);
         if (program != 0) gl.DeleteProgram(program);

@@ -198,7 +198,14 @@ public sealed class PanelPainter : IDisposable
     {
         var s = e.Style;
         float w = e.Layout.Width, h = e.Layout.Height;
-        if (w > 0 && h > 0 && (s.BackgroundColor.A > 0 || s.BackgroundImage != null || s.HasBorder))
+        if (w > 0 && h > 0 && e.LiveTexture != null)
+        {
+            // a hole down to the GL overlay's quad, also through the ancestors' backgrounds
+            using var hole = OuterRound(e);
+            using var clear = new SKPaint { BlendMode = SKBlendMode.Clear, IsAntialias = s.HasRadius };
+            c.DrawRoundRect(hole, clear);
+        }
+        else if (w > 0 && h > 0 && (s.BackgroundColor.A > 0 || s.BackgroundImage != null || s.HasBorder))
         {
             using var outer = OuterRound(e);
             if (s.BackgroundColor.A > 0)
@@ -380,6 +387,60 @@ public sealed class PanelPainter : IDisposable
             c.DrawText(blob, o.X, y, paint);
         }
         shadow?.Dispose();
+    }
+
+    /// <summary>Where a live texture lands: the window viewport (x, y from the bottom, w, h) and the texture's uv rect (x, y, w, h).</summary>
+    public readonly record struct LiveQuad(Rendering.RenderTexture Texture, int X, int Y, int W, int H, float U, float V, float UW, float VH);
+
+    readonly List<LiveQuad> live = new();
+
+    /// <summary>The shown elements' live textures as window quads, in paint order; the list is reused.</summary>
+    public IReadOnlyList<LiveQuad> LiveQuads(int windowWidth, int windowHeight)
+    {
+        live.Clear();
+        CollectLive(Panel.Root, windowWidth, windowHeight);
+        return live;
+    }
+
+    void CollectLive(VisualElement e, int windowWidth, int windowHeight)
+    {
+        var s = e.Style;
+        if (s.Display == DisplayStyle.None || s.Visibility == Visibility.Hidden) return;
+        if (e.LiveTexture is { } rt)
+        {
+            var q = Place(rt, e.WorldBound, Panel.Width, Panel.Height, windowWidth, windowHeight, s.BackgroundScaleMode);
+            if (q.W > 0 && q.H > 0) live.Add(q);
+        }
+        var kids = e.Children;
+        for (int i = 0; i < kids.Count; i++) CollectLive(kids[i], windowWidth, windowHeight);
+    }
+
+    /// <summary>
+    /// The quad of an element whose bound is in panel units, on a panel of the given size drawn over a
+    /// window; the texture (rows bottom first) scaled as the mode says. Empty (W or H 0) when nothing shows.
+    /// </summary>
+    public static LiveQuad Place(Rendering.RenderTexture texture, Rect bound, float panelWidth, float panelHeight, int windowWidth, int windowHeight, ScaleMode mode)
+    {
+        int texWidth = texture.Width, texHeight = texture.Height;
+        if (panelWidth <= 0 || panelHeight <= 0 || bound.Width <= 0 || bound.Height <= 0 || texWidth <= 0 || texHeight <= 0) return default;
+        float sx = windowWidth / panelWidth, sy = windowHeight / panelHeight;
+        float x0 = bound.X * sx, y0 = bound.Y * sy, w = bound.Width * sx, h = bound.Height * sy;
+        float u = 0, v = 0, uw = 1, vh = 1;
+        float ta = (float)texWidth / texHeight, ea = w / h;
+        if (mode == ScaleMode.ScaleAndCrop)
+        {
+            if (ta > ea) { uw = ea / ta; u = (1 - uw) * 0.5f; }
+            else { vh = ta / ea; v = (1 - vh) * 0.5f; }
+        }
+        else if (mode == ScaleMode.ScaleToFit)
+        {
+            if (ta > ea) { float hh = w / ta; y0 += (h - hh) * 0.5f; h = hh; }
+            else { float ww = h * ta; x0 += (w - ww) * 0.5f; w = ww; }
+        }
+        int ix = (int)MathF.Round(x0), iw = (int)MathF.Round(x0 + w) - ix;
+        int top = (int)MathF.Round(y0), ih = (int)MathF.Round(y0 + h) - top;
+        if (iw <= 0 || ih <= 0) return default;
+        return new LiveQuad(texture, ix, windowHeight - top - ih, iw, ih, u, v, uw, vh);
     }
 
     public void Dispose()

@@ -1,0 +1,166 @@
+using System.Numerics;
+using Tarnhollow.Common;
+using Tarnhollow.Engine.Ui;
+using Tarnhollow.Engine.Ui.Skia;
+using Tarnhollow.Game.Tests.Game;
+using Tarnhollow.Progression;
+using Tarnhollow.UI;
+
+namespace Tarnhollow.Game.Tests.UI;
+
+/// <summary>The settings screen over the real root: rows that apply and save at once, and the hidden switch.</summary>
+public class SettingsTests
+{
+    sealed class Settings : ScreenRoot
+    {
+        public GameSettings Set => S.Data.settings;
+        public float Now;
+
+        public Settings(int tab)
+        {
+            GameUI.SettingsTab = tab;
+            GameUI.LanguageOpen = false;
+            Ui.SettingsClock = () => Now;
+            F.Game.SetScreen(GameScreen.Settings);
+            F.Frames(2);
+        }
+
+        public string SavedText => File.ReadAllText(Directory.GetFiles(F.Dir, "save.json", SearchOption.AllDirectories).Single());
+
+        public override void Dispose()
+        {
+            GameUI.SettingsTab = 0;
+            GameUI.LanguageOpen = false;
+            base.Dispose();
+        }
+    }
+
+    [Fact]
+    public void ThirtyQuickAutoTapsFlipFreeUpgradesOnceAndAPauseOrAnotherSegmentStartsAgain()
+    {
+        using var s = new Settings(0);
+        // the pulse log and the 40 ms guard are shared with earlier tests
+        Tarnhollow.Game.Haptics.Reset();
+        int pulses = Tarnhollow.Game.Haptics.Pulses.Count;
+        void Taps(int n, float gap = 1.9f)
+        {
+            for (int i = 0; i < n; i++) { s.Ui.CountAutoTap(0, s.Set); s.Now += gap; }
+        }
+        Taps(29);
+        Assert.False(s.Set.freeUpgrades);
+        Taps(1);
+        Assert.True(s.Set.freeUpgrades);
+        Assert.Equal(pulses + 1, Tarnhollow.Game.Haptics.Pulses.Count);
+        // a pause of 2 s starts the count again
+        Taps(29);
+        s.Now += 0.2f;
+        Taps(1);
+        Assert.True(s.Set.freeUpgrades);
+        // so does another segment
+        Taps(20);
+        s.Ui.CountAutoTap(2, s.Set);
+        Taps(29);
+        Assert.True(s.Set.freeUpgrades);
+        Taps(1);
+        Assert.False(s.Set.freeUpgrades);
+    }
+
+    [Fact]
+    public void TheGraphicsHintNamesTheAutomaticTierWhateverIsPicked()
+    {
+        using var s = new Settings(0);
+        var seg = s.Named("graphics");
+        s.Click(seg[3]);
+        Assert.Equal("high", s.Set.graphics);
+        Assert.Contains("\"graphics\": \"high\"", s.SavedText.Replace("\":\"", "\": \""));
+        var auto = GraphicsQuality.Detect() switch { GraphicsQuality.Tier.Low => "Низкая", GraphicsQuality.Tier.Medium => "Средняя", _ => "Высокая" };
+        Assert.Contains(s.Panel.Root.Descendants().OfType<Label>(), l => l.Text.Contains("«" + auto + "»"));
+    }
+
+    [Fact]
+    public void APickedLanguageClosesTheListAndRebuildsTranslated()
+    {
+        using var s = new Settings(0);
+        s.Click(s.Named("language"));
+        Assert.True(GameUI.LanguageOpen);
+        // left open across a visit
+        s.F.Game.SetScreen(GameScreen.Menu);
+        s.F.Game.SetScreen(GameScreen.Settings);
+        s.F.Frames(1);
+        var chips = s.Named("languages");
+        s.Click(chips[2]);
+        Assert.Equal("en", s.Set.language);
+        Assert.False(GameUI.LanguageOpen);
+        Assert.Contains(s.Panel.Root.Descendants().OfType<Label>(), l => l.Text == "Settings");
+    }
+
+    [Fact]
+    public void TheMusicSliderTurnsMusicOffAtOnePercentAndStartsAtZeroWhenOff()
+    {
+        using var s = new Settings(2);
+        var music = s.Panel.Root.Descendants().OfType<Slider>().ElementAt(1);
+        music.Value = 0.005f;
+        Assert.False(s.Set.music);
+        music.Value = 0.5f;
+        Assert.True(s.Set.music);
+        Assert.Equal(0.5f, s.Set.musicVolume);
+        s.Set.music = false;
+        s.F.Game.SetScreen(GameScreen.Settings);
+        s.F.Frames(1);
+        Assert.Equal(0, s.Panel.Root.Descendants().OfType<Slider>().ElementAt(1).Value);
+    }
+
+    [Theory]
+    [InlineData("ru")]
+    [InlineData("de")]
+    [InlineData("en")]
+    public void FiguresOfTheRowsReadTheSameInEveryLanguage(string lang)
+    {
+        Loc.SetLanguage(lang);
+        try
+        {
+            Assert.Equal("×1.6", GameUI.Sharpness(1.6f));
+            Assert.Equal("×1.0", GameUI.Sharpness(1f));
+            Assert.Equal("50%", GameUI.Percent(0.5f));
+            Assert.Equal("20°", GameUI.Degrees(20.5f));
+        }
+        finally { Loc.SetLanguage("ru"); }
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(12.4f, 10f)]
+    [InlineData(13f, 15f)]
+    [InlineData(12.5f, 10f)]
+    [InlineData(300f, 300f)]
+    public void TheDebugStartKeepsFiveMetreSteps(float slider, float stored) => Assert.Equal(stored, GameUI.DebugStartStep(slider));
+
+    [Fact]
+    public void TheResetNeedsTwoPressesAndARebuildDisarmsIt()
+    {
+        using var s = new Settings(4);
+        s.F.Game.Session.Data.money = 500;
+        s.Click(s.Named("reset"));
+        Assert.Equal("Точно сбросить?", s.Named("reset").Q<Label>()!.Text);
+        Assert.Equal(500, s.F.Game.Session.Data.money);
+        s.F.Game.SetScreen(GameScreen.Settings);
+        s.F.Frames(1);
+        Assert.Equal("Сбросить", s.Named("reset").Q<Label>()!.Text);
+        s.Click(s.Named("reset"));
+        s.Click(s.Named("reset"));
+        Assert.Equal(0, s.F.Game.Session.Data.money);
+        Assert.Contains(s.Panel.Root.Descendants().OfType<Label>(), l => l.Text.StartsWith("ОБ ИГРЕ · ВЕРСИЯ ") && !l.Text.Contains('+'));
+    }
+
+    [Fact]
+    public void ARowClickTogglesItsSwitchOnceAndSaves()
+    {
+        using var s = new Settings(0);
+        bool before = s.Set.easyMode;
+        var row = s.Panel.Root.Descendants().Where(e => e.Name == "settings-row").First(r => r.Descendants().OfType<Switch>().Any());
+        s.Click(row[0]);
+        Assert.Equal(!before, s.Set.easyMode);
+        s.Click(row.Descendants().OfType<Switch>().First());
+        Assert.Equal(before, s.Set.easyMode);
+    }
+}
