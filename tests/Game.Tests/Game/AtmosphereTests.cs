@@ -8,6 +8,8 @@ namespace Tarnhollow.Game.Tests.Game;
 
 public class AtmosphereTests : IDisposable
 {
+    // later tests expect the tier they started with
+    readonly string tierBefore = GraphicsQuality.Current.ToString().ToLowerInvariant();
     readonly Scene scene = new();
 
     public AtmosphereTests()
@@ -21,7 +23,7 @@ public class AtmosphereTests : IDisposable
     {
         Atmosphere.Current = Atmosphere.Presets[0];
         Atmosphere.DebugFreeze = false;
-        GraphicsQuality.Apply("high");
+        GraphicsQuality.Apply(tierBefore);
         RenderSettings.Reset();
         scene.Clear();
     }

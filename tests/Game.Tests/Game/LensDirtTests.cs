@@ -8,6 +8,8 @@ namespace Tarnhollow.Game.Tests.Game;
 
 public class LensDirtTests : IDisposable
 {
+    // later tests expect the tier they started with
+    readonly string tierBefore = GraphicsQuality.Current.ToString().ToLowerInvariant();
     readonly Scene scene = new();
     bool helmet = true;
     double clock;
@@ -20,7 +22,8 @@ public class LensDirtTests : IDisposable
 
     public void Dispose()
     {
-        GraphicsQuality.Apply("high");
+        GraphicsQuality.Apply(tierBefore);
+        LensDirt.DebugAmount = -1f;
         scene.Clear();
     }
 

@@ -5,7 +5,9 @@ namespace Tarnhollow.Game.Tests.Game;
 
 public class LightShaftsTests : IDisposable
 {
-    public void Dispose() => GraphicsQuality.Apply("high");
+    // later tests expect the tier they started with
+    readonly string tierBefore = GraphicsQuality.Current.ToString().ToLowerInvariant();
+    public void Dispose() => GraphicsQuality.Apply(tierBefore);
 
     static Atmosphere.Preset Named(string name) => Array.Find(Atmosphere.Presets, p => p.name == name)!;
 

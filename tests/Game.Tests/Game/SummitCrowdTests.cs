@@ -8,6 +8,8 @@ namespace Tarnhollow.Game.Tests.Game;
 
 public class SummitCrowdTests : IDisposable
 {
+    // later tests expect the tier they started with
+    readonly string tierBefore = GraphicsQuality.Current.ToString().ToLowerInvariant();
     readonly Scene scene = new();
     readonly Func<Vector3, Quaternion, BikeConfig?, BikeController> saved = SummitCrowd.create;
 
@@ -17,7 +19,7 @@ public class SummitCrowdTests : IDisposable
     {
         SummitCrowd.create = saved;
         SummitCrowd.Clear();
-        GraphicsQuality.Apply("high");
+        GraphicsQuality.Apply(tierBefore);
         BikeCatalog.Selected = "korvan";
         scene.Clear();
     }

@@ -5,9 +5,11 @@ namespace Tarnhollow.Game.Tests.Game;
 
 public class SummitFinaleTests : IDisposable
 {
+    // later tests expect the tier they started with
+    readonly string tierBefore = GraphicsQuality.Current.ToString().ToLowerInvariant();
     public void Dispose()
     {
-        GraphicsQuality.Apply("high");
+        GraphicsQuality.Apply(tierBefore);
         BikeLivery.Selected = 0;
     }
 
