@@ -31,6 +31,7 @@ public class AtmosphereTests : IDisposable
     /// <summary>A scene like the game's: a sun and the panorama sky.</summary>
     Atmosphere Sky()
     {
+        GraphicsQuality.Apply("high");
         var sun = new SceneObject("Sun").AddComponent<Light>();
         RenderSettings.Sun = sun;
         var sky = new Material("Tarnhollow/SkyPanorama");

@@ -58,6 +58,7 @@ public class SummitCrowdTests : IDisposable
         d.sections.Add(new MountainSection { length = 100, angle = 20 });
         var track = new SceneObject("Mountain", null, scene).AddComponent<MountainTrack>();
         track.SampleOnly(d);
+        GraphicsQuality.Apply("high");
         int calls = 0;
         SummitCrowd.create = (p, q, c) => { calls++; throw new InvalidOperationException("no model"); };
         BikeCatalog.Selected = "halden";
