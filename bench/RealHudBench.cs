@@ -1,10 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Tarnhollow.Common;
-using Tarnhollow.Engine.Core;
-using Tarnhollow.Engine.Host;
-using Tarnhollow.Engine.Platform;
-using Tarnhollow.Engine.Ui.Skia;
-using Tarnhollow.Game;
 using Tarnhollow.UI;
 
 namespace Tarnhollow.Bench;
@@ -16,37 +11,23 @@ namespace Tarnhollow.Bench;
 [MemoryDiagnoser]
 public class RealHudBench
 {
-    Scene scene = null!;
-    HeadlessHost host = null!;
+    BenchGame g = null!;
     GameUI ui = null!;
-    UiLayer layer = null!;
-    PanelPainter painter = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        DataFolder.Root = Directory.CreateTempSubdirectory("th-hud-bench-").FullName;
-        Log.Quiet = true;
-        scene = new Scene();
-        Scene.Current = scene;
-        host = new HeadlessHost(scene);
-        var game = GameScene.Build(scene, host.Width, host.Height, autoRide: true);
+        g = new BenchGame("th-hud-bench-", autoRide: true);
+        var game = g.Game;
         game.Play(game.Session.Mountains[0]);
-        for (int i = 0; i < 6000 && game.Screen != GameScreen.Riding; i++) host.Step(1);
-        host.Step(240);
-        ui = (GameUI)game.Ui!;
-        layer = UiLayer.Of(scene);
-        painter = new PanelPainter(layer.Panel);
-        painter.Paint();
+        for (int i = 0; i < 6000 && game.Screen != GameScreen.Riding; i++) g.Host.Step(1);
+        g.Host.Step(240);
+        ui = g.Ui;
+        g.Painter.Paint();
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        painter.Dispose();
-        host.Dispose();
-        scene.Clear();
-    }
+    public void Cleanup() => g.Dispose();
 
     [Benchmark]
     public void Refresh() => ui.Tick();
@@ -55,7 +36,7 @@ public class RealHudBench
     public void RefreshLayoutAndPaint()
     {
         ui.Tick();
-        layer.Panel.Update();
-        painter.Paint();
+        g.Layer.Panel.Update();
+        g.Painter.Paint();
     }
 }

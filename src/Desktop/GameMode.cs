@@ -4,6 +4,8 @@ using Tarnhollow.Engine.Ui;
 using Tarnhollow.Engine.Ui.Skia;
 using Tarnhollow.Common;
 using Tarnhollow.Game;
+using Tarnhollow.Level;
+using Tarnhollow.Progression;
 
 namespace Tarnhollow.Desktop;
 
@@ -42,7 +44,21 @@ sealed class StartScreen : Component
             if (screen == GameScreen.Garage) { ui.ShowGarageView(view); Enabled = false; return; }
             if (screen == GameScreen.Settings && int.TryParse(view, out int tab)) Tarnhollow.UI.GameUI.SettingsTab = tab;
         }
-        game?.SetScreen(screen);
         Enabled = false;
+        if (game == null) return;
+        if (screen == GameScreen.Results && FinishedRide(game) is { } ride) game.ShowSummary(ride.Summary, ride.Mountain);
+        else game.SetScreen(screen);
+    }
+
+    /// <summary>The results need a ride: the next mountain to conquer scored as climbed in a silver time.</summary>
+    static (RunSummary Summary, MountainDefinition Mountain)? FinishedRide(GameBootstrap game)
+    {
+        var s = game.Session;
+        var m = s.CampaignGoal() ?? (s.Mountains.Count > 0 ? s.Mountains[0] : null);
+        if (m == null) return null;
+        float time = MathF.Round(Medals.SilverTime(m) - 0.8f, 1);
+        float height = 0;
+        foreach (var section in m.sections) height += section.length * MathF.Sin(section.angle * MathF.PI / 180f);
+        return (s.CompleteRun(m, 1f, true, height, time, null, 0f, false), m);
     }
 }

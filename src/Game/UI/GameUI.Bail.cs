@@ -23,8 +23,6 @@ public sealed partial class GameUI
     public Label? ContinueInjury => continueInjury;
     public CountdownRing? ContinueRing => continueRing;
 
-    /// <summary>Asks for the ads consent before a video; no question on desktop yet, so it goes straight on.</summary>
-    public void AskAdsConsent(Action then) => then();
 
     void BuildBailHud(VisualElement view)
     {

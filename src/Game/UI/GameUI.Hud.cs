@@ -590,7 +590,7 @@ public sealed partial class GameUI
         label.Style.WhiteSpace = WhiteSpace.NoWrap;
         label.Style.SetBorderRadius(8);
         label.Style.Visibility = Visibility.Hidden;
-        var icon = new Icon(Icon.Kind.Summit, 22, ScreenLook.ToColor(Medals.Color(3))) { Name = "ghost-champion" };
+        var icon = new Icon(Icon.Kind.Summit, 22, MedalColor(3)) { Name = "ghost-champion" };
         icon.Style.Position = Position.Absolute;
         icon.Style.Left = icon.Style.Top = 0;
         icon.Style.Visibility = Visibility.Hidden;

@@ -41,11 +41,8 @@ public sealed partial class GameUI : Component
     Panel? panel;
     readonly Dictionary<GameScreen, VisualElement> screens = new();
     GameScreen lastScreen = (GameScreen)(-1);
-    GameScreens? plain;
     Func<Vector2, bool>? overUi;
 
-    /// <summary>The menu and results screens still built the plain way; null until started.</summary>
-    public GameScreens? Screens => plain;
     /// <summary>The screen last built; null before the first.</summary>
     public GameScreen? Shown => root == null ? null : lastScreen;
     public VisualElement? Root => root;
@@ -58,8 +55,8 @@ public sealed partial class GameUI : Component
         FitPanel();
         root = panel.Root;
         root.Style.FlexGrow = 1;
-        plain = new GameScreens(new RootHost(game), root);
         game.ScreenChanged += Show;
+        game.BeforePlay = MountainHintGate;
         // every save may change what a screen shows (money, records): build it again
         game.Session.Changed += Rebuild;
         // a video becoming ready or not rebuilds the results; elsewhere only the daily cards follow it
@@ -69,7 +66,7 @@ public sealed partial class GameUI : Component
             ads.ReadyChanged += OnAdsReady;
         }
         // a touch on a button or card is the interface's, not the ride's
-        overUi = p => plain.IsOverUi(p, Pointer.ScreenWidth, Pointer.ScreenHeight);
+        overUi = p => IsOverUi(p, Pointer.ScreenWidth, Pointer.ScreenHeight);
         PlayerBikeInput.PointerOverUi = overUi;
         Show(game.Screen);
     }
@@ -102,27 +99,49 @@ public sealed partial class GameUI : Component
         if (root == null || game == null) return;
         if (screen == GameScreen.Garage && lastScreen != GameScreen.Garage) EnterGarage();
         if (screen != GameScreen.Garage) LeaveGarage();
+        if (screen != lastScreen) CloseMountainHint();
         lastScreen = screen;
         ForgetRide();
-        dailyCards.Clear();
         foreach (var e in screens.Values) e.RemoveFromHierarchy();
         screens.Clear();
+        dailyCards.Clear();
+        playerBadges.Clear();
+        recordViews.Clear();
+        onlineBadge = null;
+        onlineLabel = null;
+        shownStats = -1;
         Ui.Scale = screen is GameScreen.Riding or GameScreen.Replay ? 1.0f : 1.4f;
         UpdateSafeArea();
         var built = screen switch
         {
+            GameScreen.Menu => BuildMenu(),
+            GameScreen.Map => BuildMap(),
             GameScreen.Riding => BuildHud(),
             GameScreen.Paused => BuildPause(),
             GameScreen.Replay => BuildReplay(),
             GameScreen.Loading => BuildLoading(),
             GameScreen.Garage => BuildGarage(),
             GameScreen.Settings => BuildSettings(),
-            // the menus and the results are still the plain ones
-            _ => plain!.Build(screen),
+            GameScreen.Custom => BuildCustom(),
+            GameScreen.Profile => BuildProfile(),
+            GameScreen.Finale => BuildFinale(),
+            // not written yet: it opens on the menu
+            GameScreen.Editor => BuildMenu(),
+            _ => BuildResults(),
         };
         screens[screen] = built;
         root.Add(built);
         if (screen == GameScreen.Garage) HideWorld();
+        if (mountainHintView != null) CoverWithMountainHint(built);
+        consentView?.BringToFront();
+    }
+
+    /// <summary>Is the point (window pixels, y from the bottom, in a window of the given size) over an element that takes pointer input?</summary>
+    public bool IsOverUi(Vector2 pixels, float screenWidth, float screenHeight)
+    {
+        var p = root?.Panel;
+        if (p == null || screenWidth <= 0 || screenHeight <= 0) return false;
+        return p.IsOverPointerTarget(new Vector2(pixels.X / screenWidth * p.Width, (1f - pixels.Y / screenHeight) * p.Height));
     }
 
     protected override void Update() => Tick();
@@ -133,6 +152,8 @@ public sealed partial class GameUI : Component
         if (root == null || game == null) return;
         FitPanel();
         float dt = Time.UnscaledDeltaTime;
+        UpdateOnlineBadges();
+        UpdateRecordViews();
         switch (lastScreen)
         {
             case GameScreen.Loading: UpdateLoading(dt); break;
@@ -141,7 +162,6 @@ public sealed partial class GameUI : Component
                 if (progressFill != null && game.Run?.Bike != null) UpdateHud(dt);
                 else LiftPedal();
                 break;
-            default: plain!.Refresh(dt); break;
         }
     }
 
@@ -205,6 +225,35 @@ public sealed partial class GameUI : Component
 
     public static Shell Paper() => new();
 
+    /// <summary>The frame of a menu-like screen: back, the title, the money, a rule; the content goes after it.</summary>
+    public Shell Screen(string title, Action? back = null)
+    {
+        var paper = Paper();
+        var head = Ui.Row();
+        head.Style.MarginBottom = 10;
+        head.Add(BackButton(back ?? (() => game?.SetScreen(GameScreen.Menu))));
+        var t = Ui.Title(Loc.T(title), 36);
+        t.Name = "screen-title";
+        t.Style.FlexGrow = 1;
+        t.Style.MarginLeft = 20;
+        head.Add(t);
+        var money = Ui.Title(Ui.Money(game?.Session.Data.money ?? 0), 24, Ui.Good, heavy: false);
+        money.Name = "money";
+        head.Add(money);
+        paper.Add(head);
+        var rule = Ui.Rule(1);
+        rule.Style.MarginBottom = 8;
+        paper.Add(rule);
+        return paper;
+    }
+
+    /// <summary>A medal colour of the progression as a kit colour.</summary>
+    public static Color MedalColor(int medal)
+    {
+        var v = Medals.Color(medal);
+        return new Color(v.X, v.Y, v.Z, v.W);
+    }
+
     /// <summary>The back button: a chevron turned to point left and "Назад".</summary>
     public static Button BackButton(Action onClick)
     {
@@ -240,31 +289,5 @@ public sealed partial class GameUI : Component
         d.Style.BackgroundColor = Ui.Faint;
         d.Style.SetBorderRadius(2);
         return d;
-    }
-
-    /// <summary>The game root seen through what the plain screens need of it.</summary>
-    sealed class RootHost(GameBootstrap root) : IScreenHost
-    {
-        public GameScreen Screen => root.Screen;
-        public event Action<GameScreen>? ScreenChanged
-        {
-            add => root.ScreenChanged += value;
-            remove => root.ScreenChanged -= value;
-        }
-        public GameSession Session => root.Session;
-        public PlayerBikeInput? Input => root.Input;
-        public string CurrentName => root.CurrentName;
-        public Tarnhollow.Level.MountainDefinition? LoadingMountain => root.LoadingMountain;
-        public float LoadingProgress => root.LoadingProgress;
-        public Tarnhollow.Progression.RunSummary? LastSummary => root.LastSummary;
-        public string CrashText => root.Run == null ? "" : Tarnhollow.Bike.CrashDetector.Describe(root.Run.CrashReason);
-        public RideReadout Ride => default;
-        public void SetScreen(GameScreen screen) => root.SetScreen(screen);
-        public void Play(Tarnhollow.Level.MountainDefinition? mountain) => root.Play(mountain);
-        public void Pause() => root.Pause();
-        public void Resume() => root.Resume();
-        public void Restart() => root.Restart();
-        public void QuitRide(GameScreen target) => root.QuitRide(target);
-        public bool Shift(int direction) => root.Run != null && root.Run.Shift(direction);
     }
 }

@@ -65,14 +65,15 @@ public class GameUITests
         var panel = PanelOf(f);
         // the panel is 1080 units high whatever the window
         Assert.Equal(1080f, panel.Height, 3);
-        var cards = panel.Root.Descendants().Where(e => e.Name == "mountain-card").ToList();
-        Assert.Equal(g.Session.Mountains.Count, cards.Count);
-
         // the ride's touches ask in window pixels with y from the bottom
         var play = panel.Root.Q<Button>("play")!.WorldBound;
         var px = panel.PanelToScreen(new Vector2(play.X + 10, play.Y + 10));
         Assert.True(PlayerBikeInput.PointerOverUi(new Vector2(px.X, Pointer.ScreenHeight - px.Y)));
 
+        Click(f, panel.Root.Q<Button>("play")!);
+        Assert.Equal(GameScreen.Map, g.Screen);
+        var cards = panel.Root.Descendants().Where(e => e.Name == "mountain-card").ToList();
+        Assert.Equal(g.Session.Mountains.Count + g.Session.Training.Count, cards.Count);
         Click(f, cards[0]);
         Assert.Equal(GameScreen.Loading, g.Screen);
         Assert.NotNull(panel.Root.Q<LoadingWheel>());
@@ -104,7 +105,7 @@ public class GameUITests
         Click(f, panel.Root.Q<Button>("pause")!);
         Click(f, panel.Root.Q<Button>("quit")!);
         Assert.Equal(GameScreen.Map, g.Screen);
-        Assert.NotNull(panel.Root.Q<Button>("play"));
+        Assert.NotNull(panel.Root.Q("map-list"));
 
         // a save shows at once
         g.Session.Data.money = 4321;

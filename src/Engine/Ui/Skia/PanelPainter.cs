@@ -144,7 +144,15 @@ public sealed class PanelPainter : IDisposable
         if (layer)
         {
             using var lp = new SKPaint { Color = SKColors.White.WithAlpha((byte)(own * 255 + 0.5f)) };
-            c.SaveLayer(lp);
+            // bounded by what the subtree paints: an unbounded layer is the size of the whole clip,
+            // and a list of dimmed cards would blend that many full screens
+            var area = e.paintedTree.Intersect(clipPanel).Inflate(1f);
+            if (!area.IsEmpty && Matrix3x2.Invert(e.paintedMatrix, out var toLocal))
+            {
+                var b = area.Transform(toLocal);
+                c.SaveLayer(new SKRect(b.X, b.Y, b.XMax, b.YMax), lp);
+            }
+            else c.SaveLayer(lp);
         }
         if (e.paintedSelf.Overlaps(clipPanel)) PaintSelf(c, e);
         var kids = e.Children;
