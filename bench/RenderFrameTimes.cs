@@ -13,7 +13,7 @@ namespace Tarnhollow.Bench;
 /// </summary>
 public static class RenderFrameTimes
 {
-    public const string Usage = "--frame-times [--frames N] [--warmup N] [--scene shadows|bigmesh|instanced|ride|tour|garage] [--mountain ID] [--graphics low|medium|high] [--size WxH] [--scale F] [--ghosts N (ride, 0..8)] [--helmet (ride)]";
+    public const string Usage = "--frame-times [--frames N] [--warmup N] [--scene shadows|bigmesh|instanced|ride|tour|garage] [--mountain ID] [--graphics low|medium|high] [--size WxH] [--scale F] [--ghosts N (ride, 0..8)] [--helmet (ride)] [--weather N (0..6)]";
 
     /// <summary>
     /// A riding frame: a campaign mountain (the first unless named), the bike riding itself, loaded
@@ -90,6 +90,11 @@ public static class RenderFrameTimes
                 case "--scene": scene = Next() ?? scene; break;
                 case "--graphics": tier = Next() ?? tier; break;
                 case "--mountain": mountain = Next(); break;
+                case "--weather":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var w) || w > 6)
+                    { Console.Error.WriteLine("--weather takes a preset number 0 to 6"); return 2; }
+                    Tarnhollow.Game.Atmosphere.ForcedPreset = w;
+                    break;
                 case "--helmet": helmet = true; break;
                 case "--ghosts": ghosts = int.Parse(Next() ?? "0", CultureInfo.InvariantCulture); break;
                 case "--scale": scale = float.Parse(Next() ?? "1", CultureInfo.InvariantCulture); break;

@@ -10,6 +10,8 @@ public sealed class Options
     public string? Screenshot;
     public string? DataDir;
     public string? Graphics;
+    /// <summary>The weather preset (0..6) every ride gets; -1 picks one by weight.</summary>
+    public int Weather = -1;
     /// <summary>Start a ride at once and let the bike ride itself.</summary>
     public bool AutoRide;
     /// <summary>Id of the mountain to ride at once (m01, t02, …).</summary>
@@ -39,6 +41,7 @@ public sealed class Options
         ("--screenshot FILE", "write a PNG of the last frame (needs a window; with --frames)"),
         ("--data DIR", "keep the save and preferences in DIR instead of ~/.local/share/tarnhollow"),
         ("--graphics low|medium|high", "override the automatic graphics tier"),
+        ("--weather N", "every ride gets weather preset N (0 clear morning … 6 fog) instead of a random one"),
         ("--mountain ID", "start a ride on that mountain at once (m01…m15 campaign, t01…t03 training, x01, x02 unconquerable, u… player-made)"),
         ("--autoride", "start a ride at once (the first campaign mountain unless --mountain says) and let the bike ride itself"),
         ("--screen NAME", "open that screen at start: " + string.Join(", ", ScreenNames)),
@@ -102,6 +105,13 @@ public sealed class Options
                     o.DataDir = Next();
                     if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data needs a folder"; return o; }
                     break;
+                case "--weather":
+                {
+                    var v = Next();
+                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out o.Weather) || o.Weather > 6)
+                    { error = "--weather takes a preset number 0 to 6"; return o; }
+                    break;
+                }
                 case "--graphics":
                     o.Graphics = Next()?.ToLowerInvariant();
                     if (o.Graphics is not ("low" or "medium" or "high")) { error = "--graphics takes low, medium or high"; return o; }

@@ -61,6 +61,7 @@ public static class Program
         }
         if (QualitySettings.ForTier(o.Graphics) is { } chosen) QualitySettings.Current = chosen;
         Tarnhollow.Common.GraphicsQuality.Forced = o.Graphics;
+        Tarnhollow.Game.Atmosphere.ForcedPreset = o.Weather;
 
         using (host)
         {

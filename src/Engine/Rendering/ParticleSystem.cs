@@ -19,6 +19,8 @@ public struct Particle
     public float StartLifetime;
     public float RemainingLifetime;
     public float StartSize;
+    /// <summary>Height over width of this particle's quad (confetti strips); 0 counts as square.</summary>
+    public float StartAspect;
     /// <summary>Degrees about the view axis.</summary>
     public float Rotation;
     public float AngularVelocity;
@@ -39,6 +41,8 @@ public sealed class EmitParams
     public Vector3? Position;
     public Vector3? Velocity;
     public float? StartSize;
+    /// <summary>Height over width of the particle's quad.</summary>
+    public float? StartAspect;
     public float? StartLifetime;
     public Color? StartColor;
     public float? Rotation;
@@ -46,7 +50,7 @@ public sealed class EmitParams
 
     public void Reset()
     {
-        Position = null; Velocity = null; StartSize = null; StartLifetime = null; StartColor = null; Rotation = null; AngularVelocity = null;
+        Position = null; Velocity = null; StartSize = null; StartAspect = null; StartLifetime = null; StartColor = null; Rotation = null; AngularVelocity = null;
     }
 }
 
@@ -248,6 +252,7 @@ public sealed class ParticleSystem : Renderer
         q.StartLifetime = p?.StartLifetime ?? life;
         q.RemainingLifetime = q.StartLifetime;
         q.StartSize = p?.StartSize ?? size;
+        q.StartAspect = p?.StartAspect ?? 1f;
         q.Rotation = p?.Rotation ?? rot;
         q.AngularVelocity = p?.AngularVelocity ?? ang;
         q.StartColor = p?.StartColor ?? color;
@@ -463,7 +468,7 @@ public sealed class ParticleSystem : Renderer
                 }
                 default:
                     Rot(camRight, camUp, q.Rotation, out right, out up);
-                    right *= h; up *= h;
+                    right *= h; up *= h * (q.StartAspect > 0f ? q.StartAspect : 1f);
                     break;
             }
             int v = k * 4;

@@ -14,6 +14,9 @@ public static class GameScene
         camera.AddComponent<Camera>();
         // the root aims the sun and sets the fog distances; the sky and the horizon colour are the scene's
         RenderSettings.Outdoor(new Color(0.70f, 0.78f, 0.88f), 120f, 3200f, new Color(0.36f, 0.39f, 0.45f), new System.Numerics.Vector3(0.5f, -0.9f, 0.45f), 1.1f);
+        var sky = new Material("Tarnhollow/SkyPanorama") { Name = "Sky" };
+        sky.SetTexture("_MainTex", Atmosphere.ClearSky());
+        RenderSettings.Skybox = sky;
         Screen.Width = width;
         Screen.Height = height;
 

@@ -265,7 +265,7 @@ public sealed class AmbientAudioTests : BikeFixture
         new SceneObject("Sky").AddComponent<Atmosphere>();
         try
         {
-            Atmosphere.Current = Atmosphere.Presets[(int)Atmosphere.Weather.Rain];
+            Atmosphere.Current = Array.Find(Atmosphere.Presets, p => p.weather == Atmosphere.Weather.Rain)!;
             ambience.NextBird = 0f;
             Steps(1);
             Assert.InRange(ambience.NextBird, 1.9f, 2f);

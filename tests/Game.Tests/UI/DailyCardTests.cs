@@ -68,6 +68,7 @@ public class DailyCardTests
         var before = root[root.ChildCount - 1];
         f.Game.Session.Save();
         Assert.NotSame(before, root[root.ChildCount - 1]);
-        Assert.Equal(1, root.ChildCount);
+        // the screen is replaced, not stacked; the lens-dirt layer stays beneath it
+        Assert.Single(root.Children, c => c.Name != "LensDirt");
     }
 }

@@ -4,27 +4,17 @@
 #pragma th cull off
 #pragma th noshadows
 #include "Tarnhollow/Common"
+#include "Tarnhollow/PanoramaSample"
 
 uniform vec4 _TopColor; // 0.25 0.45 0.8 1
 uniform vec4 _HorizonColor; // 0.75 0.82 0.9 1
 uniform vec4 _BottomColor; // 0.45 0.45 0.45 1
 uniform float _SunSize; // 0.04
 
-#ifdef VERTEX
-out vec4 v_Clip;
-void main()
-{
-    v_Clip = vec4(th_Position.xy, 1.0, 1.0);
-    gl_Position = v_Clip;
-}
-#endif
-
 #ifdef FRAGMENT
-in vec4 v_Clip;
 void main()
 {
-    vec4 far = th_InvViewProj * vec4(v_Clip.xy, 1.0, 1.0);
-    vec3 dir = normalize(far.xyz / far.w - th_CameraPos);
+    vec3 dir = th_SkyDirection(v_Clip);
     float h = dir.y;
     vec3 col = h > 0.0 ? mix(_HorizonColor.rgb, _TopColor.rgb, pow(h, 0.6)) : mix(_HorizonColor.rgb, _BottomColor.rgb, clamp(-h * 4.0, 0.0, 1.0));
     float s = max(dot(dir, th_SunDir), 0.0);
