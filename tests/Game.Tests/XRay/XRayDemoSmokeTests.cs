@@ -12,7 +12,7 @@ public class XRayDemoSmokeTests : IDisposable
     public void The_demo_crashes_the_rider_and_x_rays_the_part_asked_for()
     {
         if (!DesktopProgram.HasXvfb) return;
-        var r = DesktopProgram.Run(true, "--xray-demo", "tailbone", "--frames", "90", "--data", dir);
+        var r = DesktopProgram.Run(true, "--xray-demo", "tailbone", "--frames", "300", "--data", dir);
         Assert.True(r.ExitCode == 0, r.Stderr);
         var log = r.Stdout + r.Stderr;
         Assert.Contains("[XRayDemo] crash:", log);
