@@ -237,7 +237,12 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         var queue = pendingStatics;
         int n = queue.Count;
         var keep = new bool[n];
-        for (int i = 0; i < n; i++) keep[i] = queue[i].pendingAt == i;
+        for (int i = 0; i < n; i++)
+        {
+            keep[i] = queue[i].pendingAt == i;
+            // made for the object as it is now: it may have been scaled since it registered
+            if (keep[i]) queue[i].builtScale = queue[i].Transform.LossyScale;
+        }
         // each collider makes only its own shapes
         Parallel.For(0, n, i =>
         {

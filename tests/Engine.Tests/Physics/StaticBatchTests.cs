@@ -59,6 +59,15 @@ public class StaticBatchTests : PhysicsFixture
         Assert.Equal(("Low", 5f), Down(batched, 4f));
         Assert.Equal(one.World.RigidBodies.Count, batched.World.RigidBodies.Count);
 
+        // an object scaled while it waits gets shapes of its new size
+        using (batched.BatchStatics())
+        {
+            var wide = StaticBox(new Vector3(20f, 0f, 0f), Vector3.One);
+            wide.Transform.LocalScale = new Vector3(4f, 1f, 1f);
+        }
+        Assert.True(batched.Raycast(new Vector3(21.5f, 5f, 0f), -Vector3.UnitY, out var side, 20f));
+        Assert.Equal(4.5f, side.Distance, 3);
+
         // and a body lands on the batched ground
         var box = DynamicBox(new Vector3(4f, 0.6f, 0.3f), Vector3.One);
         Step(60);
