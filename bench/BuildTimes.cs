@@ -44,24 +44,32 @@ public static class BuildTimes
             string timings = "";
             long allocated = 0;
             ulong digest = 0;
+            double gc = 0;
             for (int r = 0; r < runs; r++)
             {
                 var track = TrackBuildBench.NewTrack();
                 long before = GC.GetTotalAllocatedBytes(true);
+                var paused = GC.GetTotalPauseDuration();
                 var clock = Stopwatch.StartNew();
                 track.Build(m);
                 double ms = clock.Elapsed.TotalMilliseconds;
-                if (ms < best) { best = ms; timings = track.BuildTimings; allocated = GC.GetTotalAllocatedBytes(true) - before; }
+                if (ms < best)
+                {
+                    best = ms;
+                    timings = track.BuildTimings;
+                    allocated = GC.GetTotalAllocatedBytes(true) - before;
+                    gc = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
+                }
                 if (hash && r == 0) digest = Digest(track);
                 Scene.Current.Clear();
             }
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-8} {1,7:0} ms  {2,6:0} MB  {3}", m.id ?? which, best, allocated / 1048576.0, timings));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-8} {1,7:0} ms  {2,6:0} MB  gc={3:0} ms  {4}", m.id ?? which, best, allocated / 1048576.0, gc, timings));
             if (hash) Console.WriteLine($"{m.id ?? which} digest {digest:x16}");
         }
         return 0;
     }
 
-    /// <summary>FNV-1a over the names, vertices and triangles of every mesh and collider under the track, and the baked textures.</summary>
+    /// <summary>FNV-1a over the names, vertices, triangles and normals of every mesh and collider under the track, and the baked textures.</summary>
     static ulong Digest(MountainTrack track)
     {
         ulong h = 14695981039346656037UL;
@@ -74,6 +82,7 @@ public static class BuildTimes
             {
                 Bytes(System.Runtime.InteropServices.MemoryMarshal.AsBytes(mesh.Vertices.AsSpan()));
                 Bytes(System.Runtime.InteropServices.MemoryMarshal.AsBytes(mesh.Triangles.AsSpan()));
+                if (mesh.Normals != null) Bytes(System.Runtime.InteropServices.MemoryMarshal.AsBytes(mesh.Normals.AsSpan()));
             }
             if (o.Material?.GetTexture("_BakeTex") is Tarnhollow.Engine.Rendering.Texture2D t && t.RawBytes != null) Bytes(t.RawBytes);
         }
