@@ -39,7 +39,7 @@ public sealed partial class GameUI
     }
 
     /// <summary>Stores the mountain of a code as typed; an unreadable code or a full store only says so.</summary>
-    void AddCode(string? text, Label error)
+    internal void AddCode(string? text, Label error)
     {
         var s = game!.Session;
         string? message = null;
