@@ -125,8 +125,7 @@ public sealed partial class GameUI : Component
             GameScreen.Custom => BuildCustom(),
             GameScreen.Profile => BuildProfile(),
             GameScreen.Finale => BuildFinale(),
-            // not written yet: it opens on the menu
-            GameScreen.Editor => BuildMenu(),
+            GameScreen.Editor => BuildEditor(),
             _ => BuildResults(),
         };
         screens[screen] = built;
