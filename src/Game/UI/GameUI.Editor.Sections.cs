@@ -49,11 +49,22 @@ public sealed partial class GameUI
 
     VisualElement SectionCard(MountainDefinition def, int index)
     {
-        var s = def.sections[index];
+        var card = EmptySectionCard();
+        FillSectionCard(card, def, index);
+        return card;
+    }
+
+    static VisualElement EmptySectionCard()
+    {
         var card = Ui.Sheet(16);
         card.Name = "section-card";
         card.Style.MarginTop = 8;
+        return card;
+    }
 
+    void FillSectionCard(VisualElement card, MountainDefinition def, int index)
+    {
+        var s = def.sections[index];
         var head = Ui.Row();
         var title = Ui.Title(Loc.F("Секция {0}", index + 1), 22, Ui.Text, heavy: false);
         title.Style.FlexGrow = 1;
@@ -95,7 +106,6 @@ public sealed partial class GameUI
         for (int j = 0; j < s.obstacles.Count; j++) card.Add(ObstacleRow(s, j));
 
         card.Add(AddButton("obstacle-add", "+ Препятствие", () => AddObstacle(s), 20, 8, s.obstacles.Count < MountainDefinition.MaxObstaclesPerSection));
-        return card;
     }
 
     void MoveSection(MountainDefinition def, MountainSection s, int by)

@@ -34,6 +34,8 @@ public sealed partial class GameUI
         profile = null;
         editorStats = null;
         editorCode = null;
+        editorList = null;
+        pendingCards.Clear();
         var game = this.game!;
         var def = game.Editing;
         if (def == null) return BuildMap();
@@ -80,6 +82,8 @@ public sealed partial class GameUI
         paper.Add(rule);
 
         var list = new ScrollView { Name = "editor-list" };
+        editorList = list;
+        list.ScrollChanged += _ => FillNearView();
         list.Style.FlexGrow = 1;
         Ui.Scroll(list);
         // the first layout's scroller echo would write 0 over the saved place: listen only once it is restored
@@ -104,7 +108,7 @@ public sealed partial class GameUI
         list.Add(preview);
 
         list.Add(MountainSheet(def));
-        for (int i = 0; i < def.sections.Count; i++) list.Add(SectionCard(def, i));
+        AddSectionCards(list, def);
 
         list.Add(AddButton("editor-add-section", "+ Секция", () => AddSection(def), 24, 10, def.sections.Count < MountainDefinition.MaxSections));
 
@@ -141,6 +145,109 @@ public sealed partial class GameUI
         dice.Style.AlignSelf = Align.FlexStart;
         sheet.Add(dice);
         return sheet;
+    }
+
+    // ---- section cards filled as the list nears them ----
+    // forty sections of sliders and chips cost far more than a frame to build and lay out, so a card
+    // away from the view stands empty at its last known (or estimated) height until it is needed
+
+    ScrollView? editorList;
+    readonly List<(VisualElement Card, MountainDefinition Def, int Index)> pendingCards = new();
+    readonly Dictionary<MountainSection, float> cardHeights = new(ReferenceEqualityComparer.Instance);
+    MountainDefinition? cardHeightsOf;
+    /// <summary>How far above and below the view, in panel units, a scroll fills cards at once.</summary>
+    const float FillAhead = PanelHeight * 0.5f;
+
+    /// <summary>Cards still empty; they fill one a frame, or at once when the list nears them.</summary>
+    internal int PendingEditorCards => pendingCards.Count;
+    internal Dictionary<MountainSection, float> cardHeightsForTests => cardHeights;
+
+    void AddSectionCards(ScrollView list, MountainDefinition def)
+    {
+        if (!ReferenceEquals(cardHeightsOf, def))
+        {
+            cardHeights.Clear();
+            cardHeightsOf = def;
+        }
+        // where the first card starts below the preview and the mountain sheet, near enough to pick the cards in view
+        float y = 890, from = editorScroll.Y, to = editorScroll.Y + PanelHeight;
+        for (int i = 0; i < def.sections.Count; i++)
+        {
+            var s = def.sections[i];
+            float h = cardHeights.TryGetValue(s, out var known) ? known : EstimatedCardHeight(s);
+            var card = EmptySectionCard();
+            if (y + h >= from && y <= to) FillSectionCard(card, def, i);
+            else
+            {
+                card.Style.Height = h;
+                pendingCards.Add((card, def, i));
+            }
+            card.RegisterCallback<GeometryChangedEvent>(_ =>
+            {
+                if (card.ChildCount > 0) cardHeights[s] = card.Layout.Height;
+            });
+            list.Add(card);
+            y += h + 8;
+        }
+    }
+
+    internal static float EstimatedCardHeight(MountainSection s)
+    {
+        float h = 780;
+        foreach (var o in s.obstacles ?? new List<ObstacleSpec>())
+        {
+            var r = ObstacleKinds[KindIndex(o.Type)];
+            int controls = 2 + (r.MaxCount > 0 ? 1 : 0) + (r.Angle ? 1 : 0) + (r.Lane ? 1 : 0);
+            h += 154 + controls * 94 + (r.Surface ? 110 : 0) + (r.Model ? 100 : 0);
+        }
+        return h;
+    }
+
+    /// <summary>Fills the empty cards that overlap the view or lie near it; true when any did.</summary>
+    bool FillNearView()
+    {
+        if (editorList is not { } list || pendingCards.Count == 0) return false;
+        float top = list.ScrollOffset.Y, from = top - FillAhead, to = top + list.Viewport.Layout.Height + FillAhead;
+        bool any = false;
+        for (int i = pendingCards.Count - 1; i >= 0; i--)
+        {
+            var r = pendingCards[i].Card.Layout;
+            // not laid out yet: the first layout decides
+            if (r.Height <= 0 || r.YMax < from || r.Y > to) continue;
+            FillPending(i);
+            any = true;
+        }
+        return any;
+    }
+
+    void FillPending(int i)
+    {
+        var (card, def, index) = pendingCards[i];
+        pendingCards.RemoveAt(i);
+        var list = editorList!;
+        float before = card.Layout.Height;
+        bool above = before > 0 && card.Layout.YMax <= list.ScrollOffset.Y;
+        card.Style.Height = Length.Auto;
+        FillSectionCard(card, def, index);
+        // a card above the view that comes out taller or shorter than its stand-in must not move what is shown
+        if (above) card.RegisterCallbackOnce<GeometryChangedEvent>(_ => list.ScrollOffset += new Vector2(0, card.Layout.Height - before));
+    }
+
+    /// <summary>Per frame on the editor: what nears the view first, else the empty card nearest to it.</summary>
+    void UpdateEditor()
+    {
+        if (pendingCards.Count == 0 || editorList is not { } list || FillNearView()) return;
+        float middle = list.ScrollOffset.Y + list.Viewport.Layout.Height * 0.5f;
+        int best = -1;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i < pendingCards.Count; i++)
+        {
+            var r = pendingCards[i].Card.Layout;
+            if (r.Height <= 0) continue;
+            float d = MathF.Abs(r.Y + r.Height * 0.5f - middle);
+            if (d < bestDistance) { bestDistance = d; best = i; }
+        }
+        if (best >= 0) FillPending(best);
     }
 
     /// <summary>An "add" button at the start of its line, dimmed once the list is full.</summary>

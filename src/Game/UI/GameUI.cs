@@ -157,6 +157,7 @@ public sealed partial class GameUI : Component
         {
             case GameScreen.Loading: UpdateLoading(dt); break;
             case GameScreen.Replay: UpdateReplay(); break;
+            case GameScreen.Editor: UpdateEditor(); break;
             case GameScreen.Riding:
                 if (progressFill != null && game.Run?.Bike != null) UpdateHud(dt);
                 else LiftPedal();

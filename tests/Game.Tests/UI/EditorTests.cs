@@ -19,7 +19,15 @@ public class EditorRoot : ScreenRoot
     {
         F.Game.EditMountain(source);
         if (shape != null) { shape(Def); Ui.RebuildEditor(); }
+        Settle();
+    }
+
+    /// <summary>Runs frames until every section card is filled (those away from the view fill one a frame).</summary>
+    public void Settle()
+    {
         F.Frames(2);
+        for (int i = 0; i < 100 && Ui.PendingEditorCards > 0; i++) F.Frames(1);
+        Assert.Equal(0, Ui.PendingEditorCards);
     }
 
     public ScrollView List => (ScrollView)Named("editor-list");
@@ -31,6 +39,7 @@ public class EditorRoot : ScreenRoot
         List.ScrollTo(e);
         F.Frames(1);
         Click(e);
+        Settle();
     }
 
     public void Press(string name) => Press(Named(name));
@@ -242,6 +251,41 @@ public class EditorScreenTests
         r.Press("editor-ride");
         Assert.Equal(GameScreen.Editor, r.F.Game.Screen);
         Assert.Single(r.All("editor-error"));
+    }
+}
+
+public class EditorCardFillTests
+{
+    [Fact]
+    public void CardsAwayFromTheViewFillFrameByFrameWithoutMovingWhatIsShown()
+    {
+        using var r = new EditorRoot(shape: d =>
+        {
+            d.sections.Clear();
+            for (int i = 0; i < 40; i++)
+                d.sections.Add(new MountainSection { angle = i, obstacles = { new ObstacleSpec { type = i % 2 == 0 ? "Gate" : "FallenTree" } } });
+        });
+        var card = r.Cards.ElementAt(20);
+        // deep in the list, on a rebuild that must start from estimates
+        r.Ui.cardHeightsForTests.Clear();
+        r.List.ScrollOffset = new Vector2(0, card.Layout.Y + 40);
+        r.F.Frames(1);
+        r.Ui.RebuildEditor();
+        r.F.Frames(2);
+        Assert.InRange(r.Ui.PendingEditorCards, 30, 39);
+        VisualElement Shown() => r.Cards.First(c => c.Layout.YMax > r.List.ScrollOffset.Y && c.ChildCount > 0);
+        var title = Shown().Descendants().OfType<Label>().First().Text;
+        float into = r.List.ScrollOffset.Y - Shown().Layout.Y;
+        r.Settle();
+        // the cards above came out at their real heights; the list moved with them
+        Assert.Equal(title, Shown().Descendants().OfType<Label>().First().Text);
+        Assert.Equal(into, r.List.ScrollOffset.Y - Shown().Layout.Y, 1);
+        Assert.All(r.Cards, c => Assert.True(c.ChildCount > 0));
+        // a wheel turn far down fills what it reaches at once
+        r.Ui.RebuildEditor();
+        r.F.Frames(2);
+        r.List.ScrollOffset = new Vector2(0, r.List.MaxOffset);
+        Assert.True(r.Cards.Last().ChildCount > 0);
     }
 }
 
