@@ -29,13 +29,18 @@ public sealed partial class GameUI
     internal Label? EditorStats => editorStats;
     internal Label? EditorCode => editorCode;
 
-    VisualElement BuildEditor()
+    /// <summary>Lets go of the last build's elements; every screen change or rebuild starts here.</summary>
+    void ForgetEditor()
     {
         profile = null;
         editorStats = null;
         editorCode = null;
         editorList = null;
         pendingCards.Clear();
+    }
+
+    VisualElement BuildEditor()
+    {
         var game = this.game!;
         var def = game.Editing;
         if (def == null) return BuildMap();

@@ -102,6 +102,7 @@ public sealed partial class GameUI : Component
         if (screen != lastScreen) CloseMountainHint();
         lastScreen = screen;
         ForgetRide();
+        ForgetEditor();
         foreach (var e in screens.Values) e.RemoveFromHierarchy();
         screens.Clear();
         dailyCards.Clear();

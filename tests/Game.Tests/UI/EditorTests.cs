@@ -318,4 +318,27 @@ public class EditorSharingTests
         r.Ui.RebuildEditor();
         Assert.False(r.Named("editor-code").IsDisplayed);
     }
+
+    [Fact]
+    public void ANewPlayerBuildsAMountainSharesItAndPastesTheCodeBack()
+    {
+        using var r = new EditorRoot();
+        r.Press(r.Cards.First().Q("obstacle-add")!);
+        r.Press(Row(r).Q("kind-next")!);
+        r.Press("editor-share");
+        var code = Clipboard.GetText();
+        r.Press(r.Named("back"));
+        Assert.Equal(GameScreen.Custom, r.F.Game.Screen);
+        var stored = Assert.Single(r.S.Custom.All);
+        Assert.Equal("LogBundle", stored.sections[0].obstacles.Single().type);
+
+        r.Click(r.Named("enter-code"));
+        ((TextField)r.Named("code-field")).Value = code;
+        r.Click(r.Named("code-add"));
+        // the same mountain comes back under the same content id: still one
+        Assert.Equal(stored.id, Assert.Single(r.S.Custom.All).id);
+        Assert.Empty(r.All("code-card"));
+    }
+
+    static VisualElement Row(EditorRoot r) => r.Cards.First().Descendants().First(e => e.Name == "obstacle-row");
 }
