@@ -165,7 +165,7 @@ public sealed partial class GameUI
 
     /// <summary>Cards still empty; they fill one a frame, or at once when the list nears them.</summary>
     internal int PendingEditorCards => pendingCards.Count;
-    internal Dictionary<MountainSection, float> cardHeightsForTests => cardHeights;
+    internal Dictionary<MountainSection, float> CardHeights => cardHeights;
 
     void AddSectionCards(ScrollView list, MountainDefinition def)
     {
@@ -199,7 +199,8 @@ public sealed partial class GameUI
     internal static float EstimatedCardHeight(MountainSection s)
     {
         float h = 780;
-        foreach (var o in s.obstacles ?? new List<ObstacleSpec>())
+        if (s.obstacles == null) return h;
+        foreach (var o in s.obstacles)
         {
             var r = ObstacleKinds[KindIndex(o.Type)];
             int controls = 2 + (r.MaxCount > 0 ? 1 : 0) + (r.Angle ? 1 : 0) + (r.Lane ? 1 : 0);

@@ -267,7 +267,7 @@ public class EditorCardFillTests
         });
         var card = r.Cards.ElementAt(20);
         // deep in the list, on a rebuild that must start from estimates
-        r.Ui.cardHeightsForTests.Clear();
+        r.Ui.CardHeights.Clear();
         r.List.ScrollOffset = new Vector2(0, card.Layout.Y + 40);
         r.F.Frames(1);
         r.Ui.RebuildEditor();
