@@ -43,9 +43,14 @@ fixture wall "$out/data-m01-finish"; summit "$out/data-m01-finish" 30
 run m01-finish "$out/data-m01-finish" 30 --mountain m01 --autoride --dev --graphics low
 
 # the wall: a first ride head-less until the self-rider gives up, then a second one that shows it
+# (a bike that rolls back to the start wall never ends its ride: try again until one is saved)
 fixture wall "$out/data-wall"
-dotnet run --no-build --project "$repo/src/Desktop" -- --headless --data "$out/data-wall" --mountain u0000a001 --autoride --frames 2400 >"$out/wall-first.log" 2>&1
-run wall-second "$out/data-wall" 50 --weather 0 --mountain u0000a001 --autoride --graphics low
+for try in 1 2 3 4; do
+    dotnet run --no-build --project "$repo/src/Desktop" -- --headless --data "$out/data-wall" --mountain u0000a001 --autoride --frames 2400 >"$out/wall-first.log" 2>&1
+    python3 -c 'import json, sys; d = json.load(open(sys.argv[1])); sys.exit(0 if any(m["id"] == "u0000a001" and m.get("traces") for m in d["mountains"]) else 1)' \
+        "$out/data-wall/save.json" && break
+done
+run wall-second "$out/data-wall" 40 --weather 0 --mountain u0000a001 --autoride --graphics low
 
 # ivy grows on Medium and High only
 shot forest forest 45 --weather 0 --mountain u0000f001 --autoride --graphics medium
