@@ -71,8 +71,10 @@ public static class DressingContent
             if (MathF.Cos(a - at) > 0f) vein = MathF.Min(vein, off);
         }
         float shade = 0.85f + 0.15f * (1f - r / MathF.Max(edge, 0.01f));
-        var leaf = new Color(0.13f, 0.3f, 0.1f, 1f) * shade;
-        if (stalk || vein < 0.025f) leaf = new Color(0.36f, 0.5f, 0.26f, 1f);
+        // painted mid-green: the ivy material's tint darkens it by half again, and a dark leaf
+        // under that tint came out near black on the shaded forest floor
+        var leaf = new Color(0.44f, 0.66f, 0.32f, 1f) * shade;
+        if (stalk || vein < 0.025f) leaf = new Color(0.72f, 0.86f, 0.56f, 1f);
         return leaf with { A = 1f };
     }
 

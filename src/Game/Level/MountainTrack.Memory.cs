@@ -46,24 +46,7 @@ public sealed partial class MountainTrack
     void BuildTraces(List<float[]>? traces)
     {
         if (traces == null || traces.Count == 0) return;
-        if (traceMaterial == null)
-        {
-            var dust = Resources.Load<Material>("Materials/Dust");
-            var m = dust != null ? dust.Copy() : new Material("Tarnhollow/Lit");
-            m.Name = "WheelTrace";
-            m.SetTexture("_BaseMap", null);
-            // a trace lies a centimetre over the ground: a soft-particle fade would hide it
-            m.DisableKeyword("_SOFTPARTICLES_ON");
-            if (m.HasProperty("_SoftParticlesEnabled")) m.SetFloat("_SoftParticlesEnabled", 0f);
-            m.Color = new Color(0.18f, 0.12f, 0.07f, 0.28f);
-            m.SrcBlend = BlendFactor.SrcAlpha;
-            m.DstBlend = BlendFactor.OneMinusSrcAlpha;
-            m.ZWrite = false;
-            m.Cull = CullMode.Off;
-            if (m.HasProperty("_VertexColors")) m.SetFloat("_VertexColors", 0f);
-            m.RenderQueue = 2990;
-            traceMaterial = m;
-        }
+        traceMaterial ??= NewTraceMaterial();
         int n = traces.Count;
         var parts = new List<Mesh.CombineInstance>();
         for (int i = 0; i < n; i++)
@@ -84,6 +67,25 @@ public sealed partial class MountainTrack
         r.Mesh = merged;
         r.Material = traceMaterial;
         r.ShadowMode = ShadowMode.Off;
+    }
+
+    /// <summary>
+    /// A lit, alpha-blended material of its own: a copy of the particle dust drew nothing on the
+    /// static strip, so the traces were never seen.
+    /// </summary>
+    internal static Material NewTraceMaterial()
+    {
+        var m = new Material("Tarnhollow/Lit") { Name = "WheelTrace" };
+        m.SetTexture("_BaseMap", null);
+        m.Color = new Color(0.18f, 0.12f, 0.07f, 0.28f);
+        m.SetFloat("_Smoothness", 0f);
+        m.SrcBlend = BlendFactor.SrcAlpha;
+        m.DstBlend = BlendFactor.OneMinusSrcAlpha;
+        m.ZWrite = false;
+        m.Cull = CullMode.Off;
+        m.CastsShadows = false;
+        m.RenderQueue = 2990;
+        return m;
     }
 
     /// <summary>A ribbon 1.2 cm over the visible ground along (s, x) pairs, broken where points lie over 3 m apart.</summary>
@@ -165,7 +167,8 @@ public sealed partial class MountainTrack
         else
         {
             flag.Transform.Position = p + r * (half - 0.7f);
-            flag.Transform.Rotation = MathX.LookRotation(-r, Vector3.UnitY);
+            // the cloth faces up the track: turned across it, a rider coming up saw it edge-on
+            flag.Transform.Rotation = MathX.LookRotation(MathX.NormalizeSafe(Vector3.Cross(r, Vector3.UnitY)), Vector3.UnitY);
         }
         var pole = new SceneObject("Pole", flag, flag.Scene);
         pole.Transform.LocalRotation = MathX.AngleAxis(-90f, Vector3.UnitX);

@@ -176,5 +176,9 @@ public class DressingTests : IDisposable
         var middle = DressingContent.LeafPixel(0.5f, 0.55f);
         Assert.Equal(1f, middle.A);
         Assert.True(middle.G > middle.R && middle.G > middle.B);
+        // under the ivy material's tint the leaf must stay a green the eye finds on dark soil
+        var tint = SurfaceVisuals.Ivy()!.GetColor("_BaseColor");
+        float tintedGreen = middle.G * tint.G;
+        Assert.InRange(tintedGreen, 0.25f, 0.5f);
     }
 }

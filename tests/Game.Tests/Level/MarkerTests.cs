@@ -79,6 +79,20 @@ public class MarkerTests : IDisposable
     }
 
     [Fact]
+    public void TracesDrawLitAndBlendedEvenWhereTheDustMaterialExists()
+    {
+        // a copy of the particle dust drew nothing on the static strip
+        Tarnhollow.Bike.EffectContent.Register();
+        var t = Built();
+        t.BuildMemory(new Memory { List = { Trace(30f, 10) } });
+        var m = Child(t, "WheelTraces")!.GetComponent<MeshRenderer>()!.Material!;
+        Assert.Equal("Tarnhollow/Lit", m.Shader.Name);
+        Assert.Equal(2990, m.RenderQueue);
+        Assert.Equal(0.28f, m.Color.A, 3);
+        Assert.False(m.ZWrite);
+    }
+
+    [Fact]
     public void TooShortATraceShowsNothing()
     {
         var t = Built();
@@ -138,6 +152,21 @@ public class MarkerTests : IDisposable
         var r = MathX.NormalizeSafe(Vector3.Cross(Vector3.UnitY, t.HeadingAt(s)));
         Assert.Equal(lateral, Vector3.Dot(flag.Transform.Position - p, r), 3);
         Assert.Equal(scale, flag.Transform.LocalScale.X, 3);
+    }
+
+    [Fact]
+    public void ThePennantsClothFacesARiderComingUpTheTrack()
+    {
+        // turned across the track, the cloth showed a rider only its edge
+        var t = Built();
+        t.BuildMemory(new Memory { BestProgress = 0.5f });
+        var cloth = Pennant(t)!.Transform.Find("Cloth")!;
+        float s = t.SlopeStartDistance + 0.5f * (t.FinishDistance - t.SlopeStartDistance);
+        var h = t.HeadingAt(s);
+        var flat = Vector3.Normalize(new Vector3(h.X, 0f, h.Z));
+        var mesh = cloth.SceneObject.GetComponent<MeshRenderer>()!.Mesh!;
+        var normal = Vector3.Normalize(MathX.Rotate(cloth.Rotation, mesh.Normals![0]));
+        Assert.True(MathF.Abs(Vector3.Dot(normal, flat)) > 0.95f, $"cloth normal {normal}, track {flat}");
     }
 
     static List<SceneObject> RecordFlags(MountainTrack t) =>
