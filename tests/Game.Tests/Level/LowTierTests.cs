@@ -34,11 +34,12 @@ public class LowTierTests : IDisposable
     }
 
     [Fact]
-    public void LowPlantsAboutHalfTheHedge()
+    public void LowPlantsTwoFifthsOfTheHedge()
     {
+        // half the clusters, two bushes each instead of two or three
         int medium = HedgeVertices("medium"), low = HedgeVertices("low");
         Assert.True(medium > 0);
-        Assert.InRange(low / (double)medium, 0.4, 0.6);
+        Assert.InRange(low / (double)medium, 0.33, 0.47);
     }
 
     [Fact]
