@@ -133,13 +133,13 @@ public sealed class TireTracks : Component
             else if (d < Step) return;
         }
         t.lastRaw = q;
-        var p = track != null ? track.VisibleSurfacePoint(q) : q;
         if (track != null && !GraphicsQuality.Low)
         {
             track.DeformAt(q, MathF.Max(DentRadius, 2.2f * t.width), DentDepth);
             t.active = false;
             return;
         }
+        var p = track != null ? track.VisibleSurfacePoint(q) : q;
         var point = p + 0.01f * n;
         float skid = 0.25f * slipSpeed;
         float strength = MathX.Clamp01((0.75f + 0.4f * MathF.Min(skid, 1f)) * Strength(type) * strengthScale);

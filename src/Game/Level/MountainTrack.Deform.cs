@@ -30,6 +30,11 @@ public sealed partial class MountainTrack
         public Bounds worldBounds;
         public bool dirty;
         public float uploadedAt;
+        // vertex indices bucketed by local x/z, so a dent visits only its neighbourhood
+        public float minX, minZ;
+        public int nx, nz;
+        public int[] cellStart = [];
+        public int[] cellVertex = [];
         public Transform Owner => transform;
         public Mesh Mesh => mesh;
     }
@@ -166,7 +171,7 @@ public sealed partial class MountainTrack
         }
         for (int i = 0; i < colours.Length; i++) colours[i] = colours[i] with { G = 0, B = 0 };
         mesh.Colors32 = colours;
-        deformables.Add(new Deformable
+        var d = new Deformable
         {
             transform = owner,
             mesh = mesh,
@@ -174,7 +179,39 @@ public sealed partial class MountainTrack
             offset = new float[mesh.VertexCount],
             colors = (Color32[])colours.Clone(),
             worldBounds = box,
-        });
+        };
+        BucketVertices(d);
+        deformables.Add(d);
+    }
+
+    const float DentCell = 0.5f;
+
+    static void BucketVertices(Deformable d)
+    {
+        var v = d.vertices;
+        if (v.Length == 0) return;
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        foreach (var p in v)
+        {
+            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+            minZ = MathF.Min(minZ, p.Z); maxZ = MathF.Max(maxZ, p.Z);
+        }
+        int nx = Math.Clamp((int)((maxX - minX) / DentCell) + 1, 1, 4096);
+        int nz = Math.Clamp((int)((maxZ - minZ) / DentCell) + 1, 1, 4096);
+        var start = new int[nx * nz + 1];
+        var cellOf = new int[v.Length];
+        for (int i = 0; i < v.Length; i++)
+        {
+            int cx = Math.Min((int)((v[i].X - minX) / DentCell), nx - 1);
+            int cz = Math.Min((int)((v[i].Z - minZ) / DentCell), nz - 1);
+            cellOf[i] = cz * nx + cx;
+            start[cellOf[i] + 1]++;
+        }
+        for (int c = 0; c < nx * nz; c++) start[c + 1] += start[c];
+        var fill = (int[])start.Clone();
+        var index = new int[v.Length];
+        for (int i = 0; i < v.Length; i++) index[fill[cellOf[i]]++] = i;
+        (d.minX, d.minZ, d.nx, d.nz, d.cellStart, d.cellVertex) = (minX, minZ, nx, nz, start, index);
     }
 
     /// <summary>
@@ -196,8 +233,15 @@ public sealed partial class MountainTrack
             var v = d.vertices;
             var off = d.offset;
             bool changed = false;
-            for (int i = 0; i < v.Length; i++)
+            int x0 = Math.Max(0, (int)MathF.Floor((q.X - reach - d.minX) / DentCell));
+            int x1 = Math.Min(d.nx - 1, (int)MathF.Floor((q.X + reach - d.minX) / DentCell));
+            int z0 = Math.Max(0, (int)MathF.Floor((q.Z - reach - d.minZ) / DentCell));
+            int z1 = Math.Min(d.nz - 1, (int)MathF.Floor((q.Z + reach - d.minZ) / DentCell));
+            for (int cz = z0; cz <= z1; cz++)
+            for (int cx = x0; cx <= x1; cx++)
+            for (int k = d.cellStart[cz * d.nx + cx], end = d.cellStart[cz * d.nx + cx + 1]; k < end; k++)
             {
+                int i = d.cellVertex[k];
                 float dx = v[i].X - q.X, dz = v[i].Z - q.Z, d2 = dx * dx + dz * dz;
                 if (d2 > reach2) continue;
                 float c = off[i], next = c;

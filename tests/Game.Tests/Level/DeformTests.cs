@@ -182,6 +182,30 @@ public class DeformTests : IDisposable
     }
 
     [Fact]
+    public void APressReachesEveryVertexUnderItWhereverItLands()
+    {
+        var (t, p) = Pressed();
+        var rng = new Random(7);
+        for (int n = 0; n < 40; n++)
+        {
+            var at = p + new Vector3((float)rng.NextDouble() * 6f - 3f, 0f, (float)rng.NextDouble() * 12f - 6f);
+            foreach (var d in t.deformables) Array.Clear(d.offset);
+            t.DeformAt(at, 0.32f, 0.05f);
+            foreach (var d in t.deformables)
+            {
+                if (!d.worldBounds.Contains(at)) continue;
+                var q = d.transform.InverseTransformPoint(at);
+                for (int k = 0; k < d.vertices.Length; k++)
+                {
+                    float dist = MathF.Sqrt(Flat2(d.vertices[k] - q));
+                    if (dist <= 0.32f) Assert.True(d.offset[k] < 0f, $"press {n}: vertex {k} at {dist:0.000} m not dented");
+                    if (dist > 0.609f) Assert.Equal(0f, d.offset[k]);
+                }
+            }
+        }
+    }
+
+    [Fact]
     public void APressOutsideEveryChunkCountsAMissAndChangesNothing()
     {
         var (t, p) = Pressed();
