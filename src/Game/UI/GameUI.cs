@@ -102,6 +102,7 @@ public sealed partial class GameUI : Component
         if (screen != lastScreen) CloseMountainHint();
         lastScreen = screen;
         ForgetRide();
+        ForgetEditor();
         foreach (var e in screens.Values) e.RemoveFromHierarchy();
         screens.Clear();
         dailyCards.Clear();
@@ -125,8 +126,7 @@ public sealed partial class GameUI : Component
             GameScreen.Custom => BuildCustom(),
             GameScreen.Profile => BuildProfile(),
             GameScreen.Finale => BuildFinale(),
-            // not written yet: it opens on the menu
-            GameScreen.Editor => BuildMenu(),
+            GameScreen.Editor => BuildEditor(),
             _ => BuildResults(),
         };
         screens[screen] = built;
@@ -158,6 +158,7 @@ public sealed partial class GameUI : Component
         {
             case GameScreen.Loading: UpdateLoading(dt); break;
             case GameScreen.Replay: UpdateReplay(); break;
+            case GameScreen.Editor: UpdateEditor(); break;
             case GameScreen.Riding:
                 if (progressFill != null && game.Run?.Bike != null) UpdateHud(dt);
                 else LiftPedal();
@@ -209,8 +210,8 @@ public sealed partial class GameUI : Component
         {
             Ui.Fill(this);
             PickingMode = PickingMode.Position;
-            Style.BackgroundColor = Ui.Scrim;
-            base.Add(Ui.Fill(Ui.Shade(0.5f, 0f)));
+            // the scrim with the shade over it, as one full-screen ramp: black 0.7 at the top to 0.85
+            Ui.Gradient(this, Ui.Scrim, OverScrim(0.5f));
             body = Ui.Fill(Ui.Box("shell-body"));
             body.Style.PaddingLeft = EdgeLeft;
             body.Style.PaddingRight = EdgeRight;
@@ -221,6 +222,8 @@ public sealed partial class GameUI : Component
 
         public VisualElement Body => body;
         public new void Add(VisualElement child) => body.Add(child);
+
+        static Color OverScrim(float shade) => Ui.Scrim with { A = Ui.Scrim.A + shade * (1f - Ui.Scrim.A) };
     }
 
     public static Shell Paper() => new();
