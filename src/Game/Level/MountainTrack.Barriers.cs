@@ -141,6 +141,13 @@ public sealed partial class MountainTrack
         instancer.Finish();
     }
 
+    /// <summary>
+    /// Metres between the hedge's bush clusters. Seen along the track the cut-out quads stack many
+    /// deep, the dearest pixels of a frame on a software rasteriser, so Low plants half as many
+    /// clusters, of two bushes each.
+    /// </summary>
+    public static float HedgeStep => GraphicsQuality.Low ? 1.1f : 0.55f;
+
     public void BuildHedge(Rng random, bool trees)
     {
         var bush2 = SurfaceVisuals.Foliage("Bush2");
@@ -155,9 +162,11 @@ public sealed partial class MountainTrack
         var (objects, aspect) = ImpostorInfo("Bush2");
         var hedge = new QuadBatch("Hedge", bush2, root, true, 0f, 4000);
         float baseHeight = trees ? 0.9f : 1.2f, range = trees ? 0.8f : 1.1f;
-        foreach (var e in EdgePoints(0.55f, 0.5f, 3f))
+        bool low = GraphicsQuality.Low;
+        foreach (var e in EdgePoints(HedgeStep, 0.5f, 3f))
         {
             int k = random.Next(2) + 2;
+            if (low) k = 2;
             for (int i = 0; i < k; i++)
             {
                 float o = (float)random.NextDouble() * 1.4f;

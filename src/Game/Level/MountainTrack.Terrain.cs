@@ -760,7 +760,7 @@ public sealed partial class MountainTrack
         mesh.SetUv(0, new Vector2[] { new(0f, 0f), new(0f, 1000f), new(1000f, 1000f), new(1000f, 0f) });
         mesh.SetTriangles([0, 1, 2, 0, 2, 3], 0);
         mesh.RecalculateNormals();
-        AddSceneryMesh(mesh, null, false);
+        AddSceneryMesh(mesh, SurfaceVisuals.DistantTerrain(), false);
     }
 
     public void BuildBackdrop()
@@ -851,7 +851,7 @@ public sealed partial class MountainTrack
         }
         mesh.Colors32 = colors;
         mesh.RecalculateBounds();
-        AddSceneryMesh(mesh, null, false);
+        AddSceneryMesh(mesh, SurfaceVisuals.DistantTerrain(), false);
     }
 
     /// <summary>One render object for a scenery mesh; the terrain material when none is given.</summary>

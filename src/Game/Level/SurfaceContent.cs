@@ -68,6 +68,42 @@ public static class SurfaceContent
         }
     }
 
+    /// <summary>Metres of ground one repeat of <see cref="GrainTexture"/> covers.</summary>
+    public const float GrainPeriod = 5f;
+    static Texture2D? grain;
+
+    /// <summary>
+    /// The ribbon's grain for the Low tier, where per-pixel noise costs too much on a software
+    /// rasteriser: red is the height noise, green and blue the tilt across and along, tiling every
+    /// <see cref="GrainPeriod"/> metres at about the frequencies the shader's own noise has.
+    /// </summary>
+    public static Texture2D GrainTexture()
+    {
+        lock (textures)
+        {
+            if (grain != null) return grain;
+            const int n = 256;
+            var t = new Texture2D(n, n) { Name = "Ground_Grain", Wrap = WrapMode.Repeat };
+            var px = t.RawBytes!;
+            for (int y = 0; y < n; y++)
+                for (int x = 0; x < n; x++)
+                {
+                    float u = (x + 0.5f) / n, v = (y + 0.5f) / n;
+                    // 3.2 and 1.2 cells a metre for the height, 9 for the tilt, as the shader's noise
+                    float h = 0.6f * Tile(u, v, 16, 11) + 0.4f * Tile(v, u, 6, 12);
+                    int i = (y * n + x) * 4;
+                    px[i] = ToByte(h);
+                    px[i + 1] = ToByte(Tile(u, v, 45, 13));
+                    px[i + 2] = ToByte(Tile(v, u, 45, 14));
+                    px[i + 3] = 255;
+                }
+            t.Apply();
+            return grain = t;
+        }
+
+        static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
+    }
+
     internal static Texture2D Paint(string name, Func<float, float, Color> pixel)
     {
         const int n = TextureSize;

@@ -64,9 +64,15 @@ public static class SurfaceVisuals
             m.Shader = shader;
             m.Name = key;
             var terrain = Terrain();
-            if (terrain.HasProperty("_DirtTex") && m.HasProperty("_EdgeTex")) m.SetTexture("_EdgeTex", terrain.GetTexture("_DirtTex"));
+            if (terrain.HasProperty("_DirtTex") && m.HasProperty("_EdgeTex"))
+            {
+                var edge = terrain.GetTexture("_DirtTex");
+                m.SetTexture("_EdgeTex", edge);
+                if (m.HasProperty("_EdgeColor") && edge is Texture2D dirt && MeanColor(dirt) is { } mean) m.SetColor("_EdgeColor", mean);
+            }
             m.SetFloat("_Smoothness", baseMat.GetFloat("_Smoothness"));
             m.SetFloat("_Loose", ShaderLooseness(type));
+            if (m.HasProperty("_GrainTex")) m.SetTexture("_GrainTex", SurfaceContent.GrainTexture());
             if (type == SurfaceType.Forest)
             {
                 m.SetFloat("_Forest", 1f);
@@ -96,6 +102,18 @@ public static class SurfaceVisuals
         return result;
     }
 
+    /// <summary>The average of an 8-bit texture's texels (none for float textures): Low's stand-in for reading it.</summary>
+    public static Color? MeanColor(Texture2D t)
+    {
+        var b = t.RawBytes;
+        if (b == null || b.Length < 4) return null;
+        long r = 0, g = 0, bl = 0;
+        int n = b.Length / 4;
+        for (int i = 0; i < n * 4; i += 4) { r += b[i]; g += b[i + 1]; bl += b[i + 2]; }
+        float k = 1f / (255f * n);
+        return new Color(r * k, g * k, bl * k, 1f);
+    }
+
     /// <summary>The plain lit material of a surface, for objects made of it.</summary>
     public static Material SurfaceLit(SurfaceType type) => Load("Surface_" + type) ?? Plain(type);
 
@@ -119,6 +137,24 @@ public static class SurfaceVisuals
             m.SetTexture("_DirtTex", surface.GetTexture("_BaseMap"));
             if (m.HasProperty("_DirtNormal")) m.SetTexture("_DirtNormal", surface.GetTexture("_BumpMap"));
         }
+        Cache[key] = m;
+        return m;
+    }
+
+    /// <summary>Queue of the far scenery: after the other solid draws, so the ground in front fills the depth first.</summary>
+    public const int DistantQueue = RenderQueue.Geometry + 400;
+
+    /// <summary>
+    /// The terrain material for the horizon plane and the ridge rings. Their boxes are kilometres
+    /// wide, so sorting by the box's centre would draw them before nearer ground they lie behind.
+    /// </summary>
+    public static Material DistantTerrain()
+    {
+        const string key = "Terrain_Distant";
+        if (Cache.TryGetValue(key, out var cached) && cached != null) return cached;
+        var m = Terrain().Copy();
+        m.Name = key;
+        m.RenderQueue = DistantQueue;
         Cache[key] = m;
         return m;
     }

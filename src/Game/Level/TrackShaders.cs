@@ -74,7 +74,12 @@ vec4 groundShade(vec3 albedo, vec3 n, float smoothness)
 #else
     if (!gl_FrontFacing) n = -n;
     float sh = dot(n, th_SunDir) > 0.0 ? th_Shadow(v_World, v_Depth, n) * th_CookieAt(v_World) : 1.0;
+#if defined(_TH_LOW) && !defined(TH_POINT_LIGHTS)
+    // Low: sun and sky only; the ground's highlight is faint, and each pixel's cost counts here
+    vec3 col = albedo * (th_SunColor * (max(dot(n, th_SunDir), 0.0) * sh) + th_Ambient);
+#else
     vec3 col = th_Lighting(albedo, n, v_World, sh, smoothness, 0.0);
+#endif
     return vec4(th_ApplyFog(col, v_World), 1.0);
 #endif
 }
@@ -86,12 +91,13 @@ vec4 groundShade(vec3 albedo, vec3 n, float smoothness)
     const string TrackSurfaceSource = """
 // The ribbon: surface texture, ruts, grain, wet ground, dents and berms, edges fading into the hillside.
 #pragma th queue Geometry
-#pragma th keywords _TH_BAKED _TH_FOREST
+#pragma th keywords _TH_BAKED _TH_FOREST _TH_LOW
 
 uniform vec4 _BaseColor; // 1 1 1 1
 uniform sampler2D _BaseMap; // white
 uniform vec4 _BaseMap_ST; // 1 1 0 0
 uniform sampler2D _EdgeTex; // white
+uniform vec4 _EdgeColor; // 0.5 0.45 0.4 1
 uniform float _Smoothness; // 0.06
 uniform float _Loose; // 0.7
 uniform float _RutWidth; // 0.32
@@ -101,6 +107,7 @@ uniform sampler2D _CoverTex; // white
 uniform float _Cover; // 0
 uniform sampler2D _RutTex; // white
 uniform sampler2D _BakeTex; // black
+uniform sampler2D _GrainTex; // gray
 uniform vec4 _BakeParams; // 1 0 1 8
 uniform float _TH_Runup;
 
@@ -122,21 +129,10 @@ float rutOffset(int k, float s, float hw)
 }
 #endif
 
-#ifdef VERTEX
-out vec3 v_Track;
-#ifdef TH_RUTS
-out float v_Rut[13];
-#define TH_VERTEX_EXTRA v_Track = th_UV1.xyz; for (int k = 0; k < 13; k++) v_Rut[k] = rutOffset(k, th_UV1.z, max(th_UV1.y, 0.5));
-#else
-#define TH_VERTEX_EXTRA v_Track = th_UV1.xyz;
-#endif
-#endif
-#include "Tarnhollow/TrackStages"
-
-#ifdef FRAGMENT
-in vec3 v_Track;
-#ifdef TH_RUTS
-in float v_Rut[13];
+// On Low the grain comes from one read of a tiling texture and the ruts' slow depth noise from
+// the vertices: per-pixel noise is the dearest thing on a software rasteriser.
+#if defined(TH_RUTS) && defined(_TH_LOW)
+#define TH_RUT_NOISE_VERTEX 1
 #endif
 
 float trackHash(vec2 q)
@@ -156,6 +152,31 @@ float trackNoise(vec2 q)
     return mix(mix(a, b, u.x), mix(c, d, u.x), u.y);
 }
 
+#ifdef VERTEX
+out vec3 v_Track;
+#ifdef TH_RUTS
+out float v_Rut[13];
+#ifdef TH_RUT_NOISE_VERTEX
+out float v_RutNoise;
+#define TH_VERTEX_EXTRA v_Track = th_UV1.xyz; v_RutNoise = trackNoise(vec2(0.4 * th_UV1.z, 3.1)); for (int k = 0; k < 13; k++) v_Rut[k] = rutOffset(k, th_UV1.z, max(th_UV1.y, 0.5));
+#else
+#define TH_VERTEX_EXTRA v_Track = th_UV1.xyz; for (int k = 0; k < 13; k++) v_Rut[k] = rutOffset(k, th_UV1.z, max(th_UV1.y, 0.5));
+#endif
+#else
+#define TH_VERTEX_EXTRA v_Track = th_UV1.xyz;
+#endif
+#endif
+#include "Tarnhollow/TrackStages"
+
+#ifdef FRAGMENT
+in vec3 v_Track;
+#ifdef TH_RUTS
+in float v_Rut[13];
+#ifdef TH_RUT_NOISE_VERTEX
+in float v_RutNoise;
+#endif
+#endif
+
 float rutDepth(int k) { return k == 6 ? 1.0 : 0.4 + 0.45 * fract(0.61 * float(k)); }
 
 void main()
@@ -168,8 +189,15 @@ void main()
     h = bake.g;
 #else
     rut = 0.0;
+#ifdef _TH_LOW
+    vec4 grain = texture(_GrainTex, vec2(x + 0.37 * s, s) * (1.0 / 5.0));
+#endif
 #ifdef TH_RUTS
+#ifdef TH_RUT_NOISE_VERTEX
+    float nr = v_RutNoise;
+#else
     float nr = trackNoise(vec2(0.4 * s, 3.1));
+#endif
     float best = 0.0;
     for (int k = 0; k < 13; k++)
     {
@@ -179,7 +207,11 @@ void main()
     }
     rut = (0.5 * nr + 0.75) * best;
 #endif
+#ifdef _TH_LOW
+    h = grain.r;
+#else
     h = 0.6 * trackNoise(vec2(3.2 * x, 3.2 * s)) + 0.4 * trackNoise(vec2(1.1 * s + 7.3, 1.1 * x + 7.3));
+#endif
 #endif
     float ao = v_Color.r, dent = v_Color.g, berm = v_Color.b, dry = v_Color.a;
 
@@ -201,7 +233,11 @@ void main()
     albedo *= ao;
     // towards the edges the ribbon takes the hillside's dirt
     float edge = smoothstep(0.82, 1.0, abs(x) / hw);
+#ifdef _TH_LOW
+    albedo = mix(albedo, _EdgeColor.rgb * ao, edge * 0.6);
+#else
     albedo = mix(albedo, texture(_EdgeTex, v_UV).rgb * ao, edge * 0.6);
+#endif
     float wet = 1.0 - dry;
     albedo *= mix(1.0, 0.55, wet);
     float gloss = mix(_Smoothness, 0.7, wet);
@@ -211,6 +247,8 @@ void main()
 #ifdef _TH_BAKED
     vec2 slope = (bake.ba - 0.5) * _BakeParams.w;
     vec3 g = vec3(slope.x, 0.0, slope.y) * 0.12;
+#elif defined(_TH_LOW)
+    vec3 g = vec3(grain.g - 0.5, 0.0, grain.b - 0.5);
 #else
     vec3 g = vec3(trackNoise(vec2(9.0 * x + 3.0, 9.0 * s)) - 0.5, 0.0, trackNoise(vec2(9.0 * s + 5.0, 9.0 * x)) - 0.5);
 #endif
@@ -223,6 +261,7 @@ void main()
 // Hillside: grass, with dirt where the vertex colour's red says and rock where its green says;
 // on the distant ridges fir cover where alpha is below 1 and snow where blue says.
 #pragma th queue Geometry
+#pragma th keywords _TH_LOW
 
 uniform vec4 _BaseColor; // 1 1 1 1
 uniform sampler2D _BaseMap; // white
@@ -247,6 +286,12 @@ void main()
     float cover = 1.0 - clamp(v_Color.a, 0.0, 1.0);
     float snow = clamp(v_Color.b, 0.0, 1.0);
     vec3 n = normalize(v_Normal);
+#ifdef _TH_LOW
+    // a software rasteriser runs both sides of a branch: Low mixes plain fir cover in everywhere
+    // and spares the cover's own lookup
+    albedo = mix(albedo, vec3(0.07, 0.13, 0.08) * (0.8 + 0.4 * grass.g / max(_BaseColor.g, 0.01)), cover);
+    albedo = mix(albedo, vec3(0.9, 0.92, 0.96), snow * smoothstep(0.15, 0.45, n.y + 0.3 * snow));
+#else
     // the near hillside has neither: skip the extra lookup there
     if (cover + snow > 0.0)
     {
@@ -254,6 +299,7 @@ void main()
         albedo = mix(albedo, forest, cover);
         albedo = mix(albedo, vec3(0.9, 0.92, 0.96), snow * smoothstep(0.15, 0.45, n.y + 0.3 * snow));
     }
+#endif
     th_FragColor = groundShade(albedo, n, _Smoothness);
 }
 #endif

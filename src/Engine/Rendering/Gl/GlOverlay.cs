@@ -56,6 +56,8 @@ public sealed unsafe class GlOverlay : IDisposable
     int texW, texH, texGeneration = -1;
     long uploadedSerial = -1;
 
+    readonly OverlayTiles tiles = new();
+
     /// <summary>Pixels uploaded by the last Draw (for measurements).</summary>
     public long LastUploadedPixels { get; private set; }
 
@@ -116,10 +118,13 @@ public sealed unsafe class GlOverlay : IDisposable
             gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba8, (uint)w, (uint)h, 0, PixelFormat.Rgba, PixelType.UnsignedByte, null);
             texW = w; texH = h;
         }
+        var raster = new ReadOnlySpan<uint>((void*)px, painter.RowBytes / 4 * h);
         if (whole)
         {
             gl.TexSubImage2D(TextureTarget.Texture2D, 0, 0, 0, (uint)w, (uint)h, PixelFormat.Rgba, PixelType.UnsignedByte, (void*)px);
             LastUploadedPixels = (long)w * h;
+            tiles.Resize(w, h);
+            tiles.Scan(raster, painter.RowBytes / 4, 0, 0, w, h);
         }
         else
         {
@@ -129,6 +134,7 @@ public sealed unsafe class GlOverlay : IDisposable
                 var at = (byte*)px + r.Y * painter.RowBytes + r.X * 4;
                 gl.TexSubImage2D(TextureTarget.Texture2D, 0, r.X, r.Y, (uint)r.Width, (uint)r.Height, PixelFormat.Rgba, PixelType.UnsignedByte, at);
                 LastUploadedPixels += r.Area;
+                tiles.Scan(raster, painter.RowBytes / 4, r.X, r.Y, r.Width, r.Height);
             }
         }
         gl.PixelStore(PixelStoreParameter.UnpackRowLength, 0);
@@ -163,7 +169,17 @@ public sealed unsafe class GlOverlay : IDisposable
             gl.BindTexture(TextureTarget.Texture2D, texture);
             gl.Uniform1(gl.GetUniformLocation(program, "ui"), 0);
             gl.BindVertexArray(vao);
-            gl.DrawArrays(Silk.NET.OpenGL.PrimitiveType.Triangles, 0, 3);
+            // blend only where the raster has something: a full-window blend is a whole extra layer of pixels
+            gl.Enable(EnableCap.ScissorTest);
+            float sx = windowWidth / (float)texW, sy = windowHeight / (float)texH;
+            foreach (var run in tiles.Runs())
+            {
+                int x0 = (int)MathF.Floor(run.X * sx), x1 = (int)MathF.Ceiling((run.X + run.Width) * sx);
+                int top = (int)MathF.Floor(run.Y * sy), bottom = (int)MathF.Ceiling((run.Y + run.Height) * sy);
+                gl.Scissor(x0, windowHeight - bottom, (uint)(x1 - x0), (uint)(bottom - top));
+                gl.DrawArrays(Silk.NET.OpenGL.PrimitiveType.Triangles, 0, 3);
+            }
+            gl.Disable(EnableCap.ScissorTest);
             gl.BindVertexArray(0);
             gl.UseProgram(0);
             gl.BindTexture(TextureTarget.Texture2D, 0);
@@ -203,5 +219,70 @@ public sealed unsafe class GlOverlay : IDisposable
         if (vao != 0) gl.DeleteVertexArray(vao);
         if (program != 0) gl.DeleteProgram(program);
         texture = vao = program = 0;
+    }
+}
+
+/// <summary>
+/// Which 64-pixel tiles of the UI raster hold any non-transparent pixel, kept up to date from the
+/// uploaded regions, and the rows of neighbouring occupied tiles to blend.
+/// </summary>
+public sealed class OverlayTiles
+{
+    public const int Size = 64;
+    bool[] occupied = [];
+    int width, height, cols, rows;
+    readonly List<Run> runs = new();
+
+    /// <summary>Occupied tiles side by side in one row, in raster pixels.</summary>
+    public readonly record struct Run(int X, int Y, int Width, int Height);
+
+    public int Columns => cols;
+    public int Rows => rows;
+    public bool IsOccupied(int col, int row) => occupied[row * cols + col];
+
+    /// <summary>A raster of this size, every tile empty until scanned.</summary>
+    public void Resize(int w, int h)
+    {
+        width = w; height = h;
+        cols = (w + Size - 1) / Size; rows = (h + Size - 1) / Size;
+        if (occupied.Length != cols * rows) occupied = new bool[cols * rows];
+        else Array.Clear(occupied);
+    }
+
+    /// <summary>Looks again at every tile the rectangle touches; stride is in pixels.</summary>
+    public void Scan(ReadOnlySpan<uint> pixels, int stride, int x, int y, int w, int h)
+    {
+        if (cols == 0) return;
+        int c0 = Math.Max(0, x / Size), c1 = Math.Min(cols - 1, (x + w - 1) / Size);
+        int r0 = Math.Max(0, y / Size), r1 = Math.Min(rows - 1, (y + h - 1) / Size);
+        for (int r = r0; r <= r1; r++)
+            for (int c = c0; c <= c1; c++)
+                occupied[r * cols + c] = Any(pixels, stride, c * Size, r * Size, Math.Min(Size, width - c * Size), Math.Min(Size, height - r * Size));
+    }
+
+    static bool Any(ReadOnlySpan<uint> pixels, int stride, int x, int y, int w, int h)
+    {
+        for (int j = 0; j < h; j++)
+            if (pixels.Slice((y + j) * stride + x, w).IndexOfAnyExcept(0u) >= 0) return true;
+        return false;
+    }
+
+    /// <summary>Runs of occupied tiles along each row, in raster pixels (top row first), clipped to the raster.</summary>
+    public List<Run> Runs()
+    {
+        runs.Clear();
+        for (int r = 0; r < rows; r++)
+        {
+            int c = 0;
+            while (c < cols)
+            {
+                if (!occupied[r * cols + c]) { c++; continue; }
+                int start = c;
+                while (c < cols && occupied[r * cols + c]) c++;
+                int px = start * Size, py = r * Size;
+                runs.Add(new Run(px, py, Math.Min(c * Size, width) - px, Math.Min(py + Size, height) - py));
+            }
+        }
+        return runs;
     }
 }
