@@ -60,7 +60,6 @@ public sealed class Spectator : Component
         var fan = obj.AddComponent<Spectator>();
         fan.renderer = obj.AddComponent<MeshRenderer>();
         fan.renderer.Mesh = poses![0];
-        fan.shownPose = 0;
         fan.renderer.Materials = palette![random.Next(palette.Length)];
         var lod = obj.AddComponent<LodGroup>();
         lod.SetLevels(new LodGroup.Level(CullHeight, fan.renderer));
