@@ -8,6 +8,7 @@ if (args.Length > 0 && args[0] == "--xray") return Tarnhollow.Bench.XRayBench.Ru
 if (args.Length > 0 && args[0] == "--xray-frames") return Tarnhollow.Bench.XRayBench.Frames(args[1..]);
 if (args.Length > 0 && args[0] == "--build-times") return Tarnhollow.Bench.BuildTimes.Run(args[1..]);
 if (args.Length > 0 && args[0] == "--headless-game") return Tarnhollow.Bench.HeadlessGameBench.Run(args[1..]);
+if (args.Length > 0 && args[0] == "--editor") return Tarnhollow.Bench.EditorBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "--server") return await Tarnhollow.Bench.ServerBench.Run(args[1..]);
 // a self-ridden ride rendered offline through the mixer to a WAV file
 if (args.Length > 0 && args[0] == "--ride-wav") return Tarnhollow.Bench.RideWav.Run(args[1..]);

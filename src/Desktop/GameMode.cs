@@ -47,7 +47,24 @@ sealed class StartScreen : Component
         Enabled = false;
         if (game == null) return;
         if (screen == GameScreen.Results && FinishedRide(game) is { } ride) game.ShowSummary(ride.Summary, ride.Mountain);
+        else if (screen == GameScreen.Editor) OpenEditor(game, view);
         else game.SetScreen(screen);
+    }
+
+    /// <summary>A new mountain, or the one --view names as the player would open it (an own one as itself, a ridden one as a copy).</summary>
+    static void OpenEditor(GameBootstrap game, string? id)
+    {
+        // "ID@Y" also scrolls the list Y panel units down, so a screenshot can show the section cards
+        if (id?.Split('@') is [var mountain, var y] && float.TryParse(y, System.Globalization.CultureInfo.InvariantCulture, out float scroll))
+        {
+            id = mountain.Length > 0 ? mountain : null;
+            if (game.Ui is Tarnhollow.UI.GameUI ui) ui.editorScroll = new System.Numerics.Vector2(0, scroll);
+        }
+        var s = game.Session;
+        var m = id == null ? null : s.Custom.Find(id) ?? s.Mountains.Concat(s.Training).FirstOrDefault(x => x.id == id);
+        if (id != null && m == null) Log.Warn($"[Editor] no mountain {id}; a new one opens");
+        game.EditMountain(m);
+        if (game.Editing == null) Log.Warn($"[Editor] {id} cannot be edited before it has been ridden");
     }
 
     /// <summary>The results need a ride: the next mountain to conquer scored as climbed in a silver time.</summary>

@@ -14,6 +14,8 @@ public sealed class Options
     public int Weather = -1;
     /// <summary>Start a ride at once and let the bike ride itself.</summary>
     public bool AutoRide;
+    /// <summary>With the ride over, play its replay once (implies --autoride).</summary>
+    public bool Replay;
     /// <summary>Id of the mountain to ride at once (m01, t02, …).</summary>
     public string? Mountain;
     /// <summary>The screen to open at start instead of the main menu (menu, map, garage, settings, profile, finale, …).</summary>
@@ -44,8 +46,9 @@ public sealed class Options
         ("--weather N", "every ride gets weather preset N (0 clear morning … 6 fog) instead of a random one"),
         ("--mountain ID", "start a ride on that mountain at once (m01…m15 campaign, t01…t03 training, x01, x02 unconquerable, u… player-made)"),
         ("--autoride", "start a ride at once (the first campaign mountain unless --mountain says) and let the bike ride itself"),
+        ("--replay", "with --autoride: once the results show, play the ride's replay"),
         ("--screen NAME", "open that screen at start: " + string.Join(", ", ScreenNames)),
-        ("--view WHAT", "with --screen garage: bike, bike:ID, looks or an upgrade (engine, tires, …); with --screen settings: the tab, 0…5"),
+        ("--view WHAT", "with --screen garage: bike, bike:ID, looks or an upgrade (engine, tires, …); with --screen settings: the tab, 0…5; with --screen editor: the mountain id, @Y to scroll"),
         ("--dev", "development build: the practice-slope card, the debug settings tab, the debug start and B to jump off at any time"),
         ("--telemetry FILE", "write one CSV row of the ridden bike's state per physics step to FILE"),
         ("--help (or -h)", "print this list"),
@@ -118,6 +121,9 @@ public sealed class Options
                     break;
                 case "--autoride":
                     o.AutoRide = true;
+                    break;
+                case "--replay":
+                    o.Replay = o.AutoRide = true;
                     break;
                 case "--mountain":
                     o.Mountain = Next();

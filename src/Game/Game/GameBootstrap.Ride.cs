@@ -204,6 +204,12 @@ public partial class GameBootstrap
         if (bike == null) return;
         bike.Handicap = runHandicap;
         bike.Damage = runDamage;
+        Paint(bike);
+    }
+
+    /// <summary>The selected livery on the bike and the selected gear on its rider.</summary>
+    static void Paint(BikeController bike)
+    {
         BikeLivery.Apply(bike.SceneObject, BikeCatalog.Selected, BikeLivery.Selected);
         if (bike.riderModel is RiderRig rig) RiderGear.Apply(rig.SceneObject);
     }
@@ -242,21 +248,5 @@ public partial class GameBootstrap
         var flags = new List<(int, float, float, string)>();
         foreach (var e in Records.Top(CurrentMountain!.id)) flags.Add((e.Rank, e.Meters, e.Side, e.Nick));
         Track.BuildRecordFlags(flags);
-    }
-
-    // The replay flow comes later; a ride never leaves a puppet behind until then.
-    void DestroyReplayPuppet() { }
-
-    /// <summary>Replay time over its duration, 0..1; 0 while no replay plays.</summary>
-    public float ReplayProgress => 0f;
-    /// <summary>The replay plays at 0.3 speed.</summary>
-    public bool ReplaySlow { get; private set; }
-    public void ToggleReplaySlow() => ReplaySlow = !ReplaySlow;
-
-    /// <summary>Leaves the replay for the results.</summary>
-    public void EndReplay()
-    {
-        ReplaySlow = false;
-        SetScreen(GameScreen.Results);
     }
 }

@@ -326,6 +326,7 @@ public partial class GameBootstrap : Component
             }
             if (Keyboard.WasPressed(Key.C)) Input.Calibrate();
         }
+        if (Screen == GameScreen.Replay) StepReplay(Time.DeltaTime);
 
         if (resultsTimer >= 0f)
         {

@@ -328,7 +328,8 @@ public sealed class RunManager : Component
     protected override void FixedUpdate()
     {
         var bike = Bike;
-        if (bike == null || bike.Replaying) return;
+        // a bike hidden for the replay stands still: its frames would stretch the replay being shown
+        if (bike == null || bike.Replaying || !bike.SceneObject.ActiveSelf) return;
         if (State == RunState.Riding)
         {
             Replay.Capture(bike, RunTime);
@@ -470,6 +471,12 @@ public sealed class RunManager : Component
         Destroy(o);
         Bike = null;
         summit = null;
+    }
+
+    /// <summary>Hides or shows the crashed rider's body, as the replay hides and shows the bike.</summary>
+    public void ShowRemains(bool on)
+    {
+        if (riderRemains is { IsDestroyed: false } o) o.SetActive(on);
     }
 
     void RemoveRemains()

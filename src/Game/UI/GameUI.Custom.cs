@@ -14,20 +14,10 @@ public sealed partial class GameUI
     int shownStats = -1;
     VisualElement? codeCard;
 
-    /// <summary>The share-code card; the editor work brings the real one, this one only keeps what was typed.</summary>
+    /// <summary>The share-code card; a test may build its own.</summary>
     public Func<VisualElement>? codeEntryCard;
 
-    VisualElement CodeEntryCard()
-    {
-        if (codeEntryCard != null) return codeEntryCard();
-        var card = Ui.Surface(Ui.Accent);
-        card.Name = "code-card";
-        card.Style.MarginTop = 8;
-        var field = new TextField { Name = "code-field" };
-        Ui.Field(field);
-        card.Add(field);
-        return card;
-    }
+    VisualElement CodeEntryCard() => codeEntryCard != null ? codeEntryCard() : BuildCodeEntryCard();
 
     VisualElement BuildCustom()
     {

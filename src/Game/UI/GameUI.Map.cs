@@ -11,13 +11,13 @@ namespace Tarnhollow.UI;
 // the mountain list and its cards
 public sealed partial class GameUI
 {
-    /// <summary>Opens a mountain in the editor; the editor is not written yet, so by default it only switches to its screen.</summary>
+    /// <summary>Opens a mountain in the editor; a test may put its own action here.</summary>
     public Action<MountainDefinition?>? editMountain;
 
     void EditMountain(MountainDefinition? m)
     {
         if (editMountain != null) editMountain(m);
-        else game?.SetScreen(GameScreen.Editor);
+        else game?.EditMountain(m);
     }
 
     VisualElement BuildMap()

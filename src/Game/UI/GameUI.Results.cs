@@ -22,7 +22,7 @@ public sealed partial class GameUI
 
     CrashReason EndReason => crashReasonOf?.Invoke() ?? game?.Run?.CrashReason ?? CrashReason.None;
 
-    /// <summary>Starts the replay of the ride; the replay is not written yet, so by default nothing happens.</summary>
+    /// <summary>Starts the replay of the ride; a test may put its own action here.</summary>
     public Action? startReplay;
 
     public Tutorial.Hint ResultsHint => resultsHint;
@@ -299,7 +299,7 @@ public sealed partial class GameUI
 
         var left = Ui.Row();
         left.Style.MarginLeft = -Ui.S(16);
-        var replay = Ui.Quiet(Loc.T("Повтор"), () => startReplay?.Invoke(), 23);
+        var replay = Ui.Quiet(Loc.T("Повтор"), () => { if (startReplay != null) startReplay(); else g.StartReplay(); }, 23);
         replay.Name = "replay";
         left.Add(replay);
         if (Leaderboards.Available && m != null && !GameSession.IsUnconquerable(m))

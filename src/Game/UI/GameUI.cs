@@ -102,6 +102,7 @@ public sealed partial class GameUI : Component
         if (screen != lastScreen) CloseMountainHint();
         lastScreen = screen;
         ForgetRide();
+        ForgetEditor();
         foreach (var e in screens.Values) e.RemoveFromHierarchy();
         screens.Clear();
         dailyCards.Clear();
@@ -125,8 +126,7 @@ public sealed partial class GameUI : Component
             GameScreen.Custom => BuildCustom(),
             GameScreen.Profile => BuildProfile(),
             GameScreen.Finale => BuildFinale(),
-            // not written yet: it opens on the menu
-            GameScreen.Editor => BuildMenu(),
+            GameScreen.Editor => BuildEditor(),
             _ => BuildResults(),
         };
         screens[screen] = built;
@@ -158,6 +158,7 @@ public sealed partial class GameUI : Component
         {
             case GameScreen.Loading: UpdateLoading(dt); break;
             case GameScreen.Replay: UpdateReplay(); break;
+            case GameScreen.Editor: UpdateEditor(); break;
             case GameScreen.Riding:
                 if (progressFill != null && game.Run?.Bike != null) UpdateHud(dt);
                 else LiftPedal();

@@ -49,6 +49,7 @@ public static partial class Ui
 
     /// <summary>Above this many remembered elements a registration first drops the dead ones.</summary>
     internal const int RememberSweepAbove = 4000;
+    static int sweepAt = RememberSweepAbove;
 
     static Ui() => UiContent.Register();
 
@@ -141,7 +142,12 @@ public static partial class Ui
             languageHooked = true;
             Loc.Changed += Refont;
         }
-        if (fontElements.Count > RememberSweepAbove) SweepDead();
+        if (fontElements.Count > sweepAt)
+        {
+            SweepDead();
+            // a big live screen would otherwise sweep its whole list again at every new element
+            sweepAt = Math.Max(RememberSweepAbove, 2 * fontElements.Count);
+        }
         fontElements.Add((new WeakReference<VisualElement>(e), font));
     }
 
@@ -166,6 +172,7 @@ public static partial class Ui
         cjkAssets.Clear();
         notoAssets.Clear();
         fontElements.Clear();
+        sweepAt = RememberSweepAbove;
         gradients.Clear();
         Scale = 1f;
         SafeLeft = SafeRight = 0;

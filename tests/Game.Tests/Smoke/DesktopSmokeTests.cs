@@ -19,7 +19,7 @@ public class DesktopSmokeTests : IDisposable
         var r = DesktopProgram.Run(false, "--help");
         Assert.Equal(0, r.ExitCode);
         var lines = r.Stdout.Split('\n');
-        foreach (var flag in new[] { "--headless", "--frames N", "--screenshot FILE", "--data DIR", "--graphics", "--mountain ID", "--autoride",
+        foreach (var flag in new[] { "--headless", "--frames N", "--screenshot FILE", "--data DIR", "--graphics", "--mountain ID", "--autoride", "--replay",
                      "--dev", "--help", "--demo", "--demo-scene", "--ui-gallery", "--slope" })
         {
             int at = Array.FindIndex(lines, l => l.TrimStart().StartsWith(flag, StringComparison.Ordinal));
