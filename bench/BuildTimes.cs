@@ -9,7 +9,9 @@ namespace Tarnhollow.Bench;
 
 /// <summary>
 /// Builds mountains head-less and prints each build's phase times, the fastest of a few runs:
-/// `--build-times [--mountain ID|longest|all] [--graphics low|medium|high] [--runs N]`.
+/// `--build-times [--mountain ID|longest|all] [--graphics low|medium|high] [--runs N] [--hash]`;
+/// with --hash, also a digest of every mesh, collider and baked texture the build made, so that a
+/// change meant to keep the mountain as it was can be checked against the build before it.
 /// </summary>
 public static class BuildTimes
 {
@@ -17,11 +19,13 @@ public static class BuildTimes
     {
         string which = "longest", tier = "medium";
         int runs = 3;
+        bool hash = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--mountain" && i + 1 < args.Length) which = args[++i];
             else if (args[i] == "--graphics" && i + 1 < args.Length) tier = args[++i];
             else if (args[i] == "--runs" && i + 1 < args.Length) runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--hash") hash = true;
             else { Console.Error.WriteLine($"build-times: unknown option {args[i]}"); return 2; }
         }
         Log.Quiet = true;
@@ -39,18 +43,55 @@ public static class BuildTimes
             double best = double.MaxValue;
             string timings = "";
             long allocated = 0;
+            ulong digest = 0;
+            double gc = 0;
             for (int r = 0; r < runs; r++)
             {
                 var track = TrackBuildBench.NewTrack();
                 long before = GC.GetTotalAllocatedBytes(true);
+                var paused = GC.GetTotalPauseDuration();
                 var clock = Stopwatch.StartNew();
                 track.Build(m);
                 double ms = clock.Elapsed.TotalMilliseconds;
-                if (ms < best) { best = ms; timings = track.BuildTimings; allocated = GC.GetTotalAllocatedBytes(true) - before; }
+                if (ms < best)
+                {
+                    best = ms;
+                    timings = track.BuildTimings;
+                    allocated = GC.GetTotalAllocatedBytes(true) - before;
+                    gc = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
+                }
+                if (hash && r == 0) digest = Digest(track);
                 Scene.Current.Clear();
             }
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-8} {1,7:0} ms  {2,6:0} MB  {3}", m.id ?? which, best, allocated / 1048576.0, timings));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-8} {1,7:0} ms  {2,6:0} MB  gc={3:0} ms  {4}", m.id ?? which, best, allocated / 1048576.0, gc, timings));
+            if (hash) Console.WriteLine($"{m.id ?? which} digest {digest:x16}");
         }
         return 0;
+    }
+
+    /// <summary>FNV-1a over the names, vertices, triangles and normals of every mesh and collider under the track, and the baked textures.</summary>
+    static ulong Digest(MountainTrack track)
+    {
+        ulong h = 14695981039346656037UL;
+        void Bytes(ReadOnlySpan<byte> b) { foreach (var x in b) { h ^= x; h *= 1099511628211UL; } }
+        void Text(string? t) => Bytes(System.Text.Encoding.UTF8.GetBytes(t ?? ""));
+        foreach (var o in track.GeometryRoot!.SceneObject.GetComponentsInChildren<Tarnhollow.Engine.Rendering.MeshRenderer>(true))
+        {
+            Text(o.Name);
+            if (o.Mesh is { IsReadable: true } mesh)
+            {
+                Bytes(System.Runtime.InteropServices.MemoryMarshal.AsBytes(mesh.Vertices.AsSpan()));
+                Bytes(System.Runtime.InteropServices.MemoryMarshal.AsBytes(mesh.Triangles.AsSpan()));
+                if (mesh.Normals != null) Bytes(System.Runtime.InteropServices.MemoryMarshal.AsBytes(mesh.Normals.AsSpan()));
+            }
+            if (o.Material?.GetTexture("_BakeTex") is Tarnhollow.Engine.Rendering.Texture2D t && t.RawBytes != null) Bytes(t.RawBytes);
+        }
+        foreach (var c in track.GeometryRoot!.SceneObject.GetComponentsInChildren<Tarnhollow.Engine.Physics.MeshCollider>(true))
+        {
+            Text(c.Name);
+            Bytes(System.Runtime.InteropServices.MemoryMarshal.AsBytes(c.Vertices));
+            Bytes(System.Runtime.InteropServices.MemoryMarshal.AsBytes(c.Indices));
+        }
+        return h;
     }
 }

@@ -48,11 +48,12 @@ public static class Log
 
     static void Write(LogLevel level, string message, in LogEntry entry)
     {
-        Sink?.Invoke(level, message);
-        Follow(entry);
-        if (Quiet || level < ConsoleLevel) return;
+        // builders log from worker threads too: sinks and followers see one line at a time
         lock (gate)
         {
+            Sink?.Invoke(level, message);
+            Follow(entry);
+            if (Quiet || level < ConsoleLevel) return;
             var w = level == LogLevel.Info ? Console.Out : Console.Error;
             w.WriteLine(message);
         }

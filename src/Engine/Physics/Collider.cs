@@ -45,6 +45,8 @@ public abstract class Collider : Component
     internal Vector3 builtScale, builtPos;
     internal Quaternion builtRot = Quaternion.Identity;
     internal bool registered;
+    // its place in the world's batch of waiting static colliders; −1 when it waits in none
+    internal int pendingAt = -1;
 
     internal PhysicsMaterial MaterialOrDefault => Material ?? PhysicsMaterial.Default;
 

@@ -207,10 +207,71 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         return !pos.Equals(c.builtPos) || !rot.Equals(c.builtRot) || !c.Transform.LossyScale.Equals(c.builtScale);
     }
 
+    // static colliders that register inside a batch, in the order they did; a later entry of the same collider wins
+    readonly List<Collider> pendingStatics = new();
+    int batchDepth;
+
+    /// <summary>
+    /// Until the returned scope ends, static colliders that register wait; then their shapes are made
+    /// on worker threads and they enter the world in the order they registered, as they would have
+    /// one by one. A builder that adds many static meshes at once wraps them in one. Queries do not
+    /// see the waiting colliders.
+    /// </summary>
+    public StaticBatch BatchStatics()
+    {
+        batchDepth++;
+        return new StaticBatch(this);
+    }
+
+    /// <summary>The scope of <see cref="BatchStatics"/>.</summary>
+    public readonly struct StaticBatch : IDisposable
+    {
+        readonly PhysicsWorld world;
+        internal StaticBatch(PhysicsWorld w) => world = w;
+        public void Dispose() => world?.EndBatch();
+    }
+
+    void EndBatch()
+    {
+        if (batchDepth == 0 || --batchDepth > 0) return;
+        var queue = pendingStatics;
+        int n = queue.Count;
+        var keep = new bool[n];
+        for (int i = 0; i < n; i++)
+        {
+            keep[i] = queue[i].pendingAt == i;
+            // made for the object as it is now: it may have been scaled since it registered
+            if (keep[i]) queue[i].builtScale = queue[i].Transform.LossyScale;
+        }
+        // each collider makes only its own shapes
+        Parallel.For(0, n, i =>
+        {
+            if (keep[i]) queue[i].MakeShapes(Quaternion.Identity, Vector3.Zero, queue[i].builtScale);
+        });
+        for (int i = 0; i < n; i++)
+        {
+            if (!keep[i]) continue;
+            queue[i].pendingAt = -1;
+            InsertStatic(queue[i]);
+        }
+        queue.Clear();
+    }
+
     void AddStatic(Collider c)
     {
         c.builtScale = c.Transform.LossyScale;
+        if (batchDepth > 0)
+        {
+            c.pendingAt = pendingStatics.Count;
+            pendingStatics.Add(c);
+            return;
+        }
         c.MakeShapes(Quaternion.Identity, Vector3.Zero, c.builtScale);
+        InsertStatic(c);
+    }
+
+    void InsertStatic(Collider c)
+    {
         var body = World.CreateRigidBody();
         body.MotionType = MotionType.Static;
         body.Tag = c;
@@ -234,6 +295,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     {
         if (!c.registered) return;
         c.registered = false;
+        c.pendingAt = -1;
         foreach (var s in c.shapes) colliderOfShape.Remove(s.ShapeId);
         var rb = c.AttachedRigidbody;
         if (rb != null)

@@ -108,7 +108,7 @@ public sealed partial class MountainTrack
         yield return 0.45f;
 
         int before = geometryRoot!.ChildCount;
-        BuildObstacles();
+        using (PhysicsWorld.Of(SceneObject.Scene).BatchStatics()) BuildObstacles();
         Mark("obstacles");
         yield return 0.65f;
 

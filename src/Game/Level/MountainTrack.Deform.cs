@@ -56,14 +56,29 @@ public sealed partial class MountainTrack
     }
 
     /// <summary>The chunk's own copy of its surface material with the baked texture; the shared one on the low tier.</summary>
-    public Material BakedSurfaceMaterial(Material shared, int from, int to, SurfaceType surface)
+    public Material BakedSurfaceMaterial(Material shared, int from, int to, SurfaceType surface) =>
+        BakedSurfaceMaterial(shared, from, to, surface, null);
+
+    /// <summary>Whether a chunk under this surface material gets its own baked copy.</summary>
+    static bool BakesSurface(Material? shared) =>
+        !GraphicsQuality.Low && shared?.Shader != null && shared.Shader.Name == TrackShaders.TrackSurface;
+
+    /// <summary>The texels of a chunk's bake; reads the samples only.</summary>
+    byte[] BakeTexelsOf(Material shared, int from, int to, SurfaceType surface, bool serial = false)
     {
-        if (GraphicsQuality.Low || shared?.Shader == null || shared.Shader.Name != TrackShaders.TrackSurface) return shared!;
+        var (maxHalf, w, h, texelAlong) = BakeSize(from, to);
+        float rutWidth = shared.HasProperty("_RutWidth") ? shared.GetFloat("_RutWidth") : 0.32f;
+        return BakeTexels(maxHalf, w, h + 2, dist[from] - texelAlong, texelAlong, rutWidth, surface == SurfaceType.Forest, serial);
+    }
+
+    /// <summary>As above, with the texels already made (by <see cref="BakeTexelsOf"/>) or made here when null.</summary>
+    internal Material BakedSurfaceMaterial(Material shared, int from, int to, SurfaceType surface, byte[]? baked)
+    {
+        if (!BakesSurface(shared)) return shared!;
         var (maxHalf, w, h, texelAlong) = BakeSize(from, to);
         float sBase = dist[from] - texelAlong;
         int rows = h + 2;
-        float rutWidth = shared.HasProperty("_RutWidth") ? shared.GetFloat("_RutWidth") : 0.32f;
-        var texels = BakeTexels(maxHalf, w, rows, sBase, texelAlong, rutWidth, surface == SurfaceType.Forest);
+        var texels = baked ?? BakeTexelsOf(shared, from, to, surface);
         var tex = new Texture2D(w, rows, TextureFormat.Rgba8, true)
         {
             Name = string.Create(CultureInfo.InvariantCulture, $"TrackBake_{from}"),
@@ -84,13 +99,13 @@ public sealed partial class MountainTrack
     }
 
     /// <summary>The texels of a bake, row by row on worker threads; each row writes only its own bytes.</summary>
-    internal byte[] BakeTexels(float maxHalf, int w, int rows, float sBase, float texelAlong, float rutWidth, bool forest)
+    internal byte[] BakeTexels(float maxHalf, int w, int rows, float sBase, float texelAlong, float rutWidth, bool forest, bool serial = false)
     {
         var halves = new float[rows];
         float total = TotalLength;
         for (int y = 0; y < rows; y++) halves[y] = MathF.Max(0.5f, WidthAt(MathX.Clamp(sBase + (y + 0.5f) * texelAlong, 0f, total)) / 2f);
         var texels = new byte[w * rows * 4];
-        ParallelRows(rows, y =>
+        Action<int> row = y =>
         {
             float s = sBase + (y + 0.5f) * texelAlong, half = halves[y];
             var ruts = new float[RutCount];
@@ -124,7 +139,10 @@ public sealed partial class MountainTrack
                 texels[o + 2] = ToByte(gx * 0.125f + 0.5f);
                 texels[o + 3] = ToByte(gs * 0.125f + 0.5f);
             }
-        });
+        };
+        // a caller already on a worker thread (one chunk of many) runs the rows itself
+        if (serial) for (int y = 0; y < rows; y++) row(y);
+        else ParallelRows(rows, row);
         return texels;
     }
 

@@ -52,12 +52,36 @@ public sealed partial class MountainTrack
         }
         try
         {
-            foreach (var (from, to, surface) in chunks) BuildChunk(from, to, surface);
+            // what a chunk is made of depends on the samples only: made on worker threads, each chunk
+            // into its own slot; the scene objects and colliders then go in one by one in chunk order
+            var list = chunks.ToArray();
+            var parts = new ChunkParts[list.Length];
+            var shared = new Material?[list.Length];
+            for (int c = 0; c < list.Length; c++)
+                if (list[c].Surface != SurfaceType.Rock) shared[c] = SurfaceVisuals.Surface(list[c].Surface);
+            _ = Transform.Position; // the world pose settled before the workers read it
+            chunkClock.Restart();
+            ParallelRows(list.Length, c => parts[c] = ChunkPartsOf(list[c].From, list[c].To, list[c].Surface, shared[c]));
+            ribbonVisualTicks += chunkClock.ElapsedTicks;
+            long placing = Stopwatch.GetTimestamp();
+            using (PhysicsWorld.Of(SceneObject.Scene).BatchStatics())
+                for (int c = 0; c < list.Length; c++) PlaceChunk(list[c].From, list[c].To, list[c].Surface, parts[c], shared[c]);
+            // the colliders' shapes are made and inserted as the batch ends
+            ribbonColliderTicks = Stopwatch.GetTimestamp() - placing;
         }
         finally
         {
             seamColumns.Clear();
         }
+    }
+
+    /// <summary>A chunk's meshes and arrays before any of it is in the scene.</summary>
+    sealed class ChunkParts
+    {
+        public required Vector3[] Vertices;
+        public required int[] Ground, Walls;
+        public required Mesh Visible;
+        public byte[]? Bake;
     }
 
     /// <summary>Visible vertices across a chunk that starts at a sample: fixed per chunk, always odd.</summary>
@@ -83,11 +107,20 @@ public sealed partial class MountainTrack
     /// <summary>One chunk over samples from … to: visible mesh, ground collider, walls.</summary>
     public void BuildChunk(int from, int to, SurfaceType surface)
     {
-        var root = geometryRoot ?? throw new InvalidOperationException("no build is running");
+        if (geometryRoot == null) throw new InvalidOperationException("no build is running");
+        var shared = surface == SurfaceType.Rock ? null : SurfaceVisuals.Surface(surface);
+        chunkClock.Restart();
+        var parts = ChunkPartsOf(from, to, surface, shared);
+        ribbonVisualTicks += chunkClock.ElapsedTicks;
+        PlaceChunk(from, to, surface, parts, shared);
+    }
+
+    /// <summary>Everything of a chunk that reads the samples only; safe on a worker thread.</summary>
+    ChunkParts ChunkPartsOf(int from, int to, SurfaceType surface, Material? shared)
+    {
         var verts = ColliderVertices(from, to, out int across);
         int samples = to - from + 1;
-
-        var ground = new List<int>();
+        var ground = new List<int>((samples - 1) * (across + 2) * 6);
         for (int i = 0; i + 1 < samples; i++)
         {
             int g0 = samples * 8 + i * (across + 1), g1 = g0 + across + 1;
@@ -96,7 +129,7 @@ public sealed partial class MountainTrack
             Quad(ground, a + 2, b + 2, b + 0, a + 0);
             Quad(ground, a + 1, b + 1, b + 3, a + 3);
         }
-        var walls = new List<int>();
+        var walls = new List<int>((samples - 1) * 24);
         for (int i = 0; i + 1 < samples; i++)
         {
             int a = i * 8, b = a + 8;
@@ -105,30 +138,41 @@ public sealed partial class MountainTrack
             Quad(walls, a + 6, b + 6, b + 7, a + 7);
             Quad(walls, a + 6, a + 7, b + 7, b + 6);
         }
+        var visible = surface == SurfaceType.Rock ? MakeHeadwallMesh(from, to) : MakeVisualGround(from, to, surface);
+        visible.Name = "Track_" + surface + "_" + from;
+        return new ChunkParts
+        {
+            Vertices = verts,
+            Ground = ground.ToArray(),
+            Walls = walls.ToArray(),
+            Visible = visible,
+            Bake = surface != SurfaceType.Rock && shared != null && BakesSurface(shared) ? BakeTexelsOf(shared, from, to, surface, serial: true) : null,
+        };
+    }
 
+    /// <summary>The chunk's objects, renderer and colliders, from its parts; main thread.</summary>
+    void PlaceChunk(int from, int to, SurfaceType surface, ChunkParts parts, Material? shared)
+    {
+        var root = geometryRoot ?? throw new InvalidOperationException("no build is running");
         chunkClock.Restart();
-        string name = "Track_" + surface + "_" + from;
-        var visible = surface == SurfaceType.Rock ? HeadwallMesh(from, to) : BuildVisualGround(from, to, surface);
-        visible.Name = name;
-        ribbonVisualTicks += chunkClock.ElapsedTicks;
-        chunkClock.Restart();
-
+        var visible = Generated(parts.Visible)!;
+        string name = visible.Name;
         var chunk = new SceneObject(name, root.SceneObject, root.SceneObject.Scene);
         chunk.AddComponent<MeshRenderer>().Mesh = visible;
         var renderer = chunk.GetComponent<MeshRenderer>()!;
         renderer.Material = surface == SurfaceType.Rock
             ? SurfaceVisuals.TerrainFor(LastSurface)
-            : BakedSurfaceMaterial(SurfaceVisuals.Surface(surface), from, to, surface);
+            : BakedSurfaceMaterial(shared!, from, to, surface, parts.Bake);
         if (surface != SurfaceType.Rock) RegisterDeformable(chunk.Transform, visible);
 
-        var groundMesh = Generated(new Mesh(name + "_Ground") { Vertices = verts })!;
-        groundMesh.SetTriangles(ground.ToArray(), 0);
+        var groundMesh = Generated(new Mesh(name + "_Ground") { Vertices = parts.Vertices })!;
+        groundMesh.SetTriangles(parts.Ground, 0);
         var groundCollider = chunk.AddComponent<MeshCollider>();
         groundCollider.SharedMesh = groundMesh;
         Surface.Attach(groundCollider, surface);
 
-        var wallMesh = Generated(new Mesh(name + "_Walls") { Vertices = verts })!;
-        wallMesh.SetTriangles(walls.ToArray(), 0);
+        var wallMesh = Generated(new Mesh(name + "_Walls") { Vertices = parts.Vertices })!;
+        wallMesh.SetTriangles(parts.Walls, 0);
         var wallObject = new SceneObject(name + "_Walls", chunk, chunk.Scene) { Layer = BarrierLayer };
         var wallCollider = wallObject.AddComponent<MeshCollider>();
         wallCollider.Material = WallMaterial;
@@ -163,7 +207,9 @@ public sealed partial class MountainTrack
     }
 
     /// <summary>The rutted, lifted ground a chunk shows; half as dense on the low tier.</summary>
-    public Mesh BuildVisualGround(int from, int to, SurfaceType surface)
+    public Mesh BuildVisualGround(int from, int to, SurfaceType surface) => Generated(MakeVisualGround(from, to, surface))!;
+
+    Mesh MakeVisualGround(int from, int to, SurfaceType surface)
     {
         bool low = GraphicsQuality.Low;
         float s0 = dist[from], length = dist[to] - s0;
@@ -210,11 +256,13 @@ public sealed partial class MountainTrack
         mesh.SetUv(0, uv0);
         mesh.SetUv(1, uv1);
         mesh.RecalculateTangents();
-        return Generated(mesh)!;
+        return mesh;
     }
 
     /// <summary>The rough rock face behind the plateau; its relief grows over its first 3 m.</summary>
-    public Mesh HeadwallMesh(int from, int to)
+    public Mesh HeadwallMesh(int from, int to) => Generated(MakeHeadwallMesh(from, to))!;
+
+    Mesh MakeHeadwallMesh(int from, int to)
     {
         float s0 = dist[from], length = dist[to] - s0;
         int rows = Math.Max(1, (int)MathF.Ceiling(length / 0.4f));
@@ -257,7 +305,7 @@ public sealed partial class MountainTrack
         var mesh = GridMesh("Track_Rock_" + from, grid, n, first, rows);
         mesh.Colors32 = colors;
         mesh.SetUv(0, uv0);
-        return Generated(mesh)!;
+        return mesh;
     }
 
     /// <summary>Distance of row r of a chunk's visible grid; the end rows lie exactly on the end samples.</summary>

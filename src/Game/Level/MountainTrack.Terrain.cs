@@ -583,10 +583,7 @@ public sealed partial class MountainTrack
                 uvs[v] = new Vector2(w.X / 6f, w.Z / 6f);
             }
 
-        var whole = new Mesh("TerrainWhole") { Vertices = vertices };
-        whole.SetTriangles(GridCells(0, nx - 1, 0, nz - 1, nx, nx), 0, false);
-        whole.RecalculateNormals();
-        var normals = whole.Normals!;
+        var normals = GridNormals(vertices, nx, nz);
         bool chalk = BaseSurface == SurfaceType.Chalk;
         var colors = new Color32[count];
         ParallelRows(nz, k =>
@@ -621,6 +618,50 @@ public sealed partial class MountainTrack
             red = MathF.Max(red, band);
         }
         return new Color32(ToColorByte(red), ToColorByte(MathX.Smoothstep(rock)), 0, 255);
+    }
+
+    /// <summary>
+    /// The normals <see cref="Mesh.RecalculateNormals"/> gives the whole grid of <see cref="GridCells"/>,
+    /// row by row on worker threads: each vertex sums the faces of its up to four cells in the order
+    /// the triangle list has them, so the sums come out the same to the bit.
+    /// </summary>
+    internal static Vector3[] GridNormals(Vector3[] v, int nx, int nz)
+    {
+        var n = new Vector3[v.Length];
+        static Vector3 Face(Vector3[] v, int a, int b, int c) => Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+        ParallelRows(nz, k =>
+        {
+            for (int i = 0; i < nx; i++)
+            {
+                var sum = Vector3.Zero;
+                // cells (i − 1, k − 1), (i, k − 1), (i − 1, k), (i, k); a cell at o has (o, o + nx, o + nx + 1) and (o, o + nx + 1, o + 1)
+                if (k > 0 && i > 0)
+                {
+                    int o = (i - 1) + (k - 1) * nx;
+                    sum += Face(v, o, o + nx, o + nx + 1);
+                    sum += Face(v, o, o + nx + 1, o + 1);
+                }
+                if (k > 0 && i + 1 < nx)
+                {
+                    int o = i + (k - 1) * nx;
+                    sum += Face(v, o, o + nx, o + nx + 1);
+                }
+                if (k + 1 < nz && i > 0)
+                {
+                    int o = (i - 1) + k * nx;
+                    sum += Face(v, o, o + nx + 1, o + 1);
+                }
+                if (k + 1 < nz && i + 1 < nx)
+                {
+                    int o = i + k * nx;
+                    sum += Face(v, o, o + nx, o + nx + 1);
+                    sum += Face(v, o, o + nx + 1, o + 1);
+                }
+                float l = sum.Length();
+                n[i + k * nx] = l > 1e-20f ? sum / l : Vector3.UnitY;
+            }
+        });
+        return n;
     }
 
     /// <summary>Two triangles per cell of columns i0 … i1 − 1 and rows k0 … k1 − 1, in a grid stride wide, indices relative to a tile of width w.</summary>

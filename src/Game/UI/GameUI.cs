@@ -210,8 +210,8 @@ public sealed partial class GameUI : Component
         {
             Ui.Fill(this);
             PickingMode = PickingMode.Position;
-            Style.BackgroundColor = Ui.Scrim;
-            base.Add(Ui.Fill(Ui.Shade(0.5f, 0f)));
+            // the scrim with the shade over it, as one full-screen ramp: black 0.7 at the top to 0.85
+            Ui.Gradient(this, Ui.Scrim, OverScrim(0.5f));
             body = Ui.Fill(Ui.Box("shell-body"));
             body.Style.PaddingLeft = EdgeLeft;
             body.Style.PaddingRight = EdgeRight;
@@ -222,6 +222,8 @@ public sealed partial class GameUI : Component
 
         public VisualElement Body => body;
         public new void Add(VisualElement child) => body.Add(child);
+
+        static Color OverScrim(float shade) => Ui.Scrim with { A = Ui.Scrim.A + shade * (1f - Ui.Scrim.A) };
     }
 
     public static Shell Paper() => new();

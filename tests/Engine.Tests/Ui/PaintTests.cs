@@ -215,6 +215,64 @@ public class PaintTests : UiFixture, IDisposable
     }
 }
 
+public class StripTests : UiFixture
+{
+    static UiImage Strip(Func<float, Color> at, bool vertical)
+    {
+        var img = vertical ? new UiImage(1, 64) : new UiImage(64, 1);
+        for (int i = 0; i < 64; i++)
+        {
+            var (r, g, b, a) = at(i / 63f).ToBytes();
+            img.Pixels[i * 4] = r; img.Pixels[i * 4 + 1] = g; img.Pixels[i * 4 + 2] = b; img.Pixels[i * 4 + 3] = a;
+        }
+        img.MarkChanged();
+        return img;
+    }
+
+    public static TheoryData<string, bool> Strips => new()
+    {
+        { "shade", true }, { "shade", false }, { "ramp", true }, { "steps", true },
+    };
+
+    static Color Of(string kind, float t) => kind switch
+    {
+        // black from 0.7 to 0.85: steps too small to see
+        "shade" => new Color(0, 0, 0, 0.7f + 0.15f * t),
+        "ramp" => Color.Lerp(new Color(1, 0, 0, 1), new Color(0, 0, 1, 1), t),
+        _ => t < 0.5f ? new Color(1, 0, 0, 1) : new Color(0, 1, 0, 1),
+    };
+
+    [Theory]
+    [MemberData(nameof(Strips))]
+    public void A_stretched_strip_paints_as_the_strip_sampled_along_the_element(string kind, bool vertical)
+    {
+        var e = Abs("strip", 0, 0, 200, 200);
+        e.Style.BackgroundImage = Strip(t => Of(kind, t), vertical);
+        e.Style.BackgroundScaleMode = ScaleMode.StretchToFill;
+        panel.Root.Add(e);
+        using var painter = new PanelPainter(panel);
+        panel.Update(0);
+        painter.Paint();
+        var px = painter.ReadPixels();
+        float s = panel.Scale;
+        foreach (float t in new[] { 0.1f, 0.3f, 0.45f, 0.55f, 0.7f, 0.9f })
+        {
+            int along = (int)(t * 200 * s), across = (int)(100 * s);
+            int x = vertical ? across : along, y = vertical ? along : across;
+            int i = (y * painter.Width + x) * 4;
+            var (r, g, b, a) = Of(kind, t).ToBytes();
+            // within a few levels: bands and ramps differ from bilinear sampling only that much
+            Assert.InRange(px[i + 3], a - 3, a + 3);
+            if (a > 0)
+            {
+                Assert.InRange(px[i], r - 6, r + 6);
+                Assert.InRange(px[i + 1], g - 6, g + 6);
+                Assert.InRange(px[i + 2], b - 6, b + 6);
+            }
+        }
+    }
+}
+
 public class ImageTests : UiFixture
 {
     [Fact]

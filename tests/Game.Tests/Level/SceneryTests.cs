@@ -151,6 +151,15 @@ public class SceneryTests : IDisposable
         .Select(c => c.SceneObject.GetComponent<MeshRenderer>()?.Mesh)
         .Where(m => m != null && m.IsReadable).Select(m => m!.Vertices).ToArray();
 
+    /// <summary>Every collider's triangles, and the bytes of every chunk's baked texture, in the order of the objects.</summary>
+    static (string, Vector3[], int[])[] CollidersOf(MountainTrack t) => t.GeometryRoot!.SceneObject
+        .GetComponentsInChildren<Tarnhollow.Engine.Physics.MeshCollider>(true)
+        .Select(c => (c.Name, c.Vertices.ToArray(), c.Indices.ToArray())).ToArray();
+
+    static byte[][] BakesOf(MountainTrack t) => t.GeometryRoot!.Children
+        .Select(c => c.SceneObject.GetComponent<MeshRenderer>()?.Material?.GetTexture("_BakeTex") as Texture2D)
+        .Where(x => x != null).Select(x => x!.RawBytes!.ToArray()).ToArray();
+
     [Fact]
     public void TheBladesAndEveryParallelBuilderMakeTheSameMeshesOnOneThread()
     {
@@ -166,6 +175,18 @@ public class SceneryTests : IDisposable
         var single = MeshesOf(one);
         Assert.Equal(many.Length, single.Length);
         for (int i = 0; i < many.Length; i++) Assert.Equal(many[i], single[i]);
+        var (manyColliders, singleColliders) = (CollidersOf(t), CollidersOf(one));
+        Assert.NotEmpty(manyColliders);
+        Assert.Equal(manyColliders.Length, singleColliders.Length);
+        for (int i = 0; i < manyColliders.Length; i++)
+        {
+            Assert.Equal(manyColliders[i].Item1, singleColliders[i].Item1);
+            Assert.Equal(manyColliders[i].Item2, singleColliders[i].Item2);
+            Assert.Equal(manyColliders[i].Item3, singleColliders[i].Item3);
+        }
+        var bakes = BakesOf(t);
+        Assert.NotEmpty(bakes);
+        Assert.Equal(bakes, BakesOf(one));
     }
 
     [Fact]

@@ -20,6 +20,31 @@ public class TerrainTests : IDisposable
         return d;
     }
 
+    [Theory]
+    [InlineData(2, 2)]
+    [InlineData(3, 5)]
+    [InlineData(7, 4)]
+    public void GridNormalsAreTheWholeMeshsNormalsToTheBit(int nx, int nz)
+    {
+        var v = new Vector3[nx * nz];
+        for (int k = 0; k < nz; k++)
+            for (int i = 0; i < nx; i++)
+                v[i + k * nx] = new Vector3(3f * i + 0.1f * k, MathF.Sin(1.3f * i) * MathF.Cos(0.7f * k) * 4f, 3f * k - 0.2f * i);
+        var cells = new int[(nx - 1) * (nz - 1) * 6];
+        int n = 0;
+        for (int k = 0; k + 1 < nz; k++)
+            for (int i = 0; i + 1 < nx; i++)
+            {
+                int o = i + k * nx;
+                cells[n++] = o; cells[n++] = o + nx; cells[n++] = o + nx + 1;
+                cells[n++] = o; cells[n++] = o + nx + 1; cells[n++] = o + 1;
+            }
+        var whole = new Mesh("Whole") { Vertices = v };
+        whole.SetTriangles(cells, 0, false);
+        whole.RecalculateNormals();
+        Assert.Equal(whole.Normals!, MountainTrack.GridNormals(v, nx, nz));
+    }
+
     [Fact]
     public void OnTheCentreLineTheGroundIsTheLineLessFiveCentimetresWithNoNoise()
     {

@@ -235,9 +235,14 @@ public sealed class PanelPainter : IDisposable
 
     void PaintImage(SKCanvas c, VisualElement e, UiImage img, SKRoundRect clip)
     {
+        var s = e.Style;
+        if (IsStrip(img, s))
+        {
+            PaintStrip(c, e, img, clip);
+            return;
+        }
         var image = ImageOf(img);
         if (image == null) return;
-        var s = e.Style;
         float w = e.Layout.Width, h = e.Layout.Height;
         var dest = new SKRect(0, 0, w, h);
         var src = new SKRect(0, 0, img.Width, img.Height);
@@ -259,6 +264,81 @@ public sealed class PanelPainter : IDisposable
         if (s.BackgroundImageTint != Color.White) p.ColorFilter = SKColorFilter.CreateBlendMode(ToSk(s.BackgroundImageTint), SKBlendMode.Modulate);
         var sampling = img.Bilinear ? new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None) : new SKSamplingOptions(SKFilterMode.Nearest, SKMipmapMode.None);
         c.DrawImage(image, src, dest, sampling, p);
+        c.Restore();
+    }
+
+    // a one-pixel strip stretched over an element is a gradient; drawn as one, the raster back end
+    // shades a full-screen shade several times faster than by sampling the scaled strip
+    static bool IsStrip(UiImage img, Style s) =>
+        s.BackgroundScaleMode == ScaleMode.StretchToFill && img.Bilinear && s.BackgroundImageTint == Color.White
+        && (img.Width == 1) != (img.Height == 1) && img.Pixels.Length >= img.Width * img.Height * 4;
+
+    // neighbouring strip pixels differ by at most two levels in every channel
+    static bool Gentle(byte[] px, int n)
+    {
+        for (int i = 1; i < n; i++)
+            for (int ch = 0; ch < 4; ch++)
+                if (Math.Abs(px[i * 4 + ch] - px[(i - 1) * 4 + ch]) > 2) return false;
+        return true;
+    }
+
+    // every pixel strictly between a and b lies within one step of the straight ramp from a to b
+    static bool OnRamp(byte[] px, int a, int b)
+    {
+        for (int i = a + 1; i < b; i++)
+        {
+            float t = (float)(i - a) / (b - a);
+            for (int ch = 0; ch < 4; ch++)
+                if (MathF.Abs(px[i * 4 + ch] - (px[a * 4 + ch] + t * (px[b * 4 + ch] - px[a * 4 + ch]))) > 1f) return false;
+        }
+        return true;
+    }
+
+    static void PaintStrip(SKCanvas c, VisualElement e, UiImage img, SKRoundRect clip)
+    {
+        float w = e.Layout.Width, h = e.Layout.Height;
+        bool vertical = img.Width == 1;
+        int n = vertical ? img.Height : img.Width;
+        // only the stops a straight ramp between neighbours would miss: a linear shade keeps two,
+        // and two stops take the raster back end's fast path
+        var px = img.Pixels;
+        if (Gentle(px, n))
+        {
+            // steps too small to see as bands: solid bands blend without any per-pixel shading
+            using var band = new SKPaint();
+            c.Save();
+            if (clip.Type != SKRoundRectType.Rect) c.ClipRoundRect(clip, SKClipOperation.Intersect, true);
+            float size = (vertical ? h : w) / n;
+            for (int i = 0; i < n; i++)
+            {
+                band.Color = new SKColor(px[i * 4], px[i * 4 + 1], px[i * 4 + 2], px[i * 4 + 3]);
+                float a0 = MathF.Round(i * size), a1 = MathF.Round((i + 1) * size);
+                c.DrawRect(vertical ? new SKRect(0, a0, w, a1) : new SKRect(a0, 0, a1, h), band);
+            }
+            c.Restore();
+            return;
+        }
+        var keep = new List<int> { 0 };
+        for (int a = 0, j = 2; j <= n; j++)
+            if (j == n || !OnRamp(px, a, j)) { a = j - 1; keep.Add(a); }
+        if (keep[^1] != n - 1) keep.Add(n - 1);
+        var colors = new SKColor[keep.Count];
+        var stops = new float[keep.Count];
+        for (int k = 0; k < keep.Count; k++)
+        {
+            int i = keep[k];
+            colors[k] = new SKColor(px[i * 4], px[i * 4 + 1], px[i * 4 + 2], px[i * 4 + 3]);
+            // end stops at the very edges (half a strip pixel off its sampled centres) keep the fast path
+            stops[k] = n > 1 ? (float)i / (n - 1) : 0f;
+        }
+        var end = vertical ? new SKPoint(0, h) : new SKPoint(w, 0);
+        using var shader = colors.Length == 1
+            ? SKShader.CreateColor(colors[0])
+            : SKShader.CreateLinearGradient(new SKPoint(0, 0), end, colors, stops, SKShaderTileMode.Clamp);
+        using var p = new SKPaint { Shader = shader };
+        c.Save();
+        if (clip.Type != SKRoundRectType.Rect) c.ClipRoundRect(clip, SKClipOperation.Intersect, true);
+        c.DrawRect(new SKRect(0, 0, w, h), p);
         c.Restore();
     }
 
