@@ -13,7 +13,9 @@ namespace Tarnhollow.Bench;
 /// </summary>
 public static class RenderFrameTimes
 {
-    public const string Usage = "--frame-times [--frames N] [--warmup N] [--scene shadows|bigmesh|instanced|ride|tour|garage] [--mountain ID] [--graphics low|medium|high] [--size WxH] [--scale F] [--ghosts N (ride, 0..8)] [--helmet (ride)] [--weather N (0..6)]";
+    public const string Usage = "--frame-times [--frames N] [--warmup N] [--scene shadows|bigmesh|instanced|ride|tour|garage] [--mountain ID] [--graphics low|medium|high] [--size WxH] [--scale F] [--ghosts N (ride, 0..8)] [--helmet (ride)] [--weather N (0..6)] [--summit M (ride: start M metres before the finish)]";
+    /// <summary>Metres before the finish the ride starts at, so the plateau and its crowd are in view; 0 the usual start.</summary>
+    static float summitBefore;
 
     /// <summary>
     /// A riding frame: a campaign mountain (the first unless named), the bike riding itself, loaded
@@ -30,6 +32,11 @@ public static class RenderFrameTimes
         _ = new Tarnhollow.Engine.Ui.SdlUi(host, Tarnhollow.Engine.Ui.Skia.UiLayer.Of(s, width, height), feedEvents: false);
         var m = mountain == null ? game.Session.Mountains.FirstOrDefault() : game.Session.Mountains.FirstOrDefault(x => x.id == mountain);
         if (m == null) throw new ArgumentException($"no campaign mountain '{mountain}'");
+        if (summitBefore > 0f)
+        {
+            Tarnhollow.Game.GameBootstrap.DevelopmentBuild = true;
+            game.Session.Data.settings.debugStartBeforeSummit = summitBefore;
+        }
         game.Play(m);
         for (int i = 0; i < 600 && game.Screen != Tarnhollow.Common.GameScreen.Riding; i++) host.Loop.RunFrame(1.0 / 60);
         // a few seconds into the climb
@@ -96,6 +103,7 @@ public static class RenderFrameTimes
                     Tarnhollow.Game.Atmosphere.ForcedPreset = w;
                     break;
                 case "--helmet": helmet = true; break;
+                case "--summit": summitBefore = float.Parse(Next() ?? "0", CultureInfo.InvariantCulture); break;
                 case "--ghosts": ghosts = int.Parse(Next() ?? "0", CultureInfo.InvariantCulture); break;
                 case "--scale": scale = float.Parse(Next() ?? "1", CultureInfo.InvariantCulture); break;
                 case "--size":

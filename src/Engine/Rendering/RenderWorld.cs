@@ -101,6 +101,7 @@ public sealed class RenderWorld
             // skinned bounds skin on first read; particle batches are built only when seen
             if (frustum && !fr.Intersects(r.Bounds)) continue;
             r.Prepare(camera);
+            if (!forShadows) r.drawnFrame = Time.FrameCount;
             into.Add(r);
         }
     }

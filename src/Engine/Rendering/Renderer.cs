@@ -15,6 +15,7 @@ public abstract class Renderer : Component
     PropertyBlock?[] blocks = Array.Empty<PropertyBlock?>();
     PropertyBlock? allBlock;
     internal int lodHiddenStamp = -1;
+    internal long drawnFrame = -1;
 
     public ShadowMode ShadowMode { get; set; } = ShadowMode.On;
     public bool ReceiveShadows { get; set; } = true;
@@ -61,6 +62,9 @@ public abstract class Renderer : Component
     }
 
     public int Layer => SceneObject.Layer;
+
+    /// <summary>A camera drew it this frame or the last, so per-frame work for it can be skipped while unseen.</summary>
+    public bool IsVisible => drawnFrame >= Time.FrameCount - 1;
 
     protected override void OnEnable() => RenderWorld.Of(SceneObject.Scene).Add(this);
     protected override void OnDisable() => RenderWorld.Of(SceneObject.Scene).Remove(this);

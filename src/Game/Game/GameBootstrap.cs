@@ -115,7 +115,7 @@ public partial class GameBootstrap : Component
         // 8–12: the track, the camera and the light
         var mountain = new SceneObject("Mountain");
         Track = mountain.AddComponent<MountainTrack>();
-        MountainTrack.SpectatorMaker = Spectator.Create;
+        MountainTrack.SpectatorMaker = Spectator.Make;
         MountainTrack.MedalColor = m => Medals.Color(m).ToColor();
         MainCamera = Camera.Main ?? CreateCamera();
         MainCamera.FarClip = 2200f;

@@ -16,9 +16,3 @@ public abstract class GameService : Component
     public GameBootstrap? game;
 }
 
-/// <summary>A spectator on the plateau or by the stadium; none until the atmosphere makes them.</summary>
-public static class Spectator
-{
-    /// <summary>One spectator at a point facing a direction under a parent, drawing from the generator; none yet, and no draw.</summary>
-    public static SceneObject? Create(System.Numerics.Vector3 point, System.Numerics.Vector3 facing, Transform parent, Rng random) => null;
-}

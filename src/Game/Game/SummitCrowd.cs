@@ -141,6 +141,7 @@ public static class SummitCrowd
     public static void Cheer(bool on)
     {
         Cheering = on;
+        Spectator.CheerAll = on;
         foreach (var o in spawned)
             if (!o.IsDestroyed)
                 foreach (var rig in o.GetComponentsInChildren<RiderRig>(true)) rig.cheer = on;
