@@ -34,6 +34,7 @@ public sealed unsafe class SdlHost : IHost
 
     public SdlHost(string title = "Tarnhollow", int width = 1280, int height = 720, Scene? scene = null)
     {
+        NativeHeap.KeepFreedMemory();
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
             throw new HostException($"cannot start the video system: {SDL_GetError()}");
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MAJOR_VERSION, 3);
