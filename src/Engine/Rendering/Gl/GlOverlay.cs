@@ -51,6 +51,9 @@ public sealed unsafe class GlOverlay : IDisposable
 
     readonly GL gl;
     readonly PanelPainter painter;
+    // two textures taken in turn: see OverlayUploads
+    readonly uint[] textures = new uint[2];
+    readonly OverlayUploads uploads = new();
     uint program, vao, texture, liveProgram;
     int liveUvRect = -1, liveSampler = -1;
     int texW, texH, texGeneration = -1;
@@ -70,12 +73,16 @@ public sealed unsafe class GlOverlay : IDisposable
         liveUvRect = gl.GetUniformLocation(liveProgram, "uvRect");
         liveSampler = gl.GetUniformLocation(liveProgram, "live");
         vao = gl.GenVertexArray();
-        texture = gl.GenTexture();
-        gl.BindTexture(TextureTarget.Texture2D, texture);
-        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, (int)TextureMinFilter.Nearest);
-        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)TextureMagFilter.Linear);
-        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, (int)TextureWrapMode.ClampToEdge);
-        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, (int)TextureWrapMode.ClampToEdge);
+        for (int i = 0; i < textures.Length; i++)
+        {
+            textures[i] = gl.GenTexture();
+            gl.BindTexture(TextureTarget.Texture2D, textures[i]);
+            gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, (int)TextureMinFilter.Nearest);
+            gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)TextureMagFilter.Linear);
+            gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, (int)TextureWrapMode.ClampToEdge);
+            gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, (int)TextureWrapMode.ClampToEdge);
+        }
+        texture = textures[0];
         gl.BindTexture(TextureTarget.Texture2D, 0);
     }
 
@@ -108,36 +115,52 @@ public sealed unsafe class GlOverlay : IDisposable
         LastUploadedPixels = 0;
         nint px = painter.Pixels;
         if (px == 0) return;
-        int w = painter.Width, h = painter.Height;
-        gl.BindTexture(TextureTarget.Texture2D, texture);
-        gl.PixelStore(PixelStoreParameter.UnpackAlignment, 4);
-        gl.PixelStore(PixelStoreParameter.UnpackRowLength, painter.RowBytes / 4);
-        bool whole = texW != w || texH != h || texGeneration != painter.Generation || painter.PaintSerial != uploadedSerial + 1;
+        int w = painter.Width, h = painter.Height, stride = painter.RowBytes / 4;
         if (texW != w || texH != h)
         {
-            gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba8, (uint)w, (uint)h, 0, PixelFormat.Rgba, PixelType.UnsignedByte, null);
+            foreach (var t in textures)
+            {
+                gl.BindTexture(TextureTarget.Texture2D, t);
+                gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba8, (uint)w, (uint)h, 0, PixelFormat.Rgba, PixelType.UnsignedByte, null);
+            }
+            uploads.Forget();
             texW = w; texH = h;
         }
-        var raster = new ReadOnlySpan<uint>((void*)px, painter.RowBytes / 4 * h);
-        if (whole)
+        var dirty = painter.Dirty;
+        int next = uploads.Next(painter.PaintSerial, painter.Generation, dirty);
+        gl.BindTexture(TextureTarget.Texture2D, textures[next]);
+        gl.PixelStore(PixelStoreParameter.UnpackAlignment, 4);
+        gl.PixelStore(PixelStoreParameter.UnpackRowLength, stride);
+        if (uploads.Whole)
         {
             gl.TexSubImage2D(TextureTarget.Texture2D, 0, 0, 0, (uint)w, (uint)h, PixelFormat.Rgba, PixelType.UnsignedByte, (void*)px);
             LastUploadedPixels = (long)w * h;
-            tiles.Resize(w, h);
-            tiles.Scan(raster, painter.RowBytes / 4, 0, 0, w, h);
         }
         else
         {
-            foreach (var r in painter.Dirty)
+            var rects = uploads.Rects;
+            for (int i = 0; i < rects.Count; i++)
             {
-                if (r.IsEmpty) continue;
+                var r = rects[i];
                 var at = (byte*)px + r.Y * painter.RowBytes + r.X * 4;
                 gl.TexSubImage2D(TextureTarget.Texture2D, 0, r.X, r.Y, (uint)r.Width, (uint)r.Height, PixelFormat.Rgba, PixelType.UnsignedByte, at);
                 LastUploadedPixels += r.Area;
-                tiles.Scan(raster, painter.RowBytes / 4, r.X, r.Y, r.Width, r.Height);
             }
         }
         gl.PixelStore(PixelStoreParameter.UnpackRowLength, 0);
+        var raster = new ReadOnlySpan<uint>((void*)px, stride * h);
+        if (uploads.Consecutive)
+            for (int i = 0; i < dirty.Count; i++)
+            {
+                var r = dirty[i];
+                if (!r.IsEmpty) tiles.Scan(raster, stride, r.X, r.Y, r.Width, r.Height);
+            }
+        else
+        {
+            tiles.Resize(w, h);
+            tiles.Scan(raster, stride, 0, 0, w, h);
+        }
+        texture = textures[next];
         texGeneration = painter.Generation;
         uploadedSerial = painter.PaintSerial;
     }
@@ -215,10 +238,73 @@ public sealed unsafe class GlOverlay : IDisposable
     {
         if (liveProgram != 0) gl.DeleteProgram(liveProgram);
         liveProgram = 0;
-        if (texture != 0) gl.DeleteTexture(texture);
+        foreach (var t in textures) if (t != 0) gl.DeleteTexture(t);
         if (vao != 0) gl.DeleteVertexArray(vao);
         if (program != 0) gl.DeleteProgram(program);
         texture = vao = program = 0;
+    }
+}
+
+/// <summary>
+/// Which of two textures the next upload writes, and what: writing into the texture the last frame
+/// drew makes the software rasteriser finish that frame first (about 10 ms of the main thread a
+/// frame), so uploads alternate, and the spare texture, one paint behind, also takes the regions
+/// the previous paint changed.
+/// </summary>
+public sealed class OverlayUploads
+{
+    readonly long[] serials = [-1, -1];
+    readonly int[] generations = [-1, -1];
+    readonly List<Ui.PixelRect> previousDirty = new(), rects = new();
+    long uploadedSerial = -1, previousFrom = -1;
+    int uploadedGeneration = -1;
+
+    /// <summary>The texture written last, the one to draw.</summary>
+    public int Current { get; private set; }
+    /// <summary>The paint followed the previous upload's paint: its dirty regions are all that changed.</summary>
+    public bool Consecutive { get; private set; }
+    /// <summary>The whole raster must go up.</summary>
+    public bool Whole { get; private set; }
+    /// <summary>The regions to upload when not whole.</summary>
+    public IReadOnlyList<Ui.PixelRect> Rects => rects;
+
+    /// <summary>Both textures lost their contents (reallocated).</summary>
+    public void Forget()
+    {
+        serials[0] = serials[1] = -1;
+        generations[0] = generations[1] = -1;
+    }
+
+    /// <summary>Plans the upload of paint `serial` whose changes since the previous paint are `dirty`; returns the texture to write.</summary>
+    public int Next(long serial, int generation, IReadOnlyList<Ui.PixelRect> dirty)
+    {
+        int next = 1 - Current;
+        Consecutive = uploadedGeneration == generation && serial == uploadedSerial + 1;
+        long has = generations[next] == generation ? serials[next] : -1;
+        rects.Clear();
+        Whole = false;
+        if (Consecutive && has >= 0 && has == uploadedSerial) Add(rects, dirty);
+        else if (Consecutive && has >= 0 && has == previousFrom)
+        {
+            Add(rects, previousDirty);
+            Add(rects, dirty);
+        }
+        else Whole = true;
+        previousDirty.Clear();
+        Add(previousDirty, dirty);
+        previousFrom = Consecutive ? uploadedSerial : -1;
+        generations[next] = generation;
+        serials[next] = serial;
+        Current = next;
+        uploadedSerial = serial;
+        uploadedGeneration = generation;
+        return next;
+    }
+
+    static void Add(List<Ui.PixelRect> to, IReadOnlyList<Ui.PixelRect> from)
+    {
+        for (int i = 0; i < from.Count; i++)
+            if (!from[i].IsEmpty) to.Add(from[i]);
     }
 }
 
