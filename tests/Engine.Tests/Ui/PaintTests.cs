@@ -368,6 +368,7 @@ public class PaintAsideTests : UiFixture
         {
             angle = i * 0.37f;
             needle.MarkDirtyRepaint();
+            needle.Style.Left = 10 + i % 5; // moves, as a readout's marker does
             if (text && i % 3 == 0) speed.Text = (i * 7).ToString();
             Panel.Update(i / 60.0);
         }
