@@ -133,7 +133,8 @@ public sealed class Panel
                 var old = e.reportedLayout;
                 e.reportedLayout = e.Layout;
                 if (!float.IsNaN(old.X)) e.MarkDirtyRepaintSelf();
-                e.Send(new GeometryChangedEvent { OldRect = float.IsNaN(old.X) ? Rect.Empty : old, NewRect = e.Layout });
+                // only its target hears it: no listener, no event object every frame something moves
+                if (e.Hears(typeof(GeometryChangedEvent))) e.Send(new GeometryChangedEvent { OldRect = float.IsNaN(old.X) ? Rect.Empty : old, NewRect = e.Layout });
             }
             moved.Clear();
         }

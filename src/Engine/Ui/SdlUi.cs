@@ -30,6 +30,7 @@ public sealed unsafe class SdlUi : IDisposable
         this.layer = layer;
         overlay = new GlOverlay(host.Device, layer.Painter);
         layer.Shown = true;
+        layer.PaintAside = true;
         layer.Panel.SetSize(host.Width, host.Height, layer.Panel.Scale);
         this.feedEvents = feedEvents;
         host.SdlEvent += OnEvent;
@@ -48,6 +49,7 @@ public sealed unsafe class SdlUi : IDisposable
 
     void DrawBeforeSwap()
     {
+        layer.Painter.Finish(); // never into the next frame, whatever drew or did not
         if (!drawnThisFrame) overlay.Draw(host.Width, host.Height);
         drawnThisFrame = false;
     }
@@ -180,6 +182,8 @@ public sealed unsafe class SdlUi : IDisposable
         GlRenderer.AfterCameras -= DrawAfterCameras;
         host.BeforeSwap -= DrawBeforeSwap;
         host.Resized -= OnResized;
+        layer.PaintAside = false;
+        layer.Painter.Finish();
         overlay.Dispose();
     }
 }

@@ -115,6 +115,10 @@ public class TextElement : VisualElement
     TextBlock? cacheA, cacheB;
     float limitA = float.NaN, limitB = float.NaN;
     ResolvedText? cachedStyle;
+    // texts shown before, laid out: a readout cycling through the same values lays out nothing anew
+    (string Text, float Limit, TextBlock Block)[]? recent;
+    int recentNext;
+    const int RecentTexts = 64;
 
     public TextElement(string? text = null) { this.text = text ?? ""; }
 
@@ -133,8 +137,39 @@ public class TextElement : VisualElement
     /// <summary>Drops the laid-out text; call when ShownText changes.</summary>
     protected void InvalidateText()
     {
-        DropCache();
+        if (cacheA != null && keyA != null)
+        {
+            Remember(keyA, limitA, cacheA);
+            cacheA = null;
+        }
+        cacheB?.Dispose();
+        cacheB = null;
         MarkDirtyLayout();
+    }
+
+    string? keyA;
+
+    void Remember(string text, float limit, TextBlock block)
+    {
+        recent ??= new (string, float, TextBlock)[RecentTexts];
+        recent[recentNext].Block?.Dispose();
+        recent[recentNext] = (text, limit, block);
+        recentNext = (recentNext + 1) % RecentTexts;
+    }
+
+    TextBlock? Recall(string text, float limit, bool ellipsis, out float madeFor)
+    {
+        madeFor = limit;
+        if (recent == null) return null;
+        for (int i = 0; i < recent.Length; i++)
+        {
+            var r = recent[i];
+            if (r.Block == null || !string.Equals(r.Text, text, StringComparison.Ordinal) || !Fits(r.Block, r.Limit, limit, ellipsis)) continue;
+            recent[i] = default;
+            madeFor = r.Limit;
+            return r.Block;
+        }
+        return null;
     }
 
     /// <summary>The colour the text is painted in (a placeholder may dim it).</summary>
@@ -150,6 +185,9 @@ public class TextElement : VisualElement
         cacheA?.Dispose();
         cacheB?.Dispose();
         cacheA = cacheB = null;
+        if (recent == null) return;
+        for (int i = 0; i < recent.Length; i++) recent[i].Block?.Dispose();
+        Array.Clear(recent);
     }
 
     protected internal override bool HasMeasure => true;
@@ -171,8 +209,9 @@ public class TextElement : VisualElement
         if (Fits(cacheB, limitB, limit, ellipsis)) { (cacheA, cacheB, limitA, limitB) = (cacheB, cacheA, limitB, limitA); return cacheA!; }
         cacheB?.Dispose();
         cacheB = cacheA; limitB = limitA;
-        cacheA = TextEngine.Current.Layout(ShownText, rs, limit, ellipsis);
-        limitA = limit;
+        var shown = ShownText;
+        cacheA = Recall(shown, limit, ellipsis, out limitA) ?? TextEngine.Current.Layout(shown, rs, limit, ellipsis);
+        keyA = shown;
         return cacheA;
     }
 

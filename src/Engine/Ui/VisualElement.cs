@@ -485,6 +485,13 @@ public class VisualElement
 
     internal bool HasHandlers => handlers.Length > 0;
 
+    /// <summary>Some handler of this element takes events of the type.</summary>
+    internal bool Hears(Type type)
+    {
+        foreach (var h in handlers) if (h.Type == type) return true;
+        return false;
+    }
+
     /// <summary>Runs this element's handlers of one phase; false when the event was stopped immediately.</summary>
     internal void Invoke(EventBase e, bool trickle)
     {

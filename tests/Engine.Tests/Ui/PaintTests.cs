@@ -311,3 +311,100 @@ public class ImageTests : UiFixture
         Assert.Equal(new Rect(0, 0, 64, 32), image.Layout);
     }
 }
+
+/// <summary>
+/// A HUD-like panel whose drawing changes every frame, painted three ways: in place, on the painter's
+/// thread, and from scratch by a fresh painter each frame (which records its drawings as pictures).
+/// </summary>
+public class PaintAsideTests : UiFixture
+{
+    sealed class Hud
+    {
+        public readonly Panel Panel = new(320, 200);
+        readonly VisualElement needle;
+        readonly Label speed;
+        float angle;
+
+        public Hud()
+        {
+            var card = new VisualElement("card");
+            card.Style.Position = Position.Absolute;
+            card.Style.Left = 20; card.Style.Top = 20; card.Style.Width = 220; card.Style.Height = 120;
+            card.Style.BackgroundColor = new Color(0.1f, 0.2f, 0.3f, 0.8f);
+            card.Style.BorderTopWidth = 3; card.Style.BorderTopColor = new Color(1, 0.5f, 0, 1);
+            card.Style.BorderLeftWidth = 2; card.Style.BorderLeftColor = new Color(0, 1, 0.5f, 1);
+            card.Style.BorderTopLeftRadius = 12;
+            card.Style.Opacity = 0.7f;
+            needle = new VisualElement("needle");
+            needle.Style.Position = Position.Absolute;
+            needle.Style.Left = 10; needle.Style.Top = 10; needle.Style.Width = 100; needle.Style.Height = 100;
+            needle.PaintContent += ctx =>
+            {
+                var p = ctx.Painter;
+                p.StrokeColor = new Color(1, 1, 1, 1);
+                p.LineWidth = 4;
+                p.LineCap = LineCap.Round;
+                p.BeginPath();
+                p.MoveTo(new(50, 50));
+                p.LineTo(new(50 + 40 * MathF.Cos(angle), 50 + 40 * MathF.Sin(angle)));
+                p.Stroke();
+                p.FillColor = new Color(1, 0, 0, 1);
+                p.BeginPath();
+                p.Arc(new(50, 50), 8, 0, 360);
+                p.Fill();
+            };
+            speed = new Label("0");
+            speed.Style.Position = Position.Absolute;
+            speed.Style.Left = 120; speed.Style.Top = 30;
+            speed.Style.FontSize = 28;
+            speed.Style.Color = new Color(1, 1, 1, 1);
+            speed.Style.TextShadow = new TextShadow(new(1, 2), 3, new Color(0, 0, 0, 0.8f));
+            card.Add(needle);
+            card.Add(speed);
+            Panel.Root.Add(card);
+        }
+
+        public void Step(int i, bool text = true)
+        {
+            angle = i * 0.37f;
+            needle.MarkDirtyRepaint();
+            needle.Style.Left = 10 + i % 5; // moves, as a readout's marker does
+            if (text && i % 3 == 0) speed.Text = (i * 7).ToString();
+            Panel.Update(i / 60.0);
+        }
+    }
+
+    [Fact]
+    public void Painting_aside_and_replaying_a_changing_drawing_give_the_pixels_of_a_fresh_paint()
+    {
+        Hud a = new(), b = new(), c = new();
+        using var inPlace = new PanelPainter(a.Panel);
+        using var aside = new PanelPainter(b.Panel);
+        for (int i = 0; i < 8; i++)
+        {
+            a.Step(i); b.Step(i); c.Step(i);
+            inPlace.Paint();
+            aside.BeginPaint();
+            var painted = aside.ReadPixels(); // waits for the paint
+            using var fresh = new PanelPainter(c.Panel);
+            fresh.Paint();
+            var expected = fresh.ReadPixels();
+            Assert.Equal(expected, painted);
+            Assert.Equal(expected, inPlace.ReadPixels());
+        }
+    }
+
+    [Fact]
+    public void Repainting_a_changing_hud_allocates_nothing()
+    {
+        Hud a = new(), b = new();
+        using var inPlace = new PanelPainter(a.Panel);
+        using var aside = new PanelPainter(b.Panel);
+        for (int i = 0; i < 20; i++) { a.Step(i); inPlace.Paint(); b.Step(i); aside.BeginPaint(); aside.Finish(); }
+        // the label keeps its text: a changed text is laid out (and allocates) anew
+        long inPlaceBytes = Allocations.PerRound(i => { a.Step(20 + i, text: false); inPlace.Paint(); }, 60);
+        long asideBytes = Allocations.PerRound(i => { b.Step(20 + i, text: false); aside.BeginPaint(); aside.Finish(); }, 60);
+        Assert.Equal(0, inPlaceBytes);
+        Assert.Equal(0, asideBytes);
+    }
+}

@@ -168,3 +168,41 @@ public class TextTests : UiFixture
         Assert.Equal(panel.DefaultText.FontSize, lone.ResolvedText.FontSize);
     }
 }
+
+public class RecentTextTests : UiFixture
+{
+    [Fact]
+    public void A_readout_back_at_an_earlier_text_reuses_its_layout_until_the_shaping_changes()
+    {
+        var speed = new Label("36 km/h") { Style = { FontSize = 20 } };
+        var note = new Label("Подъём на вершину долгий, но виды того стоят") { Style = { FontSize = 20 } };
+        panel.Root.Add(speed);
+        panel.Root.Add(note);
+        Frame();
+        var at36 = speed.LayoutFor(float.PositiveInfinity);
+        speed.Text = "37 km/h";
+        Frame();
+        var at37 = speed.LayoutFor(float.PositiveInfinity);
+        speed.Text = "36 km/h";
+        Frame();
+        Assert.Same(at36, speed.LayoutFor(float.PositiveInfinity));
+        Assert.Equal(["36 km/h"], speed.PaintedBlock.Lines.Select(l => speed.Text[l.Start..l.End]));
+
+        // a wrapped text comes back only for the width it was wrapped at
+        var narrow = note.LayoutFor(120);
+        note.Text = "Короче";
+        note.LayoutFor(120);
+        note.Text = "Подъём на вершину долгий, но виды того стоят";
+        var wide = note.LayoutFor(600);
+        Assert.NotSame(narrow, wide);
+        Assert.True(wide.Lines.Count < narrow.Lines.Count);
+
+        // a new size shapes everything again, the texts shown before too
+        speed.Style.FontSize = 30;
+        speed.Text = "37 km/h";
+        Frame();
+        var bigger = speed.LayoutFor(float.PositiveInfinity);
+        Assert.NotSame(at37, bigger);
+        Assert.True(bigger.Height > at37.Height);
+    }
+}

@@ -170,6 +170,7 @@ public sealed unsafe class GlOverlay : IDisposable
     {
         try
         {
+            painter.Finish(); // painted aside while the 3D draws went out
             if (painter.PaintSerial != uploadedSerial || texGeneration != painter.Generation)
             {
                 long t = Core.FrameCounters.Start();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using SkiaSharp;
 using Tarnhollow.Engine.Core;
 
@@ -20,7 +21,24 @@ public sealed class PanelPainter : IDisposable
     SKSurface? surface;
     Rect clipPanel;
 
-    sealed class PictureCache { public int Version = -1; public SKPicture? Picture; }
+    // reused for every element: a paint allocates a managed wrapper and a native object
+    readonly SKPaint fill = new(), layerPaint = new(), textPaint = new(), shadowPaint = new();
+    readonly SKRoundRect outerRound = new(), innerRound = new();
+    readonly SKPoint[] radii = new SKPoint[4];
+    readonly NativePath path = new();
+    readonly SKPictureRecorder recorder = new();
+    readonly Dictionary<float, SKMaskFilter> blurs = new();
+    SKColorFilter? tintFilter;
+    Color tintOf;
+
+    // the raster is painted on a thread of its own between BeginPaint and Finish
+    Thread? worker;
+    readonly SemaphoreSlim go = new(0), done = new(0);
+    bool pending, stopping;
+    Exception? failure;
+
+    // a painter drawn anew every paint is replayed straight onto the canvas; a picture pays off once it holds still
+    sealed class PictureCache { public int Version = -1; public SKPicture? Picture; public bool Steady; }
     sealed class ImageCache { public int Version = -1; public SKImage? Image; }
 
     public Panel Panel { get; }
@@ -38,12 +56,13 @@ public sealed class PanelPainter : IDisposable
     public PanelPainter(Panel panel) => Panel = panel;
 
     /// <summary>The raster's first pixel; RowBytes apart per row.</summary>
-    public nint Pixels => bitmap?.GetPixels() ?? 0;
+    public nint Pixels { get { Finish(); return bitmap?.GetPixels() ?? 0; } }
     public int RowBytes => bitmap?.RowBytes ?? 0;
 
     /// <summary>A copy of the raster as straight-alpha RGBA (screenshots, tests).</summary>
     public byte[] ReadPixels()
     {
+        Finish();
         if (bitmap == null) return [];
         var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         var data = new byte[Width * Height * 4];
@@ -70,6 +89,56 @@ public sealed class PanelPainter : IDisposable
     /// <summary>Paints what changed; false when nothing did.</summary>
     public bool Paint()
     {
+        Finish();
+        if (!Prepare()) return false;
+        Rasterise();
+        return true;
+    }
+
+    /// <summary>
+    /// Takes what changed from the panel here, then paints it on the painter's own thread; Finish (or
+    /// anything that reads the pixels) waits for it. Nothing may change the panel's elements in between.
+    /// </summary>
+    public bool BeginPaint()
+    {
+        Finish();
+        if (!Prepare()) return false;
+        if (worker == null)
+        {
+            worker = new Thread(Work) { IsBackground = true, Name = "UI paint" };
+            worker.Start();
+        }
+        pending = true;
+        go.Release();
+        return true;
+    }
+
+    /// <summary>Waits for the paint BeginPaint started; the pixels are whole afterwards.</summary>
+    public void Finish()
+    {
+        if (!pending) return;
+        long t = FrameCounters.Start();
+        done.Wait();
+        FrameCounters.Stop(FrameCounters.UiPaintCounter, t);
+        pending = false;
+        if (failure is { } e) { failure = null; Log.Exception("Ui", e); }
+    }
+
+    void Work()
+    {
+        while (true)
+        {
+            go.Wait();
+            if (stopping) return;
+            try { Rasterise(); }
+            catch (Exception e) { failure = e; }
+            done.Release();
+        }
+    }
+
+    // main thread: the raster's size and the regions to paint; the panel's dirty state is consumed here
+    bool Prepare()
+    {
         dirty.Clear();
         LastPaintedPixels = 0;
         bool resized = bitmap == null || Panel.PixelWidth != Width || Panel.PixelHeight != Height;
@@ -79,6 +148,14 @@ public sealed class PanelPainter : IDisposable
         if (full || resized) dirty.Add(new PixelRect(0, 0, Width, Height));
         else Merge();
         if (dirty.Count == 0) return false;
+        foreach (var r in dirty) LastPaintedPixels += r.Area;
+        PaintSerial++;
+        return true;
+    }
+
+    // reads the elements' painted state only; writes nothing but the raster and the painter's caches
+    void Rasterise()
+    {
         var canvas = surface!.Canvas;
         float scale = Panel.Scale;
         foreach (var r in dirty)
@@ -90,11 +167,8 @@ public sealed class PanelPainter : IDisposable
             clipPanel = new Rect(r.X / scale, r.Y / scale, r.Width / scale, r.Height / scale);
             PaintTree(canvas, Panel.Root, 1f);
             canvas.Restore();
-            LastPaintedPixels += r.Area;
         }
         canvas.Flush();
-        PaintSerial++;
-        return true;
     }
 
     void Merge()
@@ -143,7 +217,9 @@ public sealed class PanelPainter : IDisposable
         bool layer = own < 0.999f;
         if (layer)
         {
-            using var lp = new SKPaint { Color = SKColors.White.WithAlpha((byte)(own * 255 + 0.5f)) };
+            var lp = layerPaint;
+            lp.Reset();
+            lp.Color = SKColors.White.WithAlpha((byte)(own * 255 + 0.5f));
             // bounded by what the subtree paints: an unbounded layer is the size of the whole clip,
             // and a list of dimmed cards would blend that many full screens
             var area = e.paintedTree.Intersect(clipPanel).Inflate(1f);
@@ -160,7 +236,7 @@ public sealed class PanelPainter : IDisposable
         {
             if (s.Overflow == Overflow.Hidden)
             {
-                var inner = InnerRound(e);
+                var inner = InnerRound(e, innerRound, radii);
                 if (inner.Type == SKRoundRectType.Rect) c.ClipRect(inner.Rect);
                 else c.ClipRoundRect(inner, SKClipOperation.Intersect, true);
             }
@@ -176,29 +252,31 @@ public sealed class PanelPainter : IDisposable
         return new SKColor(r, g, b, a);
     }
 
-    static SKRoundRect OuterRound(VisualElement e)
+    static SKRoundRect OuterRound(VisualElement e, SKRoundRect rr, SKPoint[] radii)
     {
         var s = e.Style;
         var r = new SKRect(0, 0, e.Layout.Width, e.Layout.Height);
-        var rr = new SKRoundRect();
         if (!s.HasRadius) { rr.SetRect(r); return rr; }
-        rr.SetRectRadii(r, [
-            new SKPoint(s.BorderTopLeftRadius, s.BorderTopLeftRadius), new SKPoint(s.BorderTopRightRadius, s.BorderTopRightRadius),
-            new SKPoint(s.BorderBottomRightRadius, s.BorderBottomRightRadius), new SKPoint(s.BorderBottomLeftRadius, s.BorderBottomLeftRadius)]);
+        radii[0] = new SKPoint(s.BorderTopLeftRadius, s.BorderTopLeftRadius);
+        radii[1] = new SKPoint(s.BorderTopRightRadius, s.BorderTopRightRadius);
+        radii[2] = new SKPoint(s.BorderBottomRightRadius, s.BorderBottomRightRadius);
+        radii[3] = new SKPoint(s.BorderBottomLeftRadius, s.BorderBottomLeftRadius);
+        rr.SetRectRadii(r, radii);
         return rr;
     }
 
-    static SKRoundRect InnerRound(VisualElement e)
+    static SKRoundRect InnerRound(VisualElement e, SKRoundRect rr, SKPoint[] radii)
     {
         var s = e.Style;
         float l = s.BorderLeftWidth, t = s.BorderTopWidth, rgt = s.BorderRightWidth, b = s.BorderBottomWidth;
         var r = new SKRect(l, t, MathF.Max(l, e.Layout.Width - rgt), MathF.Max(t, e.Layout.Height - b));
-        var rr = new SKRoundRect();
         if (!s.HasRadius) { rr.SetRect(r); return rr; }
         static SKPoint P(float rad, float a, float bb) => new(MathF.Max(0, rad - a), MathF.Max(0, rad - bb));
-        rr.SetRectRadii(r, [
-            P(s.BorderTopLeftRadius, l, t), P(s.BorderTopRightRadius, rgt, t),
-            P(s.BorderBottomRightRadius, rgt, b), P(s.BorderBottomLeftRadius, l, b)]);
+        radii[0] = P(s.BorderTopLeftRadius, l, t);
+        radii[1] = P(s.BorderTopRightRadius, rgt, t);
+        radii[2] = P(s.BorderBottomRightRadius, rgt, b);
+        radii[3] = P(s.BorderBottomLeftRadius, l, b);
+        rr.SetRectRadii(r, radii);
         return rr;
     }
 
@@ -209,28 +287,38 @@ public sealed class PanelPainter : IDisposable
         if (w > 0 && h > 0 && e.LiveTexture != null)
         {
             // a hole down to the GL overlay's quad, also through the ancestors' backgrounds
-            using var hole = OuterRound(e);
-            using var clear = new SKPaint { BlendMode = SKBlendMode.Clear, IsAntialias = s.HasRadius };
+            var hole = OuterRound(e, outerRound, radii);
+            var clear = Fresh(fill, s.HasRadius);
+            clear.BlendMode = SKBlendMode.Clear;
             c.DrawRoundRect(hole, clear);
         }
         else if (w > 0 && h > 0 && (s.BackgroundColor.A > 0 || s.BackgroundImage != null || s.HasBorder))
         {
-            using var outer = OuterRound(e);
+            var outer = OuterRound(e, outerRound, radii);
             if (s.BackgroundColor.A > 0)
             {
-                using var p = new SKPaint { Color = ToSk(s.BackgroundColor), IsAntialias = s.HasRadius };
+                var p = Fresh(fill, s.HasRadius);
+                p.Color = ToSk(s.BackgroundColor);
                 c.DrawRoundRect(outer, p);
             }
             if (s.BackgroundImage is { } img) PaintImage(c, e, img, outer);
             if (e.HasPressLook && e.EnabledInHierarchy && (e.IsPressed || e.IsHovered) && s.BackgroundColor.A > 0)
             {
-                using var hl = new SKPaint { Color = SKColors.White.WithAlpha(e.IsPressed ? (byte)46 : (byte)22), IsAntialias = s.HasRadius };
+                var hl = Fresh(fill, s.HasRadius);
+                hl.Color = SKColors.White.WithAlpha(e.IsPressed ? (byte)46 : (byte)22);
                 c.DrawRoundRect(outer, hl);
             }
             if (s.HasBorder) PaintBorder(c, e, outer);
         }
         if (e.recorded is { IsEmpty: false } painter) PaintPainter(c, painter);
         if (e is TextElement te) PaintText(c, te);
+    }
+
+    static SKPaint Fresh(SKPaint p, bool antialias)
+    {
+        p.Reset();
+        p.IsAntialias = antialias;
+        return p;
     }
 
     void PaintImage(SKCanvas c, VisualElement e, UiImage img, SKRoundRect clip)
@@ -260,11 +348,22 @@ public sealed class PanelPainter : IDisposable
         }
         c.Save();
         if (clip.Type != SKRoundRectType.Rect) c.ClipRoundRect(clip, SKClipOperation.Intersect, true);
-        using var p = new SKPaint { IsAntialias = true };
-        if (s.BackgroundImageTint != Color.White) p.ColorFilter = SKColorFilter.CreateBlendMode(ToSk(s.BackgroundImageTint), SKBlendMode.Modulate);
+        var p = Fresh(fill, true);
+        if (s.BackgroundImageTint != Color.White) p.ColorFilter = TintFilter(s.BackgroundImageTint);
         var sampling = img.Bilinear ? new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None) : new SKSamplingOptions(SKFilterMode.Nearest, SKMipmapMode.None);
         c.DrawImage(image, src, dest, sampling, p);
         c.Restore();
+    }
+
+    SKColorFilter TintFilter(Color tint)
+    {
+        if (tintFilter == null || tint != tintOf)
+        {
+            tintFilter?.Dispose();
+            tintFilter = SKColorFilter.CreateBlendMode(ToSk(tint), SKBlendMode.Modulate);
+            tintOf = tint;
+        }
+        return tintFilter;
     }
 
     // a one-pixel strip stretched over an element is a gradient; drawn as one, the raster back end
@@ -294,7 +393,7 @@ public sealed class PanelPainter : IDisposable
         return true;
     }
 
-    static void PaintStrip(SKCanvas c, VisualElement e, UiImage img, SKRoundRect clip)
+    void PaintStrip(SKCanvas c, VisualElement e, UiImage img, SKRoundRect clip)
     {
         float w = e.Layout.Width, h = e.Layout.Height;
         bool vertical = img.Width == 1;
@@ -305,7 +404,7 @@ public sealed class PanelPainter : IDisposable
         if (Gentle(px, n))
         {
             // steps too small to see as bands: solid bands blend without any per-pixel shading
-            using var band = new SKPaint();
+            var band = Fresh(fill, false);
             c.Save();
             if (clip.Type != SKRoundRectType.Rect) c.ClipRoundRect(clip, SKClipOperation.Intersect, true);
             float size = (vertical ? h : w) / n;
@@ -335,11 +434,13 @@ public sealed class PanelPainter : IDisposable
         using var shader = colors.Length == 1
             ? SKShader.CreateColor(colors[0])
             : SKShader.CreateLinearGradient(new SKPoint(0, 0), end, colors, stops, SKShaderTileMode.Clamp);
-        using var p = new SKPaint { Shader = shader };
+        var p = Fresh(fill, false);
+        p.Shader = shader;
         c.Save();
         if (clip.Type != SKRoundRectType.Rect) c.ClipRoundRect(clip, SKClipOperation.Intersect, true);
         c.DrawRect(new SKRect(0, 0, w, h), p);
         c.Restore();
+        p.Shader = null;
     }
 
     SKImage? ImageOf(UiImage img)
@@ -353,12 +454,12 @@ public sealed class PanelPainter : IDisposable
         return cache.Image;
     }
 
-    static void PaintBorder(SKCanvas c, VisualElement e, SKRoundRect outer)
+    void PaintBorder(SKCanvas c, VisualElement e, SKRoundRect outer)
     {
         var s = e.Style;
-        using var inner = InnerRound(e);
-        var cols = new[] { s.BorderLeftColor, s.BorderTopColor, s.BorderRightColor, s.BorderBottomColor };
-        var widths = new[] { s.BorderLeftWidth, s.BorderTopWidth, s.BorderRightWidth, s.BorderBottomWidth };
+        var inner = InnerRound(e, innerRound, radii);
+        Span<Color> cols = [s.BorderLeftColor, s.BorderTopColor, s.BorderRightColor, s.BorderBottomColor];
+        Span<float> widths = [s.BorderLeftWidth, s.BorderTopWidth, s.BorderRightWidth, s.BorderBottomWidth];
         Color? same = null;
         bool uniform = true;
         for (int i = 0; i < 4; i++)
@@ -367,7 +468,7 @@ public sealed class PanelPainter : IDisposable
             if (same == null) same = cols[i];
             else if (same != cols[i]) uniform = false;
         }
-        using var p = new SKPaint { IsAntialias = true };
+        var p = Fresh(fill, true);
         if (uniform && same is { } col)
         {
             if (col.A <= 0) return;
@@ -378,23 +479,20 @@ public sealed class PanelPainter : IDisposable
         // each side in its own colour: clip to the side's trapezoid, corners split on the diagonal
         float w = e.Layout.Width, h = e.Layout.Height, l = widths[0], t = widths[1], r = widths[2], b = widths[3];
         const float ext = 1f;
-        var sides = new SKPoint[][]
-        {
-            [new(-ext, -ext), new(l, t), new(l, h - b), new(-ext, h + ext)],
-            [new(-ext, -ext), new(w + ext, -ext), new(w - r, t), new(l, t)],
-            [new(w + ext, -ext), new(w + ext, h + ext), new(w - r, h - b), new(w - r, t)],
-            [new(-ext, h + ext), new(l, h - b), new(w - r, h - b), new(w + ext, h + ext)],
-        };
+        Span<SKPoint> sides =
+        [
+            new(-ext, -ext), new(l, t), new(l, h - b), new(-ext, h + ext),
+            new(-ext, -ext), new(w + ext, -ext), new(w - r, t), new(l, t),
+            new(w + ext, -ext), new(w + ext, h + ext), new(w - r, h - b), new(w - r, t),
+            new(-ext, h + ext), new(l, h - b), new(w - r, h - b), new(w + ext, h + ext),
+        ];
         for (int i = 0; i < 4; i++)
         {
             if (widths[i] <= 0 || cols[i].A <= 0) continue;
-            using var builder = new SKPathBuilder();
-            builder.MoveTo(sides[i][0]);
-            for (int k = 1; k < sides[i].Length; k++) builder.LineTo(sides[i][k]);
-            builder.Close();
-            using var path = builder.Detach();
+            path.Begin(SKPathFillType.Winding);
+            path.Poly(sides.Slice(i * 4, 4), true);
             c.Save();
-            c.ClipPath(path, SKClipOperation.Intersect, true);
+            path.Clip(c, SKClipOperation.Intersect, true);
             p.Color = ToSk(cols[i]);
             c.DrawRoundRectDifference(outer, inner, p);
             c.Restore();
@@ -404,36 +502,42 @@ public sealed class PanelPainter : IDisposable
     void PaintPainter(SKCanvas c, Painter2D painter)
     {
         var cache = pictures.GetOrCreateValue(painter);
-        if (cache.Version != painter.Version || cache.Picture == null)
+        if (cache.Version != painter.Version)
         {
             cache.Picture?.Dispose();
-            using var rec = new SKPictureRecorder();
-            var b = painter.Bounds.Inflate(2);
-            var rc = rec.BeginRecording(new SKRect(b.X, b.Y, b.XMax, b.YMax));
-            Replay(rc, painter);
-            cache.Picture = rec.EndRecording();
+            cache.Picture = null;
+            cache.Steady = cache.Version == -1;
             cache.Version = painter.Version;
+            if (!cache.Steady) { Replay(c, painter); return; }
+        }
+        else if (cache.Picture == null && !cache.Steady)
+        {
+            // the second paint of the same drawing: record it from now on
+            cache.Steady = true;
+        }
+        if (cache.Picture == null)
+        {
+            var b = painter.Bounds.Inflate(2);
+            var rc = recorder.BeginRecording(new SKRect(b.X, b.Y, b.XMax, b.YMax));
+            Replay(rc, painter);
+            cache.Picture = recorder.EndRecording();
         }
         c.DrawPicture(cache.Picture);
     }
 
-    static void Replay(SKCanvas c, Painter2D painter)
+    void Replay(SKCanvas c, Painter2D painter)
     {
-        using var paint = new SKPaint { IsAntialias = true };
-        using var builder = new SKPathBuilder();
-        var pts = painter.points;
+        var paint = Fresh(fill, true);
+        var pts = MemoryMarshal.Cast<Vector2, SKPoint>(CollectionsMarshal.AsSpan(painter.points));
         foreach (var op in painter.ops)
         {
-            builder.FillType = op.Rule == FillRule.EvenOdd ? SKPathFillType.EvenOdd : SKPathFillType.Winding;
+            path.Begin(op.Rule == FillRule.EvenOdd ? SKPathFillType.EvenOdd : SKPathFillType.Winding);
             for (int sI = op.FirstSub; sI < op.FirstSub + op.SubCount; sI++)
             {
                 var sp = painter.opSubs[sI];
                 if (sp.Count == 0) continue;
-                builder.MoveTo(pts[sp.Start].X, pts[sp.Start].Y);
-                for (int k = 1; k < sp.Count; k++) builder.LineTo(pts[sp.Start + k].X, pts[sp.Start + k].Y);
-                if (sp.Closed || op.Kind == Painter2D.OpKind.Fill) builder.Close();
+                path.Poly(pts.Slice(sp.Start, sp.Count), sp.Closed || op.Kind == Painter2D.OpKind.Fill);
             }
-            using var path = builder.Detach();
             paint.Color = ToSk(op.Color);
             if (op.Kind == Painter2D.OpKind.Fill)
             {
@@ -447,23 +551,25 @@ public sealed class PanelPainter : IDisposable
                 paint.StrokeJoin = op.Join switch { LineJoin.Round => SKStrokeJoin.Round, LineJoin.Bevel => SKStrokeJoin.Bevel, _ => SKStrokeJoin.Miter };
                 paint.StrokeMiter = op.MiterLimit;
             }
-            c.DrawPath(path, paint);
+            path.Draw(c, paint);
         }
     }
 
-    static void PaintText(SKCanvas c, TextElement te)
+    void PaintText(SKCanvas c, TextElement te)
     {
         if (te.ShownText.Length == 0) return;
         if (te.PaintedBlock is not SkiaTextBlock block) return;
         var rs = te.ResolvedText;
         var color = te.TextColor;
         if (color.A <= 0) return;
-        using var paint = new SKPaint { IsAntialias = true, Color = ToSk(color) };
+        var paint = Fresh(textPaint, true);
+        paint.Color = ToSk(color);
         SKPaint? shadow = null;
         if (rs.Shadow is { } sh && sh.Color.A > 0)
         {
-            shadow = new SKPaint { IsAntialias = true, Color = ToSk(sh.Color) };
-            if (sh.Blur > 0) shadow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, sh.Blur * 0.5f);
+            shadow = Fresh(shadowPaint, true);
+            shadow.Color = ToSk(sh.Color);
+            if (sh.Blur > 0) shadow.MaskFilter = BlurOf(sh.Blur * 0.5f);
         }
         for (int i = 0; i < block.Lines.Count; i++)
         {
@@ -474,7 +580,12 @@ public sealed class PanelPainter : IDisposable
             if (shadow != null) c.DrawText(blob, o.X + rs.Shadow!.Value.Offset.X, y + rs.Shadow.Value.Offset.Y, shadow);
             c.DrawText(blob, o.X, y, paint);
         }
-        shadow?.Dispose();
+    }
+
+    SKMaskFilter BlurOf(float sigma)
+    {
+        if (!blurs.TryGetValue(sigma, out var f)) blurs[sigma] = f = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, sigma);
+        return f;
     }
 
     /// <summary>Where a live texture lands: the window viewport (x, y from the bottom, w, h) and the texture's uv rect (x, y, w, h).</summary>
@@ -533,9 +644,22 @@ public sealed class PanelPainter : IDisposable
 
     public void Dispose()
     {
+        Finish();
+        if (worker != null)
+        {
+            stopping = true;
+            go.Release();
+            worker.Join();
+            worker = null;
+        }
         surface?.Dispose();
         bitmap?.Dispose();
         surface = null;
         bitmap = null;
+        path.Dispose();
+        foreach (var b in blurs.Values) b.Dispose();
+        blurs.Clear();
+        tintFilter?.Dispose();
+        tintFilter = null;
     }
 }

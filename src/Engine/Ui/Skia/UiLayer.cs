@@ -19,7 +19,12 @@ public sealed class UiLayer : IDisposable
     /// run: painting pixels nobody sees was most of a head-less frame.
     /// </summary>
     public bool Shown { get; set; }
-    /// <summary>Milliseconds the last frame's layout and paint took.</summary>
+    /// <summary>
+    /// Paint on the painter's thread while the frame's 3D draws go out; whoever shows the raster calls
+    /// Painter.Finish before reading it, in the same frame.
+    /// </summary>
+    public bool PaintAside { get; set; }
+    /// <summary>Milliseconds the last frame's layout and paint took (a paint aside only its start).</summary>
     public double LastFrameMs { get; private set; }
 
     public UiLayer(Scene scene, int pixelWidth, int pixelHeight, float scale = 1f)
@@ -37,10 +42,15 @@ public sealed class UiLayer : IDisposable
     public void Frame()
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Painter.Finish(); // a frame whose raster nobody showed
         try { BeforeFrame?.Invoke(); }
         catch (Exception e) { Log.Exception("Ui", e); }
         Panel.Update();
-        if (Shown) Painter.Paint();
+        if (Shown)
+        {
+            if (PaintAside) Painter.BeginPaint();
+            else Painter.Paint();
+        }
         LastFrameMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
