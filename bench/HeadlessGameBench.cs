@@ -22,6 +22,14 @@ public static class HeadlessGameBench
         {
             if (args[i] == "--mountain" && i + 1 < args.Length) mountain = args[++i];
             else if (args[i] == "--seconds" && i + 1 < args.Length) seconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
+            // the ride's weather is random and rain costs: fix it so runs compare
+            else if (args[i] == "--weather" && i + 1 < args.Length)
+            {
+                if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var w) || w >= Atmosphere.Presets.Length)
+                { Console.Error.WriteLine($"headless-game: --weather takes a preset number 0 to {Atmosphere.Presets.Length - 1}"); return 2; }
+                Atmosphere.ForcedPreset = w;
+            }
+            else if (args[i] == "--graphics" && i + 1 < args.Length) GraphicsQuality.Forced = args[++i];
             else { Console.Error.WriteLine($"headless-game: unknown option {args[i]}"); return 2; }
         }
 
@@ -30,6 +38,8 @@ public static class HeadlessGameBench
         var scene = new Scene();
         Scene.Current = scene;
         using var host = new HeadlessHost(scene);
+        // as the program's --headless does
+        Tarnhollow.Engine.Rendering.Renderer.Unseen = true;
         using var platform = PlatformServices.Start(scene, host);
 
         var wall = Stopwatch.StartNew();
@@ -76,7 +86,9 @@ public static class HeadlessGameBench
         for (int k = 0; k < phases.Length; k++)
             Console.WriteLine(string.Format(c, "  {0,-22} {1:0.000} ms a frame", phases[k].Name, spent[k] / 1e6 / frames));
         Console.WriteLine(string.Format(c, "allocated {0:0.0} KB ({1:0} B a frame), {2} gen-0 collections", allocated / 1024.0, (double)allocated / frames, gcs));
-        Console.WriteLine(string.Format(c, "run state at the end: {0}", game.Run.State));
+        // the bike's place, to the last bit: a faster run that computes the same lands on the same one
+        var at = game.Run.Bike?.Transform.Position ?? default;
+        Console.WriteLine(string.Format(c, "run state at the end: {0}, bike at ({1:R}, {2:R}, {3:R})", game.Run.State, at.X, at.Y, at.Z));
         return 0;
     }
 }

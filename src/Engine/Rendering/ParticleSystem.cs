@@ -315,6 +315,9 @@ public sealed class ParticleSystem : Renderer
 
     void Step(float dt)
     {
+        // unseen, particles still age, die and are emitted, so counts and the random sequence stay as
+        // drawn ones would, but none moves
+        if (Unseen) { Age(dt); EmitByRate(dt); return; }
         var gravity = new Vector3(0, -9.81f * GravityModifier, 0);
         float damp = SpeedLimit.HasValue ? 1f - MathF.Pow(1f - Math.Clamp(LimitDampen, 0f, 1f), dt * 30f) : 0f;
         int w = 0;
@@ -336,7 +339,26 @@ public sealed class ParticleSystem : Renderer
             particles[w++] = q;
         }
         count = w;
+        EmitByRate(dt);
+        UpdateBounds();
+    }
 
+    void Age(float dt)
+    {
+        int w = 0;
+        for (int i = 0; i < count; i++)
+        {
+            ref var q = ref particles[i];
+            q.RemainingLifetime -= dt;
+            if (!(q.RemainingLifetime > 0)) continue;
+            if (w != i) particles[w] = q;
+            w++;
+        }
+        count = w;
+    }
+
+    void EmitByRate(float dt)
+    {
         if (playing && emitting)
         {
             time += dt;
@@ -355,7 +377,6 @@ public sealed class ParticleSystem : Renderer
             if (!Loop && time >= Duration) emitting = false;
         }
         if (playing && !emitting && count == 0) Finish();
-        UpdateBounds();
     }
 
     Vector3 Noise(Vector3 p, float s)

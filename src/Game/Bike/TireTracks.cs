@@ -9,8 +9,8 @@ namespace Tarnhollow.Bike;
 
 /// <summary>
 /// The tyres' marks: dents pressed into the track's ground on Medium and High, else strips of mesh
-/// laid on the visible ground, in chunks of 96 points, 24 chunks a wheel. Nothing on rock, logs or
-/// moving bodies, nothing in the air.
+/// laid on the visible ground, in chunks of 96 points, 24 chunks a wheel (made once, then the oldest
+/// is laid again). Nothing on rock, logs or moving bodies, nothing in the air.
 /// </summary>
 public sealed class TireTracks : Component
 {
@@ -32,7 +32,9 @@ public sealed class TireTracks : Component
         public Vector3 lastRaw;
         public bool active;
         public Mesh? mesh;
-        public readonly Queue<SceneObject> chunks = new();
+        public readonly Queue<SceneObject> chunks = new(MaxChunks);
+        /// <summary>Chunks made ahead and not laid yet: riding makes no new objects.</summary>
+        public readonly Stack<SceneObject> spare = new(MaxChunks);
         public SceneObject? current;
         public Trail(float width) => this.width = width;
     }
@@ -86,12 +88,32 @@ public sealed class TireTracks : Component
         root = new SceneObject("TireTracks", null, SceneObject.Scene);
         front = new Trail(0.11f);
         rear = new Trail(0.15f);
+        if ((track == null || GraphicsQuality.Low) && !Renderer.Unseen) { Prepare(front); Prepare(rear); }
+    }
+
+    /// <summary>Makes a wheel's chunks ahead; an empty one draws nothing.</summary>
+    internal void Prepare(Trail t)
+    {
+        for (int i = t.chunks.Count + t.spare.Count; i < MaxChunks; i++)
+        {
+            var o = new SceneObject("Track", root, SceneObject.Scene);
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = new Mesh("TireTrack") { Dynamic = true };
+            r.Material = material;
+            r.ShadowMode = ShadowMode.Off;
+            r.ReceiveShadows = false;
+            t.spare.Push(o);
+        }
     }
 
     protected override void OnDestroy()
     {
         foreach (var t in new[] { front, rear })
-            if (t != null) while (t.chunks.Count > 0) Release(t.chunks.Dequeue());
+        {
+            if (t == null) continue;
+            while (t.chunks.Count > 0) Release(t.chunks.Dequeue());
+            while (t.spare.Count > 0) Release(t.spare.Pop());
+        }
         if (root != null) Destroy(root);
         material = null;
     }
@@ -100,6 +122,8 @@ public sealed class TireTracks : Component
     {
         if (bike?.Front == null || front == null || rear == null) return;
         if (track is Component c && c.IsDestroyed) track = null;
+        // a strip is only ever seen; dents stay, they shape the visible ground others read
+        if (Renderer.Unseen && (track == null || GraphicsQuality.Low)) return;
         UpdateTrail(front, bike.Front, 0.75f, false);
         UpdateTrail(rear, bike.Rear, 1f, true);
     }
@@ -163,17 +187,15 @@ public sealed class TireTracks : Component
         t.normal.Clear();
         t.color.Clear();
         t.active = true;
-        var o = new SceneObject("Track", root, SceneObject.Scene);
-        var mesh = new Mesh("TireTrack") { Dynamic = true };
-        var r = o.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Material = material;
-        r.ShadowMode = ShadowMode.Off;
-        r.ReceiveShadows = false;
+        if (t.chunks.Count + t.spare.Count == 0) Prepare(t);
+        // the oldest chunk is laid again once all are down
+        var o = t.spare.Count > 0 ? t.spare.Pop() : t.chunks.Dequeue();
+        var mesh = o.GetComponent<MeshRenderer>()!.Mesh!;
+        // until two points make a strip it draws nothing of what it showed before
+        mesh.SetDrawCount(0, 0);
         t.mesh = mesh;
         t.current = o;
         t.chunks.Enqueue(o);
-        while (t.chunks.Count > MaxChunks) Release(t.chunks.Dequeue());
         t.pos.Add(p);
         t.normal.Add(n);
         t.color.Add(c);
