@@ -55,6 +55,8 @@ public static class HeadlessGameBench
         host.Step(120);
         int frames = (int)Math.Round(seconds * 60);
         var ride = Stopwatch.StartNew();
+        // on a loaded machine the wall clock counts waits for a core; the processor time does not
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         int gcs = GC.CollectionCount(0);
         var byScreen = new Dictionary<GameScreen, (int Frames, double Ms)>();
@@ -75,12 +77,14 @@ public static class HeadlessGameBench
             for (int k = 0; k < phases.Length; k++) spent[k] += phases[k].LastValue;
         }
         double rideWall = ride.Elapsed.TotalSeconds;
+        double rideCpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         gcs = GC.CollectionCount(0) - gcs;
 
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(c, "mountain {0}: start-up and loading {1:0.00} s ({2} frames)", mountain, startUp, loadFrames));
         Console.WriteLine(string.Format(c, "{0:0} s of game in {1:0.000} s: {2:0.0}x real time, {3:0.000} ms a frame", seconds, rideWall, seconds / rideWall, rideWall * 1000 / frames));
+        Console.WriteLine(string.Format(c, "  processor time {0:0.000} ms a frame ({1:0.0}x real time)", rideCpu * 1000 / frames, seconds / rideCpu));
         foreach (var (screen, (n, ms)) in byScreen.OrderByDescending(p => p.Value.Frames))
             Console.WriteLine(string.Format(c, "  {0,-8} {1,5} frames  {2:0.000} ms a frame", screen, n, ms / n));
         for (int k = 0; k < phases.Length; k++)

@@ -343,18 +343,19 @@ public sealed class ParticleSystem : Renderer
         UpdateBounds();
     }
 
+    // unseen, order does not matter: a dead particle takes the last one's place, so only deaths copy
     void Age(float dt)
     {
-        int w = 0;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < count;)
         {
             ref var q = ref particles[i];
             q.RemainingLifetime -= dt;
-            if (!(q.RemainingLifetime > 0)) continue;
-            if (w != i) particles[w] = q;
-            w++;
+            if (q.RemainingLifetime > 0) { i++; continue; }
+            // the last one, not aged yet, takes this place and is aged when the loop looks here again
+            count--;
+            if (i == count) break;
+            q = particles[count];
         }
-        count = w;
     }
 
     void EmitByRate(float dt)

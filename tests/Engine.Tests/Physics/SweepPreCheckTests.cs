@@ -58,6 +58,34 @@ public class SweepPreCheckTests : PhysicsFixture
     }
 
     [Fact]
+    public void SphereOverlapsOverTrianglesAgreeWithTheEngineTest()
+    {
+        var rng = new Rng(9);
+        Vector3 R(float s) => new(rng.Range(-s, s), rng.Range(-s, s), rng.Range(-s, s));
+        var tris = Enumerable.Range(0, 25).Select(_ => LooseTriangles(rng, 1, 8, 2, new Vector3(-400, 30, 250), MathX.Euler(5, 30, 12))).ToArray();
+        Step();
+        var found = new Collider[32];
+        int touching = 0;
+        for (int n = 0; n < 3000; n++)
+        {
+            var t = (MeshTriangle)tris[n % tris.Length].shapes[0];
+            t.GetWorldVertices(out var a, out var b, out var c);
+            var centre = ((Vector3)a + (Vector3)b + (Vector3)c) / 3 + R(2f);
+            float radius = rng.Range(0.05f, 1.5f);
+            var sphere = SupportPrimitives.CreateSphere(radius);
+            var expected = tris.Where(m =>
+            {
+                var s = m.shapes[0];
+                return NarrowPhase.Overlap(sphere, s, s.RigidBody.Orientation, (JVector)((Vector3)s.RigidBody.Position - centre));
+            }).Cast<Collider>().ToHashSet();
+            int k = World.OverlapSphere(centre, radius, found);
+            Assert.True(expected.SetEquals(found.Take(k)), $"case {n}: {k} found, {expected.Count} expected");
+            touching += expected.Count;
+        }
+        Assert.True(touching > 500, $"only {touching} overlaps");
+    }
+
+    [Fact]
     public void AMovingTriangleIsNeverTurnedAway()
     {
         var (v, i) = Grid(1, 4f);

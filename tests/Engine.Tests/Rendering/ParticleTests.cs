@@ -59,10 +59,12 @@ public class ParticleTests : RenderFixture
         var unseen = Run(true);
         Assert.Equal(drawn.Counts, unseen.Counts);
         Assert.Equal(drawn.Playing, unseen.Playing);
-        Assert.Equal(drawn.Left.Select(p => (p.RemainingLifetime, p.StartSize)), unseen.Left.Select(p => (p.RemainingLifetime, p.StartSize)));
+        // the same particles live on, in another order, and only the drawn ones flew
+        (float, float)[] Kept((List<int>, Particle[] Left, bool) r) => r.Left.Select(p => (p.RemainingLifetime, p.StartSize)).Order().ToArray();
+        Assert.Equal(Kept(drawn), Kept(unseen));
         Assert.True(drawn.Left.Length > 0);
-        // the same particles were emitted at the same places; only the drawn ones flew
-        Assert.All(drawn.Left.Zip(unseen.Left), p => Assert.NotEqual(p.First.Position, p.Second.Position));
+        var stayed = unseen.Left.Select(p => p.Position).ToHashSet();
+        Assert.DoesNotContain(drawn.Left, p => stayed.Contains(p.Position));
     }
 
     [Fact]
