@@ -36,6 +36,11 @@ public sealed class TireTracks : Component
         /// <summary>Chunks made ahead and not laid yet: riding makes no new objects.</summary>
         public readonly Stack<SceneObject> spare = new(MaxChunks);
         public SceneObject? current;
+        // each wheel its own buffers, sized once for a full chunk: a mesh is handed whole arrays and
+        // reads them when it is drawn, so two wheels sharing them drew the rear's strip twice
+        internal readonly Vector3[] verts = new Vector3[MaxVerts], norms = new Vector3[MaxVerts];
+        internal readonly Vector4[] tans = new Vector4[MaxVerts], uvs = new Vector4[MaxVerts];
+        internal readonly Color[] cols = new Color[MaxVerts];
         public Trail(float width) => this.width = width;
     }
 
@@ -47,12 +52,7 @@ public sealed class TireTracks : Component
     BikeVisual? visual;
     bool visualLooked;
 
-    // one set of buffers, each sized once for a full chunk: a mesh is handed whole arrays
     const int MaxVerts = ChunkPoints * Columns;
-    readonly Vector3[] verts = new Vector3[MaxVerts], norms = new Vector3[MaxVerts];
-    readonly Vector4[] tans = new Vector4[MaxVerts];
-    readonly Vector4[] uvs = new Vector4[MaxVerts];
-    readonly Color[] cols = new Color[MaxVerts];
     readonly int[] tris = new int[(ChunkPoints - 1) * (Columns - 1) * 6];
     readonly Vector3[] groundNormals = new Vector3[ChunkPoints];
     float[] dist = new float[64];
@@ -213,6 +213,7 @@ public sealed class TireTracks : Component
     {
         int count = t.pos.Count;
         if (count < 2 || t.mesh == null) return;
+        var (verts, norms, tans, uvs, cols) = (t.verts, t.norms, t.tans, t.uvs, t.cols);
         if (dist.Length < count) Array.Resize(ref dist, Math.Max(dist.Length * 2, count));
         dist[count - 1] = t.along;
         for (int i = count - 2; i >= 0; i--) dist[i] = dist[i + 1] - Vector3.Distance(t.pos[i + 1], t.pos[i]);
@@ -261,13 +262,14 @@ public sealed class TireTracks : Component
         m.Colors = cols;
         if (first) m.SetTriangles(tris, 0, false);
         m.SetDrawCount(0, tri);
-        RecalcNormals(m, tri);
+        RecalcNormals(t, m, tri);
         m.RecalculateBounds();
     }
 
     // normals from the filled triangles only: the unused tail must not bend them
-    void RecalcNormals(Mesh m, int triCount)
+    void RecalcNormals(Trail t, Mesh m, int triCount)
     {
+        var (verts, norms) = (t.verts, t.norms);
         int used = triCount == 0 ? 0 : (triCount / ((Columns - 1) * 6) + 1) * Columns;
         for (int v = 0; v < used; v++) norms[v] = Vector3.Zero;
         for (int i = 0; i < triCount; i += 3)

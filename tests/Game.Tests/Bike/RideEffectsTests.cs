@@ -479,6 +479,22 @@ public sealed class TireTracksTests : EffectsFixture
         Assert.Equal(2, trail.pos.Count);
     }
 
+    [Fact]
+    public void Each_wheel_keeps_its_own_strip()
+    {
+        var (t, front) = Fresh(null);
+        var rear = new TireTracks.Trail(0.15f);
+        for (int i = 0; i < 4; i++)
+        {
+            t.Mark(front, true, SurfaceType.SoftDirt, new Vector3(0, 0, 0.2f * i), Up, 0f, 1f);
+            t.Mark(rear, true, SurfaceType.SoftDirt, new Vector3(1, 0, 0.2f * i), Up, 0f, 1f);
+        }
+        // a mesh reads its arrays when drawn: after both updates each must still hold its own wheel's line
+        float MeanX(TireTracks.Trail trail) => trail.mesh!.Vertices.Take(4 * 6).Average(v => v.X);
+        Assert.Equal(0f, MeanX(front), 3);
+        Assert.Equal(1f, MeanX(rear), 3);
+    }
+
     [Theory]
     [InlineData(SurfaceType.Chalk, 0.75f, 0.75f * 0.5f * 0.75f)]
     [InlineData(SurfaceType.Forest, 1f, 0.75f * 0.3f)]
