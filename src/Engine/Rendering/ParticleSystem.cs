@@ -220,7 +220,9 @@ public sealed class ParticleSystem : Renderer
     void EmitOne(EmitParams? p)
     {
         if (count >= MaxParticles) return;
-        if (count == particles.Length) Array.Resize(ref particles, Math.Min(Math.Max(count * 2, 16), Math.Max(MaxParticles, 16)));
+        // past the first few, straight to the most there can be: a system fed at a random rate
+        // otherwise grew its array at a random moment of a ride
+        if (count == particles.Length) Array.Resize(ref particles, Math.Max(MaxParticles, 16));
         // every random pick happens whether or not the record overrides it, so overrides do not shift the sequence
         var (shapePos, shapeDir) = ShapePoint();
         float life = StartLifetime.Lerp(R);
