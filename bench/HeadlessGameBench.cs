@@ -22,6 +22,14 @@ public static class HeadlessGameBench
         {
             if (args[i] == "--mountain" && i + 1 < args.Length) mountain = args[++i];
             else if (args[i] == "--seconds" && i + 1 < args.Length) seconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
+            // the ride's weather is random and rain costs: fix it so runs compare
+            else if (args[i] == "--weather" && i + 1 < args.Length)
+            {
+                if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var w) || w >= Atmosphere.Presets.Length)
+                { Console.Error.WriteLine($"headless-game: --weather takes a preset number 0 to {Atmosphere.Presets.Length - 1}"); return 2; }
+                Atmosphere.ForcedPreset = w;
+            }
+            else if (args[i] == "--graphics" && i + 1 < args.Length) GraphicsQuality.Forced = args[++i];
             else { Console.Error.WriteLine($"headless-game: unknown option {args[i]}"); return 2; }
         }
 
@@ -30,6 +38,8 @@ public static class HeadlessGameBench
         var scene = new Scene();
         Scene.Current = scene;
         using var host = new HeadlessHost(scene);
+        // as the program's --headless does
+        Tarnhollow.Engine.Rendering.Renderer.Unseen = true;
         using var platform = PlatformServices.Start(scene, host);
 
         var wall = Stopwatch.StartNew();
@@ -45,6 +55,8 @@ public static class HeadlessGameBench
         host.Step(120);
         int frames = (int)Math.Round(seconds * 60);
         var ride = Stopwatch.StartNew();
+        // on a loaded machine the wall clock counts waits for a core; the processor time does not
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         int gcs = GC.CollectionCount(0);
         var byScreen = new Dictionary<GameScreen, (int Frames, double Ms)>();
@@ -65,18 +77,22 @@ public static class HeadlessGameBench
             for (int k = 0; k < phases.Length; k++) spent[k] += phases[k].LastValue;
         }
         double rideWall = ride.Elapsed.TotalSeconds;
+        double rideCpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         gcs = GC.CollectionCount(0) - gcs;
 
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(c, "mountain {0}: start-up and loading {1:0.00} s ({2} frames)", mountain, startUp, loadFrames));
         Console.WriteLine(string.Format(c, "{0:0} s of game in {1:0.000} s: {2:0.0}x real time, {3:0.000} ms a frame", seconds, rideWall, seconds / rideWall, rideWall * 1000 / frames));
+        Console.WriteLine(string.Format(c, "  processor time {0:0.000} ms a frame ({1:0.0}x real time)", rideCpu * 1000 / frames, seconds / rideCpu));
         foreach (var (screen, (n, ms)) in byScreen.OrderByDescending(p => p.Value.Frames))
             Console.WriteLine(string.Format(c, "  {0,-8} {1,5} frames  {2:0.000} ms a frame", screen, n, ms / n));
         for (int k = 0; k < phases.Length; k++)
             Console.WriteLine(string.Format(c, "  {0,-22} {1:0.000} ms a frame", phases[k].Name, spent[k] / 1e6 / frames));
         Console.WriteLine(string.Format(c, "allocated {0:0.0} KB ({1:0} B a frame), {2} gen-0 collections", allocated / 1024.0, (double)allocated / frames, gcs));
-        Console.WriteLine(string.Format(c, "run state at the end: {0}", game.Run.State));
+        // the bike's place, to the last bit: a faster run that computes the same lands on the same one
+        var at = game.Run.Bike?.Transform.Position ?? default;
+        Console.WriteLine(string.Format(c, "run state at the end: {0}, bike at ({1:R}, {2:R}, {3:R})", game.Run.State, at.X, at.Y, at.Z));
         return 0;
     }
 }

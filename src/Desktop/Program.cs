@@ -46,7 +46,11 @@ public static class Program
         Scene.Current = scene;
         IHost host;
         SdlHost? window = null;
-        if (o.Headless) host = new HeadlessHost(scene);
+        if (o.Headless)
+        {
+            host = new HeadlessHost(scene);
+            Renderer.Unseen = true;
+        }
         else
         {
             if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))

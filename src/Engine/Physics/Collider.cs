@@ -177,6 +177,7 @@ internal sealed class MeshTriangle : TriangleShape, IColliderShape
         var o = Vector3.Transform(origin - bodyPos, inv);
         var d = Vector3.Transform(direction, inv);
         float r2 = radius * radius;
+        if (PathClearOfPlane(o, d * maxDistance, radius)) return false;
 
         var closest = ClosestPoint(o);
         var away = o - closest;
@@ -227,6 +228,23 @@ internal sealed class MeshTriangle : TriangleShape, IColliderShape
         point = Vector3.Transform(bestPoint, q) + bodyPos;
         normal = Vector3.Transform(nn, q);
         return true;
+    }
+
+    /// <summary>
+    /// A sphere from o (body frame) along travel stays on one side of the triangle's plane, further
+    /// than its radius and a rounding margin, so it cannot touch the triangle: most of the ground under
+    /// a query is turned away here before the exact tests.
+    /// </summary>
+    internal bool PathClearOfPlane(Vector3 o, Vector3 travel, float radius)
+    {
+        var n = Vector3.Cross(B - A, C - A);
+        float nl = n.Length();
+        if (!(nl > 1e-12f)) return false;
+        n /= nl;
+        float s0 = Vector3.Dot(o - A, n), s1 = s0 + Vector3.Dot(travel, n);
+        float clear = radius + 1e-3f + 1e-6f * (o.Length() + travel.Length());
+        if (!float.IsFinite(s1 + clear)) return false;
+        return (s0 > clear && s1 > clear) || (s0 < -clear && s1 < -clear);
     }
 
     /// <summary>p, on the triangle's plane, lies inside it or on its border (either winding).</summary>

@@ -290,6 +290,7 @@ public sealed partial class PhysicsWorld
             var c = ((IColliderShape)shape).Collider;
             if (results[..count].Contains(c)) continue;
             var body = shape.RigidBody;
+            if (shape is MeshTriangle t && t.PathClearOfPlane(Vector3.Transform(center - (Vector3)body.Position, Quaternion.Conjugate((Quaternion)body.Orientation)), Vector3.Zero, radius)) continue;
             var rel = (JVector)((Vector3)body.Position - center);
             if (NarrowPhase.Overlap(sphere, shape, body.Orientation, rel)) results[count++] = c;
         }

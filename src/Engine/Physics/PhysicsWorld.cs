@@ -117,7 +117,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
-        return CanCollide(a.Collider, b.Collider);
+        return CanCollide(a.Collider, b.Collider) && !SweepCannotHit(proxyA, proxyB);
     }
 
     /// <summary>Edge filtering for triangles, then the pair's own friction and bounce on its contact.</summary>
@@ -460,6 +460,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         }
 
         pairTrim.Run();
+        sweepDt = dt;
         World.Step(dt, false);
 
         for (int i = 0; i < bodies.Count; i++)

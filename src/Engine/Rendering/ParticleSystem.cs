@@ -220,7 +220,9 @@ public sealed class ParticleSystem : Renderer
     void EmitOne(EmitParams? p)
     {
         if (count >= MaxParticles) return;
-        if (count == particles.Length) Array.Resize(ref particles, Math.Min(Math.Max(count * 2, 16), Math.Max(MaxParticles, 16)));
+        // past the first few, straight to the most there can be: a system fed at a random rate
+        // otherwise grew its array at a random moment of a ride
+        if (count == particles.Length) Array.Resize(ref particles, Math.Max(MaxParticles, 16));
         // every random pick happens whether or not the record overrides it, so overrides do not shift the sequence
         var (shapePos, shapeDir) = ShapePoint();
         float life = StartLifetime.Lerp(R);
@@ -315,6 +317,9 @@ public sealed class ParticleSystem : Renderer
 
     void Step(float dt)
     {
+        // unseen, particles still age, die and are emitted, so counts and the random sequence stay as
+        // drawn ones would, but none moves
+        if (Unseen) { Age(dt); EmitByRate(dt); return; }
         var gravity = new Vector3(0, -9.81f * GravityModifier, 0);
         float damp = SpeedLimit.HasValue ? 1f - MathF.Pow(1f - Math.Clamp(LimitDampen, 0f, 1f), dt * 30f) : 0f;
         int w = 0;
@@ -336,7 +341,27 @@ public sealed class ParticleSystem : Renderer
             particles[w++] = q;
         }
         count = w;
+        EmitByRate(dt);
+        UpdateBounds();
+    }
 
+    // unseen, order does not matter: a dead particle takes the last one's place, so only deaths copy
+    void Age(float dt)
+    {
+        for (int i = 0; i < count;)
+        {
+            ref var q = ref particles[i];
+            q.RemainingLifetime -= dt;
+            if (q.RemainingLifetime > 0) { i++; continue; }
+            // the last one, not aged yet, takes this place and is aged when the loop looks here again
+            count--;
+            if (i == count) break;
+            q = particles[count];
+        }
+    }
+
+    void EmitByRate(float dt)
+    {
         if (playing && emitting)
         {
             time += dt;
@@ -355,7 +380,6 @@ public sealed class ParticleSystem : Renderer
             if (!Loop && time >= Duration) emitting = false;
         }
         if (playing && !emitting && count == 0) Finish();
-        UpdateBounds();
     }
 
     Vector3 Noise(Vector3 p, float s)

@@ -11,6 +11,12 @@ public enum ShadowMode { On, Off, ShadowsOnly }
 /// </summary>
 public abstract class Renderer : Component
 {
+    /// <summary>
+    /// Nothing is drawn at all (a head-less run): what only feeds a picture (particle motion, marks'
+    /// meshes) may be left undone, while what the game reads goes on as drawn.
+    /// </summary>
+    public static bool Unseen { get; set; }
+
     Material?[] materials = Array.Empty<Material?>();
     PropertyBlock?[] blocks = Array.Empty<PropertyBlock?>();
     PropertyBlock? allBlock;

@@ -9,8 +9,8 @@ namespace Tarnhollow.Bike;
 
 /// <summary>
 /// The tyres' marks: dents pressed into the track's ground on Medium and High, else strips of mesh
-/// laid on the visible ground, in chunks of 96 points, 24 chunks a wheel. Nothing on rock, logs or
-/// moving bodies, nothing in the air.
+/// laid on the visible ground, in chunks of 96 points, 24 chunks a wheel (made once, then the oldest
+/// is laid again). Nothing on rock, logs or moving bodies, nothing in the air.
 /// </summary>
 public sealed class TireTracks : Component
 {
@@ -32,8 +32,15 @@ public sealed class TireTracks : Component
         public Vector3 lastRaw;
         public bool active;
         public Mesh? mesh;
-        public readonly Queue<SceneObject> chunks = new();
+        public readonly Queue<SceneObject> chunks = new(MaxChunks);
+        /// <summary>Chunks made ahead and not laid yet: riding makes no new objects.</summary>
+        public readonly Stack<SceneObject> spare = new(MaxChunks);
         public SceneObject? current;
+        // each wheel its own buffers, sized once for a full chunk: a mesh is handed whole arrays and
+        // reads them when it is drawn, so two wheels sharing them drew the rear's strip twice
+        internal readonly Vector3[] verts = new Vector3[MaxVerts], norms = new Vector3[MaxVerts];
+        internal readonly Vector4[] tans = new Vector4[MaxVerts], uvs = new Vector4[MaxVerts];
+        internal readonly Color[] cols = new Color[MaxVerts];
         public Trail(float width) => this.width = width;
     }
 
@@ -45,12 +52,7 @@ public sealed class TireTracks : Component
     BikeVisual? visual;
     bool visualLooked;
 
-    // one set of buffers, each sized once for a full chunk: a mesh is handed whole arrays
     const int MaxVerts = ChunkPoints * Columns;
-    readonly Vector3[] verts = new Vector3[MaxVerts], norms = new Vector3[MaxVerts];
-    readonly Vector4[] tans = new Vector4[MaxVerts];
-    readonly Vector4[] uvs = new Vector4[MaxVerts];
-    readonly Color[] cols = new Color[MaxVerts];
     readonly int[] tris = new int[(ChunkPoints - 1) * (Columns - 1) * 6];
     readonly Vector3[] groundNormals = new Vector3[ChunkPoints];
     float[] dist = new float[64];
@@ -86,12 +88,32 @@ public sealed class TireTracks : Component
         root = new SceneObject("TireTracks", null, SceneObject.Scene);
         front = new Trail(0.11f);
         rear = new Trail(0.15f);
+        if ((track == null || GraphicsQuality.Low) && !Renderer.Unseen) { Prepare(front); Prepare(rear); }
+    }
+
+    /// <summary>Makes a wheel's chunks ahead; an empty one draws nothing.</summary>
+    internal void Prepare(Trail t)
+    {
+        for (int i = t.chunks.Count + t.spare.Count; i < MaxChunks; i++)
+        {
+            var o = new SceneObject("Track", root, SceneObject.Scene);
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = new Mesh("TireTrack") { Dynamic = true };
+            r.Material = material;
+            r.ShadowMode = ShadowMode.Off;
+            r.ReceiveShadows = false;
+            t.spare.Push(o);
+        }
     }
 
     protected override void OnDestroy()
     {
         foreach (var t in new[] { front, rear })
-            if (t != null) while (t.chunks.Count > 0) Release(t.chunks.Dequeue());
+        {
+            if (t == null) continue;
+            while (t.chunks.Count > 0) Release(t.chunks.Dequeue());
+            while (t.spare.Count > 0) Release(t.spare.Pop());
+        }
         if (root != null) Destroy(root);
         material = null;
     }
@@ -100,6 +122,8 @@ public sealed class TireTracks : Component
     {
         if (bike?.Front == null || front == null || rear == null) return;
         if (track is Component c && c.IsDestroyed) track = null;
+        // a strip is only ever seen; dents stay, they shape the visible ground others read
+        if (Renderer.Unseen && (track == null || GraphicsQuality.Low)) return;
         UpdateTrail(front, bike.Front, 0.75f, false);
         UpdateTrail(rear, bike.Rear, 1f, true);
     }
@@ -163,17 +187,15 @@ public sealed class TireTracks : Component
         t.normal.Clear();
         t.color.Clear();
         t.active = true;
-        var o = new SceneObject("Track", root, SceneObject.Scene);
-        var mesh = new Mesh("TireTrack") { Dynamic = true };
-        var r = o.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Material = material;
-        r.ShadowMode = ShadowMode.Off;
-        r.ReceiveShadows = false;
+        if (t.chunks.Count + t.spare.Count == 0) Prepare(t);
+        // the oldest chunk is laid again once all are down
+        var o = t.spare.Count > 0 ? t.spare.Pop() : t.chunks.Dequeue();
+        var mesh = o.GetComponent<MeshRenderer>()!.Mesh!;
+        // until two points make a strip it draws nothing of what it showed before
+        mesh.SetDrawCount(0, 0);
         t.mesh = mesh;
         t.current = o;
         t.chunks.Enqueue(o);
-        while (t.chunks.Count > MaxChunks) Release(t.chunks.Dequeue());
         t.pos.Add(p);
         t.normal.Add(n);
         t.color.Add(c);
@@ -191,6 +213,7 @@ public sealed class TireTracks : Component
     {
         int count = t.pos.Count;
         if (count < 2 || t.mesh == null) return;
+        var (verts, norms, tans, uvs, cols) = (t.verts, t.norms, t.tans, t.uvs, t.cols);
         if (dist.Length < count) Array.Resize(ref dist, Math.Max(dist.Length * 2, count));
         dist[count - 1] = t.along;
         for (int i = count - 2; i >= 0; i--) dist[i] = dist[i + 1] - Vector3.Distance(t.pos[i + 1], t.pos[i]);
@@ -239,13 +262,14 @@ public sealed class TireTracks : Component
         m.Colors = cols;
         if (first) m.SetTriangles(tris, 0, false);
         m.SetDrawCount(0, tri);
-        RecalcNormals(m, tri);
+        RecalcNormals(t, m, tri);
         m.RecalculateBounds();
     }
 
     // normals from the filled triangles only: the unused tail must not bend them
-    void RecalcNormals(Mesh m, int triCount)
+    void RecalcNormals(Trail t, Mesh m, int triCount)
     {
+        var (verts, norms) = (t.verts, t.norms);
         int used = triCount == 0 ? 0 : (triCount / ((Columns - 1) * 6) + 1) * Columns;
         for (int v = 0; v < used; v++) norms[v] = Vector3.Zero;
         for (int i = 0; i < triCount; i += 3)

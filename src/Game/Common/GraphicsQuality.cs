@@ -167,7 +167,8 @@ public static class GraphicsQuality
         var model = f.Model ?? "";
         var gpu = (f.GpuName ?? "").ToLowerInvariant();
         // the phone rules do not fit a desktop; its one weak case is a software rasteriser
-        if (!f.Mobile) return SoftwareRasteriser(gpu) ? Tier.Low : Tier.High;
+        // with no graphics device at all (head-less) nothing is drawn: the cheapest tier
+        if (!f.Mobile) return SoftwareRasteriser(gpu) || gpu == "null device" ? Tier.Low : Tier.High;
         var m = IPhone.Match(model);
         if (m.Success)
         {

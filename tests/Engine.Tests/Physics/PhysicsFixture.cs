@@ -55,6 +55,26 @@ public abstract class PhysicsFixture : IDisposable
         return rb;
     }
 
+    /// <summary>A mesh collider of count loose triangles of about size metres, scattered spread metres round its origin.</summary>
+    protected MeshCollider LooseTriangles(Rng rng, int count, float spread, float size, Vector3 position, Quaternion rotation)
+    {
+        Vector3 R(float s) => new(rng.Range(-s, s), rng.Range(-s, s), rng.Range(-s, s));
+        var verts = new List<Vector3>();
+        var idx = new List<int>();
+        for (int k = 0; k < count; k++)
+        {
+            var c = R(spread);
+            verts.Add(c + R(size)); verts.Add(c + R(size)); verts.Add(c + R(size));
+            idx.Add(3 * k); idx.Add(3 * k + 1); idx.Add(3 * k + 2);
+        }
+        var o = new SceneObject("Tris", null, Scene);
+        o.Transform.Position = position;
+        o.Transform.Rotation = rotation;
+        var mc = o.AddComponent<MeshCollider>();
+        mc.SetMesh(verts.ToArray(), idx.ToArray());
+        return mc;
+    }
+
     /// <summary>A flat grid mesh of cells × cells squares (2 triangles each), side metres wide, centred on the origin.</summary>
     protected static (Vector3[] v, int[] i) Grid(int cells, float side, Func<float, float, float>? height = null)
     {

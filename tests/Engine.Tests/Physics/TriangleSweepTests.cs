@@ -14,19 +14,7 @@ public class TriangleSweepTests : PhysicsFixture
     {
         var rng = new Rng(11);
         Vector3 R(float s) => new(rng.Range(-s, s), rng.Range(-s, s), rng.Range(-s, s));
-        var verts = new List<Vector3>();
-        var idx = new List<int>();
-        for (int k = 0; k < 40; k++)
-        {
-            var c = R(20);
-            verts.Add(c + R(3)); verts.Add(c + R(3)); verts.Add(c + R(3));
-            idx.Add(3 * k); idx.Add(3 * k + 1); idx.Add(3 * k + 2);
-        }
-        var o = new SceneObject("Tris", null, Scene);
-        o.Transform.Position = new Vector3(1, 2, 3);
-        o.Transform.Rotation = MathX.Euler(20, 40, 10);
-        var mc = o.AddComponent<MeshCollider>();
-        mc.SetMesh(verts.ToArray(), idx.ToArray());
+        var mc = LooseTriangles(rng, 40, 20, 3, new Vector3(1, 2, 3), MathX.Euler(20, 40, 10));
         int compared = 0, hits = 0;
         for (int n = 0; n < 4000; n++)
         {

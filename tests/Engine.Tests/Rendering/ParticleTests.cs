@@ -33,6 +33,41 @@ public class ParticleTests : RenderFixture
     }
 
     [Fact]
+    public void Unseen_particles_age_and_emit_as_drawn_ones_but_do_not_move()
+    {
+        (List<int> Counts, Particle[] Left, bool Playing) Run(bool unseen)
+        {
+            Renderer.Unseen = unseen;
+            try
+            {
+                var ps = Make(7);
+                ps.GravityModifier = 1f;
+                ps.Play();
+                var counts = new List<int>();
+                for (int i = 0; i < 30; i++)
+                {
+                    if (i == 20) ps.Stop();
+                    // uneven steps: a lifetime ends between two of them
+                    ps.Simulate(i % 3 == 0 ? 0.13f : 0.05f);
+                    counts.Add(ps.ParticleCount);
+                }
+                return (counts, ps.Particles.ToArray(), ps.IsPlaying);
+            }
+            finally { Renderer.Unseen = false; }
+        }
+        var drawn = Run(false);
+        var unseen = Run(true);
+        Assert.Equal(drawn.Counts, unseen.Counts);
+        Assert.Equal(drawn.Playing, unseen.Playing);
+        // the same particles live on, in another order, and only the drawn ones flew
+        (float, float)[] Kept((List<int>, Particle[] Left, bool) r) => r.Left.Select(p => (p.RemainingLifetime, p.StartSize)).Order().ToArray();
+        Assert.Equal(Kept(drawn), Kept(unseen));
+        Assert.True(drawn.Left.Length > 0);
+        var stayed = unseen.Left.Select(p => p.Position).ToHashSet();
+        Assert.DoesNotContain(drawn.Left, p => stayed.Contains(p.Position));
+    }
+
+    [Fact]
     public void The_same_seed_gives_the_same_particles()
     {
         ParticleSystem Run(int seed)

@@ -456,7 +456,7 @@ public sealed class TireTracksTests : EffectsFixture
     }
 
     [Fact]
-    public void Chunks_share_their_joint_point_and_the_twenty_fifth_frees_the_first()
+    public void Chunks_share_their_joint_point_and_the_twenty_fifth_lays_the_first_again()
     {
         var (t, trail) = Fresh(null);
         for (int i = 0; i < TireTracks.ChunkPoints; i++) t.Mark(trail, true, SurfaceType.SoftDirt, new Vector3(0, 0, 0.2f * i), Up, 0f, 1f);
@@ -469,8 +469,30 @@ public sealed class TireTracksTests : EffectsFixture
         var first = trail.chunks.Peek();
         for (int i = TireTracks.ChunkPoints; i < 24 * 95 + 2; i++) t.Mark(trail, true, SurfaceType.SoftDirt, new Vector3(0, 0, 0.2f * i), Up, 0f, 1f);
         Assert.Equal(TireTracks.MaxChunks, trail.chunks.Count);
+        Assert.Empty(trail.spare);
         Steps(1);
-        Assert.True(first.IsDestroyed);
+        Assert.False(first.IsDestroyed);
+        Assert.Same(first, trail.current);
+        Assert.Same(firstMesh, trail.mesh);
+        // the laid-again chunk shows its two new points, nothing of its old strip
+        Assert.Equal(5 * 6, firstMesh.GetDrawCount(0));
+        Assert.Equal(2, trail.pos.Count);
+    }
+
+    [Fact]
+    public void Each_wheel_keeps_its_own_strip()
+    {
+        var (t, front) = Fresh(null);
+        var rear = new TireTracks.Trail(0.15f);
+        for (int i = 0; i < 4; i++)
+        {
+            t.Mark(front, true, SurfaceType.SoftDirt, new Vector3(0, 0, 0.2f * i), Up, 0f, 1f);
+            t.Mark(rear, true, SurfaceType.SoftDirt, new Vector3(1, 0, 0.2f * i), Up, 0f, 1f);
+        }
+        // a mesh reads its arrays when drawn: after both updates each must still hold its own wheel's line
+        float MeanX(TireTracks.Trail trail) => trail.mesh!.Vertices.Take(4 * 6).Average(v => v.X);
+        Assert.Equal(0f, MeanX(front), 3);
+        Assert.Equal(1f, MeanX(rear), 3);
     }
 
     [Theory]

@@ -148,6 +148,7 @@ public sealed class GraphicsQualityTests : ScalerFixture
     [InlineData(true, "", "", 4000, "Vulkan", Tier.Low)]
     [InlineData(false, "", "llvmpipe (LLVM 15.0.6, 256 bits)", 16000, "OpenGLCore", Tier.Low)]
     [InlineData(false, "", "softpipe", 16000, "OpenGLCore", Tier.Low)]
+    [InlineData(false, "", "Null Device", 16000, "", Tier.Low)]
     [InlineData(false, "", "AMD Radeon RX 6600 (radeonsi, navi23)", 16000, "OpenGLCore", Tier.High)]
     public void DetectFollowsTheDeviceRules(bool mobile, string model, string gpu, int memory, string api, Tier expected)
     {
