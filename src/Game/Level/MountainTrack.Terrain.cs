@@ -740,6 +740,8 @@ public sealed partial class MountainTrack
         }
         var mesh = Generated(new Mesh("TerrainCollider") { Vertices = used.ToArray() })!;
         mesh.SetTriangles(tris.ToArray(), 0);
+        // batched, its triangles enter the physics tree in one bulk build rather than one by one
+        using var batch = PhysicsWorld.Of(SceneObject.Scene).BatchStatics();
         var o2 = new SceneObject("TerrainCollider", geometryRoot!.SceneObject, SceneObject.Scene);
         var collider = o2.AddComponent<MeshCollider>();
         collider.SharedMesh = mesh;
