@@ -157,14 +157,7 @@ internal sealed class StaticTreeBulk
         if (hi - lo == 1) return items[lo].Node;
         int mid = Split(nodes, items, lo, hi);
         int left, right;
-        if (hi - lo >= ParallelLeaves)
-        {
-            int l = 0, r = 0;
-            Parallel.Invoke(
-                () => l = Build(nodes, items, slots, lo, mid, first),
-                () => r = Build(nodes, items, slots, mid, hi, first + mid - lo - 1));
-            left = l; right = r;
-        }
+        if (hi - lo >= ParallelLeaves) (left, right) = BuildBoth(nodes, items, slots, lo, mid, hi, first);
         else
         {
             left = Build(nodes, items, slots, lo, mid, first);
@@ -176,6 +169,16 @@ internal sealed class StaticTreeBulk
         nodes[right].Parent = node;
         Refit(nodes, node);
         return node;
+    }
+
+    // apart from Build, so that only the large subtrees pay for the closure
+    static (int, int) BuildBoth(DynamicTree.Node[] nodes, Item[] items, int[] slots, int lo, int mid, int hi, int first)
+    {
+        int l = 0, r = 0;
+        Parallel.Invoke(
+            () => l = Build(nodes, items, slots, lo, mid, first),
+            () => r = Build(nodes, items, slots, mid, hi, first + mid - lo - 1));
+        return (l, r);
     }
 
     /// <summary>Reorders items[lo, hi) into two non-empty halves by the cheapest binned split of the centres' longest axis; returns where the right half starts.</summary>
