@@ -15,6 +15,7 @@ public static class FoliageShaders
 // Impostors: the sheet's alpha cuts the outline; the top of each quad sways in the wind.
 #pragma th queue Geometry
 #pragma th cull off
+#pragma th keywords _TH_LOW
 #include "Tarnhollow/Common"
 
 uniform vec4 _BaseColor; // 1 1 1 1
@@ -25,11 +26,20 @@ uniform float _Smoothness; // 0.05
 uniform float _Sway; // 0.2
 uniform float _SwayFreq; // 1
 
+#if defined(_TH_LOW) && !defined(TH_SHADOW_PASS)
+#define TH_FOLIAGE_VERTEX_LIGHT 1
+#endif
+
 #ifdef VERTEX
+out vec2 v_UV;
+#ifdef TH_FOLIAGE_VERTEX_LIGHT
+out vec3 v_Light;
+out float v_Fog;
+#else
 out vec3 v_World;
 out vec3 v_Normal;
-out vec2 v_UV;
 out float v_Depth;
+#endif
 void main()
 {
     mat4 model = TH_MODEL;
@@ -40,25 +50,41 @@ void main()
     float t = th_Time.x * _SwayFreq;
     w.x += bend * (sin(t + phase) * 0.7 + sin(2.3 * t + phase * 1.3) * 0.3);
     w.z += bend * 0.6 * sin(1.3 * t + phase * 0.7);
+    v_UV = th_UV0.xy * _BaseMap_ST.xy + _BaseMap_ST.zw;
+    gl_Position = th_ViewProj * w;
+#if defined(_TH_LOW) && !defined(TH_SHADOW_PASS)
+    // Low lights each quad at its corners: a flat card's light hardly changes across it, and the
+    // rasteriser shades every plant pixel several times over
+    vec3 n = normalize(TH_NORMAL_MATRIX(model) * th_Normal);
+    v_Light = th_SunColor * max(dot(n, th_SunDir), 0.0) + th_Ambient;
+    float d = distance(th_CameraPos, w.xyz);
+    v_Fog = th_FogParams.z < 0.5 ? 0.0 : clamp((d - th_FogParams.x) / max(th_FogParams.y - th_FogParams.x, 0.001), 0.0, 1.0);
+#else
     v_World = w.xyz;
     v_Normal = TH_NORMAL_MATRIX(model) * th_Normal;
-    v_UV = th_UV0.xy * _BaseMap_ST.xy + _BaseMap_ST.zw;
     v_Depth = (th_View * w).z;
-    gl_Position = th_ViewProj * w;
+#endif
 }
 #endif
 
 #ifdef FRAGMENT
+in vec2 v_UV;
+#ifdef TH_FOLIAGE_VERTEX_LIGHT
+in vec3 v_Light;
+in float v_Fog;
+#else
 in vec3 v_World;
 in vec3 v_Normal;
-in vec2 v_UV;
 in float v_Depth;
+#endif
 void main()
 {
     vec4 albedo = _BaseColor * texture(_BaseMap, v_UV);
     if (albedo.a < _Cutoff) discard;
 #ifdef TH_SHADOW_PASS
     th_FragColor = vec4(1.0);
+#elif defined(TH_FOLIAGE_VERTEX_LIGHT)
+    th_FragColor = vec4(mix(albedo.rgb * v_Light, th_FogColor.rgb, v_Fog), 1.0);
 #else
     vec3 n = normalize(v_Normal);
     float sh = th_Shadow(v_World, v_Depth, n);

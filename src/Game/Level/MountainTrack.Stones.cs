@@ -10,7 +10,7 @@ namespace Tarnhollow.Level;
 public sealed partial class MountainTrack
 {
     public const int RockVariants = 5;
-    static Mesh[]? rockMeshes, rockMeshesLow;
+    static Mesh[]? rockMeshes, rockMeshesLow, pebbleMeshes;
     static Mesh? logMesh;
     static Material? boulderMaterial;
 
@@ -40,7 +40,8 @@ public sealed partial class MountainTrack
     partial void BuildTrackStones()
     {
         var items = TrackStoneItems();
-        AddRocksWithLod("TrackStones", items, BoulderMaterial(), false, 12f, 40);
+        // Low: stones a hand across read the same with a fifth of the faces
+        AddRocksWithLod("TrackStones", items, BoulderMaterial(), false, 12f, 40, GraphicsQuality.Low ? PebbleMeshes() : null);
     }
 
     /// <summary>The stones' (variant, matrix) items in draw order.</summary>
@@ -164,13 +165,13 @@ public sealed partial class MountainTrack
     }
 
     /// <summary>Rocks merged in groups; off the low tier each group switches to its low meshes at about switchDistance.</summary>
-    public void AddRocksWithLod(string name, List<(int Variant, Matrix4x4 Matrix)> items, Material material, bool shadows, float switchDistance, int chunk)
+    public void AddRocksWithLod(string name, List<(int Variant, Matrix4x4 Matrix)> items, Material material, bool shadows, float switchDistance, int chunk, Mesh[]? lowShapes = null)
     {
         if (items.Count == 0) return;
         var root = geometryRoot!;
         if (GraphicsQuality.Low)
         {
-            var merged = MergeRocks(RockMeshesLow(), items, 150);
+            var merged = MergeRocks(lowShapes ?? RockMeshesLow(), items, 150);
             foreach (var mesh in merged)
             {
                 mesh.Name = name;
@@ -280,6 +281,9 @@ public sealed partial class MountainTrack
     }
 
     public static Mesh[] RockMeshesHi() => rockMeshes ??= Enumerable.Range(0, RockVariants).Select(v => BuildRockMesh(v, 2)).ToArray();
+
+    /// <summary>The rock variants as bare icosahedra: for stones too small on screen to show more.</summary>
+    public static Mesh[] PebbleMeshes() => pebbleMeshes ??= Enumerable.Range(0, RockVariants).Select(v => BuildRockMesh(v, 0)).ToArray();
 
     public static Mesh[] RockMeshesLow() => rockMeshesLow ??= Enumerable.Range(0, RockVariants).Select(v => BuildRockMesh(v, 1)).ToArray();
 

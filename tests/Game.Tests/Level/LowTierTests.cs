@@ -43,6 +43,21 @@ public class LowTierTests : IDisposable
     }
 
     [Fact]
+    public void LowTrackStonesAreBareIcosahedraAndHillRocksKeepTheirFaces()
+    {
+        GraphicsQuality.Apply("low");
+        SurfaceVisuals.ResetCache();
+        var t = TrackFixture.Built(8f);
+        var meshes = t.GetComponentsInChildren<MeshRenderer>().Select(r => r.Mesh).OfType<Mesh>().ToList();
+        int Faces(string name) => meshes.Where(m => m.Name == name).Sum(m => m.GetTriangles(0).Length / 3);
+        int stones = t.TrackStoneItems().Count;
+        Assert.True(stones > 0);
+        Assert.Equal(20 * stones, Faces("TrackStones"));
+        int hill = Faces("HillRocks");
+        Assert.True(hill == 0 || hill % 80 == 0, $"hill rock faces {hill}");
+    }
+
+    [Fact]
     public void TheHorizonAndRidgesDrawAfterTheNearGroundAndBeforeTheSky()
     {
         var t = TrackFixture.Built(8f);

@@ -5,14 +5,19 @@
 #define TH_PANORAMA_SAMPLE
 #ifdef VERTEX
 out vec4 v_Clip;
+out vec3 v_SkyRay;
 void main()
 {
     v_Clip = vec4(th_Position.xy, 1.0, 1.0);
+    // the ray to the far plane scaled by its w is linear across the screen: the corners give every pixel's
+    vec4 far = th_InvViewProj * v_Clip;
+    v_SkyRay = far.xyz - th_CameraPos * far.w;
     gl_Position = v_Clip;
 }
 #endif
 #ifdef FRAGMENT
 in vec4 v_Clip;
+in vec3 v_SkyRay;
 #endif
 vec2 th_PanoramaUV(vec3 dir, float rotation)
 {
@@ -23,9 +28,10 @@ vec2 th_PanoramaUV(vec3 dir, float rotation)
     float v = asin(clamp(p.y, -1.0, 1.0)) / 3.1415927 + 0.5;
     return vec2(u, v);
 }
+#ifdef FRAGMENT
 vec3 th_SkyDirection(vec4 clip)
 {
-    vec4 far = th_InvViewProj * vec4(clip.xy, 1.0, 1.0);
-    return normalize(far.xyz / far.w - th_CameraPos);
+    return normalize(v_SkyRay);
 }
+#endif
 #endif
