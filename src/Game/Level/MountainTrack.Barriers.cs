@@ -234,7 +234,7 @@ public sealed partial class MountainTrack
                 items.Add((v2, MathX.TRS(at, MathX.Euler(ax, ay, 0f), new Vector3(c)) * toLocal));
             }
         }
-        AddRocksWithLod("BarrierRocks", items, BoulderMaterial(), true, 35f, 60);
+        AddRocksWithLod("BarrierRocks", items, BoulderMaterial(), true, 35f, 60, GraphicsQuality.Low ? PebbleMeshes() : null);
     }
 
     public void BuildLogFence(Rng random)

@@ -151,7 +151,7 @@ public sealed partial class MountainTrack
             }
         }
         batch?.Finish();
-        AddRocksWithLod("HillRocks", items, BoulderMaterial(), true, 45f, 60);
+        AddRocksWithLod("HillRocks", items, BoulderMaterial(), true, 45f, 60, GraphicsQuality.Low ? PebbleMeshes() : null);
     }
 
     public static Material BoulderMaterial()

@@ -43,18 +43,27 @@ public class LowTierTests : IDisposable
     }
 
     [Fact]
-    public void LowTrackStonesAreBareIcosahedraAndHillRocksKeepTheirFaces()
+    public void LowStonesAndRocksAreBareIcosahedra()
     {
         GraphicsQuality.Apply("low");
         SurfaceVisuals.ResetCache();
-        var t = TrackFixture.Built(8f);
+        var d = TrackFixture.Straight();
+        d.width = 8f;
+        d.barrier = "rocks";
+        var t = TrackFixture.NewTrack();
+        t.Build(d);
         var meshes = t.GetComponentsInChildren<MeshRenderer>().Select(r => r.Mesh).OfType<Mesh>().ToList();
         int Faces(string name) => meshes.Where(m => m.Name == name).Sum(m => m.GetTriangles(0).Length / 3);
+        int Vertices(string name) => meshes.Where(m => m.Name == name).Sum(m => m.VertexCount);
         int stones = t.TrackStoneItems().Count;
         Assert.True(stones > 0);
         Assert.Equal(20 * stones, Faces("TrackStones"));
-        int hill = Faces("HillRocks");
-        Assert.True(hill == 0 || hill % 80 == 0, $"hill rock faces {hill}");
+        // a bare icosahedron has 12 corners to its 20 faces; one subdivision 42 to 80
+        foreach (var name in new[] { "HillRocks", "BarrierRocks" })
+        {
+            Assert.True(Faces(name) > 0, name);
+            Assert.Equal(Vertices(name) / 12 * 20, Faces(name));
+        }
     }
 
     [Fact]
