@@ -273,7 +273,15 @@ public sealed partial class PhysicsWorld
     // ---------------------------------------------------------------- overlaps
 
     /// <summary>The colliders a sphere overlaps, each once, into <paramref name="results"/>.</summary>
-    public int OverlapSphere(Vector3 center, float radius, Span<Collider> results, int layerMask = AllLayers, bool ignoreTriggers = true)
+    public int OverlapSphere(Vector3 center, float radius, Span<Collider> results, int layerMask = AllLayers, bool ignoreTriggers = true) =>
+        OverlapSphere(center, radius, results, null, layerMask, ignoreTriggers);
+
+    /// <summary>
+    /// The same, counting only colliders <paramref name="accept"/> takes: the ones it refuses cost no
+    /// exact test (a wheel sitting on a mesh overlaps many of its triangles).
+    /// </summary>
+    public int OverlapSphere(Vector3 center, float radius, Span<Collider> results, Func<Collider, bool>? accept,
+        int layerMask = AllLayers, bool ignoreTriggers = true)
     {
         if (results.Length == 0 || !UsableRadius(radius) || !float.IsFinite(center.X + center.Y + center.Z)) return 0;
         SetFilter(layerMask, ignoreTriggers);
@@ -284,11 +292,13 @@ public sealed partial class PhysicsWorld
         World.DynamicTree.Query(ref sink, box);
         var sphere = SupportPrimitives.CreateSphere(radius);
         int count = 0;
+        Collider? refused = null;
         for (int i = 0; i < candidateCount && count < results.Length; i++)
         {
             var shape = (RigidBodyShape)candidates[i];
             var c = ((IColliderShape)shape).Collider;
-            if (results[..count].Contains(c)) continue;
+            if (c == refused || results[..count].Contains(c)) continue;
+            if (accept != null && !accept(c)) { refused = c; continue; }
             var body = shape.RigidBody;
             if (shape is MeshTriangle t && t.PathClearOfPlane(Vector3.Transform(center - (Vector3)body.Position, Quaternion.Conjugate((Quaternion)body.Orientation)), Vector3.Zero, radius)) continue;
             var rel = (JVector)((Vector3)body.Position - center);
