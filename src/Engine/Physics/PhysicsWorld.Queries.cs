@@ -114,14 +114,22 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Every collider along a ray (each once, at its nearest hit), nearest first, into <paramref name="results"/>.</summary>
+    // a short cast looks only inside the box round its segment: the tree's ray walk runs to infinity,
+    // through every box behind the first hits
+    const float ShortCast = 16f;
+
     public int RaycastAll(Vector3 origin, Vector3 direction, Span<RaycastHit> results, float maxDistance = float.PositiveInfinity,
         int layerMask = AllLayers, bool ignoreTriggers = true)
     {
         if (results.Length == 0 || !Usable(origin, ref direction, maxDistance)) return 0;
         SetFilter(layerMask, ignoreTriggers);
-        candidateCount = 0;
-        var sink = new CandidateSink { World = this };
-        World.DynamicTree.Query(ref sink, origin, direction);
+        if (maxDistance <= ShortCast) CollectSwept(origin, 0f, direction, maxDistance);
+        else
+        {
+            candidateCount = 0;
+            var sink = new CandidateSink { World = this };
+            World.DynamicTree.Query(ref sink, origin, direction);
+        }
         int count = 0;
         var o = (JVector)origin; var d = (JVector)direction;
         for (int i = 0; i < candidateCount; i++)

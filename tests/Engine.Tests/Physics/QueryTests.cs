@@ -212,6 +212,24 @@ public class QueryTests : PhysicsFixture
     }
 
     [Fact]
+    public void StaticCollidersFollowAMoveAfterQuietStepsAlsoThroughTheirParent()
+    {
+        var holder = new SceneObject("Holder", null, Scene);
+        var box = new SceneObject("Box", holder, Scene);
+        box.AddComponent<BoxCollider>().Size = new Vector3(2, 1, 2);
+        for (int i = 0; i < 3; i++) Step();
+        holder.Transform.Position = new Vector3(0, 1, 0);
+        Step();
+        Assert.True(World.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal(3.5f, hit.Distance, 1e-3f);
+        for (int i = 0; i < 3; i++) Step();
+        box.Transform.Position = new Vector3(0, 2, 0);
+        Step();
+        Assert.True(World.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out hit));
+        Assert.Equal(2.5f, hit.Distance, 1e-3f);
+    }
+
+    [Fact]
     public void AStaticColliderWithAScaleThatIsNotANumberSaysSoOnce()
     {
         var warnings = Warnings();
