@@ -249,11 +249,21 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         {
             if (keep[i]) queue[i].MakeShapes(Quaternion.Identity, Vector3.Zero, queue[i].builtScale);
         });
-        for (int i = 0; i < n; i++)
+        int shapes = 0;
+        for (int i = 0; i < n; i++) if (keep[i]) shapes += queue[i].shapes.Count;
+        var bulk = new StaticTreeBulk(World.DynamicTree, shapes);
+        try
         {
-            if (!keep[i]) continue;
-            queue[i].pendingAt = -1;
-            InsertStatic(queue[i]);
+            for (int i = 0; i < n; i++)
+            {
+                if (!keep[i]) continue;
+                queue[i].pendingAt = -1;
+                InsertStatic(queue[i], bulk);
+            }
+        }
+        finally
+        {
+            bulk.Finish();
         }
         queue.Clear();
     }
@@ -271,7 +281,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         InsertStatic(c);
     }
 
-    void InsertStatic(Collider c)
+    void InsertStatic(Collider c, StaticTreeBulk? bulk = null)
     {
         var body = World.CreateRigidBody();
         body.MotionType = MotionType.Static;
@@ -284,7 +294,8 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
             if (s is ColliderShape cs) cs.Translation = Collider.ToJ(cs.Offset);
             colliderOfShape[s.ShapeId] = c;
         }
-        if (c.shapes.Count > 0) body.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+        if (bulk != null) bulk.Add(body, c.shapes);
+        else if (c.shapes.Count > 0) body.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
         // asleep from the start: until it dozes off by itself, an awake static body has all its shapes refitted every step
         body.SetActivationState(false);
         c.staticBody = body;

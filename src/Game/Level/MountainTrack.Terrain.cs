@@ -196,7 +196,7 @@ public sealed partial class MountainTrack
         offset = MathF.Sqrt(best) - half;
         if (offset > 3f)
         {
-            float avg = HillsideAverage(wx, wz);
+            float avg = HillsideAverage(wx, wz, offset > 30f ? 2 : 1);
             baseY += (avg - baseY) * MathX.Smoothstep((offset - 3f) / 27f);
         }
         HillLift(offset, out float lift, out float amplitude);
@@ -210,20 +210,23 @@ public sealed partial class MountainTrack
     /// the whole mountain. Summed over groups of consecutive entries, near groups entry by entry and
     /// far ones from their moments (within a centimetre or so of the exact sum).
     /// </summary>
-    float HillsideAverage(float wx, float wz)
+    float HillsideAverage(float wx, float wz, int span = 1)
     {
         var g = hillGroups!;
         // within the terrain's reach the average is eased between the nodes of a 3 m lattice, each
-        // summed once when first asked for: the builders ask millions of times around the same ground
-        float fx = (wx - g.LatticeX) / HillLatticeStep, fz = (wz - g.LatticeZ) / HillLatticeStep;
+        // summed once when first asked for: the builders ask millions of times around the same ground.
+        // Where the ground is all hillside (span 2) every other node serves: a quarter of the sums, and
+        // the slowly varying far average stays within the same couple of centimetres
+        float step = HillLatticeStep * span;
+        float fx = (wx - g.LatticeX) / step, fz = (wz - g.LatticeZ) / step;
         int i = (int)MathF.Floor(fx), k = (int)MathF.Floor(fz);
-        if (i < 1 || k < 1 || i + 2 >= g.LatticeW || k + 2 >= g.LatticeH) return g.Average(wx, wz);
+        if (i < 1 || k < 1 || span * (i + 2) >= g.LatticeW || span * (k + 2) >= g.LatticeH) return g.Average(wx, wz);
         float tx = fx - i, tz = fz - k;
         Span<float> col = stackalloc float[4];
         for (int r = 0; r < 4; r++)
         {
-            int row = k - 1 + r;
-            col[r] = CatmullRom(g.Node(i - 1, row), g.Node(i, row), g.Node(i + 1, row), g.Node(i + 2, row), tx);
+            int row = span * (k - 1 + r);
+            col[r] = CatmullRom(g.Node(span * (i - 1), row), g.Node(span * i, row), g.Node(span * (i + 1), row), g.Node(span * (i + 2), row), tx);
         }
         return CatmullRom(col[0], col[1], col[2], col[3], tz);
     }
@@ -740,6 +743,8 @@ public sealed partial class MountainTrack
         }
         var mesh = Generated(new Mesh("TerrainCollider") { Vertices = used.ToArray() })!;
         mesh.SetTriangles(tris.ToArray(), 0);
+        // batched, its triangles enter the physics tree in one bulk build rather than one by one
+        using var batch = PhysicsWorld.Of(SceneObject.Scene).BatchStatics();
         var o2 = new SceneObject("TerrainCollider", geometryRoot!.SceneObject, SceneObject.Scene);
         var collider = o2.AddComponent<MeshCollider>();
         collider.SharedMesh = mesh;
