@@ -27,6 +27,7 @@ public sealed unsafe class GlRenderer
 
     readonly GL gl;
     readonly GlDevice device;
+    readonly SoftwareFlushes flushes;
     readonly Scene scene;
     readonly RenderWorld world;
     readonly Dictionary<string, GlProgram> programs = new(StringComparer.Ordinal);
@@ -77,6 +78,7 @@ public sealed unsafe class GlRenderer
         this.scene = scene;
         this.device = device;
         gl = device.Gl;
+        flushes = new SoftwareFlushes(SoftwareFlushes.IsSoftware(device.Renderer));
         world = RenderWorld.Of(scene);
         instanceVbo = gl.GenBuffer();
         for (int i = 0; i < queries.Length; i++) queries[i] = gl.GenQuery();
@@ -167,6 +169,7 @@ public sealed unsafe class GlRenderer
             gl.Viewport(0, 0, (uint)w, (uint)h);
             gl.Disable(EnableCap.ScissorTest);
             ResetState();
+            flushes.Flush(gl); // the 3D frame rasterises while the UI's painting is joined and uploaded
             RaiseAfterCameras(w, h);
         }
         finally
@@ -293,7 +296,11 @@ public sealed unsafe class GlRenderer
         depthCopied = false;
         depthParams = new Vector4(cam.NearClip, cam.FarClip, 1f / tw, 1f / th);
         int i = 0;
-        for (; i < items.Count && items[i].Queue <= RenderQueue.GeometryLast; i++) Draw(items[i], false);
+        for (; i < items.Count && items[i].Queue <= RenderQueue.GeometryLast; i++)
+        {
+            Draw(items[i], false);
+            if (flushes.Count()) flushes.Flush(gl); // opaque only: among blended draws it costs more than it gives
+        }
         if (cam.Clear == CameraClear.Skybox && RenderSettings.Skybox is { } sky) DrawFullScreen(sky);
         if (WantsSceneDepth(i)) CopyDepth(target?.DrawFbo ?? 0, tw, th);
         for (; i < items.Count; i++) Draw(items[i], false);
