@@ -22,6 +22,12 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
+    /// <summary>Set for poses another system polls (static colliders): their moves bump <see cref="WatchedMoves"/>.</summary>
+    internal bool Watched;
+
+    /// <summary>Counts moves of watched transforms, so a poller with thousands of them can skip a quiet step.</summary>
+    internal static int WatchedMoves;
+
     public Transform? Parent => parent;
     public int ChildCount => children.Count;
     public Transform GetChild(int i) => children[i];
@@ -162,6 +168,7 @@ public sealed class Transform
             foreach (var c in children) if (!c.worldDirty) c.MarkDirty();
         }
         Version++;
+        if (Watched) Interlocked.Increment(ref WatchedMoves);
     }
 
     void EnsureWorld()

@@ -15,6 +15,8 @@ public static class Keyboard
     static readonly bool[] gotDown = new bool[Count], gotUp = new bool[Count];
     static readonly StringBuilder typing = new();
     static string text = "";
+    // a frame without key events after one without edges has nothing to copy: skip the 512 keys
+    static bool stirred, edges;
 
     /// <summary>The desktop has a keyboard; a port without one sets false.</summary>
     public static bool Present { get; set; } = true;
@@ -37,6 +39,7 @@ public static class Keyboard
         if (!Valid(k) || live[(int)k]) return;
         live[(int)k] = true;
         gotDown[(int)k] = true;
+        stirred = true;
     }
 
     public static void KeyUp(Key k)
@@ -44,6 +47,7 @@ public static class Keyboard
         if (!Valid(k) || !live[(int)k]) return;
         live[(int)k] = false;
         gotUp[(int)k] = true;
+        stirred = true;
     }
 
     public static void Type(string s)
@@ -61,7 +65,7 @@ public static class Keyboard
     public static void NextFrame()
     {
         bool any = false;
-        for (int i = 0; i < Count; i++)
+        for (int i = 0; (stirred || edges) && i < Count; i++)
         {
             pressed[i] = gotDown[i];
             released[i] = gotUp[i];
@@ -69,6 +73,8 @@ public static class Keyboard
             any |= gotDown[i];
             gotDown[i] = gotUp[i] = false;
         }
+        edges = stirred;
+        stirred = false;
         AnyPressed = any;
         text = typing.Length == 0 ? "" : typing.ToString();
         typing.Clear();
@@ -81,6 +87,7 @@ public static class Keyboard
         typing.Clear();
         text = "";
         AnyPressed = false;
+        stirred = edges = false;
         Present = true;
     }
 }

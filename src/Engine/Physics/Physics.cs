@@ -31,6 +31,10 @@ public static class Physics
     public static int OverlapSphere(Vector3 center, float radius, Span<Collider> results, int layerMask = AllLayers, bool ignoreTriggers = true) =>
         World.OverlapSphere(center, radius, results, layerMask, ignoreTriggers);
 
+    public static int OverlapSphere(Vector3 center, float radius, Span<Collider> results, Func<Collider, bool>? accept,
+        int layerMask = AllLayers, bool ignoreTriggers = true) =>
+        World.OverlapSphere(center, radius, results, accept, layerMask, ignoreTriggers);
+
     public static bool ComputePenetration(Vector3 sphereCenter, float radius, Collider collider, out Vector3 direction, out float depth) =>
         World.ComputePenetration(sphereCenter, radius, collider, out direction, out depth);
 

@@ -114,14 +114,22 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Every collider along a ray (each once, at its nearest hit), nearest first, into <paramref name="results"/>.</summary>
+    // a short cast looks only inside the box round its segment: the tree's ray walk runs to infinity,
+    // through every box behind the first hits
+    const float ShortCast = 16f;
+
     public int RaycastAll(Vector3 origin, Vector3 direction, Span<RaycastHit> results, float maxDistance = float.PositiveInfinity,
         int layerMask = AllLayers, bool ignoreTriggers = true)
     {
         if (results.Length == 0 || !Usable(origin, ref direction, maxDistance)) return 0;
         SetFilter(layerMask, ignoreTriggers);
-        candidateCount = 0;
-        var sink = new CandidateSink { World = this };
-        World.DynamicTree.Query(ref sink, origin, direction);
+        if (maxDistance <= ShortCast) CollectSwept(origin, 0f, direction, maxDistance);
+        else
+        {
+            candidateCount = 0;
+            var sink = new CandidateSink { World = this };
+            World.DynamicTree.Query(ref sink, origin, direction);
+        }
         int count = 0;
         var o = (JVector)origin; var d = (JVector)direction;
         for (int i = 0; i < candidateCount; i++)
@@ -273,7 +281,15 @@ public sealed partial class PhysicsWorld
     // ---------------------------------------------------------------- overlaps
 
     /// <summary>The colliders a sphere overlaps, each once, into <paramref name="results"/>.</summary>
-    public int OverlapSphere(Vector3 center, float radius, Span<Collider> results, int layerMask = AllLayers, bool ignoreTriggers = true)
+    public int OverlapSphere(Vector3 center, float radius, Span<Collider> results, int layerMask = AllLayers, bool ignoreTriggers = true) =>
+        OverlapSphere(center, radius, results, null, layerMask, ignoreTriggers);
+
+    /// <summary>
+    /// The same, counting only colliders <paramref name="accept"/> takes: the ones it refuses cost no
+    /// exact test (a wheel sitting on a mesh overlaps many of its triangles).
+    /// </summary>
+    public int OverlapSphere(Vector3 center, float radius, Span<Collider> results, Func<Collider, bool>? accept,
+        int layerMask = AllLayers, bool ignoreTriggers = true)
     {
         if (results.Length == 0 || !UsableRadius(radius) || !float.IsFinite(center.X + center.Y + center.Z)) return 0;
         SetFilter(layerMask, ignoreTriggers);
@@ -284,11 +300,13 @@ public sealed partial class PhysicsWorld
         World.DynamicTree.Query(ref sink, box);
         var sphere = SupportPrimitives.CreateSphere(radius);
         int count = 0;
+        Collider? refused = null;
         for (int i = 0; i < candidateCount && count < results.Length; i++)
         {
             var shape = (RigidBodyShape)candidates[i];
             var c = ((IColliderShape)shape).Collider;
-            if (results[..count].Contains(c)) continue;
+            if (c == refused || results[..count].Contains(c)) continue;
+            if (accept != null && !accept(c)) { refused = c; continue; }
             var body = shape.RigidBody;
             if (shape is MeshTriangle t && t.PathClearOfPlane(Vector3.Transform(center - (Vector3)body.Position, Quaternion.Conjugate((Quaternion)body.Orientation)), Vector3.Zero, radius)) continue;
             var rel = (JVector)((Vector3)body.Position - center);

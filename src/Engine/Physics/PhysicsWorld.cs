@@ -29,6 +29,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     readonly HashSet<long> ignoredPairs = new();
     readonly List<Collider> scratchColliders = new();
     float lastDamp = -1f;
+    int seenWatchedMoves = -1, seenStatics = -1;
     readonly PairSetTrim pairTrim;
 
     /// <summary>Returns the scene's world, making it on first use.</summary>
@@ -299,6 +300,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         body.SetActivationState(false);
         c.staticBody = body;
         c.poseVersion = c.Transform.Version;
+        c.Transform.Watched = true;
         statics.Add(c);
     }
 
@@ -403,10 +405,15 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         if (!(dt > 0)) return;
         SortBodies();
 
-        // poses the game wrote since the last step
-        for (int i = 0; i < statics.Count; i++)
+        // poses the game wrote since the last step; most steps move none of the statics (a new one
+        // is looked at once, and watched from then on)
+        int watchedMoves = Transform.WatchedMoves;
+        bool staticsMoved = watchedMoves != seenWatchedMoves || statics.Count != seenStatics;
+        seenWatchedMoves = watchedMoves;
+        for (int i = 0; staticsMoved && i < statics.Count; i++)
         {
             var c = statics[i];
+            c.Transform.Watched = true;
             if (c.Transform.Version == c.poseVersion) continue;
             if (!c.Transform.LossyScale.Equals(c.builtScale) || BodyFor(c) != null)
             {
@@ -427,6 +434,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
             c.staticBody!.Orientation = q;
             c.staticBody.Position = p;
         }
+        seenStatics = statics.Count;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];

@@ -416,7 +416,7 @@ public sealed class Rigidbody : Component
         var origin = currPos;
         var w = (Vector3)body.AngularVelocity;
         var v = (Vector3)body.Velocity + Vector3.Cross(w, Vector3.Transform(c - old, rot));
-        body.Position = origin + Vector3.Transform(c, rot);
+        SetPosition(body, origin + Vector3.Transform(c, rot));
         if (body.MotionType == MotionType.Dynamic) { SetVelocities(body, v, w); }
     }
 
@@ -431,6 +431,17 @@ public sealed class Rigidbody : Component
         ref var data = ref b.Data;
         data.Velocity = v;
         data.AngularVelocity = w;
+    }
+
+    /// <summary>
+    /// A moving body's position written without the setter's refit of its bounds in the tree: the
+    /// step refits every moving body before it looks for contacts, and the orientation (so the
+    /// world inertia) is unchanged.
+    /// </summary>
+    static void SetPosition(JRigidBody b, JVector p)
+    {
+        if (b.MotionType != MotionType.Dynamic || !b.IsActive) { b.Position = p; return; }
+        b.Data.Position = p;
     }
 
     void ApplyShapeOffsets()

@@ -268,6 +268,10 @@ public sealed class BikeWheel
         return slip < 0f ? -y : y;
     }
 
+    // only rocks and logs give an edge to climb; the ground under the wheel costs no exact test
+    static readonly Func<Collider, bool> IsEdge = col =>
+        Common.Surface.TypeOf(col.Tag) is SurfaceType.Rock or SurfaceType.Log;
+
     void EdgeProbe(Rigidbody body, float dt, Vector3 up, Vector3 forward, Vector3 right, float g, float mass,
         float driveTorque, float climbAssist, Collider? support, Vector3 supportNormal)
     {
@@ -276,7 +280,7 @@ public sealed class BikeWheel
         var tr = body.Transform;
         var C = tr.TransformPoint(LocalCenter);
         float R = Radius + KnobHeight;
-        int n = Physics.OverlapSphere(C, R, OverlapBuffer, QueryMask, true);
+        int n = Physics.OverlapSphere(C, R, OverlapBuffer, IsEdge, QueryMask, true);
         if (n == 0) return;
 
         var flat = new Vector3(forward.X, 0f, forward.Z);
@@ -290,8 +294,6 @@ public sealed class BikeWheel
             var col = OverlapBuffer[i];
             OverlapBuffer[i] = null!;
             if (col == null || col.AttachedRigidbody == body) continue;
-            var type = Common.Surface.TypeOf(col.Tag);
-            if (type != SurfaceType.Rock && type != SurfaceType.Log) continue;
             if (!Physics.ComputePenetration(C, R, col, out var nrm, out float depth) || depth <= 1e-4f) continue;
             if (MathF.Abs(Vector3.Dot(right, nrm)) > 0.6f) continue;
             float fd = Vector3.Dot(flat, nrm);

@@ -37,6 +37,7 @@ public class KeyboardTests : IDisposable
         Keyboard.KeyDown(Key.W); // auto-repeat is no new press
         host.Step();
         Assert.False(Keyboard.WasPressed(Key.W));
+        Assert.True(Keyboard.IsHeld(Key.W)); // a quiet frame keeps what is held
         Keyboard.KeyUp(Key.W);
         host.Step();
         Assert.True(Keyboard.WasReleased(Key.W));

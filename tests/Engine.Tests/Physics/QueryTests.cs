@@ -123,6 +123,22 @@ public class QueryTests : PhysicsFixture
     }
 
     [Fact]
+    public void OverlapFilterDropsRefusedCollidersBeforeTheyTakeASlot()
+    {
+        var (v, i) = Grid(10, 10f);
+        var mesh = new SceneObject("Mesh", null, Scene);
+        mesh.AddComponent<MeshCollider>().SetMesh(v, i);
+        StaticBox(new Vector3(0.5f, 0.3f, 0.5f), new Vector3(0.4f, 0.4f, 0.4f), name: "Rock");
+        Span<Collider> one = new Collider[1];
+
+        Assert.Equal(1, World.OverlapSphere(new Vector3(0.5f, 0.1f, 0.5f), 1f, one, c => c.Name != "Mesh"));
+        Assert.Equal("Rock", one[0].Name);
+        Assert.Equal(0, World.OverlapSphere(new Vector3(0.5f, 0.1f, 0.5f), 1f, one, _ => false));
+        Span<Collider> all = new Collider[4];
+        Assert.Equal(2, World.OverlapSphere(new Vector3(0.5f, 0.1f, 0.5f), 1f, all, null));
+    }
+
+    [Fact]
     public void AMeshWithCornersThatAreNotNumbersStillAnswersOnTheRest()
     {
         var warnings = Warnings();
@@ -193,6 +209,24 @@ public class QueryTests : PhysicsFixture
         Step();
         Assert.True(World.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit));
         Assert.Equal(3.5f, hit.Distance, 1e-3f);
+    }
+
+    [Fact]
+    public void StaticCollidersFollowAMoveAfterQuietStepsAlsoThroughTheirParent()
+    {
+        var holder = new SceneObject("Holder", null, Scene);
+        var box = new SceneObject("Box", holder, Scene);
+        box.AddComponent<BoxCollider>().Size = new Vector3(2, 1, 2);
+        for (int i = 0; i < 3; i++) Step();
+        holder.Transform.Position = new Vector3(0, 1, 0);
+        Step();
+        Assert.True(World.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal(3.5f, hit.Distance, 1e-3f);
+        for (int i = 0; i < 3; i++) Step();
+        box.Transform.Position = new Vector3(0, 2, 0);
+        Step();
+        Assert.True(World.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out hit));
+        Assert.Equal(2.5f, hit.Distance, 1e-3f);
     }
 
     [Fact]
