@@ -54,7 +54,7 @@ public sealed unsafe class GlOverlay : IDisposable
     // two textures taken in turn: see OverlayUploads
     readonly uint[] textures = new uint[2];
     readonly OverlayUploads uploads = new();
-    uint program, vao, texture, liveProgram;
+    uint program, vao, liveProgram;
     int liveUvRect = -1, liveSampler = -1;
     int texW, texH, texGeneration = -1;
     long uploadedSerial = -1;
@@ -82,7 +82,6 @@ public sealed unsafe class GlOverlay : IDisposable
             gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, (int)TextureWrapMode.ClampToEdge);
             gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, (int)TextureWrapMode.ClampToEdge);
         }
-        texture = textures[0];
         gl.BindTexture(TextureTarget.Texture2D, 0);
     }
 
@@ -160,7 +159,6 @@ public sealed unsafe class GlOverlay : IDisposable
             tiles.Resize(w, h);
             tiles.Scan(raster, stride, 0, 0, w, h);
         }
-        texture = textures[next];
         texGeneration = painter.Generation;
         uploadedSerial = painter.PaintSerial;
     }
@@ -190,7 +188,7 @@ public sealed unsafe class GlOverlay : IDisposable
             gl.BlendFuncSeparate(BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha, BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
             gl.UseProgram(program);
             gl.ActiveTexture(TextureUnit.Texture0);
-            gl.BindTexture(TextureTarget.Texture2D, texture);
+            gl.BindTexture(TextureTarget.Texture2D, textures[uploads.Current]);
             gl.Uniform1(gl.GetUniformLocation(program, "ui"), 0);
             gl.BindVertexArray(vao);
             // blend only where the raster has something: a full-window blend is a whole extra layer of pixels
@@ -240,9 +238,10 @@ public sealed unsafe class GlOverlay : IDisposable
         if (liveProgram != 0) gl.DeleteProgram(liveProgram);
         liveProgram = 0;
         foreach (var t in textures) if (t != 0) gl.DeleteTexture(t);
+        Array.Clear(textures);
         if (vao != 0) gl.DeleteVertexArray(vao);
         if (program != 0) gl.DeleteProgram(program);
-        texture = vao = program = 0;
+        vao = program = 0;
     }
 }
 
