@@ -17,7 +17,7 @@ public static class HeadlessGameBench
     public static int Run(string[] args)
     {
         string mountain = "m15";
-        double seconds = 60;
+        double seconds = 60, pause = 0;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--mountain" && i + 1 < args.Length) mountain = args[++i];
@@ -29,6 +29,7 @@ public static class HeadlessGameBench
                 { Console.Error.WriteLine($"headless-game: --weather takes a preset number 0 to {Atmosphere.Presets.Length - 1}"); return 2; }
                 Atmosphere.ForcedPreset = w;
             }
+            else if (args[i] == "--pause" && i + 1 < args.Length) pause = double.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--graphics" && i + 1 < args.Length) GraphicsQuality.Forced = args[++i];
             else { Console.Error.WriteLine($"headless-game: unknown option {args[i]}"); return 2; }
         }
@@ -54,11 +55,19 @@ public static class HeadlessGameBench
         // the JIT's first passes are part of a real run too, but not of the steady rate
         host.Step(120);
         int frames = (int)Math.Round(seconds * 60);
+        if (pause > 0)
+        {
+            // time to attach a profiler to the ride alone
+            Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, "ride starts in {0} s: process {1}", pause, Environment.ProcessId));
+            Thread.Sleep(TimeSpan.FromSeconds(pause));
+        }
         var ride = Stopwatch.StartNew();
         // on a loaded machine the wall clock counts waits for a core; the processor time does not
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         int gcs = GC.CollectionCount(0);
+        var jit = System.Runtime.JitInfo.GetCompilationTime();
+        long jitted = System.Runtime.JitInfo.GetCompiledMethodCount();
         var byScreen = new Dictionary<GameScreen, (int Frames, double Ms)>();
         var frame = new Stopwatch();
         var phases = new[]
@@ -80,6 +89,8 @@ public static class HeadlessGameBench
         double rideCpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         gcs = GC.CollectionCount(0) - gcs;
+        jit = System.Runtime.JitInfo.GetCompilationTime() - jit;
+        jitted = System.Runtime.JitInfo.GetCompiledMethodCount() - jitted;
 
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(c, "mountain {0}: start-up and loading {1:0.00} s ({2} frames)", mountain, startUp, loadFrames));
@@ -90,6 +101,8 @@ public static class HeadlessGameBench
         for (int k = 0; k < phases.Length; k++)
             Console.WriteLine(string.Format(c, "  {0,-22} {1:0.000} ms a frame", phases[k].Name, spent[k] / 1e6 / frames));
         Console.WriteLine(string.Format(c, "allocated {0:0.0} KB ({1:0} B a frame), {2} gen-0 collections", allocated / 1024.0, (double)allocated / frames, gcs));
+        // methods first met mid-ride are compiled inside the ride's time
+        Console.WriteLine(string.Format(c, "compiled during the ride: {0} methods, {1:0.0} ms", jitted, jit.TotalMilliseconds));
         // the bike's place, to the last bit: a faster run that computes the same lands on the same one
         var at = game.Run.Bike?.Transform.Position ?? default;
         Console.WriteLine(string.Format(c, "run state at the end: {0}, bike at ({1:R}, {2:R}, {3:R})", game.Run.State, at.X, at.Y, at.Z));

@@ -312,11 +312,25 @@ public sealed partial class Analytics : Component
         FollowRide(frameSeconds);
         if (Enabled)
         {
-            // the network check reads the environment: last, as it is the dearest
-            if (queue.Count > 0 && upload == null && Clock() >= nextRetry && (flushWanted || Clock() - lastFlush > FlushInterval) && NetworkAllowed)
+            if (queue.Count > 0 && upload == null && Clock() >= nextRetry && (flushWanted || Clock() - lastFlush > FlushInterval) && NetworkAllowedNow())
                 Flush();
         }
         else if (queue.Count > 0) queue.Clear();
+    }
+
+    bool networkAllowed;
+    double networkReadAt = double.NegativeInfinity;
+
+    // the environment is dear to read and, with no address set, would be read every frame: once a second is enough
+    bool NetworkAllowedNow()
+    {
+        double t = Clock();
+        if (t - networkReadAt >= 1 || t < networkReadAt)
+        {
+            networkAllowed = NetworkAllowed;
+            networkReadAt = t;
+        }
+        return networkAllowed;
     }
 
     void Flush()
