@@ -70,6 +70,23 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
 
     public int BodyCount => bodies.Count;
 
+    /// <summary>The physics library's code, for a warm-up of the compiler.</summary>
+    public static System.Reflection.Assembly LibraryAssembly => typeof(World).Assembly;
+
+    /// <summary>How far below the lowest static collider a falling body is stopped for good.</summary>
+    public const float FallOutDepth = 200f;
+
+    /// <summary>Below this height a moving body is stopped (see <see cref="Rigidbody.HasFallenOut"/>); none without static colliders.</summary>
+    public float FallOutHeight => float.IsPositiveInfinity(lowestStatic) ? float.NegativeInfinity : lowestStatic - FallOutDepth;
+
+    // the bottom of every static collider so far (one taken away does not raise it)
+    float lowestStatic = float.PositiveInfinity;
+
+    void LowerFloorTo(RigidBody staticBody)
+    {
+        foreach (var s in staticBody.Shapes) lowestStatic = MathF.Min(lowestStatic, s.WorldBoundingBox.Min.Y);
+    }
+
     // ---------------------------------------------------------------- layers and pairs
 
     public void IgnoreLayerCollision(int a, int b, bool ignore = true)
@@ -296,6 +313,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         }
         if (bulk != null) bulk.Add(body, c.shapes);
         else if (c.shapes.Count > 0) body.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+        LowerFloorTo(body);
         // asleep from the start: until it dozes off by itself, an awake static body has all its shapes refitted every step
         body.SetActivationState(false);
         c.staticBody = body;
@@ -433,6 +451,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
             }
             c.staticBody!.Orientation = q;
             c.staticBody.Position = p;
+            LowerFloorTo(c.staticBody);
         }
         seenStatics = statics.Count;
         for (int i = 0; i < bodies.Count; i++)
@@ -460,6 +479,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
             var rb = bodies[i];
             var b = rb.body!;
             if (b.MotionType != MotionType.Dynamic) continue;
+            rb.ChooseSweeps();
             if (dampChanged || rb.dampSet != (rb.LinearDamping, rb.AngularDamping))
             {
                 rb.dampSet = (rb.LinearDamping, rb.AngularDamping);
@@ -496,11 +516,14 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         for (int i = 0; i < joints.Count; i++) joints[i].Project();
 
         // poses back to the objects, outer bodies first so inner ones land on their own pose
+        float fallOut = FallOutHeight;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
             if (rb.body!.MotionType == MotionType.Static) continue;
             rb.ReadPose();
+            // off the edge of the world: it would fall, swept every step, for ever
+            if (rb.currPos.Y < fallOut && rb.body.MotionType == MotionType.Dynamic) rb.StopFallen();
             if (!float.IsFinite(rb.currPos.X + rb.currPos.Y + rb.currPos.Z + rb.currRot.W))
             {
                 Log.Warn($"[Physics] '{rb.Name}': the simulation blew up; the body is put back and stopped");

@@ -46,7 +46,7 @@ public sealed class Rigidbody : Component
     Vector3 inertia = Vector3.One;
     Quaternion inertiaRotation = Quaternion.Identity;
     bool inertiaSet;
-    bool kinematic, isStatic, useGravity = true;
+    bool kinematic, isStatic, useGravity = true, fallen;
     CollisionDetectionMode detection;
 
     // pose of the origin after the last step and the one before it, for drawing in between
@@ -108,6 +108,18 @@ public sealed class Rigidbody : Component
     public void ResetCenterOfMass() { comSet = false; massDirty = true; RebaseTo(AutoCenter()); ApplyMassNow(); }
     public void ResetInertiaTensor() { inertiaSet = false; inertiaRotation = Quaternion.Identity; massDirty = true; ApplyMassNow(); }
 
+    /// <summary>
+    /// Fell so far below every static collider that nothing can stop it: it stands still there,
+    /// costing nothing, until the game puts it somewhere.
+    /// </summary>
+    public bool HasFallenOut => fallen;
+
+    internal void StopFallen()
+    {
+        fallen = true;
+        ApplyMotionType();
+    }
+
     public bool IsKinematic
     {
         get => kinematic;
@@ -137,6 +149,23 @@ public sealed class Rigidbody : Component
     /// Whether the engine sweeps the body along its step. Its contacts are speculative already, so the
     /// speculative mode needs no sweep; a sweep per step of each limb of a fallen rider was most of a step.
     /// </summary>
+    /// <summary>
+    /// With continuous detection: below this speed (m/s, its centre's plus its spin's at a metre) the
+    /// body is not swept and its ordinary contacts hold it; swept again from one and a half times it.
+    /// 0 sweeps at every speed.
+    /// </summary>
+    public float MinimumSweepSpeed { get; set; }
+
+    /// <summary>Sweeps on or off for this step by <see cref="MinimumSweepSpeed"/>.</summary>
+    internal void ChooseSweeps()
+    {
+        if (!(MinimumSweepSpeed > 0) || body == null || !Sweeps(detection)) return;
+        float speed = ((Vector3)body.Velocity).Length() + ((Vector3)body.AngularVelocity).Length();
+        bool on = body.EnableCcd;
+        if (on && speed < MinimumSweepSpeed) body.EnableCcd = false;
+        else if (!on && speed >= 1.5f * MinimumSweepSpeed) body.EnableCcd = true;
+    }
+
     static bool Sweeps(CollisionDetectionMode m) => m is CollisionDetectionMode.Continuous or CollisionDetectionMode.ContinuousDynamic;
 
     /// <summary>World velocity of the centre of mass.</summary>
@@ -253,7 +282,7 @@ public sealed class Rigidbody : Component
         return (Vector3)body.Velocity + Vector3.Cross(body.AngularVelocity, worldPoint - (Vector3)body.Position);
     }
 
-    bool Movable => body != null && !kinematic && !isStatic;
+    bool Movable => body != null && !kinematic && !isStatic && !fallen;
 
     internal static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
@@ -269,7 +298,7 @@ public sealed class Rigidbody : Component
 
     internal void Wake()
     {
-        if (body != null && !isStatic && !body.IsActive) body.SetActivationState(true);
+        if (body != null && !isStatic && !fallen && !body.IsActive) body.SetActivationState(true);
     }
 
     // ---- life cycle ----
@@ -313,7 +342,7 @@ public sealed class Rigidbody : Component
     void ApplyMotionType()
     {
         if (body == null) return;
-        var want = isStatic ? MotionType.Static : kinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        var want = isStatic || fallen ? MotionType.Static : kinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (body.MotionType != want)
         {
             var v = body.Velocity; var w = body.AngularVelocity;
@@ -464,6 +493,11 @@ public sealed class Rigidbody : Component
             return;
         }
         currPos = prevPos = pos; currRot = prevRot = rot;
+        if (fallen)
+        {
+            fallen = false;
+            ApplyMotionType();
+        }
         body.Orientation = rot;
         body.Position = pos + Vector3.Transform(com, rot);
         Wake();

@@ -346,6 +346,8 @@ public sealed class RunManager : Component
 
     // ---------------------------------------------------------------- crash and rider
 
+    const float RemainsSweepSpeed = 3f;
+
     void OnCrash(CrashReason reason)
     {
         if (State != RunState.Riding || Bike == null) return;
@@ -355,6 +357,8 @@ public sealed class RunManager : Component
         CrashDistance = CurrentDistance;
         CrashSide = bike.RollAngle < 0f ? 1 : -1;
         bike.InputEnabled = false;
+        // the ride is over: a bike rolling slowly to a stop needs no sweeps over the fine ground
+        bike.Body.MinimumSweepSpeed = RemainsSweepSpeed;
         DetachRider();
         if (chaseCamera != null && RiderBody != null) chaseCamera.SetTarget(RiderBody, false);
         SetState(RunState.Crashed);

@@ -22,6 +22,64 @@ public class BodyTests : PhysicsFixture
         Assert.Equal(pos + Vector3.Transform(new Vector3(0, 0.5f, 0), rot), rb.WorldCenterOfMass, new Vec3Near(1e-4f));
     }
 
+    [Fact]
+    public void ABodyOffTheEdgeOfTheWorldStopsBelowItUntilPutBack()
+    {
+        Ground();
+        var resting = DynamicBox(new Vector3(0, 2, 0), Vector3.One, name: "Resting");
+        var lost = DynamicBox(new Vector3(60, 2, 0), Vector3.One, name: "Lost");
+        lost.CollisionDetection = CollisionDetectionMode.Continuous;
+        Assert.Equal(-201f, World.FallOutHeight);
+        Step(120 * 8);
+
+        Assert.True(lost.HasFallenOut);
+        float y = lost.Transform.Position.Y;
+        Assert.InRange(y, World.FallOutHeight - 1f, World.FallOutHeight);
+        // neither gravity nor the game's pushes move it on
+        lost.AddForce(new Vector3(0, 500f, 0));
+        Step(120);
+        Assert.Equal(y, lost.Transform.Position.Y);
+        Assert.Equal(Vector3.Zero, lost.Velocity);
+        Assert.False(resting.HasFallenOut);
+        Assert.Equal(0.5f, resting.Transform.Position.Y, 0.01f);
+
+        // put back on the ground it falls and lands as before
+        lost.Transform.Position = new Vector3(5, 2, 0);
+        Step(360);
+        Assert.False(lost.HasFallenOut);
+        Assert.Equal(0.5f, lost.Transform.Position.Y, 0.01f);
+    }
+
+    [Theory]
+    [InlineData(3f, true)]
+    [InlineData(500f, false)]
+    public void ABodyIsSweptOnlyFromItsMinimumSweepSpeed(float minimum, bool stopsAtTheWall)
+    {
+        // thin enough that a box at 200 m/s crosses it within one step unless swept
+        StaticBox(new Vector3(0, 1, 0), new Vector3(4, 4, 0.05f), name: "Wall");
+        var rb = DynamicBox(new Vector3(0, 1, -3), new Vector3(0.3f, 0.3f, 0.3f));
+        rb.UseGravity = false;
+        rb.CollisionDetection = CollisionDetectionMode.ContinuousDynamic;
+        rb.MinimumSweepSpeed = minimum;
+        Step();
+        Assert.False(rb.body!.EnableCcd);
+        rb.Velocity = new Vector3(0, 0, 200f);
+        Step(30);
+        Assert.Equal(stopsAtTheWall, rb.Transform.Position.Z < 0f);
+    }
+
+    [Fact]
+    public void WithoutStaticCollidersNothingCountsAsFallenOut()
+    {
+        // the body first: its collider never stands as static geometry
+        var o = new SceneObject("Alone", null, Scene);
+        var rb = o.AddComponent<Rigidbody>();
+        o.AddComponent<BoxCollider>();
+        Step(120 * 7);
+        Assert.False(rb.HasFallenOut);
+        Assert.True(rb.Transform.Position.Y < -200f);
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0f)]
     [InlineData(0f, 0.5f, 0f)]
