@@ -10,7 +10,13 @@ namespace Tarnhollow.Engine.Rendering;
 /// </summary>
 public sealed class MeshLod
 {
-    public readonly record struct Level(Mesh Mesh, float Error);
+    /// <summary>
+    /// A coarser mesh and its error in metres; with regions (world boxes each with its own error)
+    /// every region is measured at its own distance, so a big mesh is not held fine everywhere by
+    /// the error of its far side.
+    /// </summary>
+    public readonly record struct Level(Mesh Mesh, float Error, Region[]? Regions = null);
+    public readonly record struct Region(Bounds Bounds, float Error);
 
     // swapped whole, so a worker thread may publish the levels while the main thread draws
     volatile Level[] levels = [];
@@ -48,10 +54,23 @@ public sealed class MeshLod
     {
         var lv = levels;
         if (lv.Length == 0 || thresholdPixels <= 0f) return full;
-        float dist = MathF.Sqrt(worldBounds.SqrDistance(camera.Transform.Position));
-        float ppm = PixelsPerMetre(camera, dist) * bias;
+        var eye = camera.Transform.Position;
+        // pixels per metre at distance d: k / d (or k alone when orthographic)
+        float k = PixelsPerMetre(camera, 1f) * bias;
+        bool ortho = camera.Orthographic;
+        float Projected(float error, in Bounds b) =>
+            error * (ortho ? k : k / MathF.Max(MathF.Sqrt(b.SqrDistance(eye)), 1e-3f));
         for (int i = lv.Length - 1; i >= 0; i--)
-            if (lv[i].Error * ppm <= thresholdPixels) return lv[i].Mesh;
+        {
+            bool fits = true;
+            if (lv[i].Regions is { } regions)
+            {
+                foreach (var r in regions)
+                    if (Projected(r.Error, r.Bounds) > thresholdPixels) { fits = false; break; }
+            }
+            else fits = Projected(lv[i].Error, worldBounds) <= thresholdPixels;
+            if (fits) return lv[i].Mesh;
+        }
         return full;
     }
 
@@ -188,9 +207,38 @@ public static class GridLod
     /// The farthest any grid vertex lies from the coarse triangles, each vertex measured against
     /// the triangle that covers it in grid coordinates: the geometric error of the coarse level.
     /// </summary>
-    public static float Error(Vector3[] v, int w, int[] coarse)
+    public static float Error(Vector3[] v, int w, int[] coarse) => Error(v, w, coarse, 0, null);
+
+    /// <summary>
+    /// The error per block of block × block cells (block a multiple of the level's step), blocks
+    /// row by row; each block's box holds the grid vertices of its cells.
+    /// </summary>
+    public static MeshLod.Region[] RegionErrors(Vector3[] v, int w, int h, int[] coarse, int block)
+    {
+        int bw = (w - 2) / block + 1, bh = (h - 2) / block + 1;
+        var errors = new float[bw * bh];
+        Error(v, w, coarse, block, errors);
+        var regions = new MeshLod.Region[bw * bh];
+        for (int bz = 0; bz < bh; bz++)
+            for (int bx = 0; bx < bw; bx++)
+            {
+                var first = v[bx * block + bz * block * w];
+                Vector3 min = first, max = first;
+                for (int z = bz * block; z <= Math.Min((bz + 1) * block, h - 1); z++)
+                    for (int x = bx * block; x <= Math.Min((bx + 1) * block, w - 1); x++)
+                    {
+                        min = Vector3.Min(min, v[x + z * w]);
+                        max = Vector3.Max(max, v[x + z * w]);
+                    }
+                regions[bx + bz * bw] = new MeshLod.Region(Bounds.FromMinMax(min, max), errors[bx + bz * bw]);
+            }
+        return regions;
+    }
+
+    static float Error(Vector3[] v, int w, int[] coarse, int block, float[]? perBlock)
     {
         float worst = 0f;
+        int bw = block > 0 ? (w - 2) / block + 1 : 0;
         for (int t = 0; t + 2 < coarse.Length; t += 3)
         {
             int a = coarse[t], b = coarse[t + 1], c = coarse[t + 2];
@@ -207,7 +255,14 @@ public static class GridLod
                     float lc = 1f - la - lb;
                     if (la < -1e-5f || lb < -1e-5f || lc < -1e-5f) continue;
                     var p = v[a] * la + v[b] * lb + v[c] * lc;
-                    worst = MathF.Max(worst, Vector3.Distance(p, v[x + z * w]));
+                    float e = Vector3.Distance(p, v[x + z * w]);
+                    worst = MathF.Max(worst, e);
+                    if (perBlock != null)
+                    {
+                        // a triangle lies in one block: its cell does, the block being whole steps
+                        int k = (x0 + x1) / 2 / block + (z0 + z1) / 2 / block * bw;
+                        perBlock[k] = MathF.Max(perBlock[k], e);
+                    }
                 }
         }
         return worst;

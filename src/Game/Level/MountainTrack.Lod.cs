@@ -16,7 +16,7 @@ public sealed partial class MountainTrack
     public Task? SceneryLodTask { get; private set; }
 
     /// <summary>Only the low tier trades detail far away for triangles, and only in play with something drawn.</summary>
-    static bool MakesMeshLods => GraphicsQuality.Low && !Renderer.Unseen && Playing;
+    internal static bool MakesMeshLods => GraphicsQuality.Low && !Renderer.Unseen && Playing;
 
     /// <summary>Grid steps tried for terrain tiles and ridge sectors.</summary>
     static readonly int[] GridSteps = [2, 4, 8];
@@ -54,14 +54,19 @@ public sealed partial class MountainTrack
         if (levels == 0) return;
         var source = LodSource(mesh, false);
         var shells = LodShells(mesh.Name, levels);
-        lodJobs.Add(() => renderer.Lod = GridLodLevels(source, w, h, flip, shells));
+        var toWorld = renderer.Transform.LocalToWorld;
+        lodJobs.Add(() => renderer.Lod = GridLodLevels(source, w, h, flip, shells, toWorld));
     }
 
-    internal static MeshLod GridLodLevels(Mesh source, int w, int h, bool flip, Mesh[] into)
+    /// <summary>Cells a side of the blocks whose errors are measured apart.</summary>
+    public const int LodBlock = 8;
+
+    internal static MeshLod GridLodLevels(Mesh source, int w, int h, bool flip, Mesh[] into, Matrix4x4 toWorld)
     {
         var levels = new List<MeshLod.Level>(into.Length);
         float error = 0f;
         int fewest = (w - 1) * (h - 1) * 6;
+        MeshLod.Region[]? last = null;
         for (int i = 0; i < into.Length; i++)
         {
             var tris = GridLod.Triangles(w, h, GridSteps[i], flip);
@@ -69,7 +74,16 @@ public sealed partial class MountainTrack
             if (tris.Length >= fewest) continue;
             fewest = tris.Length;
             error = MathF.Max(error, GridLod.Error(source.Vertices, w, tris));
-            levels.Add(new MeshLod.Level(Seal(MeshLod.Subset(source, tris, into[i])), error));
+            var regions = GridLod.RegionErrors(source.Vertices, w, h, tris, LodBlock);
+            for (int r = 0; r < regions.Length; r++)
+            {
+                // a coarser level is never taken where a finer one would not be
+                float e = last == null ? regions[r].Error : MathF.Max(regions[r].Error, last[r].Error);
+                regions[r] = new MeshLod.Region(regions[r].Bounds, e);
+            }
+            last = (MeshLod.Region[])regions.Clone();
+            for (int r = 0; r < regions.Length; r++) regions[r] = regions[r] with { Bounds = regions[r].Bounds.Transformed(toWorld) };
+            levels.Add(new MeshLod.Level(Seal(MeshLod.Subset(source, tris, into[i])), error, regions));
         }
         var lod = new MeshLod();
         lod.SetLevels(levels.ToArray());
@@ -103,6 +117,42 @@ public sealed partial class MountainTrack
             lod.SetLevels(lv);
             renderer.Lod = lod;
         });
+    }
+
+    /// <summary>
+    /// Levels of a batch of upright cards (quads of four vertices, in the order they were laid):
+    /// every 2nd, then every 4th card. Their error is the largest card left out.
+    /// </summary>
+    internal void QueueCardLod(MeshRenderer renderer, Mesh mesh)
+    {
+        if (!MakesMeshLods || mesh.VertexCount < 16 || mesh.IndexCount != mesh.VertexCount / 4 * 6) return;
+        var source = LodSource(mesh, false);
+        var tris = mesh.GetTriangles(0);
+        var shells = LodShells(mesh.Name, 2);
+        lodJobs.Add(() => renderer.Lod = CardLodLevels(source, tris, shells));
+    }
+
+    internal static MeshLod CardLodLevels(Mesh source, int[] tris, Mesh[] into)
+    {
+        var v = source.Vertices;
+        int quads = tris.Length / 6;
+        var levels = new MeshLod.Level[into.Length];
+        float error = 0f;
+        for (int i = 0; i < into.Length; i++)
+        {
+            int step = 2 << i;
+            var kept = new List<int>(tris.Length / step + 6);
+            for (int q = 0; q < quads; q++)
+            {
+                if (q % step == 0) { kept.AddRange(tris.AsSpan(6 * q, 6)); continue; }
+                int o = tris[6 * q];
+                error = MathF.Max(error, MathF.Max(Vector3.Distance(v[o], v[o + 2]), Vector3.Distance(v[o + 1], v[o + 3])));
+            }
+            levels[i] = new MeshLod.Level(Seal(MeshLod.Subset(source, kept.ToArray(), into[i])), error);
+        }
+        var lod = new MeshLod();
+        lod.SetLevels(levels);
+        return lod;
     }
 
     static Mesh Seal(Mesh m)

@@ -81,6 +81,35 @@ public class MeshLodTests : RenderFixture
     }
 
     [Fact]
+    public void Each_block_is_measured_at_its_own_distance()
+    {
+        // 17 × 17 vertices one metre apart, a bump in the far corner block only
+        const int w = 17;
+        var v = new Vector3[w * w];
+        for (int i = 0; i < v.Length; i++) v[i] = new Vector3(i % w, 0f, i / w);
+        v[13 + 13 * w].Y = 2f;
+        var tris = GridLod.Triangles(w, w, 2);
+        var regions = GridLod.RegionErrors(v, w, w, tris, 8);
+        Assert.Equal([0f, 0f, 0f, 2f], regions.Select(r => MathF.Round(r.Error, 3)));
+        Assert.Equal(new Vector3(12f, 1f, 12f), regions[3].Bounds.Center);
+
+        var cam = MakeCamera(new Vector3(0, 0, -1), new(0, 0, 10));
+        var lod = new MeshLod();
+        var coarse = new Mesh("coarse");
+        var full = new Mesh("full");
+        var bounds = Bounds.FromMinMax(Vector3.Zero, new Vector3(16, 2, 16));
+        // one error for the whole mesh holds it fine by its near side; the regions let it go
+        lod.SetLevels(new MeshLod.Level(coarse, 2f));
+        Assert.Same(full, lod.Select(full, bounds, cam, 4f));
+        lod.SetLevels(new MeshLod.Level(coarse, 2f, regions));
+        Assert.Same(full, lod.Select(full, bounds, cam, 4f));
+        cam.Transform.Position = new Vector3(0, 0, -400);
+        Assert.Same(coarse, lod.Select(full, bounds, cam, 4f));
+        lod.SetLevels(new MeshLod.Level(coarse, 2f));
+        Assert.Same(full, lod.Select(full, Bounds.FromMinMax(new Vector3(0, 0, -395), new Vector3(16, 2, 16)), cam, 4f));
+    }
+
+    [Fact]
     public void A_subset_keeps_only_the_used_vertices_with_every_channel()
     {
         var m = new Mesh("src")

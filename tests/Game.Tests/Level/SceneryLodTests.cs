@@ -30,7 +30,7 @@ public class SceneryLodTests : IDisposable
         t.Build(TrackFixture.Straight());
         const int side = MountainTrack.TerrainTileCells + 1;
         var tile = t.GetComponentsInChildren<MeshRenderer>().Select(r => r.Mesh!).First(m => m.Name == "Terrain" && m.VertexCount == side * side);
-        var lod = MountainTrack.GridLodLevels(tile, side, side, false, Shells(3));
+        var lod = MountainTrack.GridLodLevels(tile, side, side, false, Shells(3), Matrix4x4.Identity);
         Assert.Equal(3, lod.Levels.Count);
 
         var v = tile.Vertices;
@@ -71,6 +71,26 @@ public class SceneryLodTests : IDisposable
         var none = MountainTrack.RockLodLevels(small, Shells(3));
         Assert.Equal(0, none.Levels[2].Mesh.IndexCount);
         Assert.Equal(0f, MountainTrack.RadialGap(MountainTrack.PebbleMeshes()[1], MountainTrack.PebbleMeshes()[1]), 4);
+    }
+
+    [Fact]
+    public void Card_levels_keep_every_second_then_every_fourth_card_and_miss_the_largest_left_out()
+    {
+        var v = new List<Vector3>();
+        var t = new List<int>();
+        for (int q = 0; q < 8; q++)
+        {
+            float size = q == 5 ? 3f : 1f;
+            int o = v.Count;
+            v.AddRange([new(q, 0, 0), new(q, size, 0), new(q + size, size, 0), new(q + size, 0, 0)]);
+            t.AddRange([o, o + 1, o + 2, o, o + 2, o + 3]);
+        }
+        var mesh = new Mesh("Grass") { Vertices = v.ToArray() };
+        mesh.SetTriangles(t.ToArray(), 0);
+        var lod = MountainTrack.CardLodLevels(mesh, t.ToArray(), Shells(2));
+        Assert.Equal([4 * 4, 2 * 4], lod.Levels.Select(l => l.Mesh.VertexCount));
+        Assert.Equal(3f * MathF.Sqrt(2f), lod.Levels[0].Error, 4);
+        Assert.Equal([new(0, 0, 0), new(4, 0, 0)], lod.Levels[1].Mesh.Vertices.Where(p => p.Y == 0f && p.X == MathF.Floor(p.X) && (int)p.X % 4 == 0));
     }
 
     public static TheoryData<string> LowForms => new() { "stake", "octahedron rocks", "tetrahedron rocks" };
