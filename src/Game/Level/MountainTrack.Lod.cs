@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarnhollow.Common;
+using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Rendering;
 
 namespace Tarnhollow.Level;
@@ -11,9 +12,6 @@ namespace Tarnhollow.Level;
 public sealed partial class MountainTrack
 {
     readonly List<Action> lodJobs = new();
-
-    /// <summary>The worker making the last build's coarser levels; null when there was nothing to make.</summary>
-    public Task? SceneryLodTask { get; private set; }
 
     /// <summary>Only the low tier trades detail far away for triangles, and only in play with something drawn.</summary>
     internal static bool MakesMeshLods => GraphicsQuality.Low && !Renderer.Unseen && Playing;
@@ -165,18 +163,18 @@ public sealed partial class MountainTrack
     /// <summary>Starts the worker on what the build noted; called once the build is sealed.</summary>
     void StartSceneryLods()
     {
-        if (lodJobs.Count == 0) { SceneryLodTask = null; return; }
+        if (lodJobs.Count == 0) return;
         var jobs = lodJobs.ToArray();
         lodJobs.Clear();
-        SceneryLodTask = Task.Run(() => { foreach (var job in jobs) job(); });
-    }
-
-    /// <summary>Makes the noted levels now, on this thread.</summary>
-    internal void MakeSceneryLodsNow()
-    {
-        var jobs = lodJobs.ToArray();
-        lodJobs.Clear();
-        foreach (var job in jobs) job();
+        Task.Run(() =>
+        {
+            // a level that fails leaves its mesh drawn in full; the others still come
+            foreach (var job in jobs)
+            {
+                try { job(); }
+                catch (Exception e) { Log.Exception("SceneryLod", e); }
+            }
+        });
     }
 }
 
