@@ -102,8 +102,7 @@ public static class HeadlessGameBench
             Console.WriteLine(string.Format(c, "  {0,-22} {1:0.000} ms a frame", phases[k].Name, spent[k] / 1e6 / frames));
         Console.WriteLine(string.Format(c, "allocated {0:0.0} KB ({1:0} B a frame), {2} gen-0 collections", allocated / 1024.0, (double)allocated / frames, gcs));
         // methods first met mid-ride are compiled inside the ride's time
-        Console.WriteLine(string.Format(c, "compiled during the ride: {0} methods, {1:0.0} ms; ahead by the warm-up: {2}{3}",
-            jitted, jit.TotalMilliseconds, JitWarmup.Prepared, JitWarmup.Done ? "" : " (still running)"));
+        Console.WriteLine(string.Format(c, "compiled during the ride: {0} methods, {1:0.0} ms", jitted, jit.TotalMilliseconds));
         // the bike's place, to the last bit: a faster run that computes the same lands on the same one
         var at = game.Run.Bike?.Transform.Position ?? default;
         Console.WriteLine(string.Format(c, "run state at the end: {0}, bike at ({1:R}, {2:R}, {3:R})", game.Run.State, at.X, at.Y, at.Z));

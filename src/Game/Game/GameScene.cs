@@ -1,5 +1,4 @@
 using Tarnhollow.Engine.Core;
-using Tarnhollow.Engine.Physics;
 using Tarnhollow.Engine.Rendering;
 using Tarnhollow.Engine.Ui;
 using Tarnhollow.Engine.Ui.Skia;
@@ -9,13 +8,8 @@ namespace Tarnhollow.Game;
 /// <summary>The scene the game starts in: a camera, a sun, the interface layer, and the root component.</summary>
 public static class GameScene
 {
-    // what a ride first meets mid-way (a sweep, a crash, a splash) compiles while the mountain loads
-    static bool MetMidRide(Type t) => t.Namespace is { } n && (n.StartsWith("Jitter2", StringComparison.Ordinal)
-        || n is "Tarnhollow.Engine.Physics" or "Tarnhollow.Bike" or "Tarnhollow.Cameras" or "Tarnhollow.Controls" or "Tarnhollow.Game");
-
     public static GameBootstrap Build(Scene scene, int width, int height, bool autoRide = false)
     {
-        JitWarmup.Start(MetMidRide, PhysicsWorld.LibraryAssembly, typeof(PhysicsWorld).Assembly, typeof(GameScene).Assembly);
         var camera = new SceneObject("Main Camera", null, scene) { Tag = "MainCamera" };
         camera.AddComponent<Camera>();
         // the root aims the sun and sets the fog distances; the sky and the horizon colour are the scene's
