@@ -164,6 +164,8 @@ public sealed partial class MountainTrack
             ? SurfaceVisuals.TerrainFor(LastSurface)
             : BakedSurfaceMaterial(shared!, from, to, surface, parts.Bake);
         if (surface != SurfaceType.Rock) RegisterDeformable(chunk.Transform, visible);
+        // the ribbon lies on the ground: its shadow shows nowhere, yet it was the shadow map's costliest caster
+        if (GraphicsQuality.Current == GraphicsQuality.Tier.Medium) renderer.ShadowMode = ShadowMode.Off;
 
         var groundMesh = Generated(new Mesh(name + "_Ground") { Vertices = parts.Vertices })!;
         groundMesh.SetTriangles(parts.Ground, 0);

@@ -41,8 +41,15 @@ public sealed partial class MountainTrack
     {
         var items = TrackStoneItems();
         // Low: stones a hand across read the same with a fifth of the faces
-        AddRocksWithLod("TrackStones", items, BoulderMaterial(), false, 12f, 40, GraphicsQuality.Low ? PebbleMeshes() : null);
+        AddRocksWithLod("TrackStones", items, BoulderMaterial(), false, 12f, 40, GraphicsQuality.Low ? PebbleMeshes() : null,
+            GraphicsQuality.Current == GraphicsQuality.Tier.Medium ? TrackStoneCullDistance : 0f);
     }
+
+    /// <summary>
+    /// Medium: where the track stones' groups disappear. A group is metres long but its stones are a
+    /// hand across: past this they are under a pixel, yet the whole climb's stones stayed in the frame.
+    /// </summary>
+    public const float TrackStoneCullDistance = 100f;
 
     /// <summary>The stones' (variant, matrix) items in draw order.</summary>
     internal List<(int Variant, Matrix4x4 Matrix)> TrackStoneItems()
@@ -165,7 +172,8 @@ public sealed partial class MountainTrack
     }
 
     /// <summary>Rocks merged in groups; off the low tier each group switches to its low meshes at about switchDistance.</summary>
-    public void AddRocksWithLod(string name, List<(int Variant, Matrix4x4 Matrix)> items, Material material, bool shadows, float switchDistance, int chunk, Mesh[]? lowShapes = null)
+    public void AddRocksWithLod(string name, List<(int Variant, Matrix4x4 Matrix)> items, Material material, bool shadows, float switchDistance, int chunk, Mesh[]? lowShapes = null,
+        float cullDistance = 0f)
     {
         if (items.Count == 0) return;
         var root = geometryRoot!;
@@ -208,7 +216,9 @@ public sealed partial class MountainTrack
             lod.SetLevels(new LodGroup.Level(0.5f, hr), new LodGroup.Level(0.004f, lr));
             lod.RecalculateBounds();
             float size = lod.Size;
-            lod.SetLevels(new LodGroup.Level(MathX.Clamp(size / (2f * switchDistance * t), 0.02f, 0.95f), hr), new LodGroup.Level(0.004f, lr));
+            float near = MathX.Clamp(size / (2f * switchDistance * t), 0.02f, 0.95f);
+            float hide = cullDistance > 0 ? Math.Clamp(size / (2f * cullDistance * t), 0.004f, near) : 0.004f;
+            lod.SetLevels(new LodGroup.Level(near, hr), new LodGroup.Level(hide, lr));
         }
     }
 

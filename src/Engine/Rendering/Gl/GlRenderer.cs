@@ -387,7 +387,8 @@ public sealed unsafe class GlRenderer
         for (int c = 0; c < count; c++)
         {
             float to = ends[c];
-            var lvp = ShadowCascades.LightViewProjection(cam, travel, from, to, tileSize);
+            var sphere = ShadowCascades.Sphere(cam, from, to);
+            var lvp = ShadowCascades.LightViewProjection(sphere, travel, tileSize);
             int tx = count == 1 ? 0 : c % 2, ty = count == 1 ? 0 : c / 2;
             gl.Viewport(tx * tileSize, ty * tileSize, (uint)tileSize, (uint)tileSize);
             viewProj = lvp;
@@ -395,7 +396,7 @@ public sealed unsafe class GlRenderer
             var fr = Frustum.FromMatrix(lvp);
             foreach (var it in casters)
             {
-                if (!fr.Intersects(it.Bounds)) continue;
+                if (!fr.Intersects(it.Bounds) || !ShadowCascades.CanShade(it.Bounds, travel, sphere.Centre, sphere.Radius)) continue;
                 Draw(it, true);
                 RenderStats.ShadowCasters++;
             }
