@@ -127,6 +127,7 @@ public sealed partial class MountainTrack
         }
 
         SealGeneratedMeshes();
+        StartSceneryLods();
         Mark("seal");
         WriteBuildLog();
         yield return 1f;
@@ -187,6 +188,7 @@ public sealed partial class MountainTrack
         geometryRoot = root.Transform;
         deformables.Clear();
         dirtyQueue.Clear();
+        lodJobs.Clear();
         ResetBuiltRivers();
         noiseSeed = NoiseOffsets(definition.seed);
     }

@@ -166,6 +166,7 @@ public sealed partial class MountainTrack
         if (surface != SurfaceType.Rock) RegisterDeformable(chunk.Transform, visible);
         // the ribbon lies on the ground: its shadow shows nowhere, yet it was the shadow map's costliest caster
         if (GraphicsQuality.Current == GraphicsQuality.Tier.Medium) renderer.ShadowMode = ShadowMode.Off;
+        QueueRowLod(renderer, visible, VisibleColumns(from, surface), surface == SurfaceType.Rock ? 0f : MaxSink);
 
         var groundMesh = Generated(new Mesh(name + "_Ground") { Vertices = parts.Vertices })!;
         groundMesh.SetTriangles(parts.Ground, 0);
