@@ -128,8 +128,10 @@ public sealed partial class MountainTrack
         ParallelRows(n, k =>
         {
             var q = points[k];
-            height[k] = TerrainHeight(q.X, q.Z, out offset[k]);
-            ok[k] = offset[k] >= 0.15f && !IsSteep(q.X, q.Z);
+            // the slope's points lie a metre apart: each search starts from the centre's nearest line entry
+            int hint = -1;
+            height[k] = TerrainHeight(q.X, q.Z, out offset[k], ref hint);
+            ok[k] = offset[k] >= 0.15f && !IsSteep(q.X, q.Z, ref hint);
         });
         bool chalk = baseSurface == SurfaceType.Chalk;
         for (int k = 0; k < n; k++)

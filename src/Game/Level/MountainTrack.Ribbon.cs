@@ -64,9 +64,9 @@ public sealed partial class MountainTrack
             ParallelRows(list.Length, c => parts[c] = ChunkPartsOf(list[c].From, list[c].To, list[c].Surface, shared[c]));
             ribbonVisualTicks += chunkClock.ElapsedTicks;
             long placing = Stopwatch.GetTimestamp();
-            using (PhysicsWorld.Of(SceneObject.Scene).BatchStatics())
+            // the colliders' shapes are made and entered on a worker while the stones are laid
+            using (PhysicsWorld.Of(SceneObject.Scene).BatchStatics(inBackground: true))
                 for (int c = 0; c < list.Length; c++) PlaceChunk(list[c].From, list[c].To, list[c].Surface, parts[c], shared[c]);
-            // the colliders' shapes are made and inserted as the batch ends
             ribbonColliderTicks = Stopwatch.GetTimestamp() - placing;
         }
         finally

@@ -119,7 +119,6 @@ public sealed partial class MountainTrack
         int cell = TerrainIndexCellOf(wx, wz);
         int c = cell % tiCols, r = cell / tiCols;
         int rings = Math.Max(tiCols, tiRows);
-        var start = tiCellStart;
         for (int i = 0; i <= rings; i++)
         {
             if (i > 0)
@@ -136,27 +135,64 @@ public sealed partial class MountainTrack
                 for (int col = c - i; col <= c + i; col += step)
                 {
                     if (col < 0 || col >= tiCols) continue;
-                    int k = col + row * tiCols;
-                    for (int j = start[k]; j < start[k + 1]; j++)
-                    {
-                        int e = tiCellItems[j];
-                        float dx = tiX[e] - wx, dz = tiZ[e] - wz;
-                        float d = dx * dx + dz * dz;
-                        if (d < best || (d == best && tiSample[e] < tiSample[result])) { best = d; result = e; }
-                    }
+                    ScanCell(col + row * tiCols, wx, wz, ref best, ref result);
                 }
             }
         }
         return true;
     }
 
+    /// <summary>The entries of one index cell against the best so far; the lower sample wins a tie.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    void ScanCell(int k, float wx, float wz, ref float best, ref int result)
+    {
+        var start = tiCellStart;
+        for (int j = start[k]; j < start[k + 1]; j++)
+        {
+            int e = tiCellItems[j];
+            float dx = tiX[e] - wx, dz = tiZ[e] - wz;
+            float d = dx * dx + dz * dz;
+            if (d < best || (d == best && tiSample[e] < tiSample[result])) { best = d; result = e; }
+        }
+    }
+
     public float TerrainHeight(float wx, float wz) => TerrainHeight(wx, wz, out _);
+
+    float TerrainHeight(float wx, float wz, ref int hint) => TerrainHeight(wx, wz, out _, ref hint);
+
+    /// <summary>
+    /// The index cells that a disc around the point, as wide as the known best distance, touches:
+    /// every entry nearer (or as near) lies in them. False when the disc spans more than a few cells.
+    /// </summary>
+    bool DiscSearch(float wx, float wz, ref float best, ref int result)
+    {
+        // a margin over float rounding: a cell too many is only searched
+        float reach = MathF.Sqrt(best) * 1.0001f + 1e-3f;
+        if (!(reach <= 2f * TerrainIndexCell)) return false;
+        int c0 = Math.Clamp((int)MathF.Floor((wx - reach - tiMinX) / TerrainIndexCell), 0, tiCols - 1);
+        int c1 = Math.Clamp((int)MathF.Floor((wx + reach - tiMinX) / TerrainIndexCell), 0, tiCols - 1);
+        int r0 = Math.Clamp((int)MathF.Floor((wz - reach - tiMinZ) / TerrainIndexCell), 0, tiRows - 1);
+        int r1 = Math.Clamp((int)MathF.Floor((wz + reach - tiMinZ) / TerrainIndexCell), 0, tiRows - 1);
+        for (int row = r0; row <= r1; row++)
+            for (int col = c0; col <= c1; col++) ScanCell(col + row * tiCols, wx, wz, ref best, ref result);
+        return true;
+    }
 
     static float Sq(float v) => v * v;
 
 
     /// <summary>Terrain height at a world point; offset is how far beyond the track edge it lies (negative on the track).</summary>
     public float TerrainHeight(float wx, float wz, out float offset)
+    {
+        int hint = -1;
+        return TerrainHeight(wx, wz, out offset, ref hint);
+    }
+
+    /// <summary>
+    /// As above; hint is the line entry nearest to a point close by (−1: none) and comes back as this
+    /// point's. The search starts from that entry's distance, which only prunes: the answer is the same.
+    /// </summary>
+    internal float TerrainHeight(float wx, float wz, out float offset, ref int hint)
     {
         int samples = pos.Count;
         if (samples == 0) { offset = 0f; return 0f; }
@@ -166,7 +202,15 @@ public sealed partial class MountainTrack
         // near the line the index's first rings settle it; further out the groups do, with the same answer
         int entry = 0;
         float best = float.MaxValue;
-        if (!HasTerrainIndex || !RingSearch(wx, wz, 2, ref best, ref entry)) entry = groups.Nearest(wx, wz, out best);
+        bool found = false;
+        if (hint >= 0 && hint < groups.Entries)
+        {
+            entry = hint;
+            best = groups.DistanceSq(hint, wx, wz);
+            found = HasTerrainIndex && DiscSearch(wx, wz, ref best, ref entry);
+        }
+        if (!found && (!HasTerrainIndex || !RingSearch(wx, wz, 2, ref best, ref entry))) entry = groups.Nearest(wx, wz, ref best, entry);
+        hint = entry;
         // where the line passes over itself the ground follows the lowest pass whose band holds the
         // point: a ribbon is never buried under the ground of the pass above it
         int lower = groups.LowestPass(wx, wz, entry, groups.Reach, out float lowBest);
@@ -273,7 +317,7 @@ public sealed partial class MountainTrack
             foreach (float w in wid) widest = MathF.Max(widest, w);
             var band = new float[n];
             for (int e = 0; e < n; e++) band[e] = Sq(wid[4 * e] * 0.5f + 3f);
-            g = new HillGroups(lineVersion, mean, x, z, y) { Reach = widest * 0.5f + 3f, Band = band };
+            g = new HillGroups(lineVersion, mean, x, z, y, widest * 0.5f + 3f) { Band = band };
             if (n > 0)
             {
                 var b = SampleBounds();
@@ -305,9 +349,12 @@ public sealed partial class MountainTrack
         // per level, per group: cx, cz, r², N, S2, Mxx, Mxz, Mzz, Y, Ydx, Ydz, SY2, Myxx, Myxz, Myzz
         readonly double[][] m = new double[3][];
         const int Stride = 15;
+        // per level, per group: the radius, and the squared distance beyond which no entry of it is within Reach of a point
+        readonly double[][] radius = new double[3][], beyondReach = new double[3][];
 
-        public HillGroups(int version, double reference, float[] x, float[] z, double[] y)
+        public HillGroups(int version, double reference, float[] x, float[] z, double[] y, float reach)
         {
+            Reach = reach;
             Version = version;
             Reference = reference;
             this.x = x; this.z = z; this.y = y;
@@ -338,14 +385,37 @@ public sealed partial class MountainTrack
                     a[o + 5] = mxx; a[o + 6] = mxz; a[o + 7] = mzz; a[o + 8] = sy; a[o + 9] = ydx; a[o + 10] = ydz;
                     a[o + 11] = sy2; a[o + 12] = yxx; a[o + 13] = yxz; a[o + 14] = yzz;
                 }
+                var rad = radius[l] = new double[groups];
+                var far = beyondReach[l] = new double[groups];
+                for (int c = 0; c < groups; c++)
+                {
+                    rad[c] = Math.Sqrt(a[c * Stride + 2]);
+                    // a generous margin over float rounding: a group not skipped is only searched, never wrongly taken
+                    double r = rad[c] + reach * (1.0 + 1e-5) + 1e-3;
+                    far[c] = r * r;
+                }
             }
+        }
+
+        public int Entries => x.Length;
+
+        /// <summary>Squared distance of an entry from a point, computed as every search here computes it.</summary>
+        public float DistanceSq(int e, float wx, float wz)
+        {
+            float dx = x[e] - wx, dz = z[e] - wz;
+            return dx * dx + dz * dz;
         }
 
         /// <summary>Entry nearest to the point (squared distance as the index measures it), the lower one on ties.</summary>
         public int Nearest(float wx, float wz, out float best)
         {
             best = float.MaxValue;
-            int result = 0;
+            return Nearest(wx, wz, ref best, 0);
+        }
+
+        /// <summary>As above, from a candidate already known (best its squared distance, or float.MaxValue).</summary>
+        public int Nearest(float wx, float wz, ref float best, int result)
+        {
             Nearest(2, 0, Count[2], wx, wz, ref best, ref result);
             return result;
         }
@@ -356,12 +426,13 @@ public sealed partial class MountainTrack
             Span<double> bound = stackalloc double[Math.Max(end - first, 1)];
             Span<int> order = stackalloc int[Math.Max(end - first, 1)];
             var a = m[l];
+            var rad = radius[l];
             int n = 0;
             for (int c = first; c < end; c++)
             {
                 int o = c * Stride;
                 double ux = wx - a[o], uz = wz - a[o + 1];
-                double lb = Math.Max(0.0, Math.Sqrt(ux * ux + uz * uz) - Math.Sqrt(a[o + 2]));
+                double lb = Math.Max(0.0, Math.Sqrt(ux * ux + uz * uz) - rad[c]);
                 lb *= lb;
                 int j = n++;
                 while (j > 0 && bound[j - 1] > lb) { bound[j] = bound[j - 1]; order[j] = order[j - 1]; j--; }
@@ -419,7 +490,7 @@ public sealed partial class MountainTrack
         }
 
         /// <summary>How near another pass of the line must come to count as under the point.</summary>
-        public float Reach;
+        public readonly float Reach;
 
         /// <summary>Per entry: the squared reach of its band, half its width and 3 m beyond the edge.</summary>
         public float[] Band = [];
@@ -440,12 +511,16 @@ public sealed partial class MountainTrack
         void Lowest(int l, int first, int end, float wx, float wz, int entry, double r2, ref int result, ref float best)
         {
             var a = m[l];
+            var rad = radius[l];
+            var far = beyondReach[l];
+            bool ownReach = r2 == (double)Reach * Reach;
             for (int c = first; c < end; c++)
             {
                 int o = c * Stride, size = Sizes[l], from = c * size, to = Math.Min(x.Length, from + size);
                 if (from > entry - SamePass && to - 1 < entry + SamePass) continue;
-                double ux = wx - a[o], uz = wz - a[o + 1];
-                double lb = Math.Max(0.0, Math.Sqrt(ux * ux + uz * uz) - Math.Sqrt(a[o + 2]));
+                double ux = wx - a[o], uz = wz - a[o + 1], s = ux * ux + uz * uz;
+                if (ownReach && s > far[c]) continue;
+                double lb = Math.Max(0.0, Math.Sqrt(s) - rad[c]);
                 if (lb * lb > r2) continue;
                 if (l == 0)
                 {
@@ -517,8 +592,15 @@ public sealed partial class MountainTrack
 
     public Vector3 TerrainNormal(float wx, float wz)
     {
-        float dx = TerrainHeight(wx + 0.5f, wz) - TerrainHeight(wx - 0.5f, wz);
-        float dz = TerrainHeight(wx, wz + 0.5f) - TerrainHeight(wx, wz - 0.5f);
+        int hint = -1;
+        return TerrainNormal(wx, wz, ref hint);
+    }
+
+    /// <summary>As above, hint as for <see cref="TerrainHeight(float, float, out float, ref int)"/>.</summary>
+    internal Vector3 TerrainNormal(float wx, float wz, ref int hint)
+    {
+        float dx = TerrainHeight(wx + 0.5f, wz, ref hint) - TerrainHeight(wx - 0.5f, wz, ref hint);
+        float dz = TerrainHeight(wx, wz + 0.5f, ref hint) - TerrainHeight(wx, wz - 0.5f, ref hint);
         var n = new Vector3(-dx, 1f, -dz);
         float l = n.Length();
         return l > 1e-5f ? n / l : Vector3.Zero;
@@ -527,8 +609,14 @@ public sealed partial class MountainTrack
     /// <summary>Ground that rises more than 0.75 m per metre (about 37°).</summary>
     public bool IsSteep(float x, float z)
     {
-        float a = TerrainHeight(x + 1f, z) - TerrainHeight(x - 1f, z);
-        float b = TerrainHeight(x, z + 1f) - TerrainHeight(x, z - 1f);
+        int hint = -1;
+        return IsSteep(x, z, ref hint);
+    }
+
+    internal bool IsSteep(float x, float z, ref int hint)
+    {
+        float a = TerrainHeight(x + 1f, z, ref hint) - TerrainHeight(x - 1f, z, ref hint);
+        float b = TerrainHeight(x, z + 1f, ref hint) - TerrainHeight(x, z - 1f, ref hint);
         return MathF.Sqrt(a * a + b * b) * 0.5f > 0.75f;
     }
 
@@ -569,8 +657,10 @@ public sealed partial class MountainTrack
         ParallelRows(nz, k =>
         {
             float z = minZ + cell * k;
+            // along a row the nearest line entry changes slowly: each point's search starts from the last one's
+            int hint = -1;
             for (int i = 0; i < nx; i++)
-                heights[i + k * nx] = TerrainHeight(minX + cell * i, z, out offsets[i + k * nx]);
+                heights[i + k * nx] = TerrainHeight(minX + cell * i, z, out offsets[i + k * nx], ref hint);
         });
         var tr = Transform;
         var vertices = new Vector3[count];
@@ -743,8 +833,9 @@ public sealed partial class MountainTrack
         }
         var mesh = Generated(new Mesh("TerrainCollider") { Vertices = used.ToArray() })!;
         mesh.SetTriangles(tris.ToArray(), 0);
-        // batched, its triangles enter the physics tree in one bulk build rather than one by one
-        using var batch = PhysicsWorld.Of(SceneObject.Scene).BatchStatics();
+        // batched, its triangles enter the physics tree in one bulk build rather than one by one, on a
+        // worker while the scenery after it is made (nothing of that touches the physics world)
+        using var batch = PhysicsWorld.Of(SceneObject.Scene).BatchStatics(inBackground: true);
         var o2 = new SceneObject("TerrainCollider", geometryRoot!.SceneObject, SceneObject.Scene);
         var collider = o2.AddComponent<MeshCollider>();
         collider.SharedMesh = mesh;
