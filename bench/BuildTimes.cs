@@ -92,7 +92,7 @@ public static class BuildTimes
         return 0;
     }
 
-    /// <summary>FNV-1a over the names, vertices, triangles and normals of every mesh and collider under the track, and the baked textures.</summary>
+    /// <summary>FNV-1a over the names and all the arrays of every mesh and collider under the track, and the baked textures.</summary>
     static ulong Digest(MountainTrack track)
     {
         ulong h = 14695981039346656037UL;
@@ -106,6 +106,11 @@ public static class BuildTimes
                 Bytes(System.Runtime.InteropServices.MemoryMarshal.AsBytes(mesh.Vertices.AsSpan()));
                 Bytes(System.Runtime.InteropServices.MemoryMarshal.AsBytes(mesh.Triangles.AsSpan()));
                 if (mesh.Normals != null) Bytes(System.Runtime.InteropServices.MemoryMarshal.AsBytes(mesh.Normals.AsSpan()));
+                if (mesh.Tangents != null) Bytes(System.Runtime.InteropServices.MemoryMarshal.AsBytes(mesh.Tangents.AsSpan()));
+                if (mesh.Colors32 != null) Bytes(System.Runtime.InteropServices.MemoryMarshal.AsBytes(mesh.Colors32.AsSpan()));
+                if (mesh.Colors != null) Bytes(System.Runtime.InteropServices.MemoryMarshal.AsBytes(mesh.Colors.AsSpan()));
+                for (int c = 0; c < Tarnhollow.Engine.Rendering.Mesh.UvChannels; c++)
+                    if (mesh.GetUv(c) is { } uv) { Bytes([(byte)mesh.UvDimension(c)]); Bytes(System.Runtime.InteropServices.MemoryMarshal.AsBytes(uv.AsSpan())); }
             }
             if (o.Material?.GetTexture("_BakeTex") is Tarnhollow.Engine.Rendering.Texture2D t && t.RawBytes != null) Bytes(t.RawBytes);
         }

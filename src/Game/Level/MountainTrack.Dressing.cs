@@ -260,11 +260,12 @@ public sealed partial class MountainTrack
         {
             int count = blades.Count;
             if (count == 0) return;
-            var list = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(blades).ToArray();
+            // the list is only read while the workers run
+            var list = blades;
             var v = new Vector3[count * 5];
             var n = new Vector3[count * 5];
             var c = new Color[count * 5];
-            var uv = new Vector2[count * 5];
+            var uv = new Vector4[count * 5];
             var t = new int[count * 9];
             var groundAt = ground;
             ParallelRows(count, i =>
@@ -287,8 +288,8 @@ public sealed partial class MountainTrack
                 v[b + 3] = mid + 0.6f * side;
                 v[b + 4] = root + up * bl.Height + lean;
                 for (int k = 0; k < 5; k++) n[b + k] = normal;
-                uv[b + 2] = uv[b + 3] = new Vector2(0f, bl.Height / 2f);
-                uv[b + 4] = new Vector2(0f, bl.Height);
+                uv[b + 2] = uv[b + 3] = new Vector4(0f, bl.Height / 2f, 0f, 0f);
+                uv[b + 4] = new Vector4(0f, bl.Height, 0f, 0f);
                 c[b] = c[b + 1] = bl.Tint with { A = 0f };
                 c[b + 2] = c[b + 3] = bl.Tint with { A = 0.5f };
                 c[b + 4] = bl.Tint with { A = 1f };
@@ -299,7 +300,7 @@ public sealed partial class MountainTrack
             });
             var track = parent.SceneObject.GetComponentInParent<MountainTrack>();
             var mesh = new Mesh(name) { Vertices = v, Normals = n, Colors = c };
-            mesh.SetUv(0, uv);
+            mesh.SetUv(0, uv, 2);
             mesh.SetTriangles(t, 0);
             track?.Generated(mesh);
             var o2 = new SceneObject(name, parent.SceneObject, parent.SceneObject.Scene);

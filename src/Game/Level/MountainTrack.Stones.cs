@@ -221,11 +221,11 @@ public sealed partial class MountainTrack
         int groups = (items.Count + chunk - 1) / chunk;
         var v = new Vector3[groups][];
         var n = new Vector3[groups][];
-        var uv = new Vector2[groups][];
+        var uv = new Vector4[groups][];
         var tri = new int[groups][];
         var shapeV = shapes.Select(m => m.Vertices).ToArray();
         var shapeN = shapes.Select(m => m.Normals!).ToArray();
-        var shapeUv = shapes.Select(m => m.GetUv2(0)!).ToArray();
+        var shapeUv = shapes.Select(m => m.GetUv(0)!).ToArray();
         var shapeT = shapes.Select(m => m.Triangles).ToArray();
         ParallelRows(groups, g =>
         {
@@ -233,7 +233,7 @@ public sealed partial class MountainTrack
             for (int i = from; i < to; i++) { vc += shapeV[items[i].Variant].Length; tc += shapeT[items[i].Variant].Length; }
             var gv = v[g] = new Vector3[vc];
             var gn = n[g] = new Vector3[vc];
-            var gu = uv[g] = new Vector2[vc];
+            var gu = uv[g] = new Vector4[vc];
             var gt = tri[g] = new int[tc];
             int at = 0, ti = 0;
             for (int i = from; i < to; i++)
@@ -257,7 +257,7 @@ public sealed partial class MountainTrack
         for (int g = 0; g < groups; g++)
         {
             var mesh = new Mesh("Rocks") { Vertices = v[g], Normals = n[g] };
-            mesh.SetUv(0, uv[g]);
+            mesh.SetUv(0, uv[g], 2);
             mesh.SetTriangles(tri[g], 0);
             meshes[g] = mesh;
         }

@@ -416,8 +416,44 @@ public sealed partial class MountainTrack
         /// <summary>As above, from a candidate already known (best its squared distance, or float.MaxValue).</summary>
         public int Nearest(float wx, float wz, ref float best, int result)
         {
-            Nearest(2, 0, Count[2], wx, wz, ref best, ref result);
+            if (best < float.MaxValue)
+            {
+                double reach = Math.Sqrt(best * 1.0001 + 1e-4);
+                Within(2, 0, Count[2], wx, wz, ref best, ref result, ref reach);
+            }
+            else Nearest(2, 0, Count[2], wx, wz, ref best, ref result);
             return result;
+        }
+
+        // with a good candidate known, groups in plain order, each skipped unless it may hold one as near:
+        // the same answer as the nearest-first order, as the lower entry wins ties either way
+        void Within(int l, int first, int end, float wx, float wz, ref float best, ref int result, ref double reach)
+        {
+            var a = m[l];
+            var rad = radius[l];
+            for (int c = first; c < end; c++)
+            {
+                int o = c * Stride;
+                double ux = wx - a[o], uz = wz - a[o + 1], r = reach + rad[c];
+                if (ux * ux + uz * uz > r * r) continue;
+                int size = Sizes[l], from = c * size, to = Math.Min(x.Length, from + size);
+                if (l == 0)
+                {
+                    float before = best;
+                    for (int e = from; e < to; e++)
+                    {
+                        float dx = x[e] - wx, dz = z[e] - wz;
+                        float d = dx * dx + dz * dz;
+                        if (d < best || (d == best && e < result)) { best = d; result = e; }
+                    }
+                    if (best < before) reach = Math.Sqrt(best * 1.0001 + 1e-4);
+                }
+                else
+                {
+                    int child = Sizes[l - 1];
+                    Within(l - 1, from / child, Math.Min(Count[l - 1], (to + child - 1) / child), wx, wz, ref best, ref result, ref reach);
+                }
+            }
         }
 
         // groups in order of how near they may be; a group that cannot hold a nearer entry is skipped
@@ -664,7 +700,7 @@ public sealed partial class MountainTrack
         });
         var tr = Transform;
         var vertices = new Vector3[count];
-        var uvs = new Vector2[count];
+        var uvs = new Vector4[count];
         for (int k = 0; k < nz; k++)
             for (int i = 0; i < nx; i++)
             {
@@ -673,7 +709,7 @@ public sealed partial class MountainTrack
                 float sink = o < 0f ? MathF.Min(-0.7f * o, 1.2f) : 0f;
                 var w = new Vector3(minX + cell * i, heights[v] - sink, minZ + cell * k);
                 vertices[v] = tr.InverseTransformPoint(w);
-                uvs[v] = new Vector2(w.X / 6f, w.Z / 6f);
+                uvs[v] = new Vector4(w.X / 6f, w.Z / 6f, 0f, 0f);
             }
 
         var normals = GridNormals(vertices, nx, nz);
@@ -721,8 +757,21 @@ public sealed partial class MountainTrack
     internal static Vector3[] GridNormals(Vector3[] v, int nx, int nz)
     {
         var n = new Vector3[v.Length];
+        ParallelRows(nz, k => GridNormalsRow(v, nx, nz, k, n.AsSpan(k * nx, nx)));
+        return n;
+    }
+
+    /// <summary>The same normals for rows k0 … k1 − 1 of the grid only, on the calling thread.</summary>
+    internal static Vector3[] GridNormals(Vector3[] v, int nx, int nz, int k0, int k1)
+    {
+        var n = new Vector3[(k1 - k0) * nx];
+        for (int k = k0; k < k1; k++) GridNormalsRow(v, nx, nz, k, n.AsSpan((k - k0) * nx, nx));
+        return n;
+    }
+
+    static void GridNormalsRow(Vector3[] v, int nx, int nz, int k, Span<Vector3> row)
+    {
         static Vector3 Face(Vector3[] v, int a, int b, int c) => Vector3.Cross(v[b] - v[a], v[c] - v[a]);
-        ParallelRows(nz, k =>
         {
             for (int i = 0; i < nx; i++)
             {
@@ -751,10 +800,9 @@ public sealed partial class MountainTrack
                     sum += Face(v, o, o + nx + 1, o + 1);
                 }
                 float l = sum.Length();
-                n[i + k * nx] = l > 1e-20f ? sum / l : Vector3.UnitY;
+                row[i] = l > 1e-20f ? sum / l : Vector3.UnitY;
             }
-        });
-        return n;
+        }
     }
 
     /// <summary>Two triangles per cell of columns i0 … i1 − 1 and rows k0 … k1 − 1, in a grid stride wide, indices relative to a tile of width w.</summary>
@@ -772,7 +820,7 @@ public sealed partial class MountainTrack
         return t;
     }
 
-    public void AddTerrainTiles(Vector3[] vertices, Vector3[] normals, Vector2[] uvs, Color32[] colors, float[] offsets, int nx, int nz, Material? material)
+    public void AddTerrainTiles(Vector3[] vertices, Vector3[] normals, Vector4[] uvs, Color32[] colors, float[] offsets, int nx, int nz, Material? material)
     {
         for (int k0 = 0; k0 < nz - 1; k0 += TerrainTileCells)
         {
@@ -783,7 +831,7 @@ public sealed partial class MountainTrack
                 int w = i1 - i0 + 1, h = k1 - k0 + 1;
                 var v = new Vector3[w * h];
                 var n = new Vector3[w * h];
-                var uv = new Vector2[w * h];
+                var uv = new Vector4[w * h];
                 var c = new Color32[w * h];
                 float nearest = float.MaxValue;
                 for (int k = 0; k < h; k++)
@@ -794,7 +842,7 @@ public sealed partial class MountainTrack
                         nearest = MathF.Min(nearest, offsets[src]);
                     }
                 var mesh = Generated(new Mesh("Terrain") { Vertices = v, Normals = n })!;
-                mesh.SetUv(0, uv);
+                mesh.SetUv(0, uv, 2);
                 mesh.Colors32 = c;
                 mesh.SetTriangles(GridCells(0, w - 1, 0, h - 1, w, w), 0);
                 AddSceneryMesh(mesh, material, nearest < TerrainShadowReach);
