@@ -81,7 +81,7 @@ public sealed partial class MountainTrack
         public required Vector3[] Vertices;
         public required int[] Ground, Walls;
         public required Mesh Visible;
-        public byte[]? Bake;
+        public Texture2D? Bake;
     }
 
     /// <summary>Visible vertices across a chunk that starts at a sample: fixed per chunk, always odd.</summary>
