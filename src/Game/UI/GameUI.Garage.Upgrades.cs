@@ -79,6 +79,27 @@ public sealed partial class GameUI
             box.Add(card);
         }
 
+        if (AffordableUpgrades(s, out int count) is { } u)
+        {
+            var hint = Ui.Row();
+            hint.Name = "garage-upgrade-hint";
+            hint.Style.AlignItems = Align.Center;
+            hint.Style.AlignSelf = Align.FlexStart;
+            hint.Style.MarginLeft = 5;
+            hint.Style.MarginBottom = 12;
+            hint.Style.PaddingLeft = hint.Style.PaddingRight = 18;
+            hint.Style.PaddingTop = hint.Style.PaddingBottom = 8;
+            hint.Style.BackgroundColor = new Color(0f, 0f, 0f, 0.45f);
+            var text = Ui.Label(AffordableText(u, count), 19, Ui.Accent, bold: true);
+            text.Style.MarginRight = 10;
+            hint.Add(text);
+            hint.Add(new Icon(Icon.Kind.Chevron, Ui.S(16), Ui.Accent));
+            Ui.Glow(hint, Ui.Accent, Ui.S(22), 2);
+            hint.PickingMode = PickingMode.Position;
+            hint.RegisterCallback<ClickEvent>(_ => GarageGo(GarageTab.Upgrades, u));
+            box.Add(hint);
+        }
+
         var row = Ui.Row();
         row.Name = "garage-cards";
         row.Style.AlignItems = Align.Stretch;

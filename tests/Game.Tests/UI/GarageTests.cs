@@ -116,6 +116,22 @@ public class GarageTests
         Assert.Equal(g.Panel.Width / g.Panel.Height < 1.55f ? 1 : 0, g.Ui.GarageNarrowNow);
     }
 
+    [Theory]
+    [InlineData(0, null, null)]
+    [InlineData(130, "Хватает на улучшение: Сцепление и ещё 3 улучшения", UpgradeType.Clutch)]
+    [InlineData(5000, "Хватает на улучшение: Двигатель и ещё 5 улучшений", UpgradeType.Engine)]
+    public void TheOverviewOffersWhatTheMoneyBuysAndATapOpensIt(int money, string? text, UpgradeType? first)
+    {
+        using var g = new Garage(d => d.money = money);
+        var hint = g.Panel.Root.Descendants().FirstOrDefault(e => e.Name == "garage-upgrade-hint");
+        if (text == null) { Assert.Null(hint); return; }
+        Assert.NotNull(hint);
+        Assert.Equal(text, TextOf(hint));
+        Assert.Single(hint.Descendants().OfType<GlowBorder>());
+        g.Click(hint);
+        Assert.Equal(first, g.Ui.GarageFocus);
+    }
+
     [Fact]
     public void TheTopLevelSaysMaximumAndFreeUpgradesCostNothing()
     {
