@@ -213,7 +213,9 @@ public sealed partial class MountainTrack
         hint = entry;
         // where the line passes over itself the ground follows the lowest pass whose band holds the
         // point: a ribbon is never buried under the ground of the pass above it
-        int lower = groups.LowestPass(wx, wz, entry, groups.Reach, out float lowBest);
+        // a point farther from every entry than the widest band is in none: no pass lies under it
+        float lowBest = 0f;
+        int lower = best > groups.WidestBand ? -1 : groups.LowestPass(wx, wz, entry, groups.Reach, out lowBest);
         if (lower >= 0 && pos[4 * lower].Y < pos[4 * entry].Y - 1f)
         {
             entry = lower;
@@ -316,8 +318,9 @@ public sealed partial class MountainTrack
             float widest = 0f;
             foreach (float w in wid) widest = MathF.Max(widest, w);
             var band = new float[n];
-            for (int e = 0; e < n; e++) band[e] = Sq(wid[4 * e] * 0.5f + 3f);
-            g = new HillGroups(lineVersion, mean, x, z, y, widest * 0.5f + 3f) { Band = band };
+            float widestBand = 0f;
+            for (int e = 0; e < n; e++) widestBand = MathF.Max(widestBand, band[e] = Sq(wid[4 * e] * 0.5f + 3f));
+            g = new HillGroups(lineVersion, mean, x, z, y, widest * 0.5f + 3f) { Band = band, WidestBand = widestBand };
             if (n > 0)
             {
                 var b = SampleBounds();
@@ -530,6 +533,9 @@ public sealed partial class MountainTrack
 
         /// <summary>Per entry: the squared reach of its band, half its width and 3 m beyond the edge.</summary>
         public float[] Band = [];
+
+        /// <summary>The largest of <see cref="Band"/>: a point farther than that from every entry is in no band.</summary>
+        public float WidestBand;
 
         // entries closer along the line than this are the same pass
         const int SamePass = 20;
