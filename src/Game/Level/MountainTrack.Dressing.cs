@@ -97,7 +97,7 @@ public sealed partial class MountainTrack
         var baseSurface = BaseSurface;
         bool forest = IsForest;
         var rng = new Rng(BuilderSeeds.GrassBlades(Definition.seed));
-        var batch = new BladeBatch("GrassBlades", grassMaterial, geometryRoot!, TerrainHeight);
+        var batch = new BladeBatch("GrassBlades", grassMaterial, geometryRoot!, this);
         float total = TotalLength;
 
         var points = new List<Vector3>();
@@ -205,10 +205,12 @@ public sealed partial class MountainTrack
     public sealed class BladeBatch
     {
         public const int MaxVertices = 30_000;
+        const int BladeRun = 256;
         readonly string name;
         readonly Material material;
         readonly Transform parent;
         readonly Func<float, float, float>? ground;
+        readonly MountainTrack? terrain;
         readonly List<Blade> blades = new();
 
         struct Blade
@@ -226,6 +228,10 @@ public sealed partial class MountainTrack
             this.parent = parent;
             this.ground = ground;
         }
+
+        /// <summary>Blades on the terrain of a track, whose heights the batch asks for with its neighbour hint.</summary>
+        internal BladeBatch(string name, Material material, Transform parent, MountainTrack terrain)
+            : this(name, material, parent, terrain.TerrainHeight) => this.terrain = terrain;
 
         public List<SceneObject> Made { get; } = new();
 
@@ -268,11 +274,18 @@ public sealed partial class MountainTrack
             var uv = new Vector4[count * 5];
             var t = new int[count * 9];
             var groundAt = ground;
-            ParallelRows(count, i =>
+            var hinted = terrain;
+            // in runs of blades: a tuft's blades stand together, so each ground search starts from the last one's line entry
+            ParallelRows((count + BladeRun - 1) / BladeRun, run =>
+            {
+                int hint = -1;
+                for (int i = run * BladeRun, end = Math.Min(count, i + BladeRun); i < end; i++) MakeBlade(i, ref hint);
+            });
+            void MakeBlade(int i, ref int hint)
             {
                 var bl = list[i];
                 var root = bl.Root;
-                if (bl.OnGround) root.Y = groundAt!(root.X, root.Z) - 0.01f;
+                if (bl.OnGround) root.Y = (hinted != null ? hinted.TerrainHeight(root.X, root.Z, out _, ref hint) : groundAt!(root.X, root.Z)) - 0.01f;
                 var up = bl.Up;
                 var q = MathX.FromToRotation(Vector3.UnitY, up);
                 var d = MathX.Rotate(q, new Vector3(MathF.Cos(bl.Yaw), 0f, MathF.Sin(bl.Yaw)));
@@ -297,7 +310,7 @@ public sealed partial class MountainTrack
                 t[o] = b; t[o + 1] = b + 2; t[o + 2] = b + 1;
                 t[o + 3] = b + 1; t[o + 4] = b + 2; t[o + 5] = b + 3;
                 t[o + 6] = b + 2; t[o + 7] = b + 4; t[o + 8] = b + 3;
-            });
+            }
             var track = parent.SceneObject.GetComponentInParent<MountainTrack>();
             var mesh = new Mesh(name) { Vertices = v, Normals = n, Colors = c };
             mesh.SetUv(0, uv, 2);

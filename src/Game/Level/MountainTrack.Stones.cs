@@ -47,12 +47,13 @@ public sealed partial class MountainTrack
     /// <summary>The stones' (variant, matrix) items in draw order.</summary>
     internal List<(int Variant, Matrix4x4 Matrix)> TrackStoneItems()
     {
-        var items = new List<(int, Matrix4x4)>();
-        if (dist.Count < 2 || Definition == null) return items;
+        if (dist.Count < 2 || Definition == null) return new List<(int, Matrix4x4)>();
         var rng = new Rng(BuilderSeeds.Stones(Definition.seed));
         float step = GraphicsQuality.Low ? 2.5f : 0.5f;
         float end = FinishDistance + Definition.plateau;
         var toLocal = Transform.WorldToLocal;
+        // the draws in order here; the lift and the matrix, which no draw depends on, after on worker threads
+        var stones = new List<Stone>();
         for (int i = 0; ; i++)
         {
             float d = 0.5f + step * i;
@@ -63,8 +64,6 @@ public sealed partial class MountainTrack
             GetPose(d, out var p, out _);
             var r = FlatRight(d);
             float half = WidthAt(d) * 0.5f;
-            float loose = Looseness(surface);
-            bool forest = surface == SurfaceType.Forest;
             float rut = RutAt(6, d, half);
             for (int k = 0; k < count; k++)
             {
@@ -72,17 +71,30 @@ public sealed partial class MountainTrack
                 if (MathF.Abs(x - rut) < 0.6f && rng.NextDouble() < 0.75) continue;
                 float u = (float)rng.NextDouble();
                 float size = u * u * 0.2f + 0.05f;
-                float lift = VisualLift(d, x, half, loose, forest, out _) - 0.35f * size;
                 float ax = (float)rng.NextDouble() * 360f, ay = (float)rng.NextDouble() * 360f;
                 float sx = (float)rng.NextDouble() * 0.6f + 1f, sy = (float)rng.NextDouble() * 0.5f + 0.6f;
-                var scale = new Vector3(sx * size, sy * size, size);
                 int variant = rng.Next(RockVariants);
-                var position = p + r * x + Vector3.UnitY * lift;
-                items.Add((variant, MathX.TRS(position, MathX.Euler(ax, ay, 0f), scale) * toLocal));
+                stones.Add(new Stone(d, x, half, size, ax, ay, sx, sy, variant, surface, p, r));
             }
         }
-        return items;
+        var items = new (int, Matrix4x4)[stones.Count];
+        ParallelRows((stones.Count + StoneRun - 1) / StoneRun, run =>
+        {
+            for (int i = run * StoneRun, last = Math.Min(stones.Count, i + StoneRun); i < last; i++)
+            {
+                var st = stones[i];
+                float lift = VisualLift(st.D, st.X, st.Half, Looseness(st.Surface), st.Surface == SurfaceType.Forest, out _) - 0.35f * st.Size;
+                var scale = new Vector3(st.Sx * st.Size, st.Sy * st.Size, st.Size);
+                var position = st.Pose + st.Right * st.X + Vector3.UnitY * lift;
+                items[i] = (st.Variant, MathX.TRS(position, MathX.Euler(st.Ax, st.Ay, 0f), scale) * toLocal);
+            }
+        });
+        return new List<(int, Matrix4x4)>(items);
     }
+
+    const int StoneRun = 512;
+
+    readonly record struct Stone(float D, float X, float Half, float Size, float Ax, float Ay, float Sx, float Sy, int Variant, SurfaceType Surface, Vector3 Pose, Vector3 Right);
 
     partial void BuildScatter() => BuildHillsideScatter();
 
