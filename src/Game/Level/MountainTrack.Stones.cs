@@ -130,9 +130,11 @@ public sealed partial class MountainTrack
                 float m = half + MathF.Pow((float)rng.NextDouble(), 1.6f) * 70f + 4f;
                 float a = (float)rng.NextDouble() * 2.5f;
                 var point = p + r * side * m + h * a;
-                float y = TerrainHeight(point.X, point.Z, out float offset);
+                // the slope probes and bushes around the point start their searches from its nearest line entry
+                int hint = -1;
+                float y = TerrainHeight(point.X, point.Z, out float offset, ref hint);
                 if (offset < 3f) continue;
-                bool steep = IsSteep(point.X, point.Z);
+                bool steep = IsSteep(point.X, point.Z, ref hint);
                 double roll = rng.NextDouble();
                 if (roll < (steep ? 0.5 : 0.12))
                 {
@@ -154,7 +156,7 @@ public sealed partial class MountainTrack
                         float bx = point.X + ((float)rng.NextDouble() - 0.5f) * 2.2f;
                         float bz = point.Z + ((float)rng.NextDouble() - 0.5f) * 2.2f;
                         float height = (float)rng.NextDouble() * 1.4f + 0.8f;
-                        float by = TerrainHeight(bx, bz);
+                        float by = TerrainHeight(bx, bz, ref hint);
                         float yaw = (float)rng.NextDouble() * 180f;
                         int index = rng.Next(objects);
                         batch.Add(new Vector3(bx, by - 0.1f, bz), height, height * aspect * 1.3f, yaw, index, objects);

@@ -77,8 +77,9 @@ public sealed partial class MountainTrack
                 float d = MathX.Clamp(s + (float)rng.NextDouble() * 6f, 0f, total);
                 GetPose(d, out var p, out _);
                 var point = p + FlatRight(d) * side * (gap + spread * 110f + WidthAt(d) * 0.5f);
-                float y = TerrainHeight(point.X, point.Z, out float offset);
-                if (offset < gap || IsSteep(point.X, point.Z)) continue;
+                int hint = -1;
+                float y = TerrainHeight(point.X, point.Z, out float offset, ref hint);
+                if (offset < gap || IsSteep(point.X, point.Z, ref hint)) continue;
                 float height = (float)rng.NextDouble() * 11f + 9f;
                 float yaw = (float)rng.NextDouble() * 180f;
                 int index = rng.Next(objects);
