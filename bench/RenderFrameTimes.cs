@@ -125,6 +125,14 @@ public static class RenderFrameTimes
         finally { scripted?.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
     }
 
+    static TimeSpan MainThreadTime(Process process)
+    {
+        process.Refresh();
+        foreach (ProcessThread t in process.Threads)
+            if (t.Id == Environment.ProcessId) return t.TotalProcessorTime;
+        return TimeSpan.Zero;
+    }
+
     static int Measure(int frames, int warmup, int width, int height, string scene, string? mountain, float scale,
         QualitySettings quality, ScriptedGhosts? scripted, int ghosts, bool helmet)
     {
@@ -181,9 +189,11 @@ public static class RenderFrameTimes
         // processor time of every thread (the software rasteriser's too): steadier than wall time on a shared machine
         var process = Process.GetCurrentProcess();
         var processorAtStart = process.TotalProcessorTime;
+        var mainAtStart = MainThreadTime(process);
         host.Run(warmup + frames);
         process.Refresh();
         double processorMs = (process.TotalProcessorTime - processorAtStart).TotalMilliseconds / frames;
+        double mainMs = (MainThreadTime(process) - mainAtStart).TotalMilliseconds / frames;
         double allocatedPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart) / (double)frames;
 
         times.Sort();
@@ -204,6 +214,9 @@ public static class RenderFrameTimes
         int n = Math.Max(1, times.Count);
         Console.WriteLine(string.Format(inv, "mean: frame work to the last GL call {0:0.00} ms, then glFinish {1:0.00} ms", loopMs / n, finishMs / n));
         Console.WriteLine(string.Format(inv, "processor time of all threads: {0:0.0} ms a frame", processorMs));
+        // the thread that issues the GL calls, and on a software rasteriser shades vertices and bins
+        // triangles: on a loaded machine steadier than any wall time
+        Console.WriteLine(string.Format(inv, "processor time of the main thread: {0:0.0} ms a frame", mainMs));
         Console.WriteLine(string.Format(inv, "render phase on the CPU (GL calls issued): median {0:0.00} ms, p95 {1:0.00} ms", P(cpu, 0.5), P(cpu, 0.95)));
         if (gpu.Count > 0) Console.WriteLine(string.Format(inv, "gpu time: median {0:0.00} ms, p95 {1:0.00} ms", P(gpu, 0.5), P(gpu, 0.95)));
         Console.WriteLine($"last counted frame: draws {draws}, triangles {triangles}, shadow casters {casters}");

@@ -115,7 +115,7 @@ public sealed class RenderWorld
         into.Clear();
         Cull(camera, scratch, true, forShadows: false);
         var camPos = camera.Transform.Position;
-        foreach (var r in scratch) AddRendererItems(r, camPos, into, forShadows: false);
+        foreach (var r in scratch) AddRendererItems(r, camera, camPos, into, forShadows: false);
         FreshFrame();
         var fr = camera.Frustum;
         foreach (var q in queued)
@@ -139,16 +139,16 @@ public sealed class RenderWorld
         foreach (var r in scratch)
         {
             if (!sun.Lights(r.Layer)) continue;
-            AddRendererItems(r, camPos, into, forShadows: true);
+            AddRendererItems(r, camera, camPos, into, forShadows: true);
         }
         FreshFrame();
         foreach (var q in queued)
             if (q.CastShadows && camera.Sees(q.Layer) && sun.Lights(q.Layer) && q.Material.CastsShadows && !q.Material.IsTransparent) into.Add(q);
     }
 
-    static void AddRendererItems(Renderer r, Vector3 camPos, List<DrawItem> into, bool forShadows)
+    static void AddRendererItems(Renderer r, Camera camera, Vector3 camPos, List<DrawItem> into, bool forShadows)
     {
-        var mesh = r.DrawMesh;
+        var mesh = r.DrawMeshFor(camera);
         if (mesh == null || mesh.SubMeshCount == 0) return;
         var mats = r.Materials;
         var world = r.DrawMatrix;

@@ -53,6 +53,8 @@ public abstract class Renderer : Component
 
     /// <summary>The mesh to draw this frame (null draws nothing).</summary>
     internal abstract Mesh? DrawMesh { get; }
+    /// <summary>The mesh a camera draws: the mesh, or a coarser level of it.</summary>
+    internal virtual Mesh? DrawMeshFor(Camera camera) => DrawMesh;
     internal virtual Matrix4x4 DrawMatrix => Transform.LocalToWorld;
     /// <summary>Called once per camera before culling, for renderers whose mesh depends on time or view.</summary>
     internal virtual void Prepare(Camera camera) { }
@@ -80,7 +82,11 @@ public abstract class Renderer : Component
 public sealed class MeshRenderer : Renderer
 {
     public Mesh? Mesh { get; set; }
+    /// <summary>Coarser levels of the mesh, picked per camera by the quality's mesh level-of-detail threshold.</summary>
+    public MeshLod? Lod { get; set; }
     internal override Mesh? DrawMesh => Mesh;
+    internal override Mesh? DrawMeshFor(Camera camera) =>
+        Mesh is { } m && Lod is { } lod ? lod.Select(m, Bounds, camera, QualitySettings.Current.MeshLodThreshold, QualitySettings.Current.LodBias) : Mesh;
 }
 
 /// <summary>

@@ -129,6 +129,7 @@ public sealed partial class MountainTrack
         // the colliders still being entered on a worker are in before the build counts as done
         PhysicsWorld.Of(SceneObject.Scene).Settle();
         SealGeneratedMeshes();
+        StartSceneryLods();
         Mark("seal");
         WriteBuildLog();
         yield return 1f;
@@ -189,6 +190,7 @@ public sealed partial class MountainTrack
         geometryRoot = root.Transform;
         deformables.Clear();
         dirtyQueue.Clear();
+        lodJobs.Clear();
         ResetBuiltRivers();
         noiseSeed = NoiseOffsets(definition.seed);
     }

@@ -42,6 +42,47 @@ public sealed partial class MountainTrack
     /// <summary>The engine's unit cylinder: 1 m across, 2 m tall, centred.</summary>
     public static Mesh Cylinder() => cylinderMesh ??= Primitives.GetMesh(PrimitiveType.Cylinder);
 
+    static Mesh? lowStakeMesh;
+
+    /// <summary>
+    /// The unit cylinder as a hexagonal prism with its top only: a stake 7 cm across shows no more
+    /// on the low tier, its foot is in the ground, and there are hundreds of them.
+    /// </summary>
+    public static Mesh LowStakeMesh()
+    {
+        if (lowStakeMesh != null) return lowStakeMesh;
+        const int sides = 6;
+        var v = new List<Vector3>();
+        var n = new List<Vector3>();
+        var t = new List<int>();
+        for (int s = 0; s <= sides; s++)
+        {
+            float a = s / (float)sides * MathF.PI * 2f, x = 0.5f * MathF.Cos(a), z = 0.5f * MathF.Sin(a);
+            var radial = new Vector3(2f * x, 0f, 2f * z);
+            v.Add(new Vector3(x, -1f, z)); n.Add(radial);
+            v.Add(new Vector3(x, 1f, z)); n.Add(radial);
+        }
+        int top = v.Count;
+        v.Add(Vector3.UnitY); n.Add(Vector3.UnitY);
+        for (int s = 0; s < sides; s++)
+        {
+            v.Add(v[2 * s + 1]); n.Add(Vector3.UnitY);
+            Outward(t, v, 2 * s, 2 * s + 1, 2 * s + 3, n[2 * s]);
+            Outward(t, v, 2 * s, 2 * s + 3, 2 * s + 2, n[2 * s]);
+        }
+        for (int s = 0; s < sides; s++) Outward(t, v, top, top + 1 + s, top + 1 + (s + 1) % sides, Vector3.UnitY);
+        var mesh = new Mesh("Cylinder") { Vertices = v.ToArray(), Normals = n.ToArray() };
+        mesh.SetTriangles(t.ToArray(), 0);
+        return lowStakeMesh = mesh;
+    }
+
+    // front faces have (b − a) × (c − a) pointing out
+    static void Outward(List<int> t, List<Vector3> v, int a, int b, int c, Vector3 outward)
+    {
+        bool keep = Vector3.Dot(Vector3.Cross(v[b] - v[a], v[c] - v[a]), outward) >= 0f;
+        t.Add(a); t.Add(keep ? b : c); t.Add(keep ? c : b);
+    }
+
     partial void BuildCourseTape()
     {
         if (dist.Count < 2 || Definition == null) return;
@@ -49,7 +90,7 @@ public sealed partial class MountainTrack
         var rng = new Rng(BuilderSeeds.CourseTape(Definition.seed));
         var toLocal = Transform.WorldToLocal;
         var stakes = new List<Mesh.CombineInstance>();
-        var cylinder = Cylinder();
+        var cylinder = GraphicsQuality.Low ? LowStakeMesh() : Cylinder();
         var v = new List<Vector3>();
         var n = new List<Vector3>();
         var uv = new List<Vector2>();

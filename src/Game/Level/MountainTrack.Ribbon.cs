@@ -166,6 +166,7 @@ public sealed partial class MountainTrack
             ? SurfaceVisuals.TerrainFor(LastSurface)
             : BakedSurfaceMaterial(shared!, from, to, surface, parts.Bake);
         if (surface != SurfaceType.Rock) RegisterDeformable(chunk.Transform, visible);
+        QueueRowLod(renderer, visible, VisibleColumns(from, surface), surface == SurfaceType.Rock ? 0f : MaxSink);
 
         var groundMesh = Generated(new Mesh(name + "_Ground") { Vertices = parts.Vertices })!;
         groundMesh.SetTriangles(parts.Ground, 0);

@@ -185,9 +185,13 @@ public sealed partial class MountainTrack
         var root = geometryRoot!;
         if (GraphicsQuality.Low)
         {
-            var merged = MergeRocks(lowShapes ?? RockMeshesLow(), items, 150);
-            foreach (var mesh in merged)
+            var shapes = lowShapes ?? RockMeshesLow();
+            // with coarser levels the groups are smaller, so a group near the bike keeps few rocks fine
+            int lodGroup = MakesMeshLods && shapes == PebbleMeshes() ? chunk : 0;
+            var merged = MergeRocks(shapes, items, lodGroup > 0 ? lodGroup : 150);
+            for (int g = 0; g < merged.Length; g++)
             {
+                var mesh = merged[g];
                 mesh.Name = name;
                 Generated(mesh);
                 var lowOnly = new SceneObject(name, root.SceneObject, root.SceneObject.Scene);
@@ -195,6 +199,7 @@ public sealed partial class MountainTrack
                 r.Mesh = mesh;
                 r.Material = material;
                 r.ShadowMode = shadows ? ShadowMode.On : ShadowMode.Off;
+                if (lodGroup > 0) QueueRockLod(r, name, items.GetRange(g * lodGroup, Math.Min(lodGroup, items.Count - g * lodGroup)));
             }
             return;
         }
@@ -355,6 +360,12 @@ public sealed partial class MountainTrack
     public static Mesh BuildRockMesh(int variant, int subdivisions)
     {
         var (verts, tris) = Icosphere(subdivisions);
+        return ShapeRock(variant, verts, tris);
+    }
+
+    /// <summary>A boulder variant shaped over any unit polyhedron wound outwards.</summary>
+    static Mesh ShapeRock(int variant, List<Vector3> verts, List<int> tris)
+    {
         var rng = new Rng(BuilderSeeds.RockMesh(variant));
         float A = (float)rng.NextDouble() * 50f, B = (float)rng.NextDouble() * 50f, C = (float)rng.NextDouble() * 50f;
         var planes = new (Vector3 Dir, float Dist)[4];

@@ -851,7 +851,8 @@ public sealed partial class MountainTrack
                 mesh.SetUv(0, uv, 2);
                 mesh.Colors32 = c;
                 mesh.SetTriangles(GridCells(0, w - 1, 0, h - 1, w, w), 0);
-                AddSceneryMesh(mesh, material, nearest < TerrainShadowReach);
+                var tile = AddSceneryMesh(mesh, material, nearest < TerrainShadowReach);
+                QueueGridLod(tile.GetComponent<MeshRenderer>()!, mesh, w, h, false);
             }
         }
     }
@@ -976,13 +977,14 @@ public sealed partial class MountainTrack
                 t[m++] = p; t[m++] = q + 1; t[m++] = q;
             }
         }
-        var mesh = Generated(new Mesh("Backdrop" + layer) { Vertices = v })!;
+        var mesh = new Mesh("Backdrop" + layer) { Vertices = v };
         mesh.SetUv(0, uv);
         mesh.SetTriangles(t, 0);
         mesh.RecalculateNormals();
         float sumY = 0f;
         foreach (var nrm in mesh.Normals!) sumY += nrm.Y;
-        if (sumY < 0f)
+        bool flipped = sumY < 0f;
+        if (flipped)
         {
             for (int i = 0; i < t.Length; i += 3) (t[i + 1], t[i + 2]) = (t[i + 2], t[i + 1]);
             mesh.SetTriangles(t, 0);
@@ -1000,8 +1002,42 @@ public sealed partial class MountainTrack
                 ToColorByte(snow), ToColorByte(1f - (1f - snow) * forest));
         }
         mesh.Colors32 = colors;
-        mesh.RecalculateBounds();
-        AddSceneryMesh(mesh, SurfaceVisuals.DistantTerrain(), false);
+        AddRidgeSectors(mesh, angles, rings, !flipped);
+    }
+
+    public const int RidgeSectors = 10;
+
+    /// <summary>
+    /// The ring in sectors of whole angle rows, each its own mesh: the camera's frustum keeps only
+    /// the few it looks at. Normals come from the whole ring, so the seams shade alike.
+    /// </summary>
+    void AddRidgeSectors(Mesh ring, int angles, int rings, bool flip)
+    {
+        var v = ring.Vertices;
+        var n = ring.Normals!;
+        var uv = ring.GetUv(0)!;
+        var c = ring.Colors32!;
+        for (int s = 0; s < RidgeSectors; s++)
+        {
+            int a0 = s * angles / RidgeSectors, a1 = (s + 1) * angles / RidgeSectors, h = a1 - a0 + 1;
+            var sv = new Vector3[h * rings];
+            var sn = new Vector3[h * rings];
+            var suv = new Vector4[h * rings];
+            var sc = new Color32[h * rings];
+            for (int a = 0; a < h; a++)
+            {
+                int from = (a0 + a) % angles * rings;
+                Array.Copy(v, from, sv, a * rings, rings);
+                Array.Copy(n, from, sn, a * rings, rings);
+                Array.Copy(uv, from, suv, a * rings, rings);
+                Array.Copy(c, from, sc, a * rings, rings);
+            }
+            var sector = Generated(new Mesh(ring.Name) { Vertices = sv, Normals = sn, Colors32 = sc })!;
+            sector.SetUv(0, suv, 2);
+            sector.SetTriangles(GridLod.Triangles(rings, h, 1, flip), 0);
+            var o = AddSceneryMesh(sector, SurfaceVisuals.DistantTerrain(), false);
+            QueueGridLod(o.GetComponent<MeshRenderer>()!, sector, rings, h, flip);
+        }
     }
 
     /// <summary>One render object for a scenery mesh; the terrain material when none is given.</summary>

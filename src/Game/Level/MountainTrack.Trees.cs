@@ -177,7 +177,8 @@ public sealed partial class MountainTrack
         if (pos.Count < 2) return;
         var rng = new Rng(BuilderSeeds.Grass(Definition!.seed));
         var (objects, aspect) = ImpostorInfo("Grass");
-        var batch = new QuadBatch("Grass", material, geometryRoot!, false, 0.012f, 1000);
+        // with coarser levels the batches are shorter, so only the stretch by the bike stays dense
+        var batch = new QuadBatch("Grass", material, geometryRoot!, false, 0.012f, MakesMeshLods ? 250 : 1000);
         int perMetre = GraphicsQuality.Low ? 12 : 34;
         float total = TotalLength;
         var points = new List<Vector3>();

@@ -89,6 +89,7 @@ public sealed class QuadBatch
             lod.SetLevels(new LodGroup.Level(cullHeight, r));
             lod.RecalculateBounds();
         }
+        track?.QueueCardLod(r, mesh);
         Made.Add(o);
         v.Clear(); n.Clear(); uv.Clear(); t.Clear();
     }

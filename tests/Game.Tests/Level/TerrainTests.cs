@@ -267,11 +267,12 @@ public class TerrainTests : IDisposable
         Assert.True(tile.Mesh!.VertexCount <= 33 * 33);
         var collider = t.GeometryRoot.Children.First(c => c.SceneObject.Name == "TerrainCollider").SceneObject.GetComponent<MeshCollider>()!;
         Assert.Equal(SurfaceType.HardDirt, Surface.TypeOf(collider));
-        // ridges face the sky; snow sits only on the outer ring's heights
-        var ridge = t.GeometryRoot.Children.First(c => c.SceneObject.Name == "Backdrop1").SceneObject.GetComponent<MeshRenderer>()!.Mesh!;
-        Assert.True(ridge.Normals!.Sum(n => n.Y) > 0f);
-        Assert.Contains(ridge.Colors32!, c => c.B > 200);
-        Assert.Contains(ridge.Colors32!, c => c.A < 100);
+        // ridges face the sky; snow sits only on the outer ring's heights; the ring comes in sectors
+        var sectors = t.GeometryRoot.Children.Where(c => c.SceneObject.Name == "Backdrop1").Select(c => c.SceneObject.GetComponent<MeshRenderer>()!.Mesh!).ToList();
+        Assert.Equal(MountainTrack.RidgeSectors, sectors.Count);
+        Assert.True(sectors.Sum(r => r.Normals!.Sum(n => n.Y)) > 0f);
+        Assert.Contains(sectors.SelectMany(r => r.Colors32!), c => c.B > 200);
+        Assert.Contains(sectors.SelectMany(r => r.Colors32!), c => c.A < 100);
     }
 
     [Theory]
