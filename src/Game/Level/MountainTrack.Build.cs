@@ -126,6 +126,8 @@ public sealed partial class MountainTrack
             yield return progress;
         }
 
+        // the colliders still being entered on a worker are in before the build counts as done
+        PhysicsWorld.Of(SceneObject.Scene).Settle();
         SealGeneratedMeshes();
         StartSceneryLods();
         Mark("seal");
