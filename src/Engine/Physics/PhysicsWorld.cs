@@ -18,7 +18,8 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
 {
     public Scene Scene { get; }
     /// <summary>The engine world; for reading. Adding bodies behind this adapter's back is not supported.</summary>
-    public World World { get; }
+    public World World { get { Settle(); return world; } }
+    readonly World world;
 
     readonly List<Rigidbody> bodies = new();
     readonly List<Collider> statics = new();
@@ -38,7 +39,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     PhysicsWorld(Scene scene)
     {
         Scene = scene;
-        World = new World
+        world = new World
         {
             // islands may sleep (static geometry costs nothing then), but bodies of ours never do:
             // see Rigidbody.CreateBody
@@ -176,6 +177,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
 
     internal void Register(Collider c)
     {
+        Settle();
         if (c.registered) return;
         c.world = this;
         c.registered = true;
@@ -233,34 +235,67 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     /// Until the returned scope ends, static colliders that register wait; then their shapes are made
     /// on worker threads and they enter the world in the order they registered, as they would have
     /// one by one. A builder that adds many static meshes at once wraps them in one. Queries do not
-    /// see the waiting colliders.
+    /// see the waiting colliders. With <paramref name="inBackground"/> the outermost scope's end
+    /// hands the making and entering to a worker and returns at once: the next call that touches the
+    /// world (a registration, a step, a query, <see cref="Settle"/>) waits for it, so nothing can see
+    /// the world half made and it ends as it would have at the scope's end.
     /// </summary>
-    public StaticBatch BatchStatics()
+    public StaticBatch BatchStatics(bool inBackground = false)
     {
+        Settle();
         batchDepth++;
-        return new StaticBatch(this);
+        return new StaticBatch(this, inBackground);
     }
 
     /// <summary>The scope of <see cref="BatchStatics"/>.</summary>
     public readonly struct StaticBatch : IDisposable
     {
         readonly PhysicsWorld world;
-        internal StaticBatch(PhysicsWorld w) => world = w;
-        public void Dispose() => world?.EndBatch();
+        readonly bool inBackground;
+        internal StaticBatch(PhysicsWorld w, bool background) { world = w; inBackground = background; }
+        public void Dispose() => world?.EndBatch(inBackground);
     }
 
-    void EndBatch()
+    // a batch being entered on a worker; everything else that touches the world waits for it first
+    Task? entering;
+
+    /// <summary>Waits until a batch handed to a worker is in the world; rethrows what went wrong there.</summary>
+    public void Settle()
     {
+        var t = entering;
+        if (t == null) return;
+        entering = null;
+        t.GetAwaiter().GetResult();
+    }
+
+    void EndBatch(bool inBackground)
+    {
+        Settle();
         if (batchDepth == 0 || --batchDepth > 0) return;
-        var queue = pendingStatics;
-        int n = queue.Count;
+        int n = pendingStatics.Count;
+        var queue = pendingStatics.ToArray();
+        pendingStatics.Clear();
         var keep = new bool[n];
+        var poses = new (Quaternion Rotation, Vector3 Position, int Version)[n];
+        // what reads the scene is read here, on the calling thread: the worker touches only the colliders' own shapes and the engine world
         for (int i = 0; i < n; i++)
         {
-            keep[i] = queue[i].pendingAt == i;
+            var c = queue[i];
+            keep[i] = c.pendingAt == i;
+            if (!keep[i]) continue;
+            c.pendingAt = -1;
             // made for the object as it is now: it may have been scaled since it registered
-            if (keep[i]) queue[i].builtScale = queue[i].Transform.LossyScale;
+            c.builtScale = c.Transform.LossyScale;
+            poses[i] = (c.Transform.Rotation, c.Transform.Position, c.Transform.Version);
+            c.Transform.Watched = true;
         }
+        if (inBackground) entering = Task.Run(() => EnterBatch(queue, keep, poses));
+        else EnterBatch(queue, keep, poses);
+    }
+
+    void EnterBatch(Collider[] queue, bool[] keep, (Quaternion Rotation, Vector3 Position, int Version)[] poses)
+    {
+        int n = queue.Length;
         // each collider makes only its own shapes
         Parallel.For(0, n, i =>
         {
@@ -268,21 +303,17 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         });
         int shapes = 0;
         for (int i = 0; i < n; i++) if (keep[i]) shapes += queue[i].shapes.Count;
-        var bulk = new StaticTreeBulk(World.DynamicTree, shapes);
+        colliderOfShape.EnsureCapacity(colliderOfShape.Count + shapes);
+        var bulk = new StaticTreeBulk(world.DynamicTree, shapes);
         try
         {
             for (int i = 0; i < n; i++)
-            {
-                if (!keep[i]) continue;
-                queue[i].pendingAt = -1;
-                InsertStatic(queue[i], bulk);
-            }
+                if (keep[i]) InsertStatic(queue[i], poses[i].Rotation, poses[i].Position, poses[i].Version, bulk);
         }
         finally
         {
             bulk.Finish();
         }
-        queue.Clear();
     }
 
     void AddStatic(Collider c)
@@ -295,17 +326,18 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
             return;
         }
         c.MakeShapes(Quaternion.Identity, Vector3.Zero, c.builtScale);
-        InsertStatic(c);
+        c.Transform.Watched = true;
+        InsertStatic(c, c.Transform.Rotation, c.Transform.Position, c.Transform.Version);
     }
 
-    void InsertStatic(Collider c, StaticTreeBulk? bulk = null)
+    void InsertStatic(Collider c, Quaternion rotation, Vector3 position, int version, StaticTreeBulk? bulk = null)
     {
-        var body = World.CreateRigidBody();
+        var body = world.CreateRigidBody();
         body.MotionType = MotionType.Static;
         body.Tag = c;
         body.Friction = 0; body.Restitution = 0;
-        body.Orientation = c.Transform.Rotation;
-        body.Position = c.Transform.Position;
+        body.Orientation = rotation;
+        body.Position = position;
         foreach (var s in c.shapes)
         {
             if (s is ColliderShape cs) cs.Translation = Collider.ToJ(cs.Offset);
@@ -317,13 +349,13 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         // asleep from the start: until it dozes off by itself, an awake static body has all its shapes refitted every step
         body.SetActivationState(false);
         c.staticBody = body;
-        c.poseVersion = c.Transform.Version;
-        c.Transform.Watched = true;
+        c.poseVersion = version;
         statics.Add(c);
     }
 
     internal void Unregister(Collider c)
     {
+        Settle();
         if (!c.registered) return;
         c.registered = false;
         c.pendingAt = -1;
@@ -348,6 +380,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
 
     internal void Register(Rigidbody rb)
     {
+        Settle();
         if (rb.body != null) return;
         rb.CreateBody(this);
         bodies.Add(rb);
@@ -367,6 +400,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
 
     internal void Unregister(Rigidbody rb)
     {
+        Settle();
         if (rb.body == null) return;
         // each joint takes itself off the body's list
         for (int k = rb.joints.Count - 1; k >= 0; k--) rb.joints[k].DestroyConstraints();
@@ -420,6 +454,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
 
     internal void Step(float dt)
     {
+        Settle();
         if (!(dt > 0)) return;
         SortBodies();
 

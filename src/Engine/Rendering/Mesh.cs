@@ -255,8 +255,11 @@ public sealed class Mesh
         if (uv == null || normals == null) throw new InvalidOperationException($"Mesh '{Name}': tangents need normals and UVs");
         if (uv.Length != count || normals.Length != count) throw new InvalidOperationException($"Mesh '{Name}': tangents need one normal and one UV per vertex");
         CheckTrianglesFit("recalculating tangents");
-        var tan = new Vector3[count];
-        var bit = new Vector3[count];
+        // the sums are scratch: borrowed, cleared, given back (a track build makes thousands of these)
+        var tan = System.Buffers.ArrayPool<Vector3>.Shared.Rent(count);
+        var bit = System.Buffers.ArrayPool<Vector3>.Shared.Rent(count);
+        Array.Clear(tan, 0, count);
+        Array.Clear(bit, 0, count);
         foreach (var tris in subMeshes)
             for (int i = 0; i + 2 < tris.Length; i += 3)
             {
@@ -282,6 +285,8 @@ public sealed class Mesh
             float w = Vector3.Dot(Vector3.Cross(nrm, t), bit[i]) < 0 ? -1f : 1f;
             result[i] = new Vector4(t, w);
         }
+        System.Buffers.ArrayPool<Vector3>.Shared.Return(tan);
+        System.Buffers.ArrayPool<Vector3>.Shared.Return(bit);
         Tangents = result;
     }
 

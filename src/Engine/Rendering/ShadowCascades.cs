@@ -30,7 +30,11 @@ public static class ShadowCascades
     /// seen along the sun's travel. The box is a sphere's, snapped to whole texels, so it does
     /// not shimmer when the camera turns or moves.
     /// </summary>
-    public static Matrix4x4 LightViewProjection(Camera cam, Vector3 sunTravel, float from, float to, int resolution)
+    public static Matrix4x4 LightViewProjection(Camera cam, Vector3 sunTravel, float from, float to, int resolution) =>
+        LightViewProjection(Sphere(cam, from, to), sunTravel, resolution);
+
+    /// <summary>The sphere around the camera's view between two depths, that a cascade's light box encloses.</summary>
+    public static (Vector3 Centre, float Radius) Sphere(Camera cam, float from, float to)
     {
         var t = cam.Transform;
         var pos = t.Position;
@@ -49,8 +53,29 @@ public static class ShadowCascades
                 for (int sy = -1; sy <= 1; sy += 2)
                     radius = MathF.Max(radius, Vector3.Distance(centre, pos + fwd * d + right * (sx * hx) + up * (sy * hy)));
         }
-        radius = MathF.Ceiling(radius * 16f) / 16f;
+        return (centre, MathF.Ceiling(radius * 16f) / 16f);
+    }
 
+    /// <summary>
+    /// Whether a caster's box can throw shadow into a cascade's sphere. A shadow runs down along the
+    /// sun's travel, so from up-sun it reaches the sphere only as far as the caster's top stands above
+    /// the sphere's lowest point: low casters far up-sun, inside the light box but no use, are left out.
+    /// </summary>
+    public static bool CanShade(in Bounds caster, Vector3 sunTravel, Vector3 centre, float radius)
+    {
+        var d = Vector3.Normalize(sunTravel);
+        float down = -d.Y;
+        if (down < 1e-3f) return true; // a sun at the horizon casts without end
+        float drop = caster.Max.Y - (centre.Y - radius);
+        if (drop < 0) return false;
+        float reach = MathF.Min(drop / down, CasterReach);
+        float deepest = Vector3.Dot(caster.Center, d) + Vector3.Dot(caster.Extents, Vector3.Abs(d));
+        return deepest + reach >= Vector3.Dot(centre, d) - radius;
+    }
+
+    public static Matrix4x4 LightViewProjection((Vector3 Centre, float Radius) sphere, Vector3 sunTravel, int resolution)
+    {
+        var (centre, radius) = sphere;
         var rot = MathX.LookRotation(sunTravel, MathF.Abs(sunTravel.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
         var toLight = Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(rot));
         var c = Vector3.Transform(centre, toLight);

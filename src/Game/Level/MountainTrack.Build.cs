@@ -126,6 +126,8 @@ public sealed partial class MountainTrack
             yield return progress;
         }
 
+        // the colliders still being entered on a worker are in before the build counts as done
+        PhysicsWorld.Of(SceneObject.Scene).Settle();
         SealGeneratedMeshes();
         StartSceneryLods();
         Mark("seal");
@@ -251,6 +253,7 @@ public sealed partial class MountainTrack
     /// <summary>Destroys the baked textures and materials and the generated meshes of this mountain.</summary>
     public void DestroyBakedAssets()
     {
+        CancelSceneryLods();
         if (bakedAssets.Count == 0 && generatedMeshes.Count == 0) return;
         var assets = bakedAssets.ToArray();
         var meshes = generatedMeshes.ToArray();
@@ -275,6 +278,7 @@ public sealed partial class MountainTrack
 
     protected override void OnDestroy()
     {
+        CancelSceneryLods();
         var meshes = generatedMeshes.ToArray();
         var assets = bakedAssets.ToArray();
         generatedMeshes.Clear();

@@ -64,29 +64,28 @@ public sealed partial class MountainTrack
         !GraphicsQuality.Low && shared?.Shader != null && shared.Shader.Name == TrackShaders.TrackSurface;
 
     /// <summary>The texels of a chunk's bake; reads the samples only.</summary>
-    byte[] BakeTexelsOf(Material shared, int from, int to, SurfaceType surface, bool serial = false)
+    /// <summary>The bake's texture with its texels in; nothing of it touches the scene, so a worker may make it.</summary>
+    Texture2D BakeTexelsOf(Material shared, int from, int to, SurfaceType surface, bool serial = false)
     {
         var (maxHalf, w, h, texelAlong) = BakeSize(from, to);
         float rutWidth = shared.HasProperty("_RutWidth") ? shared.GetFloat("_RutWidth") : 0.32f;
-        return BakeTexels(maxHalf, w, h + 2, dist[from] - texelAlong, texelAlong, rutWidth, surface == SurfaceType.Forest, serial);
+        var tex = new Texture2D(w, h + 2, TextureFormat.Rgba8, true);
+        BakeTexels(maxHalf, w, h + 2, dist[from] - texelAlong, texelAlong, rutWidth, surface == SurfaceType.Forest, serial, tex.RawBytes);
+        return tex;
     }
 
-    /// <summary>As above, with the texels already made (by <see cref="BakeTexelsOf"/>) or made here when null.</summary>
-    internal Material BakedSurfaceMaterial(Material shared, int from, int to, SurfaceType surface, byte[]? baked)
+    /// <summary>As above, with the texture already baked (by <see cref="BakeTexelsOf"/>) or baked here when null.</summary>
+    internal Material BakedSurfaceMaterial(Material shared, int from, int to, SurfaceType surface, Texture2D? baked)
     {
         if (!BakesSurface(shared)) return shared!;
         var (maxHalf, w, h, texelAlong) = BakeSize(from, to);
         float sBase = dist[from] - texelAlong;
         int rows = h + 2;
-        var texels = baked ?? BakeTexelsOf(shared, from, to, surface);
-        var tex = new Texture2D(w, rows, TextureFormat.Rgba8, true)
-        {
-            Name = string.Create(CultureInfo.InvariantCulture, $"TrackBake_{from}"),
-            Wrap = WrapMode.Clamp,
-            Filter = FilterMode.Trilinear,
-            AnisoLevel = 2,
-        };
-        Buffer.BlockCopy(texels, 0, tex.RawBytes!, 0, texels.Length);
+        var tex = baked ?? BakeTexelsOf(shared, from, to, surface);
+        tex.Name = string.Create(CultureInfo.InvariantCulture, $"TrackBake_{from}");
+        tex.Wrap = WrapMode.Clamp;
+        tex.Filter = FilterMode.Trilinear;
+        tex.AnisoLevel = 2;
         tex.Apply();
         var m = shared.Copy();
         m.Name = shared.Name + "_Baked";
@@ -99,12 +98,12 @@ public sealed partial class MountainTrack
     }
 
     /// <summary>The texels of a bake, row by row on worker threads; each row writes only its own bytes.</summary>
-    internal byte[] BakeTexels(float maxHalf, int w, int rows, float sBase, float texelAlong, float rutWidth, bool forest, bool serial = false)
+    internal byte[] BakeTexels(float maxHalf, int w, int rows, float sBase, float texelAlong, float rutWidth, bool forest, bool serial = false, byte[]? into = null)
     {
         var halves = new float[rows];
         float total = TotalLength;
         for (int y = 0; y < rows; y++) halves[y] = MathF.Max(0.5f, WidthAt(MathX.Clamp(sBase + (y + 0.5f) * texelAlong, 0f, total)) / 2f);
-        var texels = new byte[w * rows * 4];
+        var texels = into ?? new byte[w * rows * 4];
         Action<int> row = y =>
         {
             float s = sBase + (y + 0.5f) * texelAlong, half = halves[y];
@@ -129,10 +128,12 @@ public sealed partial class MountainTrack
                     }
                     rut = (0.5f * nr + 0.75f) * best;
                 }
-                float a = ShaderNoise(3.2f * x, 3.2f * s), b = ShaderNoise(1.1f * s + 7.3f, 1.1f * x + 7.3f);
+                // each noise with its two nudged neighbours, which mostly share its cell's hashes
+                ShaderNoise3(3.2f * x, 3.2f * s, 3.2f * x + 0.08f, 3.2f * s + 0.08f, out float a, out float ax, out float a_s);
+                ShaderNoise3(1.1f * s + 7.3f, 1.1f * x + 7.3f, 1.1f * s + 7.38f, 1.1f * x + 7.38f, out float b, out float bs, out float bx);
                 float hn = 0.6f * a + 0.4f * b;
-                float gx = (0.6f * ShaderNoise(3.2f * x + 0.08f, 3.2f * s) + 0.4f * ShaderNoise(1.1f * s + 7.3f, 1.1f * x + 7.38f) - hn) / 0.08f;
-                float gs = (0.6f * ShaderNoise(3.2f * x, 3.2f * s + 0.08f) + 0.4f * ShaderNoise(1.1f * s + 7.38f, 1.1f * x + 7.3f) - hn) / 0.08f;
+                float gx = (0.6f * ax + 0.4f * bx - hn) / 0.08f;
+                float gs = (0.6f * a_s + 0.4f * bs - hn) / 0.08f;
                 int o = (y * w + i) * 4;
                 texels[o] = ToByte(rut / 1.25f);
                 texels[o + 1] = ToByte(hn);
@@ -163,8 +164,28 @@ public sealed partial class MountainTrack
     public static float ShaderNoise(float x, float y)
     {
         float ix = MathF.Floor(x), iy = MathF.Floor(y);
-        float fx = x - ix, fy = y - iy;
         float a = ShaderHash(ix, iy), b = ShaderHash(ix + 1f, iy), c = ShaderHash(ix, iy + 1f), d = ShaderHash(ix + 1f, iy + 1f);
+        return NoiseMix(a, b, c, d, x - ix, y - iy);
+    }
+
+    /// <summary>
+    /// <see cref="ShaderNoise"/> at (x, y), (x2, y) and (x, y2), each to the bit as alone: where a
+    /// nudged point stays in the same cell, that cell's four hashes serve it too.
+    /// </summary>
+    internal static void ShaderNoise3(float x, float y, float x2, float y2, out float n, out float nx, out float ny)
+    {
+        float ix = MathF.Floor(x), iy = MathF.Floor(y);
+        float a = ShaderHash(ix, iy), b = ShaderHash(ix + 1f, iy), c = ShaderHash(ix, iy + 1f), d = ShaderHash(ix + 1f, iy + 1f);
+        float fy = y - iy;
+        n = NoiseMix(a, b, c, d, x - ix, fy);
+        float jx = MathF.Floor(x2);
+        nx = jx == ix ? NoiseMix(a, b, c, d, x2 - jx, fy) : ShaderNoise(x2, y);
+        float jy = MathF.Floor(y2);
+        ny = jy == iy ? NoiseMix(a, b, c, d, x - ix, y2 - jy) : ShaderNoise(x, y2);
+    }
+
+    static float NoiseMix(float a, float b, float c, float d, float fx, float fy)
+    {
         float ux = MathX.Smoothstep(fx), uy = MathX.Smoothstep(fy);
         float lo = a + (b - a) * ux, hi = c + (d - c) * ux;
         return lo + (hi - lo) * uy;

@@ -97,7 +97,7 @@ public sealed partial class MountainTrack
         var baseSurface = BaseSurface;
         bool forest = IsForest;
         var rng = new Rng(BuilderSeeds.GrassBlades(Definition.seed));
-        var batch = new BladeBatch("GrassBlades", grassMaterial, geometryRoot!, TerrainHeight);
+        var batch = new BladeBatch("GrassBlades", grassMaterial, geometryRoot!, this);
         float total = TotalLength;
 
         var points = new List<Vector3>();
@@ -128,8 +128,10 @@ public sealed partial class MountainTrack
         ParallelRows(n, k =>
         {
             var q = points[k];
-            height[k] = TerrainHeight(q.X, q.Z, out offset[k]);
-            ok[k] = offset[k] >= 0.15f && !IsSteep(q.X, q.Z);
+            // the slope's points lie a metre apart: each search starts from the centre's nearest line entry
+            int hint = -1;
+            height[k] = TerrainHeight(q.X, q.Z, out offset[k], ref hint);
+            ok[k] = offset[k] >= 0.15f && !IsSteep(q.X, q.Z, ref hint);
         });
         bool chalk = baseSurface == SurfaceType.Chalk;
         for (int k = 0; k < n; k++)
@@ -203,10 +205,12 @@ public sealed partial class MountainTrack
     public sealed class BladeBatch
     {
         public const int MaxVertices = 30_000;
+        const int BladeRun = 256;
         readonly string name;
         readonly Material material;
         readonly Transform parent;
         readonly Func<float, float, float>? ground;
+        readonly MountainTrack? terrain;
         readonly List<Blade> blades = new();
 
         struct Blade
@@ -224,6 +228,10 @@ public sealed partial class MountainTrack
             this.parent = parent;
             this.ground = ground;
         }
+
+        /// <summary>Blades on the terrain of a track, whose heights the batch asks for with its neighbour hint.</summary>
+        internal BladeBatch(string name, Material material, Transform parent, MountainTrack terrain)
+            : this(name, material, parent, terrain.TerrainHeight) => this.terrain = terrain;
 
         public List<SceneObject> Made { get; } = new();
 
@@ -258,18 +266,26 @@ public sealed partial class MountainTrack
         {
             int count = blades.Count;
             if (count == 0) return;
-            var list = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(blades).ToArray();
+            // the list is only read while the workers run
+            var list = blades;
             var v = new Vector3[count * 5];
             var n = new Vector3[count * 5];
             var c = new Color[count * 5];
-            var uv = new Vector2[count * 5];
+            var uv = new Vector4[count * 5];
             var t = new int[count * 9];
             var groundAt = ground;
-            ParallelRows(count, i =>
+            var hinted = terrain;
+            // in runs of blades: a tuft's blades stand together, so each ground search starts from the last one's line entry
+            ParallelRows((count + BladeRun - 1) / BladeRun, run =>
+            {
+                int hint = -1;
+                for (int i = run * BladeRun, end = Math.Min(count, i + BladeRun); i < end; i++) MakeBlade(i, ref hint);
+            });
+            void MakeBlade(int i, ref int hint)
             {
                 var bl = list[i];
                 var root = bl.Root;
-                if (bl.OnGround) root.Y = groundAt!(root.X, root.Z) - 0.01f;
+                if (bl.OnGround) root.Y = (hinted != null ? hinted.TerrainHeight(root.X, root.Z, out _, ref hint) : groundAt!(root.X, root.Z)) - 0.01f;
                 var up = bl.Up;
                 var q = MathX.FromToRotation(Vector3.UnitY, up);
                 var d = MathX.Rotate(q, new Vector3(MathF.Cos(bl.Yaw), 0f, MathF.Sin(bl.Yaw)));
@@ -285,8 +301,8 @@ public sealed partial class MountainTrack
                 v[b + 3] = mid + 0.6f * side;
                 v[b + 4] = root + up * bl.Height + lean;
                 for (int k = 0; k < 5; k++) n[b + k] = normal;
-                uv[b + 2] = uv[b + 3] = new Vector2(0f, bl.Height / 2f);
-                uv[b + 4] = new Vector2(0f, bl.Height);
+                uv[b + 2] = uv[b + 3] = new Vector4(0f, bl.Height / 2f, 0f, 0f);
+                uv[b + 4] = new Vector4(0f, bl.Height, 0f, 0f);
                 c[b] = c[b + 1] = bl.Tint with { A = 0f };
                 c[b + 2] = c[b + 3] = bl.Tint with { A = 0.5f };
                 c[b + 4] = bl.Tint with { A = 1f };
@@ -294,10 +310,10 @@ public sealed partial class MountainTrack
                 t[o] = b; t[o + 1] = b + 2; t[o + 2] = b + 1;
                 t[o + 3] = b + 1; t[o + 4] = b + 2; t[o + 5] = b + 3;
                 t[o + 6] = b + 2; t[o + 7] = b + 4; t[o + 8] = b + 3;
-            });
+            }
             var track = parent.SceneObject.GetComponentInParent<MountainTrack>();
             var mesh = new Mesh(name) { Vertices = v, Normals = n, Colors = c };
-            mesh.SetUv(0, uv);
+            mesh.SetUv(0, uv, 2);
             mesh.SetTriangles(t, 0);
             track?.Generated(mesh);
             var o2 = new SceneObject(name, parent.SceneObject, parent.SceneObject.Scene);

@@ -12,6 +12,14 @@ namespace Tarnhollow.Level;
 public sealed partial class MountainTrack
 {
     readonly List<Action> lodJobs = new();
+    readonly object lodGate = new();
+    int lodRun;
+
+    /// <summary>Stops the level jobs of earlier builds: their meshes are released and must not fill again.</summary>
+    void CancelSceneryLods()
+    {
+        lock (lodGate) lodRun++;
+    }
 
     /// <summary>Only the low tier trades detail far away for triangles, and only in play with something drawn.</summary>
     internal static bool MakesMeshLods => GraphicsQuality.Low && !Renderer.Unseen && Playing;
@@ -166,14 +174,18 @@ public sealed partial class MountainTrack
         if (lodJobs.Count == 0) return;
         var jobs = lodJobs.ToArray();
         lodJobs.Clear();
+        int run;
+        lock (lodGate) run = lodRun;
         Task.Run(() =>
         {
             // a level that fails leaves its mesh drawn in full; the others still come
             foreach (var job in jobs)
-            {
-                try { job(); }
-                catch (Exception e) { Log.Exception("SceneryLod", e); }
-            }
+                lock (lodGate)
+                {
+                    if (run != lodRun) return;
+                    try { job(); }
+                    catch (Exception e) { Log.Exception("SceneryLod", e); }
+                }
         });
     }
 }

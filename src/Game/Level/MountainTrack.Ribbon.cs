@@ -64,9 +64,9 @@ public sealed partial class MountainTrack
             ParallelRows(list.Length, c => parts[c] = ChunkPartsOf(list[c].From, list[c].To, list[c].Surface, shared[c]));
             ribbonVisualTicks += chunkClock.ElapsedTicks;
             long placing = Stopwatch.GetTimestamp();
-            using (PhysicsWorld.Of(SceneObject.Scene).BatchStatics())
+            // the colliders' shapes are made and entered on a worker while the stones are laid
+            using (PhysicsWorld.Of(SceneObject.Scene).BatchStatics(inBackground: true))
                 for (int c = 0; c < list.Length; c++) PlaceChunk(list[c].From, list[c].To, list[c].Surface, parts[c], shared[c]);
-            // the colliders' shapes are made and inserted as the batch ends
             ribbonColliderTicks = Stopwatch.GetTimestamp() - placing;
         }
         finally
@@ -81,7 +81,7 @@ public sealed partial class MountainTrack
         public required Vector3[] Vertices;
         public required int[] Ground, Walls;
         public required Mesh Visible;
-        public byte[]? Bake;
+        public Texture2D? Bake;
     }
 
     /// <summary>Visible vertices across a chunk that starts at a sample: fixed per chunk, always odd.</summary>
@@ -120,31 +120,33 @@ public sealed partial class MountainTrack
     {
         var verts = ColliderVertices(from, to, out int across);
         int samples = to - from + 1;
-        var ground = new List<int>((samples - 1) * (across + 2) * 6);
+        var ground = new int[(samples - 1) * (across + 2) * 6];
+        int at = 0;
         for (int i = 0; i + 1 < samples; i++)
         {
             int g0 = samples * 8 + i * (across + 1), g1 = g0 + across + 1;
-            for (int k = 0; k < across; k++) Quad(ground, g0 + k, g1 + k, g1 + k + 1, g0 + k + 1);
+            for (int k = 0; k < across; k++) Quad(ground, ref at, g0 + k, g1 + k, g1 + k + 1, g0 + k + 1);
             int a = i * 8, b = a + 8;
-            Quad(ground, a + 2, b + 2, b + 0, a + 0);
-            Quad(ground, a + 1, b + 1, b + 3, a + 3);
+            Quad(ground, ref at, a + 2, b + 2, b + 0, a + 0);
+            Quad(ground, ref at, a + 1, b + 1, b + 3, a + 3);
         }
-        var walls = new List<int>((samples - 1) * 24);
+        var walls = new int[(samples - 1) * 24];
+        at = 0;
         for (int i = 0; i + 1 < samples; i++)
         {
             int a = i * 8, b = a + 8;
-            Quad(walls, a + 4, a + 5, b + 5, b + 4);
-            Quad(walls, a + 4, b + 4, b + 5, a + 5);
-            Quad(walls, a + 6, b + 6, b + 7, a + 7);
-            Quad(walls, a + 6, a + 7, b + 7, b + 6);
+            Quad(walls, ref at, a + 4, a + 5, b + 5, b + 4);
+            Quad(walls, ref at, a + 4, b + 4, b + 5, a + 5);
+            Quad(walls, ref at, a + 6, b + 6, b + 7, a + 7);
+            Quad(walls, ref at, a + 6, a + 7, b + 7, b + 6);
         }
         var visible = surface == SurfaceType.Rock ? MakeHeadwallMesh(from, to) : MakeVisualGround(from, to, surface);
         visible.Name = "Track_" + surface + "_" + from;
         return new ChunkParts
         {
             Vertices = verts,
-            Ground = ground.ToArray(),
-            Walls = walls.ToArray(),
+            Ground = ground,
+            Walls = walls,
             Visible = visible,
             Bake = surface != SurfaceType.Rock && shared != null && BakesSurface(shared) ? BakeTexelsOf(shared, from, to, surface, serial: true) : null,
         };
@@ -164,6 +166,8 @@ public sealed partial class MountainTrack
             ? SurfaceVisuals.TerrainFor(LastSurface)
             : BakedSurfaceMaterial(shared!, from, to, surface, parts.Bake);
         if (surface != SurfaceType.Rock) RegisterDeformable(chunk.Transform, visible);
+        // the ribbon lies on the ground: its shadow shows nowhere, yet it was the shadow map's costliest caster
+        if (GraphicsQuality.Current == GraphicsQuality.Tier.Medium) renderer.ShadowMode = ShadowMode.Off;
         QueueRowLod(renderer, visible, VisibleColumns(from, surface), surface == SurfaceType.Rock ? 0f : MaxSink);
 
         var groundMesh = Generated(new Mesh(name + "_Ground") { Vertices = parts.Vertices })!;
@@ -218,8 +222,9 @@ public sealed partial class MountainTrack
         int n = VisibleColumns(from, surface);
         int count = (rows + 1) * n;
         var grid = new Vector3[RowsWithNeighbours(from, to, rows, out int first) * n];
-        var uv0 = new Vector2[count];
-        var uv1 = new Vector3[count];
+        // UVs made in the mesh's own four-component form: no second copy
+        var uv0 = new Vector4[count];
+        var uv1 = new Vector4[count];
         var colors = new Color32[count];
         var tr = Transform;
         var localUp = tr.InverseTransformDirection(Vector3.UnitY);
@@ -246,16 +251,16 @@ public sealed partial class MountainTrack
                 grid[(r - first) * n + j] = p + right * x + localUp * lift;
                 if (!inside) continue;
                 int i = r * n + j;
-                uv0[i] = new Vector2(x * 0.25f, s * 0.25f);
-                uv1[i] = new Vector3(x, half, s);
+                uv0[i] = new Vector4(x * 0.25f, s * 0.25f, 0f, 0f);
+                uv1[i] = new Vector4(x, half, s, 0f);
                 byte a = ToColorByte(ao);
                 colors[i] = new Color32(a, a, a, dry);
             }
         }
         var mesh = GridMesh("Track_" + surface + "_" + from, grid, n, first, rows);
         mesh.Colors32 = colors;
-        mesh.SetUv(0, uv0);
-        mesh.SetUv(1, uv1);
+        mesh.SetUv(0, uv0, 2);
+        mesh.SetUv(1, uv1, 3);
         mesh.RecalculateTangents();
         return mesh;
     }
@@ -272,7 +277,7 @@ public sealed partial class MountainTrack
         bool flatStart = from > 0 && surf[from - 1] != SurfaceType.Rock;
         int count = (rows + 1) * n;
         var grid = new Vector3[RowsWithNeighbours(from, to, rows, out int first) * n];
-        var uv0 = new Vector2[count];
+        var uv0 = new Vector4[count];
         var colors = new Color32[count];
         float seed = Definition?.seed ?? 0;
         float wallStart = FinishDistance + (Definition?.plateau ?? 0f);
@@ -298,14 +303,14 @@ public sealed partial class MountainTrack
                 grid[(r - first) * n + j] = p + right * x + up * h;
                 if (r < 0 || r > rows) continue;
                 int i = r * n + j;
-                uv0[i] = new Vector2(0.5f * x, 0.5f * s);
+                uv0[i] = new Vector4(0.5f * x, 0.5f * s, 0f, 0f);
                 float c = MathX.Clamp01(0.8f * fade + 0.6f * bump);
                 colors[i] = new Color32(ToColorByte(1f - 0.5f * c), ToColorByte(c), 0, 255);
             }
         }
         var mesh = GridMesh("Track_Rock_" + from, grid, n, first, rows);
         mesh.Colors32 = colors;
-        mesh.SetUv(0, uv0);
+        mesh.SetUv(0, uv0, 2);
         return mesh;
     }
 
@@ -330,14 +335,12 @@ public sealed partial class MountainTrack
     /// </summary>
     static Mesh GridMesh(string name, Vector3[] grid, int n, int first, int rows)
     {
-        var shape = new Mesh(name) { Vertices = grid };
-        shape.SetTriangles(GridTriangles(grid.Length / n - 1, n), 0, false);
-        shape.RecalculateNormals();
+        // the whole grid's triangles are the grid cells' in row order: its normals come row by row
         int start = -first * n, count = (rows + 1) * n;
         var mesh = new Mesh(name)
         {
             Vertices = grid.AsSpan(start, count).ToArray(),
-            Normals = shape.Normals!.AsSpan(start, count).ToArray(),
+            Normals = GridNormals(grid, n, grid.Length / n, -first, -first + rows + 1),
         };
         mesh.SetTriangles(GridTriangles(rows, n), 0);
         return mesh;
@@ -377,23 +380,20 @@ public sealed partial class MountainTrack
         return r.Length() < 1e-5f ? Vector3.Zero : Vector3.Normalize(r);
     }
 
-    static int[] GridTriangles(int rows, int n)
-    {
-        var tris = new List<int>(rows * (n - 1) * 6);
-        for (int r = 0; r < rows; r++)
-            for (int k = 0; k + 1 < n; k++)
-            {
-                int a = r * n + k, b = a + n;
-                Quad(tris, a, b, b + 1, a + 1);
-            }
-        return tris.ToArray();
-    }
+    static int[] GridTriangles(int rows, int n) => GridCells(0, n - 1, 0, rows, n, n);
 
     /// <summary>Appends the triangles (a, b, c) and (a, c, d).</summary>
     public static void Quad(List<int> tris, int a, int b, int c, int d)
     {
         tris.Add(a); tris.Add(b); tris.Add(c);
         tris.Add(a); tris.Add(c); tris.Add(d);
+    }
+
+    /// <summary>Writes the triangles (a, b, c) and (a, c, d) at at, and moves it on.</summary>
+    static void Quad(int[] tris, ref int at, int a, int b, int c, int d)
+    {
+        tris[at++] = a; tris[at++] = b; tris[at++] = c;
+        tris[at++] = a; tris[at++] = c; tris[at++] = d;
     }
 
     static byte ToColorByte(float v) => ToByte(v);

@@ -41,18 +41,26 @@ public sealed partial class MountainTrack
     {
         var items = TrackStoneItems();
         // Low: stones a hand across read the same with a fifth of the faces
-        AddRocksWithLod("TrackStones", items, BoulderMaterial(), false, 12f, 40, GraphicsQuality.Low ? PebbleMeshes() : null);
+        AddRocksWithLod("TrackStones", items, BoulderMaterial(), false, 12f, 40, GraphicsQuality.Low ? PebbleMeshes() : null,
+            GraphicsQuality.Current == GraphicsQuality.Tier.Medium ? TrackStoneCullDistance : 0f);
     }
+
+    /// <summary>
+    /// Medium: where the track stones' groups disappear. A group is metres long but its stones are a
+    /// hand across: past this they are under a pixel, yet the whole climb's stones stayed in the frame.
+    /// </summary>
+    public const float TrackStoneCullDistance = 100f;
 
     /// <summary>The stones' (variant, matrix) items in draw order.</summary>
     internal List<(int Variant, Matrix4x4 Matrix)> TrackStoneItems()
     {
-        var items = new List<(int, Matrix4x4)>();
-        if (dist.Count < 2 || Definition == null) return items;
+        if (dist.Count < 2 || Definition == null) return new List<(int, Matrix4x4)>();
         var rng = new Rng(BuilderSeeds.Stones(Definition.seed));
         float step = GraphicsQuality.Low ? 2.5f : 0.5f;
         float end = FinishDistance + Definition.plateau;
         var toLocal = Transform.WorldToLocal;
+        // the draws in order here; the lift and the matrix, which no draw depends on, after on worker threads
+        var stones = new List<Stone>();
         for (int i = 0; ; i++)
         {
             float d = 0.5f + step * i;
@@ -63,8 +71,6 @@ public sealed partial class MountainTrack
             GetPose(d, out var p, out _);
             var r = FlatRight(d);
             float half = WidthAt(d) * 0.5f;
-            float loose = Looseness(surface);
-            bool forest = surface == SurfaceType.Forest;
             float rut = RutAt(6, d, half);
             for (int k = 0; k < count; k++)
             {
@@ -72,17 +78,30 @@ public sealed partial class MountainTrack
                 if (MathF.Abs(x - rut) < 0.6f && rng.NextDouble() < 0.75) continue;
                 float u = (float)rng.NextDouble();
                 float size = u * u * 0.2f + 0.05f;
-                float lift = VisualLift(d, x, half, loose, forest, out _) - 0.35f * size;
                 float ax = (float)rng.NextDouble() * 360f, ay = (float)rng.NextDouble() * 360f;
                 float sx = (float)rng.NextDouble() * 0.6f + 1f, sy = (float)rng.NextDouble() * 0.5f + 0.6f;
-                var scale = new Vector3(sx * size, sy * size, size);
                 int variant = rng.Next(RockVariants);
-                var position = p + r * x + Vector3.UnitY * lift;
-                items.Add((variant, MathX.TRS(position, MathX.Euler(ax, ay, 0f), scale) * toLocal));
+                stones.Add(new Stone(d, x, half, size, ax, ay, sx, sy, variant, surface, p, r));
             }
         }
-        return items;
+        var items = new (int, Matrix4x4)[stones.Count];
+        ParallelRows((stones.Count + StoneRun - 1) / StoneRun, run =>
+        {
+            for (int i = run * StoneRun, last = Math.Min(stones.Count, i + StoneRun); i < last; i++)
+            {
+                var st = stones[i];
+                float lift = VisualLift(st.D, st.X, st.Half, Looseness(st.Surface), st.Surface == SurfaceType.Forest, out _) - 0.35f * st.Size;
+                var scale = new Vector3(st.Sx * st.Size, st.Sy * st.Size, st.Size);
+                var position = st.Pose + st.Right * st.X + Vector3.UnitY * lift;
+                items[i] = (st.Variant, MathX.TRS(position, MathX.Euler(st.Ax, st.Ay, 0f), scale) * toLocal);
+            }
+        });
+        return new List<(int, Matrix4x4)>(items);
     }
+
+    const int StoneRun = 512;
+
+    readonly record struct Stone(float D, float X, float Half, float Size, float Ax, float Ay, float Sx, float Sy, int Variant, SurfaceType Surface, Vector3 Pose, Vector3 Right);
 
     partial void BuildScatter() => BuildHillsideScatter();
 
@@ -118,9 +137,11 @@ public sealed partial class MountainTrack
                 float m = half + MathF.Pow((float)rng.NextDouble(), 1.6f) * 70f + 4f;
                 float a = (float)rng.NextDouble() * 2.5f;
                 var point = p + r * side * m + h * a;
-                float y = TerrainHeight(point.X, point.Z, out float offset);
+                // the slope probes and bushes around the point start their searches from its nearest line entry
+                int hint = -1;
+                float y = TerrainHeight(point.X, point.Z, out float offset, ref hint);
                 if (offset < 3f) continue;
-                bool steep = IsSteep(point.X, point.Z);
+                bool steep = IsSteep(point.X, point.Z, ref hint);
                 double roll = rng.NextDouble();
                 if (roll < (steep ? 0.5 : 0.12))
                 {
@@ -142,7 +163,7 @@ public sealed partial class MountainTrack
                         float bx = point.X + ((float)rng.NextDouble() - 0.5f) * 2.2f;
                         float bz = point.Z + ((float)rng.NextDouble() - 0.5f) * 2.2f;
                         float height = (float)rng.NextDouble() * 1.4f + 0.8f;
-                        float by = TerrainHeight(bx, bz);
+                        float by = TerrainHeight(bx, bz, ref hint);
                         float yaw = (float)rng.NextDouble() * 180f;
                         int index = rng.Next(objects);
                         batch.Add(new Vector3(bx, by - 0.1f, bz), height, height * aspect * 1.3f, yaw, index, objects);
@@ -165,7 +186,8 @@ public sealed partial class MountainTrack
     }
 
     /// <summary>Rocks merged in groups; off the low tier each group switches to its low meshes at about switchDistance.</summary>
-    public void AddRocksWithLod(string name, List<(int Variant, Matrix4x4 Matrix)> items, Material material, bool shadows, float switchDistance, int chunk, Mesh[]? lowShapes = null)
+    public void AddRocksWithLod(string name, List<(int Variant, Matrix4x4 Matrix)> items, Material material, bool shadows, float switchDistance, int chunk, Mesh[]? lowShapes = null,
+        float cullDistance = 0f)
     {
         if (items.Count == 0) return;
         var root = geometryRoot!;
@@ -213,7 +235,9 @@ public sealed partial class MountainTrack
             lod.SetLevels(new LodGroup.Level(0.5f, hr), new LodGroup.Level(0.004f, lr));
             lod.RecalculateBounds();
             float size = lod.Size;
-            lod.SetLevels(new LodGroup.Level(MathX.Clamp(size / (2f * switchDistance * t), 0.02f, 0.95f), hr), new LodGroup.Level(0.004f, lr));
+            float near = MathX.Clamp(size / (2f * switchDistance * t), 0.02f, 0.95f);
+            float hide = cullDistance > 0 ? Math.Clamp(size / (2f * cullDistance * t), 0.004f, near) : 0.004f;
+            lod.SetLevels(new LodGroup.Level(near, hr), new LodGroup.Level(hide, lr));
         }
     }
 
@@ -226,11 +250,11 @@ public sealed partial class MountainTrack
         int groups = (items.Count + chunk - 1) / chunk;
         var v = new Vector3[groups][];
         var n = new Vector3[groups][];
-        var uv = new Vector2[groups][];
+        var uv = new Vector4[groups][];
         var tri = new int[groups][];
         var shapeV = shapes.Select(m => m.Vertices).ToArray();
         var shapeN = shapes.Select(m => m.Normals!).ToArray();
-        var shapeUv = shapes.Select(m => m.GetUv2(0)!).ToArray();
+        var shapeUv = shapes.Select(m => m.GetUv(0)!).ToArray();
         var shapeT = shapes.Select(m => m.Triangles).ToArray();
         ParallelRows(groups, g =>
         {
@@ -238,7 +262,7 @@ public sealed partial class MountainTrack
             for (int i = from; i < to; i++) { vc += shapeV[items[i].Variant].Length; tc += shapeT[items[i].Variant].Length; }
             var gv = v[g] = new Vector3[vc];
             var gn = n[g] = new Vector3[vc];
-            var gu = uv[g] = new Vector2[vc];
+            var gu = uv[g] = new Vector4[vc];
             var gt = tri[g] = new int[tc];
             int at = 0, ti = 0;
             for (int i = from; i < to; i++)
@@ -262,7 +286,7 @@ public sealed partial class MountainTrack
         for (int g = 0; g < groups; g++)
         {
             var mesh = new Mesh("Rocks") { Vertices = v[g], Normals = n[g] };
-            mesh.SetUv(0, uv[g]);
+            mesh.SetUv(0, uv[g], 2);
             mesh.SetTriangles(tri[g], 0);
             meshes[g] = mesh;
         }

@@ -119,7 +119,6 @@ public sealed partial class MountainTrack
         int cell = TerrainIndexCellOf(wx, wz);
         int c = cell % tiCols, r = cell / tiCols;
         int rings = Math.Max(tiCols, tiRows);
-        var start = tiCellStart;
         for (int i = 0; i <= rings; i++)
         {
             if (i > 0)
@@ -136,27 +135,64 @@ public sealed partial class MountainTrack
                 for (int col = c - i; col <= c + i; col += step)
                 {
                     if (col < 0 || col >= tiCols) continue;
-                    int k = col + row * tiCols;
-                    for (int j = start[k]; j < start[k + 1]; j++)
-                    {
-                        int e = tiCellItems[j];
-                        float dx = tiX[e] - wx, dz = tiZ[e] - wz;
-                        float d = dx * dx + dz * dz;
-                        if (d < best || (d == best && tiSample[e] < tiSample[result])) { best = d; result = e; }
-                    }
+                    ScanCell(col + row * tiCols, wx, wz, ref best, ref result);
                 }
             }
         }
         return true;
     }
 
+    /// <summary>The entries of one index cell against the best so far; the lower sample wins a tie.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    void ScanCell(int k, float wx, float wz, ref float best, ref int result)
+    {
+        var start = tiCellStart;
+        for (int j = start[k]; j < start[k + 1]; j++)
+        {
+            int e = tiCellItems[j];
+            float dx = tiX[e] - wx, dz = tiZ[e] - wz;
+            float d = dx * dx + dz * dz;
+            if (d < best || (d == best && tiSample[e] < tiSample[result])) { best = d; result = e; }
+        }
+    }
+
     public float TerrainHeight(float wx, float wz) => TerrainHeight(wx, wz, out _);
+
+    float TerrainHeight(float wx, float wz, ref int hint) => TerrainHeight(wx, wz, out _, ref hint);
+
+    /// <summary>
+    /// The index cells that a disc around the point, as wide as the known best distance, touches:
+    /// every entry nearer (or as near) lies in them. False when the disc spans more than a few cells.
+    /// </summary>
+    bool DiscSearch(float wx, float wz, ref float best, ref int result)
+    {
+        // a margin over float rounding: a cell too many is only searched
+        float reach = MathF.Sqrt(best) * 1.0001f + 1e-3f;
+        if (!(reach <= 2f * TerrainIndexCell)) return false;
+        int c0 = Math.Clamp((int)MathF.Floor((wx - reach - tiMinX) / TerrainIndexCell), 0, tiCols - 1);
+        int c1 = Math.Clamp((int)MathF.Floor((wx + reach - tiMinX) / TerrainIndexCell), 0, tiCols - 1);
+        int r0 = Math.Clamp((int)MathF.Floor((wz - reach - tiMinZ) / TerrainIndexCell), 0, tiRows - 1);
+        int r1 = Math.Clamp((int)MathF.Floor((wz + reach - tiMinZ) / TerrainIndexCell), 0, tiRows - 1);
+        for (int row = r0; row <= r1; row++)
+            for (int col = c0; col <= c1; col++) ScanCell(col + row * tiCols, wx, wz, ref best, ref result);
+        return true;
+    }
 
     static float Sq(float v) => v * v;
 
 
     /// <summary>Terrain height at a world point; offset is how far beyond the track edge it lies (negative on the track).</summary>
     public float TerrainHeight(float wx, float wz, out float offset)
+    {
+        int hint = -1;
+        return TerrainHeight(wx, wz, out offset, ref hint);
+    }
+
+    /// <summary>
+    /// As above; hint is the line entry nearest to a point close by (−1: none) and comes back as this
+    /// point's. The search starts from that entry's distance, which only prunes: the answer is the same.
+    /// </summary>
+    internal float TerrainHeight(float wx, float wz, out float offset, ref int hint)
     {
         int samples = pos.Count;
         if (samples == 0) { offset = 0f; return 0f; }
@@ -166,10 +202,20 @@ public sealed partial class MountainTrack
         // near the line the index's first rings settle it; further out the groups do, with the same answer
         int entry = 0;
         float best = float.MaxValue;
-        if (!HasTerrainIndex || !RingSearch(wx, wz, 2, ref best, ref entry)) entry = groups.Nearest(wx, wz, out best);
+        bool found = false;
+        if (hint >= 0 && hint < groups.Entries)
+        {
+            entry = hint;
+            best = groups.DistanceSq(hint, wx, wz);
+            found = HasTerrainIndex && DiscSearch(wx, wz, ref best, ref entry);
+        }
+        if (!found && (!HasTerrainIndex || !RingSearch(wx, wz, 2, ref best, ref entry))) entry = groups.Nearest(wx, wz, ref best, entry);
+        hint = entry;
         // where the line passes over itself the ground follows the lowest pass whose band holds the
         // point: a ribbon is never buried under the ground of the pass above it
-        int lower = groups.LowestPass(wx, wz, entry, groups.Reach, out float lowBest);
+        // a point farther from every entry than the widest band is in none: no pass lies under it
+        float lowBest = 0f;
+        int lower = best > groups.WidestBand ? -1 : groups.LowestPass(wx, wz, entry, groups.Reach, out lowBest);
         if (lower >= 0 && pos[4 * lower].Y < pos[4 * entry].Y - 1f)
         {
             entry = lower;
@@ -272,8 +318,9 @@ public sealed partial class MountainTrack
             float widest = 0f;
             foreach (float w in wid) widest = MathF.Max(widest, w);
             var band = new float[n];
-            for (int e = 0; e < n; e++) band[e] = Sq(wid[4 * e] * 0.5f + 3f);
-            g = new HillGroups(lineVersion, mean, x, z, y) { Reach = widest * 0.5f + 3f, Band = band };
+            float widestBand = 0f;
+            for (int e = 0; e < n; e++) widestBand = MathF.Max(widestBand, band[e] = Sq(wid[4 * e] * 0.5f + 3f));
+            g = new HillGroups(lineVersion, mean, x, z, y, widest * 0.5f + 3f) { Band = band, WidestBand = widestBand };
             if (n > 0)
             {
                 var b = SampleBounds();
@@ -305,9 +352,12 @@ public sealed partial class MountainTrack
         // per level, per group: cx, cz, r², N, S2, Mxx, Mxz, Mzz, Y, Ydx, Ydz, SY2, Myxx, Myxz, Myzz
         readonly double[][] m = new double[3][];
         const int Stride = 15;
+        // per level, per group: the radius, and the squared distance beyond which no entry of it is within Reach of a point
+        readonly double[][] radius = new double[3][], beyondReach = new double[3][];
 
-        public HillGroups(int version, double reference, float[] x, float[] z, double[] y)
+        public HillGroups(int version, double reference, float[] x, float[] z, double[] y, float reach)
         {
+            Reach = reach;
             Version = version;
             Reference = reference;
             this.x = x; this.z = z; this.y = y;
@@ -338,16 +388,75 @@ public sealed partial class MountainTrack
                     a[o + 5] = mxx; a[o + 6] = mxz; a[o + 7] = mzz; a[o + 8] = sy; a[o + 9] = ydx; a[o + 10] = ydz;
                     a[o + 11] = sy2; a[o + 12] = yxx; a[o + 13] = yxz; a[o + 14] = yzz;
                 }
+                var rad = radius[l] = new double[groups];
+                var far = beyondReach[l] = new double[groups];
+                for (int c = 0; c < groups; c++)
+                {
+                    rad[c] = Math.Sqrt(a[c * Stride + 2]);
+                    // a generous margin over float rounding: a group not skipped is only searched, never wrongly taken
+                    double r = rad[c] + reach * (1.0 + 1e-5) + 1e-3;
+                    far[c] = r * r;
+                }
             }
+        }
+
+        public int Entries => x.Length;
+
+        /// <summary>Squared distance of an entry from a point, computed as every search here computes it.</summary>
+        public float DistanceSq(int e, float wx, float wz)
+        {
+            float dx = x[e] - wx, dz = z[e] - wz;
+            return dx * dx + dz * dz;
         }
 
         /// <summary>Entry nearest to the point (squared distance as the index measures it), the lower one on ties.</summary>
         public int Nearest(float wx, float wz, out float best)
         {
             best = float.MaxValue;
-            int result = 0;
-            Nearest(2, 0, Count[2], wx, wz, ref best, ref result);
+            return Nearest(wx, wz, ref best, 0);
+        }
+
+        /// <summary>As above, from a candidate already known (best its squared distance, or float.MaxValue).</summary>
+        public int Nearest(float wx, float wz, ref float best, int result)
+        {
+            if (best < float.MaxValue)
+            {
+                double reach = Math.Sqrt(best * 1.0001 + 1e-4);
+                Within(2, 0, Count[2], wx, wz, ref best, ref result, ref reach);
+            }
+            else Nearest(2, 0, Count[2], wx, wz, ref best, ref result);
             return result;
+        }
+
+        // with a good candidate known, groups in plain order, each skipped unless it may hold one as near:
+        // the same answer as the nearest-first order, as the lower entry wins ties either way
+        void Within(int l, int first, int end, float wx, float wz, ref float best, ref int result, ref double reach)
+        {
+            var a = m[l];
+            var rad = radius[l];
+            for (int c = first; c < end; c++)
+            {
+                int o = c * Stride;
+                double ux = wx - a[o], uz = wz - a[o + 1], r = reach + rad[c];
+                if (ux * ux + uz * uz > r * r) continue;
+                int size = Sizes[l], from = c * size, to = Math.Min(x.Length, from + size);
+                if (l == 0)
+                {
+                    float before = best;
+                    for (int e = from; e < to; e++)
+                    {
+                        float dx = x[e] - wx, dz = z[e] - wz;
+                        float d = dx * dx + dz * dz;
+                        if (d < best || (d == best && e < result)) { best = d; result = e; }
+                    }
+                    if (best < before) reach = Math.Sqrt(best * 1.0001 + 1e-4);
+                }
+                else
+                {
+                    int child = Sizes[l - 1];
+                    Within(l - 1, from / child, Math.Min(Count[l - 1], (to + child - 1) / child), wx, wz, ref best, ref result, ref reach);
+                }
+            }
         }
 
         // groups in order of how near they may be; a group that cannot hold a nearer entry is skipped
@@ -356,12 +465,13 @@ public sealed partial class MountainTrack
             Span<double> bound = stackalloc double[Math.Max(end - first, 1)];
             Span<int> order = stackalloc int[Math.Max(end - first, 1)];
             var a = m[l];
+            var rad = radius[l];
             int n = 0;
             for (int c = first; c < end; c++)
             {
                 int o = c * Stride;
                 double ux = wx - a[o], uz = wz - a[o + 1];
-                double lb = Math.Max(0.0, Math.Sqrt(ux * ux + uz * uz) - Math.Sqrt(a[o + 2]));
+                double lb = Math.Max(0.0, Math.Sqrt(ux * ux + uz * uz) - rad[c]);
                 lb *= lb;
                 int j = n++;
                 while (j > 0 && bound[j - 1] > lb) { bound[j] = bound[j - 1]; order[j] = order[j - 1]; j--; }
@@ -419,10 +529,13 @@ public sealed partial class MountainTrack
         }
 
         /// <summary>How near another pass of the line must come to count as under the point.</summary>
-        public float Reach;
+        public readonly float Reach;
 
         /// <summary>Per entry: the squared reach of its band, half its width and 3 m beyond the edge.</summary>
         public float[] Band = [];
+
+        /// <summary>The largest of <see cref="Band"/>: a point farther than that from every entry is in no band.</summary>
+        public float WidestBand;
 
         // entries closer along the line than this are the same pass
         const int SamePass = 20;
@@ -440,12 +553,16 @@ public sealed partial class MountainTrack
         void Lowest(int l, int first, int end, float wx, float wz, int entry, double r2, ref int result, ref float best)
         {
             var a = m[l];
+            var rad = radius[l];
+            var far = beyondReach[l];
+            bool ownReach = r2 == (double)Reach * Reach;
             for (int c = first; c < end; c++)
             {
                 int o = c * Stride, size = Sizes[l], from = c * size, to = Math.Min(x.Length, from + size);
                 if (from > entry - SamePass && to - 1 < entry + SamePass) continue;
-                double ux = wx - a[o], uz = wz - a[o + 1];
-                double lb = Math.Max(0.0, Math.Sqrt(ux * ux + uz * uz) - Math.Sqrt(a[o + 2]));
+                double ux = wx - a[o], uz = wz - a[o + 1], s = ux * ux + uz * uz;
+                if (ownReach && s > far[c]) continue;
+                double lb = Math.Max(0.0, Math.Sqrt(s) - rad[c]);
                 if (lb * lb > r2) continue;
                 if (l == 0)
                 {
@@ -517,8 +634,15 @@ public sealed partial class MountainTrack
 
     public Vector3 TerrainNormal(float wx, float wz)
     {
-        float dx = TerrainHeight(wx + 0.5f, wz) - TerrainHeight(wx - 0.5f, wz);
-        float dz = TerrainHeight(wx, wz + 0.5f) - TerrainHeight(wx, wz - 0.5f);
+        int hint = -1;
+        return TerrainNormal(wx, wz, ref hint);
+    }
+
+    /// <summary>As above, hint as for <see cref="TerrainHeight(float, float, out float, ref int)"/>.</summary>
+    internal Vector3 TerrainNormal(float wx, float wz, ref int hint)
+    {
+        float dx = TerrainHeight(wx + 0.5f, wz, ref hint) - TerrainHeight(wx - 0.5f, wz, ref hint);
+        float dz = TerrainHeight(wx, wz + 0.5f, ref hint) - TerrainHeight(wx, wz - 0.5f, ref hint);
         var n = new Vector3(-dx, 1f, -dz);
         float l = n.Length();
         return l > 1e-5f ? n / l : Vector3.Zero;
@@ -527,8 +651,14 @@ public sealed partial class MountainTrack
     /// <summary>Ground that rises more than 0.75 m per metre (about 37°).</summary>
     public bool IsSteep(float x, float z)
     {
-        float a = TerrainHeight(x + 1f, z) - TerrainHeight(x - 1f, z);
-        float b = TerrainHeight(x, z + 1f) - TerrainHeight(x, z - 1f);
+        int hint = -1;
+        return IsSteep(x, z, ref hint);
+    }
+
+    internal bool IsSteep(float x, float z, ref int hint)
+    {
+        float a = TerrainHeight(x + 1f, z, ref hint) - TerrainHeight(x - 1f, z, ref hint);
+        float b = TerrainHeight(x, z + 1f, ref hint) - TerrainHeight(x, z - 1f, ref hint);
         return MathF.Sqrt(a * a + b * b) * 0.5f > 0.75f;
     }
 
@@ -569,12 +699,14 @@ public sealed partial class MountainTrack
         ParallelRows(nz, k =>
         {
             float z = minZ + cell * k;
+            // along a row the nearest line entry changes slowly: each point's search starts from the last one's
+            int hint = -1;
             for (int i = 0; i < nx; i++)
-                heights[i + k * nx] = TerrainHeight(minX + cell * i, z, out offsets[i + k * nx]);
+                heights[i + k * nx] = TerrainHeight(minX + cell * i, z, out offsets[i + k * nx], ref hint);
         });
         var tr = Transform;
         var vertices = new Vector3[count];
-        var uvs = new Vector2[count];
+        var uvs = new Vector4[count];
         for (int k = 0; k < nz; k++)
             for (int i = 0; i < nx; i++)
             {
@@ -583,7 +715,7 @@ public sealed partial class MountainTrack
                 float sink = o < 0f ? MathF.Min(-0.7f * o, 1.2f) : 0f;
                 var w = new Vector3(minX + cell * i, heights[v] - sink, minZ + cell * k);
                 vertices[v] = tr.InverseTransformPoint(w);
-                uvs[v] = new Vector2(w.X / 6f, w.Z / 6f);
+                uvs[v] = new Vector4(w.X / 6f, w.Z / 6f, 0f, 0f);
             }
 
         var normals = GridNormals(vertices, nx, nz);
@@ -631,8 +763,21 @@ public sealed partial class MountainTrack
     internal static Vector3[] GridNormals(Vector3[] v, int nx, int nz)
     {
         var n = new Vector3[v.Length];
+        ParallelRows(nz, k => GridNormalsRow(v, nx, nz, k, n.AsSpan(k * nx, nx)));
+        return n;
+    }
+
+    /// <summary>The same normals for rows k0 … k1 − 1 of the grid only, on the calling thread.</summary>
+    internal static Vector3[] GridNormals(Vector3[] v, int nx, int nz, int k0, int k1)
+    {
+        var n = new Vector3[(k1 - k0) * nx];
+        for (int k = k0; k < k1; k++) GridNormalsRow(v, nx, nz, k, n.AsSpan((k - k0) * nx, nx));
+        return n;
+    }
+
+    static void GridNormalsRow(Vector3[] v, int nx, int nz, int k, Span<Vector3> row)
+    {
         static Vector3 Face(Vector3[] v, int a, int b, int c) => Vector3.Cross(v[b] - v[a], v[c] - v[a]);
-        ParallelRows(nz, k =>
         {
             for (int i = 0; i < nx; i++)
             {
@@ -661,10 +806,9 @@ public sealed partial class MountainTrack
                     sum += Face(v, o, o + nx + 1, o + 1);
                 }
                 float l = sum.Length();
-                n[i + k * nx] = l > 1e-20f ? sum / l : Vector3.UnitY;
+                row[i] = l > 1e-20f ? sum / l : Vector3.UnitY;
             }
-        });
-        return n;
+        }
     }
 
     /// <summary>Two triangles per cell of columns i0 … i1 − 1 and rows k0 … k1 − 1, in a grid stride wide, indices relative to a tile of width w.</summary>
@@ -682,7 +826,7 @@ public sealed partial class MountainTrack
         return t;
     }
 
-    public void AddTerrainTiles(Vector3[] vertices, Vector3[] normals, Vector2[] uvs, Color32[] colors, float[] offsets, int nx, int nz, Material? material)
+    public void AddTerrainTiles(Vector3[] vertices, Vector3[] normals, Vector4[] uvs, Color32[] colors, float[] offsets, int nx, int nz, Material? material)
     {
         for (int k0 = 0; k0 < nz - 1; k0 += TerrainTileCells)
         {
@@ -693,7 +837,7 @@ public sealed partial class MountainTrack
                 int w = i1 - i0 + 1, h = k1 - k0 + 1;
                 var v = new Vector3[w * h];
                 var n = new Vector3[w * h];
-                var uv = new Vector2[w * h];
+                var uv = new Vector4[w * h];
                 var c = new Color32[w * h];
                 float nearest = float.MaxValue;
                 for (int k = 0; k < h; k++)
@@ -704,7 +848,7 @@ public sealed partial class MountainTrack
                         nearest = MathF.Min(nearest, offsets[src]);
                     }
                 var mesh = Generated(new Mesh("Terrain") { Vertices = v, Normals = n })!;
-                mesh.SetUv(0, uv);
+                mesh.SetUv(0, uv, 2);
                 mesh.Colors32 = c;
                 mesh.SetTriangles(GridCells(0, w - 1, 0, h - 1, w, w), 0);
                 var tile = AddSceneryMesh(mesh, material, nearest < TerrainShadowReach);
@@ -744,8 +888,9 @@ public sealed partial class MountainTrack
         }
         var mesh = Generated(new Mesh("TerrainCollider") { Vertices = used.ToArray() })!;
         mesh.SetTriangles(tris.ToArray(), 0);
-        // batched, its triangles enter the physics tree in one bulk build rather than one by one
-        using var batch = PhysicsWorld.Of(SceneObject.Scene).BatchStatics();
+        // batched, its triangles enter the physics tree in one bulk build rather than one by one, on a
+        // worker while the scenery after it is made (nothing of that touches the physics world)
+        using var batch = PhysicsWorld.Of(SceneObject.Scene).BatchStatics(inBackground: true);
         var o2 = new SceneObject("TerrainCollider", geometryRoot!.SceneObject, SceneObject.Scene);
         var collider = o2.AddComponent<MeshCollider>();
         collider.SharedMesh = mesh;

@@ -77,8 +77,9 @@ public sealed partial class MountainTrack
                 float d = MathX.Clamp(s + (float)rng.NextDouble() * 6f, 0f, total);
                 GetPose(d, out var p, out _);
                 var point = p + FlatRight(d) * side * (gap + spread * 110f + WidthAt(d) * 0.5f);
-                float y = TerrainHeight(point.X, point.Z, out float offset);
-                if (offset < gap || IsSteep(point.X, point.Z)) continue;
+                int hint = -1;
+                float y = TerrainHeight(point.X, point.Z, out float offset, ref hint);
+                if (offset < gap || IsSteep(point.X, point.Z, ref hint)) continue;
                 float height = (float)rng.NextDouble() * 11f + 9f;
                 float yaw = (float)rng.NextDouble() * 180f;
                 int index = rng.Next(objects);
@@ -209,9 +210,13 @@ public sealed partial class MountainTrack
             // bare patches take no draw, so their ground need not be known
             bare[k] = Perlin.Noise(q.X * 0.05f + seed.X, q.Z * 0.05f + seed.Y) > 0.66f;
             if (bare[k]) return;
-            height[k] = TerrainHeight(q.X, q.Z, out offset[k]);
-            ok[k] = offset[k] >= 0.15f && !IsSteep(q.X, q.Z);
-            if (ok[k]) up[k] = MathX.NormalizeSafe(SlerpVector(Vector3.UnitY, TerrainNormal(q.X, q.Z), 0.7f));
+            // the slope's points lie a metre apart: each search starts from the centre's nearest line entry
+            int hint = -1;
+            height[k] = TerrainHeight(q.X, q.Z, out offset[k], ref hint);
+            int centre = hint;
+            ok[k] = offset[k] >= 0.15f && !IsSteep(q.X, q.Z, ref hint);
+            hint = centre;
+            if (ok[k]) up[k] = MathX.NormalizeSafe(SlerpVector(Vector3.UnitY, TerrainNormal(q.X, q.Z, ref hint), 0.7f));
         });
         bool chalk = BaseSurface == SurfaceType.Chalk;
         for (int k = 0; k < n; k++)

@@ -18,7 +18,8 @@ public sealed class QuadBatch
     readonly float cullHeight;
     readonly int quadsPerBatch;
     readonly List<Vector3> v = new(), n = new();
-    readonly List<Vector2> uv = new();
+    // in the mesh's four-component form: one copy into the mesh, not two
+    readonly List<Vector4> uv = new();
     readonly List<int> t = new();
 
     public QuadBatch(string name, Material material, Transform parent, bool castShadows, float cullHeight, int quadsPerBatch)
@@ -57,10 +58,10 @@ public sealed class QuadBatch
             nn = len > 1e-5f ? nn / len : Vector3.Zero;
             n.Add(nn); n.Add(nn); n.Add(nn); n.Add(nn);
             float m = l * (2 * index + k);
-            uv.Add(new Vector2(m, 0f));
-            uv.Add(new Vector2(m, 1f));
-            uv.Add(new Vector2(m + l, 1f));
-            uv.Add(new Vector2(m + l, 0f));
+            uv.Add(new Vector4(m, 0f, 0f, 0f));
+            uv.Add(new Vector4(m, 1f, 0f, 0f));
+            uv.Add(new Vector4(m + l, 1f, 0f, 0f));
+            uv.Add(new Vector4(m + l, 0f, 0f, 0f));
             t.Add(o); t.Add(o + 1); t.Add(o + 2);
             t.Add(o); t.Add(o + 2); t.Add(o + 3);
         }
@@ -74,7 +75,7 @@ public sealed class QuadBatch
         if (v.Count == 0) return;
         var track = parent.SceneObject.GetComponentInParent<MountainTrack>();
         var mesh = new Mesh(name) { Vertices = v.ToArray(), Normals = n.ToArray() };
-        mesh.SetUv(0, uv.ToArray());
+        mesh.SetUv(0, uv.ToArray(), 2);
         mesh.SetTriangles(t.ToArray(), 0);
         track?.Generated(mesh);
         var o = new SceneObject(name, parent.SceneObject, parent.SceneObject.Scene);

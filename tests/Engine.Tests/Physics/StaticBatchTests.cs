@@ -34,12 +34,14 @@ public class StaticBatchTests : PhysicsFixture
     static (string?, float) Down(PhysicsWorld world, float x) =>
         world.Raycast(new Vector3(x, 5f, 0.3f), -Vector3.UnitY, out var hit, 20f) ? (hit.Collider.Name, hit.Distance) : (null, 0f);
 
-    [Fact]
-    public void BatchedCollidersEnterAtItsEndAsTheyWouldOneByOne()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BatchedCollidersEnterAtItsEndAsTheyWouldOneByOne(bool inBackground)
     {
         var batched = World;
         List<(string?, float)> inside;
-        using (batched.BatchStatics())
+        using (batched.BatchStatics(inBackground))
         {
             var (_, _, top) = Grounds(Scene);
             inside = [Down(batched, 0f), Down(batched, 4f)];
@@ -60,13 +62,16 @@ public class StaticBatchTests : PhysicsFixture
         Assert.Equal(one.World.RigidBodies.Count, batched.World.RigidBodies.Count);
 
         // an object scaled while it waits gets shapes of its new size
-        using (batched.BatchStatics())
+        using (batched.BatchStatics(inBackground))
         {
             var wide = StaticBox(new Vector3(20f, 0f, 0f), Vector3.One);
             wide.Transform.LocalScale = new Vector3(4f, 1f, 1f);
         }
+        // a registration right after a batch handed to a worker waits for it first
+        StaticBox(new Vector3(30f, 0f, 0f), Vector3.One);
         Assert.True(batched.Raycast(new Vector3(21.5f, 5f, 0f), -Vector3.UnitY, out var side, 20f));
         Assert.Equal(4.5f, side.Distance, 3);
+        Assert.True(batched.Raycast(new Vector3(30f, 5f, 0f), -Vector3.UnitY, out _, 20f));
 
         // and a body lands on the batched ground
         var box = DynamicBox(new Vector3(4f, 0.6f, 0.3f), Vector3.One);

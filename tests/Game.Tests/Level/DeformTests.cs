@@ -101,6 +101,21 @@ public class DeformTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0.5f, 0.25f)]
+    [InlineData(0.95f, 0.3f)]
+    [InlineData(3.2f, 0.96f)]
+    [InlineData(-0.04f, -1.02f)]
+    [InlineData(-41.97f, 100.95f)]
+    public void ANoiseWithItsNudgedNeighboursIsEachAlone(float x, float y)
+    {
+        // the nudges cross into the next cell in some rows, not in others
+        MountainTrack.ShaderNoise3(x, y, x + 0.08f, y + 0.08f, out float n, out float nx, out float ny);
+        Assert.Equal(MountainTrack.ShaderNoise(x, y), n);
+        Assert.Equal(MountainTrack.ShaderNoise(x + 0.08f, y), nx);
+        Assert.Equal(MountainTrack.ShaderNoise(x, y + 0.08f), ny);
+    }
+
+    [Theory]
     [InlineData(0.5f / 255f, 0)]
     [InlineData(1.5f / 255f, 2)]
     [InlineData(-1f, 0)]

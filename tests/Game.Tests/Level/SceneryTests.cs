@@ -147,6 +147,24 @@ public class SceneryTests : IDisposable
         Assert.Equal(60 * 42, made[0].Transform.GetChild(0).SceneObject.GetComponent<MeshRenderer>()!.Mesh!.VertexCount);
     }
 
+    [Theory]
+    [InlineData(GraphicsQuality.Tier.Medium, 95f, 1)]
+    [InlineData(GraphicsQuality.Tier.Medium, 105f, -1)]
+    [InlineData(GraphicsQuality.Tier.High, 105f, 1)]
+    public void OnMediumTrackStonesDisappearWhereTheyAreUnderAPixel(GraphicsQuality.Tier tier, float distance, int level)
+    {
+        GraphicsQuality.Apply(tier.ToString().ToLowerInvariant());
+        var t = TrackFixture.NewTrack();
+        t.Build(Straight());
+        var stones = Named(t, "TrackStones").First();
+        var lod = stones.GetComponent<LodGroup>()!;
+        var centre = stones.Transform.TransformPoint(lod.LocalReferencePoint);
+        var cam = new SceneObject("Eye", null, stones.Scene).AddComponent<Camera>();
+        cam.FieldOfView = 60f;
+        cam.Transform.Position = centre + new Vector3(0, 0, distance);
+        Assert.Equal(level, lod.SelectLevel(cam));
+    }
+
     static Vector3[][] MeshesOf(MountainTrack t) => t.GeometryRoot!.Children
         .Select(c => c.SceneObject.GetComponent<MeshRenderer>()?.Mesh)
         .Where(m => m != null && m.IsReadable).Select(m => m!.Vertices).ToArray();

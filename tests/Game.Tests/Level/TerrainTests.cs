@@ -150,6 +150,39 @@ public class TerrainTests : IDisposable
     }
 
     [Theory]
+    [InlineData(null)]
+    [InlineData("m13")]
+    public void AHintFromAnotherPointChangesNoHeightNormalOrSlope(string? id)
+    {
+        // m13 folds back over its start: the lower-pass rule is in play there
+        var d = id == null ? Winding() : MountainDefinition.FromJson(Tarnhollow.Engine.Platform.Resources.LoadText("Mountains/" + id)!);
+        var t = TrackFixture.Sampled(d);
+        t.BuildTerrainIndex();
+        var rng = new Rng(11);
+        int entries = (t.SampleCount + 3) / 4, previous = -1;
+        for (int i = 0; i < 400; i++)
+        {
+            // near the line and far from it, and a grid row's walk
+            t.GetPose(rng.Range(0f, t.TotalLength), out var p, out _);
+            float x = p.X + rng.Range(-1f, 1f) * (i % 2 == 0 ? 12f : 300f), z = p.Z + rng.Range(-1f, 1f) * (i % 2 == 0 ? 12f : 300f);
+            float plain = t.TerrainHeight(x, z, out float offset);
+            foreach (int start in new[] { previous, 0, entries - 1, rng.Next(entries) })
+            {
+                int hint = start;
+                Assert.Equal(plain, t.TerrainHeight(x, z, out float o, ref hint));
+                Assert.Equal(offset, o);
+                hint = start;
+                Assert.Equal(t.TerrainNormal(x, z), t.TerrainNormal(x, z, ref hint));
+                hint = start;
+                Assert.Equal(t.IsSteep(x, z), t.IsSteep(x, z, ref hint));
+            }
+            int mine = -1;
+            t.TerrainHeight(x, z, out _, ref mine);
+            previous = mine;
+        }
+    }
+
+    [Theory]
     [InlineData(3f)]
     [InlineData(11f)]
     public void TwoEntriesAtTheSameDistanceGoToTheLowerSample(float z)

@@ -28,6 +28,7 @@ public sealed unsafe class GlRenderer
     readonly GL gl;
     readonly GlDevice device;
     readonly SoftwareFlushes flushes;
+    readonly bool software;
     readonly Scene scene;
     readonly RenderWorld world;
     readonly Dictionary<string, GlProgram> programs = new(StringComparer.Ordinal);
@@ -78,7 +79,8 @@ public sealed unsafe class GlRenderer
         this.scene = scene;
         this.device = device;
         gl = device.Gl;
-        flushes = new SoftwareFlushes(SoftwareFlushes.IsSoftware(device.Renderer));
+        software = SoftwareFlushes.IsSoftware(device.Renderer);
+        flushes = new SoftwareFlushes(software);
         world = RenderWorld.Of(scene);
         instanceVbo = gl.GenBuffer();
         for (int i = 0; i < queries.Length; i++) queries[i] = gl.GenQuery();
@@ -387,7 +389,8 @@ public sealed unsafe class GlRenderer
         for (int c = 0; c < count; c++)
         {
             float to = ends[c];
-            var lvp = ShadowCascades.LightViewProjection(cam, travel, from, to, tileSize);
+            var sphere = ShadowCascades.Sphere(cam, from, to);
+            var lvp = ShadowCascades.LightViewProjection(sphere, travel, tileSize);
             int tx = count == 1 ? 0 : c % 2, ty = count == 1 ? 0 : c / 2;
             gl.Viewport(tx * tileSize, ty * tileSize, (uint)tileSize, (uint)tileSize);
             viewProj = lvp;
@@ -395,7 +398,7 @@ public sealed unsafe class GlRenderer
             var fr = Frustum.FromMatrix(lvp);
             foreach (var it in casters)
             {
-                if (!fr.Intersects(it.Bounds)) continue;
+                if (!fr.Intersects(it.Bounds) || !ShadowCascades.CanShade(it.Bounds, travel, sphere.Centre, sphere.Radius)) continue;
                 Draw(it, true);
                 RenderStats.ShadowCasters++;
             }
@@ -933,15 +936,18 @@ public sealed unsafe class GlRenderer
         var mipLimit = QualitySettings.Current.TextureMipLimit;
         switch (t)
         {
-            case Texture2D t2: id = GlTexture.Ensure(gl, t2, mipLimit, QualitySettings.Current.MaxAnisotropy); break;
+            case Texture2D t2: id = GlTexture.Ensure(gl, t2, mipLimit, AnisotropyCap); break;
             case RenderTexture rt: id = GlTarget.For(gl, rt).Color; break;
             case RenderTextureDepth d: id = GlTarget.For(gl, d.Owner).Depth; break;
             case GlTextureRef r: id = r.Id; break;
-            default: id = GlTexture.Ensure(gl, Texture2D.Default(fallback), 0, QualitySettings.Current.MaxAnisotropy); break;
+            default: id = GlTexture.Ensure(gl, Texture2D.Default(fallback), 0, AnisotropyCap); break;
         }
         gl.ActiveTexture(TextureUnit.Texture0 + unit);
         gl.BindTexture(TextureTarget.Texture2D, id);
     }
+
+    // a software rasteriser spent a fifth of a shadowed frame on the ground's two-tap anisotropic reads
+    int AnisotropyCap => software ? 1 : QualitySettings.Current.MaxAnisotropy;
 
     void Mat4(int loc, in Matrix4x4 m)
     {
