@@ -31,9 +31,10 @@ public class ScreensSmokeTests : IDisposable
     {
         if (!DesktopProgram.HasXvfb) return;
         var shot = Path.Combine(dir, "hud.png");
-        // few frames: a loaded machine runs each frame up to 0.1 s of game time, and the summit covers the HUD;
-        // not too few: a quick frame is little game time, and the bar must have left the start
-        var img = Shot(shot, "--autoride", "--mountain", "m01", "--frames", "180", "--screenshot", shot, "--data", dir);
+        // a long mountain without green hills under the bar: a loaded machine runs each frame up to 0.1 s of
+        // game time and must not reach the summit, whose card covers the HUD; enough frames that quick ones
+        // still leave the bar's start behind
+        var img = Shot(shot, "--autoride", "--mountain", "m11", "--frames", "240", "--screenshot", shot, "--data", dir);
         static bool Green(Tarnhollow.Engine.Core.Color c) => c.G > 0.75f && c.R < 0.6f && c.B < 0.7f && c.G > c.B + 0.15f;
         // the green progress bar at the top centre
         Assert.True(Count(img, 420, 8, 860, 30, Green) > 30, "no progress bar");
