@@ -35,7 +35,9 @@ public class ScreensSmokeTests : IDisposable
         // game time and must not reach the summit, whose card covers the HUD; enough frames that quick ones
         // still leave the bar's start behind
         var img = Shot(shot, "--autoride", "--mountain", "m11", "--frames", "240", "--screenshot", shot, "--data", dir);
-        static bool Green(Tarnhollow.Engine.Core.Color c) => c.G > 0.75f && c.R < 0.6f && c.B < 0.7f && c.G > c.B + 0.15f;
+        // the bar and the burst share the HUD's green; grass and hills never come this close to it
+        static bool Green(Tarnhollow.Engine.Core.Color c) =>
+            MathF.Abs(c.R - 0.435f) < 0.08f && MathF.Abs(c.G - 0.89f) < 0.08f && MathF.Abs(c.B - 0.6f) < 0.08f;
         // the green progress bar at the top centre
         Assert.True(Count(img, 420, 8, 860, 30, Green) > 30, "no progress bar");
         // the pause button's ring at the top right is light
