@@ -73,6 +73,20 @@ public static class ShadowCascades
         return deepest + reach >= Vector3.Dot(centre, d) - radius;
     }
 
+    /// <summary>
+    /// Whether every point of a box lies deeper ahead of the camera (view → depth ahead, as the shaders
+    /// read it) than the shadows reach. The shaders give such points full light anyway; drawn without
+    /// the shadow lookup they look the same and a software rasteriser skips the taps.
+    /// </summary>
+    public static bool PastShadows(in Bounds box, in Matrix4x4 view, float distance)
+    {
+        // depth is affine in the point: the box's shallowest corner is its shallowest point
+        var c = Vector3.Transform(box.Center, view).Z;
+        var e = box.Extents;
+        float spread = MathF.Abs(e.X * view.M13) + MathF.Abs(e.Y * view.M23) + MathF.Abs(e.Z * view.M33);
+        return c - spread > distance;
+    }
+
     public static Matrix4x4 LightViewProjection((Vector3 Centre, float Radius) sphere, Vector3 sunTravel, int resolution)
     {
         var (centre, radius) = sphere;

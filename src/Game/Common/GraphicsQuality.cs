@@ -89,7 +89,8 @@ public static class GraphicsQuality
         {
             asset.TextureMipLimit = tier == Tier.Low ? 1 : 0;
             asset.LodBias = tier == Tier.Low ? 0.5f : 1f;
-            asset.MeshLodThreshold = tier == Tier.Low ? 4 : 1;
+            // Medium's levels change by at most a pixel on screen; High draws every mesh whole
+            asset.MeshLodThreshold = tier switch { Tier.Low => 4, Tier.Medium => 1, _ => 0 };
             // anisotropic taps cost as much as the ground's shading on a software rasteriser; the dropped mip softens Low anyway
             asset.MaxAnisotropy = tier == Tier.Low ? 1 : 16;
         }

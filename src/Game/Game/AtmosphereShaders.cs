@@ -165,11 +165,14 @@ void main()
 """;
 
     const string LightShaftsSource = """
-// Sun rays: 0 masks the sky (far depth) round the sun, 1 blurs it towards the sun, 2 adds it on.
+// Sun rays: _SHAFT_MASK masks the sky (far depth) round the sun, _SHAFT_BLUR blurs it towards the
+// sun, neither adds it on. Keywords, not a uniform branch: a software rasteriser would run the
+// blur's taps in every pass, the full-size add too.
 #pragma th zwrite off
 #pragma th ztest Always
 #pragma th cull off
 #pragma th noshadows
+#pragma th keywords _SHAFT_MASK _SHAFT_BLUR
 #include "Tarnhollow/FullScreen"
 
 uniform sampler2D _MainTex; // white
@@ -177,35 +180,32 @@ uniform sampler2D _ShaftDepth; // white
 uniform vec4 _SunPos; // x, y, aspect
 uniform vec4 _ShaftColor;
 uniform vec4 _ShaftParams; // 0.85 0.95 0.55 0
-uniform float _ShaftPass; // 0
 
 #ifdef FRAGMENT
 void main()
 {
-    if (_ShaftPass < 0.5)
+#if defined(_SHAFT_MASK)
+    float d = texture(_ShaftDepth, v_UV).r;
+    float sky = step(0.9999, d);
+    vec2 o = (v_UV - _SunPos.xy) * vec2(_SunPos.z, 1.0);
+    float near = clamp(1.0 - length(o) * 1.6, 0.0, 1.0);
+    vec3 c = texture(_MainTex, v_UV).rgb;
+    th_FragColor = vec4(c * sky * near * near, 1.0);
+#elif defined(_SHAFT_BLUR)
+    vec2 delta = (v_UV - _SunPos.xy) * _ShaftParams.x / 24.0;
+    vec2 uv = v_UV;
+    float w = 1.0;
+    vec3 sum = vec3(0.0);
+    for (int i = 0; i < 24; i++)
     {
-        float d = texture(_ShaftDepth, v_UV).r;
-        float sky = step(0.9999, d);
-        vec2 o = (v_UV - _SunPos.xy) * vec2(_SunPos.z, 1.0);
-        float near = clamp(1.0 - length(o) * 1.6, 0.0, 1.0);
-        vec3 c = texture(_MainTex, v_UV).rgb;
-        th_FragColor = vec4(c * sky * near * near, 1.0);
+        sum += texture(_MainTex, uv).rgb * w;
+        w *= _ShaftParams.y;
+        uv -= delta;
     }
-    else if (_ShaftPass < 1.5)
-    {
-        vec2 delta = (v_UV - _SunPos.xy) * _ShaftParams.x / 24.0;
-        vec2 uv = v_UV;
-        float w = 1.0;
-        vec3 sum = vec3(0.0);
-        for (int i = 0; i < 24; i++)
-        {
-            sum += texture(_MainTex, uv).rgb * w;
-            w *= _ShaftParams.y;
-            uv -= delta;
-        }
-        th_FragColor = vec4(sum * _ShaftParams.z / 8.0, 1.0);
-    }
-    else th_FragColor = vec4(texture(_MainTex, v_UV).rgb * _ShaftColor.rgb, 1.0);
+    th_FragColor = vec4(sum * _ShaftParams.z / 8.0, 1.0);
+#else
+    th_FragColor = vec4(texture(_MainTex, v_UV).rgb * _ShaftColor.rgb, 1.0);
+#endif
 }
 #endif
 """;

@@ -73,6 +73,7 @@ public sealed class LightShafts : Component
         readonly Material material;
         public ShaftsPass(Material material) { this.material = material; }
         public override bool NeedsDepth => true;
+        const string MaskKeyword = "_SHAFT_MASK", BlurKeyword = "_SHAFT_BLUR";
 
         public override void Execute(IPassContext ctx)
         {
@@ -82,12 +83,13 @@ public sealed class LightShafts : Component
             var blur = ctx.GetTemporary(w, h);
             material.SrcBlend = BlendFactor.One; material.DstBlend = BlendFactor.Zero;
             material.SetTexture("_ShaftDepth", ctx.CameraDepth);
-            material.SetFloat("_ShaftPass", 0f);
+            material.EnableKeyword(MaskKeyword);
             ctx.Blit(ctx.CameraColor, mask, material);
-            material.SetFloat("_ShaftPass", 1f);
+            material.DisableKeyword(MaskKeyword);
+            material.EnableKeyword(BlurKeyword);
             ctx.Blit(mask, blur, material);
+            material.DisableKeyword(BlurKeyword);
             material.SrcBlend = BlendFactor.One; material.DstBlend = BlendFactor.One;
-            material.SetFloat("_ShaftPass", 2f);
             ctx.Blit(blur, null, material);
         }
     }

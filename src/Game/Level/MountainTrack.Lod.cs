@@ -5,7 +5,7 @@ using Tarnhollow.Engine.Rendering;
 
 namespace Tarnhollow.Level;
 
-// Coarser levels of the big static meshes on the low tier. The build only notes what each level is
+// Coarser levels of the big static meshes on the low and medium tiers. The build only notes what each level is
 // made from; one worker makes them all after the build and hands each renderer its levels when
 // done, so the build takes no longer and until then the full meshes draw. The levels depend on the
 // meshes only: the same on every run.
@@ -21,8 +21,11 @@ public sealed partial class MountainTrack
         lock (lodGate) lodRun++;
     }
 
-    /// <summary>Only the low tier trades detail far away for triangles, and only in play with something drawn.</summary>
-    internal static bool MakesMeshLods => GraphicsQuality.Low && !Renderer.Unseen && Playing;
+    /// <summary>Low and Medium trade detail far away for triangles, and only in play with something drawn; High keeps every mesh whole.</summary>
+    internal static bool MakesMeshLods => GraphicsQuality.Current <= GraphicsQuality.Tier.Medium && !Renderer.Unseen && Playing;
+
+    /// <summary>A card left out goes whole, which shows as a pop even a pixel wide: only Low takes that.</summary>
+    internal static bool MakesCardLods => MakesMeshLods && GraphicsQuality.Low;
 
     /// <summary>Grid steps tried for terrain tiles and ridge sectors.</summary>
     static readonly int[] GridSteps = [2, 4, 8];
@@ -131,7 +134,7 @@ public sealed partial class MountainTrack
     /// </summary>
     internal void QueueCardLod(MeshRenderer renderer, Mesh mesh)
     {
-        if (!MakesMeshLods || mesh.VertexCount < 16 || mesh.IndexCount != mesh.VertexCount / 4 * 6) return;
+        if (!MakesCardLods || mesh.VertexCount < 16 || mesh.IndexCount != mesh.VertexCount / 4 * 6) return;
         var source = LodSource(mesh, false);
         var tris = mesh.GetTriangles(0);
         var shells = LodShells(mesh.Name, 2);

@@ -178,7 +178,7 @@ public sealed partial class MountainTrack
         var rng = new Rng(BuilderSeeds.Grass(Definition!.seed));
         var (objects, aspect) = ImpostorInfo("Grass");
         // with coarser levels the batches are shorter, so only the stretch by the bike stays dense
-        var batch = new QuadBatch("Grass", material, geometryRoot!, false, 0.012f, MakesMeshLods ? 250 : 1000);
+        var batch = new QuadBatch("Grass", material, geometryRoot!, false, 0.012f, MakesCardLods ? 250 : 1000);
         int perMetre = GraphicsQuality.Low ? 12 : 34;
         float total = TotalLength;
         var points = new List<Vector3>();

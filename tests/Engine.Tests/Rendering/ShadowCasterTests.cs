@@ -55,3 +55,32 @@ public class ShadowCasterTests
         Assert.True(leftOut > 20, "the draw left out too few boxes to show anything");
     }
 }
+
+public class ShadowReachTests : RenderFixture
+{
+    [Fact]
+    public void A_draw_goes_without_the_shadow_lookup_only_when_all_of_it_lies_past_the_shadows()
+    {
+        const float distance = 60f;
+        var rng = new Random(11);
+        int past = 0, near = 0;
+        for (int k = 0; k < 300; k++)
+        {
+            var eye = new Vector3((float)rng.NextDouble() * 20, 2 + (float)rng.NextDouble() * 5, (float)rng.NextDouble() * 20);
+            var look = eye + new Vector3((float)rng.NextDouble() * 2 - 1, (float)rng.NextDouble() - 0.7f, (float)rng.NextDouble() * 2 - 1);
+            var view = MakeCamera(eye, look).WorldToCameraMatrix;
+            var box = new Bounds(eye + new Vector3((float)rng.NextDouble() * 200 - 100, (float)rng.NextDouble() * 40 - 20, (float)rng.NextDouble() * 200 - 100),
+                new Vector3((float)rng.NextDouble() * 30, (float)rng.NextDouble() * 10, (float)rng.NextDouble() * 30));
+            float shallowest = float.MaxValue;
+            for (int i = 0; i <= 4; i++)
+                for (int j = 0; j <= 4; j++)
+                    for (int l = 0; l <= 4; l++)
+                        shallowest = MathF.Min(shallowest, Vector3.Transform(box.Min + box.Size * new Vector3(i / 4f, j / 4f, l / 4f), view).Z);
+            bool left = ShadowCascades.PastShadows(box, view, distance);
+            // the box's corners are among the points: the answer is exact, not only safe
+            Assert.Equal(shallowest > distance + 1e-3f, left);
+            if (left) past++; else near++;
+        }
+        Assert.True(past > 20 && near > 20, "the draw gave too few boxes of either kind");
+    }
+}

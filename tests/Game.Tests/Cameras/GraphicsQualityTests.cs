@@ -115,7 +115,8 @@ public sealed class GraphicsQualityTests : ScalerFixture
         var q = QualitySettings.Current;
         Assert.Equal((shadows, hdr, msaa, distance, cascades, map, soft, depth), (q.Shadows, q.Hdr, q.Msaa, q.ShadowDistance, q.ShadowCascades, q.ShadowMapSize, q.SoftShadows, q.DepthTexture));
         Assert.Equal(0.15f, q.CascadeBorder);
-        Assert.Equal((mipLimit, lodBias, setting == "low" ? 4 : 1), (q.TextureMipLimit, q.LodBias, q.MeshLodThreshold));
+        // High draws every mesh whole: levels made for Medium before a switch must not show there
+        Assert.Equal((mipLimit, lodBias, setting switch { "low" => 4, "medium" => 1, _ => 0 }), (q.TextureMipLimit, q.LodBias, q.MeshLodThreshold));
         Assert.Equal((post, aa, depth), (cam.PostProcessing, cam.AntiAliasing, cam.ForceDepthTexture));
         Assert.Equal(depth, GraphicsQuality.DepthAvailable);
         Assert.Equal(setting == "low" ? 0.35f : 1f, GraphicsQuality.ParticleScale);

@@ -655,7 +655,8 @@ public sealed unsafe class GlRenderer
     Lighting LightingOf(in DrawItem it)
     {
         var l = Lighting.None;
-        if (shadowsOn && it.ReceiveShadows) l |= Lighting.Shadows;
+        // past the shadows' reach the lookup gives full light anyway: the variant without it looks the same and costs less
+        if (shadowsOn && it.ReceiveShadows && (it.InstanceCount > 0 || !ShadowCascades.PastShadows(it.Bounds, view, shadowFade.Y))) l |= Lighting.Shadows;
         if (sun?.Cookie != null) l |= Lighting.Cookie;
         if (CollectPointLights(it) > 0) l |= Lighting.PointLights;
         return l;
