@@ -218,7 +218,7 @@ public static class RenderFrameTimes
         }
         Console.WriteLine(string.Format(inv, "frame time: median {0:0.00} ms, p95 {1:0.00} ms", P(times, 0.5), P(times, 0.95)));
         int n = Math.Max(1, times.Count);
-        Console.WriteLine(string.Format(inv, "mean: frame work to the last GL call {0:0.00} ms, then until the image is shown {1:0.00} ms", loopMs / n, finishMs / n));
+        Console.WriteLine(string.Format(inv, "mean: input to the last GL call {0:0.00} ms (a deferred swap of the frame before falls inside), then until the image is shown {1:0.00} ms", loopMs / n, finishMs / n));
         Console.WriteLine(string.Format(inv, "processor time of all threads: {0:0.0} ms a frame", processorMs));
         // the thread that issues the GL calls, and on a software rasteriser shades vertices and bins
         // triangles: on a loaded machine steadier than any wall time
