@@ -116,7 +116,7 @@ public sealed partial class MountainTrack
         if (bush != null)
         {
             (objects, aspect) = ImpostorInfo("Bush2");
-            batch = new QuadBatch("HillBushes", bush, geometryRoot!, true, 0.01f, 1000);
+            batch = new QuadBatch("HillBushes", bush, geometryRoot!, true, 0.01f, 1000) { DeferPlacement = true };
         }
         bool low = GraphicsQuality.Low;
         var items = new List<(int, Matrix4x4)>();

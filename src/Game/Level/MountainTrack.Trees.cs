@@ -62,7 +62,7 @@ public sealed partial class MountainTrack
         var (objects, aspect) = ImpostorInfo("Fir");
         bool forest = IsForest;
         int candidates = TreeCandidates();
-        var batch = new QuadBatch("Trees", material, geometryRoot!, true, 0.004f, 1000);
+        var batch = new QuadBatch("Trees", material, geometryRoot!, true, 0.004f, 1000) { DeferPlacement = true };
         float total = TotalLength;
         float keep = forest ? 0.85f : 0.7f, gap = forest ? 2.5f : 6f, power = forest ? 1.6f : 1.3f;
         for (int step = 0; ; step++)
@@ -178,7 +178,7 @@ public sealed partial class MountainTrack
         var rng = new Rng(BuilderSeeds.Grass(Definition!.seed));
         var (objects, aspect) = ImpostorInfo("Grass");
         // with coarser levels the batches are shorter, so only the stretch by the bike stays dense
-        var batch = new QuadBatch("Grass", material, geometryRoot!, false, 0.012f, MakesMeshLods ? 250 : 1000);
+        var batch = new QuadBatch("Grass", material, geometryRoot!, false, 0.012f, MakesMeshLods ? 250 : 1000) { DeferPlacement = true };
         int perMetre = GraphicsQuality.Low ? 12 : 34;
         float total = TotalLength;
         var points = new List<Vector3>();
