@@ -141,7 +141,12 @@ public sealed partial class MountainTrack
     {
         switch (name)
         {
-            case "terrain": BuildTerrain(); break;
+            case "terrain":
+                BuildTerrain();
+                // the scatter and the blades need the terrain only: they are drawn while the phases between are built
+                StartScatter();
+                StartGrassBlades();
+                break;
             case "barriers":
                 BuildBackdrop();
                 BuildBarriers();
@@ -172,6 +177,8 @@ public sealed partial class MountainTrack
 
     void SetUp(MountainDefinition definition)
     {
+        WaitScatter();
+        WaitGrassBlades();
         SetDefinition(definition);
         BuildFailed = false;
         scan = null;

@@ -56,7 +56,7 @@ public sealed partial class MountainTrack
 
     partial void BuildDressing()
     {
-        BuildGrassBlades();
+        FinishGrassBlades();
         BuildCourseTape();
         BuildStumpsAndLogs();
         BuildFinishFlags();
@@ -88,12 +88,53 @@ public sealed partial class MountainTrack
         return MathX.NormalizeSafe(SlerpVector(Vector3.UnitY, up, forest ? 0.85f : 0.65f));
     }
 
-    public void BuildGrassBlades()
+    // the blades being laid on a worker since the terrain went in; placed at the dressing phase
+    Task<BladeBatch?>? bladesJob;
+
+    public void BuildGrassBlades() => LayGrassBlades()?.Finish();
+
+    /// <summary>
+    /// Starts laying the blades on a worker: they read only the route and the terrain, which stay
+    /// as they are from the terrain phase on, and no other builder draws from their generator.
+    /// </summary>
+    internal void StartGrassBlades()
     {
-        if (GraphicsQuality.Low || dist.Count < 2 || Definition == null) return;
+        WaitGrassBlades();
+        if (!BladesMaterialReady()) return;
+        bladesJob = Task.Run(LayGrassBlades);
+    }
+
+    void FinishGrassBlades()
+    {
+        var job = bladesJob;
+        bladesJob = null;
+        (job != null ? job.GetAwaiter().GetResult() : LayGrassBlades())?.Finish();
+    }
+
+    /// <summary>Lets a blade job of an abandoned build run out before the route it reads changes.</summary>
+    void WaitGrassBlades()
+    {
+        var job = bladesJob;
+        bladesJob = null;
+        try { job?.Wait(); }
+        catch (AggregateException) { }
+    }
+
+    // loaded here, on the building thread: the worker only reads it
+    bool BladesMaterialReady()
+    {
+        if (GraphicsQuality.Low || dist.Count < 2 || Definition == null) return false;
+        if (grassMaterial != null) return true;
         var shader = Resources.Load<Shader>("Shaders/GrassBlades");
-        if (shader == null) return;
-        grassMaterial ??= new Material(shader) { Name = "GrassBlades" };
+        if (shader == null) return false;
+        grassMaterial = new Material(shader) { Name = "GrassBlades" };
+        return true;
+    }
+
+    /// <summary>All the blades in a batch whose meshes are under way on workers; nothing is in the scene until its Finish.</summary>
+    BladeBatch? LayGrassBlades()
+    {
+        if (!BladesMaterialReady() || grassMaterial == null || Definition == null) return null;
         var baseSurface = BaseSurface;
         bool forest = IsForest;
         var rng = new Rng(BuilderSeeds.GrassBlades(Definition.seed));
@@ -170,7 +211,7 @@ public sealed partial class MountainTrack
                 }
             }
         }
-        batch.Finish();
+        return batch;
     }
 
     public void AddTuft(BladeBatch batch, Rng random, Vector3 point, bool onTrack, int count) =>

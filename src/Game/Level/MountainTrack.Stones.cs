@@ -105,18 +105,63 @@ public sealed partial class MountainTrack
 
     partial void BuildScatter() => BuildHillsideScatter();
 
+    // the scatter being drawn on a worker since the terrain went in; placed at its own phase
+    Task<ScatterPlan?>? scatterJob;
+
+    /// <summary>The hillside's boulders and its bush batch, whose meshes are under way on workers; nothing is in the scene yet.</summary>
+    sealed record ScatterPlan(QuadBatch? Bushes, List<(int, Matrix4x4)> Rocks);
+
     public void BuildHillsideScatter()
     {
+        var job = scatterJob;
+        scatterJob = null;
+        var plan = job != null ? job.GetAwaiter().GetResult() : PlanScatter(ScatterBushes());
+        if (plan == null) return;
+        plan.Bushes?.Finish();
+        AddRocksWithLod("HillRocks", plan.Rocks, BoulderMaterial(), true, 45f, 60, GraphicsQuality.Low ? PebbleMeshes() : null);
+    }
+
+    /// <summary>
+    /// Starts drawing the scatter on a worker: it reads only the route and the terrain, which stay
+    /// as they are from the terrain phase on, and no other builder draws from its generator.
+    /// </summary>
+    internal void StartScatter()
+    {
+        WaitScatter();
         if (dist.Count < 2 || Definition == null) return;
+        var bushes = ScatterBushes();
+        _ = Transform.Position; // the world pose settled before the worker reads it
+        scatterJob = Task.Run(() => PlanScatter(bushes));
+    }
+
+    /// <summary>Lets a scatter job of an abandoned build run out before the route it reads changes.</summary>
+    void WaitScatter()
+    {
+        var job = scatterJob;
+        scatterJob = null;
+        try { job?.Wait(); }
+        catch (AggregateException) { }
+    }
+
+    // the sheet and its layout, loaded on the building thread
+    (Material Material, int Objects, float Aspect)? ScatterBushes()
+    {
+        if (SurfaceVisuals.Foliage("Bush2") is not { } bush) return null;
+        var (objects, aspect) = ImpostorInfo("Bush2");
+        return (bush, objects, aspect);
+    }
+
+    ScatterPlan? PlanScatter((Material Material, int Objects, float Aspect)? bushes)
+    {
+        if (dist.Count < 2 || Definition == null) return null;
         var rng = new Rng(BuilderSeeds.Scatter(Definition.seed));
-        var bush = SurfaceVisuals.Foliage("Bush2");
         QuadBatch? batch = null;
         int objects = 1;
         float aspect = 0.5f;
-        if (bush != null)
+        if (bushes is { } b0)
         {
-            (objects, aspect) = ImpostorInfo("Bush2");
-            batch = new QuadBatch("HillBushes", bush, geometryRoot!, true, 0.01f, 1000) { DeferPlacement = true };
+            (objects, aspect) = (b0.Objects, b0.Aspect);
+            batch = new QuadBatch("HillBushes", b0.Material, geometryRoot!, true, 0.01f, 1000) { DeferPlacement = true };
         }
         bool low = GraphicsQuality.Low;
         var items = new List<(int, Matrix4x4)>();
@@ -171,8 +216,7 @@ public sealed partial class MountainTrack
                 }
             }
         }
-        batch?.Finish();
-        AddRocksWithLod("HillRocks", items, BoulderMaterial(), true, 45f, 60, GraphicsQuality.Low ? PebbleMeshes() : null);
+        return new ScatterPlan(batch, items);
     }
 
     public static Material BoulderMaterial()

@@ -224,6 +224,23 @@ public class SceneryTests : IDisposable
     }
 
     [Fact]
+    public void ABuildLeftAfterItsTerrainLeavesTheNextBuildAsAFreshOne()
+    {
+        // the scatter and the blades are drawn on workers from the terrain phase on
+        var left = Straight("Forest", length: 160f);
+        var next = TerrainTests.Winding(3, 11);
+        var t = TrackFixture.NewTrack();
+        using (var steps = t.BuildSteps(left).GetEnumerator())
+            while (steps.MoveNext() && !t.BuildTimings.Contains("terrain=")) { }
+        t.Build(next);
+        var fresh = TrackFixture.NewTrack();
+        fresh.Build(next);
+        Assert.NotEmpty(Named(t, "HillBushes"));
+        Assert.NotEmpty(Named(t, "GrassBlades"));
+        Assert.Equal(MeshesOf(fresh), MeshesOf(t));
+    }
+
+    [Fact]
     public void TheLowTierMakesNoBladesAndTheOtherDressingStillRuns()
     {
         GraphicsQuality.Apply("low");
