@@ -95,6 +95,8 @@ public sealed partial class MountainTrack
         yield return 0.1f;
 
         ReleaseUnusedAssets();
+        // the stones need the sampled route only: they are drawn and merged while the ribbon is built
+        StartTrackStones();
         ribbonVisualTicks = 0;
         ribbonColliderTicks = 0;
         BuildRibbon();
@@ -102,6 +104,8 @@ public sealed partial class MountainTrack
         phaseText.Append(CultureInfo.InvariantCulture, $"(visual={ribbonVisualMs} colliders={ribbonColliderMs})");
         yield return 0.35f;
 
+        // the terrain grid needs the sampled route only: it is worked out while the physics takes in the ribbon
+        StartTerrain();
         BuildTrackStones();
         BuildEndWalls();
         Mark("stones");
@@ -175,10 +179,21 @@ public sealed partial class MountainTrack
         Build(settings.ToDefinition());
     }
 
+    /// <summary>Lets a builder's job of an abandoned build run out before the route it reads changes: what it made, or what went wrong there, no longer matters.</summary>
+    static void RunOut<T>(ref Task<T>? job)
+    {
+        var running = job;
+        job = null;
+        try { running?.Wait(); }
+        catch (AggregateException) { }
+    }
+
     void SetUp(MountainDefinition definition)
     {
-        WaitScatter();
-        WaitGrassBlades();
+        RunOut(ref stonesJob);
+        RunOut(ref terrainJob);
+        RunOut(ref scatterJob);
+        RunOut(ref bladesJob);
         SetDefinition(definition);
         BuildFailed = false;
         scan = null;

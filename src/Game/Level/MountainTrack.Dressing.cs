@@ -99,7 +99,7 @@ public sealed partial class MountainTrack
     /// </summary>
     internal void StartGrassBlades()
     {
-        WaitGrassBlades();
+        RunOut(ref bladesJob);
         if (!BladesMaterialReady()) return;
         bladesJob = Task.Run(LayGrassBlades);
     }
@@ -109,15 +109,6 @@ public sealed partial class MountainTrack
         var job = bladesJob;
         bladesJob = null;
         (job != null ? job.GetAwaiter().GetResult() : LayGrassBlades())?.Finish();
-    }
-
-    /// <summary>Lets a blade job of an abandoned build run out before the route it reads changes.</summary>
-    void WaitGrassBlades()
-    {
-        var job = bladesJob;
-        bladesJob = null;
-        try { job?.Wait(); }
-        catch (AggregateException) { }
     }
 
     // loaded here, on the building thread: the worker only reads it

@@ -37,12 +37,40 @@ public sealed partial class MountainTrack
         _ => 0.135f,
     };
 
+    // the track stones being drawn and merged on a worker while the ribbon is built
+    Task<(List<(int, Matrix4x4)> Items, RockMerge Merge)>? stonesJob;
+
+    // Low: stones a hand across read the same with a fifth of the faces
+    static Mesh[]? TrackStoneShapes() => GraphicsQuality.Low ? PebbleMeshes() : null;
+
     partial void BuildTrackStones()
     {
-        var items = TrackStoneItems();
-        // Low: stones a hand across read the same with a fifth of the faces
-        AddRocksWithLod("TrackStones", items, BoulderMaterial(), false, 12f, 40, GraphicsQuality.Low ? PebbleMeshes() : null,
+        var job = stonesJob;
+        stonesJob = null;
+        var (items, merge) = job != null ? job.GetAwaiter().GetResult() : MergedTrackStones(TrackStoneShapes());
+        PlaceRocks("TrackStones", items, merge, BoulderMaterial(), false, 12f,
             GraphicsQuality.Current == GraphicsQuality.Tier.Medium ? TrackStoneCullDistance : 0f);
+    }
+
+    (List<(int, Matrix4x4)>, RockMerge) MergedTrackStones(Mesh[]? lowShapes)
+    {
+        var items = TrackStoneItems();
+        return (items, MergeForLod(items, 40, lowShapes));
+    }
+
+    /// <summary>
+    /// Starts the track stones on a worker: they read only the sampled route, and no other builder
+    /// draws from their generator. The shared rock shapes are made here first.
+    /// </summary>
+    internal void StartTrackStones()
+    {
+        RunOut(ref stonesJob);
+        if (dist.Count < 2 || Definition == null) return;
+        var low = TrackStoneShapes();
+        _ = RockMeshesHi();
+        _ = RockMeshesLow();
+        _ = Transform.Position; // the world pose settled before the worker reads it
+        stonesJob = Task.Run(() => MergedTrackStones(low));
     }
 
     /// <summary>
@@ -127,20 +155,11 @@ public sealed partial class MountainTrack
     /// </summary>
     internal void StartScatter()
     {
-        WaitScatter();
+        RunOut(ref scatterJob);
         if (dist.Count < 2 || Definition == null) return;
         var bushes = ScatterBushes();
         _ = Transform.Position; // the world pose settled before the worker reads it
         scatterJob = Task.Run(() => PlanScatter(bushes));
-    }
-
-    /// <summary>Lets a scatter job of an abandoned build run out before the route it reads changes.</summary>
-    void WaitScatter()
-    {
-        var job = scatterJob;
-        scatterJob = null;
-        try { job?.Wait(); }
-        catch (AggregateException) { }
     }
 
     // the sheet and its layout, loaded on the building thread
@@ -234,13 +253,34 @@ public sealed partial class MountainTrack
         float cullDistance = 0f)
     {
         if (items.Count == 0) return;
-        var root = geometryRoot!;
+        PlaceRocks(name, items, MergeForLod(items, chunk, lowShapes), material, shadows, switchDistance, cullDistance);
+    }
+
+    /// <summary>A set of rocks merged for its tier: the low tier's meshes (each of LodGroup items when they get coarser levels), or high and low pairs.</summary>
+    sealed record RockMerge(Mesh[] Meshes, Mesh[]? Low, int LodGroup);
+
+    /// <summary>The merging of <see cref="AddRocksWithLod"/>, which touches no scene: safe on a worker once the shapes exist.</summary>
+    static RockMerge MergeForLod(List<(int Variant, Matrix4x4 Matrix)> items, int chunk, Mesh[]? lowShapes)
+    {
+        if (items.Count == 0) return new RockMerge([], null, 0);
         if (GraphicsQuality.Low)
         {
             var shapes = lowShapes ?? RockMeshesLow();
             // with coarser levels the groups are smaller, so a group near the bike keeps few rocks fine
             int lodGroup = MakesMeshLods && shapes == PebbleMeshes() ? chunk : 0;
-            var merged = MergeRocks(shapes, items, lodGroup > 0 ? lodGroup : 150);
+            return new RockMerge(MergeRocks(shapes, items, lodGroup > 0 ? lodGroup : 150), null, lodGroup);
+        }
+        return new RockMerge(MergeRocks(RockMeshesHi(), items, chunk), MergeRocks(RockMeshesLow(), items, chunk), 0);
+    }
+
+    void PlaceRocks(string name, List<(int Variant, Matrix4x4 Matrix)> items, RockMerge merge, Material material, bool shadows, float switchDistance, float cullDistance)
+    {
+        if (items.Count == 0) return;
+        var root = geometryRoot!;
+        if (merge.Low == null)
+        {
+            var merged = merge.Meshes;
+            int lodGroup = merge.LodGroup;
             for (int g = 0; g < merged.Length; g++)
             {
                 var mesh = merged[g];
@@ -257,8 +297,8 @@ public sealed partial class MountainTrack
         }
         var cam = Camera.Main;
         float t = MathF.Tan((cam?.FieldOfView ?? 60f) * 0.5f * MathX.Deg2Rad);
-        var his = MergeRocks(RockMeshesHi(), items, chunk);
-        var los = MergeRocks(RockMeshesLow(), items, chunk);
+        var his = merge.Meshes;
+        var los = merge.Low;
         for (int g = 0; g < his.Length; g++)
         {
             var hiMesh = Generated(his[g])!;

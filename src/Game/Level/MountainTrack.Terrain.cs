@@ -686,10 +686,48 @@ public sealed partial class MountainTrack
         return (nx, nz, c.X - (e.X + TerrainMargin), c.Z - (e.Z + TerrainMargin));
     }
 
-    partial void BuildTerrain()
+    /// <summary>The terrain grid before any of it is in the scene.</summary>
+    sealed record TerrainGridParts(Bounds Bounds, int Nx, int Nz, Vector3[] Vertices, Vector3[] Normals, Vector4[] Uvs, Color32[] Colors, float[] Offsets);
+
+    // the grid being worked out on workers from the stones phase on; its meshes are made at the terrain phase
+    Task<TerrainGridParts?>? terrainJob;
+
+    /// <summary>
+    /// Builds the index and starts the grid on workers: it reads only the sampled route, which
+    /// stays as it is from here on, while the phases before the terrain wait mostly on the physics.
+    /// </summary>
+    internal void StartTerrain()
     {
+        RunOut(ref terrainJob);
         BuildTerrainIndex();
         if (pos.Count == 0) return;
+        // made here, so no worker has to
+        TerrainHeight(pos[0].X, pos[0].Z);
+        _ = Transform.Position; // the world pose settled before the workers read it
+        terrainJob = Task.Run(TerrainGridOf);
+    }
+
+    partial void BuildTerrain()
+    {
+        var job = terrainJob;
+        terrainJob = null;
+        if (job == null) BuildTerrainIndex();
+        var grid = job != null ? job.GetAwaiter().GetResult() : TerrainGridOf();
+        if (grid == null) return;
+        var (bounds, nx, nz) = (grid.Bounds, grid.Nx, grid.Nz);
+        bool chalk = BaseSurface == SurfaceType.Chalk;
+        var material = chalk ? SurfaceVisuals.ChalkTerrain() : IsForest ? SurfaceVisuals.TerrainFor(SurfaceType.Forest) : null;
+        AddTerrainTiles(grid.Vertices, grid.Normals, grid.Uvs, grid.Colors, grid.Offsets, nx, nz, material);
+        BuildTerrainCollider(grid.Vertices, grid.Offsets, nx, nz);
+        var wide = bounds;
+        wide.Extents += new Vector3(TerrainMargin, 0f, TerrainMargin);
+        BuildHorizon(wide, 60f);
+    }
+
+    /// <summary>Heights, vertices, normals and colours of the whole grid, on worker threads; needs the index.</summary>
+    TerrainGridParts? TerrainGridOf()
+    {
+        if (pos.Count == 0) return null;
         var bounds = SampleBounds();
         float cell = TerrainCell;
         var (nx, nz, minX, minZ) = TerrainGrid(bounds, cell);
@@ -707,7 +745,6 @@ public sealed partial class MountainTrack
         var tr = Transform;
         var vertices = new Vector3[count];
         var uvs = new Vector4[count];
-        _ = tr.Position; // the world pose settled before the workers read it
         ParallelRows(nz, k =>
         {
             for (int i = 0; i < nx; i++)
@@ -733,13 +770,7 @@ public sealed partial class MountainTrack
                 colors[v] = TerrainColor(p, normals[v].Y, offsets[v], chalk);
             }
         });
-
-        var material = chalk ? SurfaceVisuals.ChalkTerrain() : IsForest ? SurfaceVisuals.TerrainFor(SurfaceType.Forest) : null;
-        AddTerrainTiles(vertices, normals, uvs, colors, offsets, nx, nz, material);
-        BuildTerrainCollider(vertices, offsets, nx, nz);
-        var wide = bounds;
-        wide.Extents += new Vector3(TerrainMargin, 0f, TerrainMargin);
-        BuildHorizon(wide, 60f);
+        return new TerrainGridParts(bounds, nx, nz, vertices, normals, uvs, colors, offsets);
     }
 
     /// <summary>Vertex colour of the terrain: red dirt (edge, patches, chalk band), green rock.</summary>

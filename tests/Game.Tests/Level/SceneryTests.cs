@@ -223,15 +223,18 @@ public class SceneryTests : IDisposable
         Assert.Equal(bakes, BakesOf(one));
     }
 
-    [Fact]
-    public void ABuildLeftAfterItsTerrainLeavesTheNextBuildAsAFreshOne()
+    [Theory]
+    [InlineData("ribbon")]
+    [InlineData("stones")]
+    [InlineData("terrain")]
+    public void ABuildLeftAfterAPhaseLeavesTheNextBuildAsAFreshOne(string phase)
     {
-        // the scatter and the blades are drawn on workers from the terrain phase on
+        // the stones, the terrain grid, the scatter and the blades are made on workers while later phases run
         var left = Straight("Forest", length: 160f);
         var next = TerrainTests.Winding(3, 11);
         var t = TrackFixture.NewTrack();
         using (var steps = t.BuildSteps(left).GetEnumerator())
-            while (steps.MoveNext() && !t.BuildTimings.Contains("terrain=")) { }
+            while (steps.MoveNext() && !t.BuildTimings.Contains(phase + "=")) { }
         t.Build(next);
         var fresh = TrackFixture.NewTrack();
         fresh.Build(next);
