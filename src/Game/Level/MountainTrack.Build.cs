@@ -147,8 +147,9 @@ public sealed partial class MountainTrack
         {
             case "terrain":
                 BuildTerrain();
-                // the scatter and the blades need the terrain only: they are drawn while the phases between are built
+                // the scatter, the grass and the blades need the terrain only: they are drawn while the phases between are built
                 StartScatter();
+                StartGrass();
                 StartGrassBlades();
                 break;
             case "barriers":
@@ -193,6 +194,7 @@ public sealed partial class MountainTrack
         RunOut(ref stonesJob);
         RunOut(ref terrainJob);
         RunOut(ref scatterJob);
+        RunOut(ref grassJob);
         RunOut(ref bladesJob);
         SetDefinition(definition);
         BuildFailed = false;

@@ -229,7 +229,7 @@ public class SceneryTests : IDisposable
     [InlineData("terrain")]
     public void ABuildLeftAfterAPhaseLeavesTheNextBuildAsAFreshOne(string phase)
     {
-        // the stones, the terrain grid, the scatter and the blades are made on workers while later phases run
+        // the stones, the terrain grid, the scatter, the grass and the blades are made on workers while later phases run
         var left = Straight("Forest", length: 160f);
         var next = TerrainTests.Winding(3, 11);
         var t = TrackFixture.NewTrack();
