@@ -17,7 +17,8 @@ public static class HeadlessGameBench
     public static int Run(string[] args)
     {
         string mountain = "m15";
-        double seconds = 60, pause = 0;
+        double seconds = 60, pause = 0, trace = 0;
+        bool listJit = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--mountain" && i + 1 < args.Length) mountain = args[++i];
@@ -30,6 +31,9 @@ public static class HeadlessGameBench
                 Atmosphere.ForcedPreset = w;
             }
             else if (args[i] == "--pause" && i + 1 < args.Length) pause = double.Parse(args[++i], CultureInfo.InvariantCulture);
+            // the bike's place every so many seconds: where two runs part
+            else if (args[i] == "--trace" && i + 1 < args.Length) trace = double.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--list-jit") listJit = true;
             else if (args[i] == "--graphics" && i + 1 < args.Length) GraphicsQuality.Forced = args[++i];
             else { Console.Error.WriteLine($"headless-game: unknown option {args[i]}"); return 2; }
         }
@@ -61,6 +65,8 @@ public static class HeadlessGameBench
             Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, "ride starts in {0} s: process {1}", pause, Environment.ProcessId));
             Thread.Sleep(TimeSpan.FromSeconds(pause));
         }
+        using var jitNames = listJit ? new JitNames() : null;
+        int traceEvery = trace > 0 ? Math.Max(1, (int)Math.Round(trace * 60)) : 0;
         var ride = Stopwatch.StartNew();
         // on a loaded machine the wall clock counts waits for a core; the processor time does not
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
@@ -84,8 +90,14 @@ public static class HeadlessGameBench
             var e = byScreen.GetValueOrDefault(screen);
             byScreen[screen] = (e.Frames + 1, e.Ms + frame.Elapsed.TotalMilliseconds);
             for (int k = 0; k < phases.Length; k++) spent[k] += phases[k].LastValue;
+            if (traceEvery > 0 && (i + 1) % traceEvery == 0)
+            {
+                var p = game.Run.Bike?.Transform.Position ?? default;
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0,8:0.000} s {1,-9} ({2:R}, {3:R}, {4:R})", (i + 1) / 60.0, game.Run.State, p.X, p.Y, p.Z));
+            }
         }
         double rideWall = ride.Elapsed.TotalSeconds;
+        if (jitNames != null) foreach (var n in jitNames.Names) Console.WriteLine("  compiled in the ride: " + n);
         double rideCpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         gcs = GC.CollectionCount(0) - gcs;
@@ -102,10 +114,31 @@ public static class HeadlessGameBench
             Console.WriteLine(string.Format(c, "  {0,-22} {1:0.000} ms a frame", phases[k].Name, spent[k] / 1e6 / frames));
         Console.WriteLine(string.Format(c, "allocated {0:0.0} KB ({1:0} B a frame), {2} gen-0 collections", allocated / 1024.0, (double)allocated / frames, gcs));
         // methods first met mid-ride are compiled inside the ride's time
-        Console.WriteLine(string.Format(c, "compiled during the ride: {0} methods, {1:0.0} ms", jitted, jit.TotalMilliseconds));
+        Console.WriteLine(string.Format(c, "compiled during the ride: {0} methods, {1:0.0} ms; ahead by the warm-up: {2}{3}",
+            jitted, jit.TotalMilliseconds, JitWarmup.Prepared, JitWarmup.Done ? "" : " (still running)"));
         // the bike's place, to the last bit: a faster run that computes the same lands on the same one
         var at = game.Run.Bike?.Transform.Position ?? default;
         Console.WriteLine(string.Format(c, "run state at the end: {0}, bike at ({1:R}, {2:R}, {3:R})", game.Run.State, at.X, at.Y, at.Z));
         return 0;
+    }
+}
+
+/// <summary>The names of the methods compiled while it listens (the runtime's own compile events).</summary>
+sealed class JitNames : System.Diagnostics.Tracing.EventListener
+{
+    const long JitKeyword = 0x10;
+    public readonly System.Collections.Concurrent.ConcurrentQueue<string> Names = new();
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)JitKeyword);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        // payload: method id, module id, token, size, namespace, name, signature
+        if (e.EventName == "MethodJittingStarted_V1" && e.Payload is { Count: > 5 } p)
+            Names.Enqueue(string.Format(CultureInfo.InvariantCulture, "thread {0} {1}::{2}", Environment.CurrentManagedThreadId, p[4], p[5]));
     }
 }

@@ -444,7 +444,9 @@ public sealed class MeshCollider : Collider
         {
             for (int i = b * ParallelTriangles, end = Math.Min(n, i + ParallelTriangles); i < end; i++) made[i] = new MeshTriangle(this, mesh, i);
         });
+        int first = into.Count;
         into.AddRange(made);
+        ShapeIds.InListOrder(into, first);
     }
 
     /// <summary>

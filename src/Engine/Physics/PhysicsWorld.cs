@@ -71,8 +71,24 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
 
     public int BodyCount => bodies.Count;
 
-    /// <summary>The physics library's code, for a warm-up of the compiler.</summary>
-    public static System.Reflection.Assembly LibraryAssembly => typeof(World).Assembly;
+    /// <summary>What a ride first meets mid-way (the frame's first contact, a sweep, a cast), for a warm-up of the compiler.</summary>
+    /// <summary>The library's generic sweeps and tests are met with shapes of this kind.</summary>
+    public static Type WarmTypeArgument => typeof(RigidBodyShape);
+
+    public static IEnumerable<Type> WarmTypes()
+    {
+        foreach (var name in new[]
+        {
+            "Jitter2.World", "Jitter2.Collision.NarrowPhase", "Jitter2.Collision.SimplexSolver", "Jitter2.Collision.SimplexSolverAB",
+            "Jitter2.Collision.PairHashSet", "Jitter2.Collision.PairHashSet+Pair", "Jitter2.Collision.DynamicTree",
+            "Jitter2.Collision.Shapes.TriangleShape", "Jitter2.Collision.Shapes.PointCloudShape", "Jitter2.Collision.Shapes.RigidBodyShape",
+            "Jitter2.Collision.Shapes.TransformedShape", "Jitter2.Parallelization.ReaderWriterLock", "Jitter2.ArgumentCheck",
+        })
+            if (typeof(World).Assembly.GetType(name) is { } t) yield return t;
+        yield return typeof(PhysicsWorld);
+        yield return typeof(MeshTriangle);
+        yield return typeof(Dictionary<ArbiterKey, Arbiter>);
+    }
 
     /// <summary>How far below the lowest static collider a falling body is stopped for good.</summary>
     public const float FallOutDepth = 200f;
@@ -301,6 +317,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         {
             if (keep[i]) queue[i].MakeShapes(Quaternion.Identity, Vector3.Zero, queue[i].builtScale);
         });
+        ShapeIds.InListOrder(queue, keep);
         int shapes = 0;
         for (int i = 0; i < n; i++) if (keep[i]) shapes += queue[i].shapes.Count;
         colliderOfShape.EnsureCapacity(colliderOfShape.Count + shapes);

@@ -1,4 +1,5 @@
 using Tarnhollow.Engine.Core;
+using Tarnhollow.Engine.Physics;
 using Tarnhollow.Engine.Rendering;
 using Tarnhollow.Engine.Ui;
 using Tarnhollow.Engine.Ui.Skia;
@@ -8,8 +9,16 @@ namespace Tarnhollow.Game;
 /// <summary>The scene the game starts in: a camera, a sun, the interface layer, and the root component.</summary>
 public static class GameScene
 {
+    // what a ride first meets mid-way (a contact, a wheelie, a splash) compiles while the mountain loads
+    static Type[] MetMidRide() => PhysicsWorld.WarmTypes().Concat(new[]
+    {
+        typeof(Bike.BikeController), typeof(Bike.BikeFeel), typeof(Cameras.ChaseCamera), typeof(Controls.AutoRider),
+        typeof(LensDirt), typeof(AmbientSynth), typeof(Haptics), typeof(FrameProfile), typeof(Analytics),
+    }).ToArray();
+
     public static GameBootstrap Build(Scene scene, int width, int height, bool autoRide = false)
     {
+        JitWarmup.Start(MetMidRide(), PhysicsWorld.WarmTypeArgument);
         var camera = new SceneObject("Main Camera", null, scene) { Tag = "MainCamera" };
         camera.AddComponent<Camera>();
         // the root aims the sun and sets the fog distances; the sky and the horizon colour are the scene's

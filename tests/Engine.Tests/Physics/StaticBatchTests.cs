@@ -78,4 +78,35 @@ public class StaticBatchTests : PhysicsFixture
         Step(60);
         Assert.InRange(box.Transform.Position.Y, 0.4f, 0.6f);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ShapesMadeOnWorkersTakeTheirIdsInTheOrderTheyRegistered(bool inBackground)
+    {
+        // the broad phase orders its pairs by shape id: ids in thread order made each run solve contacts differently
+        var (v, i) = Grid(70, 10f); // more triangles than one worker makes
+        var colliders = new List<MeshCollider>();
+        MeshCollider Add(float x)
+        {
+            var o = new SceneObject("Ground", null, Scene);
+            o.Transform.Position = new Vector3(x, 0f, 0f);
+            var c = o.AddComponent<MeshCollider>();
+            c.SetMesh(v, i);
+            colliders.Add(c);
+            return c;
+        }
+        using (World.BatchStatics(inBackground))
+            for (int k = 0; k < 6; k++) Add(12f * k);
+        Add(-12f); // one by one
+        World.Settle();
+
+        ulong last = 0;
+        foreach (var c in colliders)
+            foreach (var s in c.shapes)
+            {
+                Assert.True(s.ShapeId > last, $"{c.Name}: id {s.ShapeId} after {last}");
+                last = s.ShapeId;
+            }
+    }
 }
