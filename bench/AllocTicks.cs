@@ -2,11 +2,13 @@ using System.Diagnostics.Tracing;
 
 namespace Tarnhollow.Bench;
 
-/// <summary>The runtime's allocation samples (one about every 100 KB) summed by type; large-object-heap ones marked.</summary>
+/// <summary>The runtime's allocation samples (one about every 100 KB) summed by step and type; large-object-heap ones marked.</summary>
 sealed class AllocTicks : EventListener
 {
-    public readonly Dictionary<string, long> Bytes = new();
+    public readonly Dictionary<(string Step, string Type), long> Bytes = new();
     public volatile bool On;
+    /// <summary>What the samples taken from now on are filed under.</summary>
+    public volatile string Step = "";
 
     protected override void OnEventSourceCreated(EventSource source)
     {
@@ -21,6 +23,6 @@ sealed class AllocTicks : EventListener
         string name = (type >= 0 ? e.Payload[type] as string : null) ?? "?";
         if (kind >= 0 && Convert.ToUInt32(e.Payload[kind]) == 1) name += " [LOH]";
         long bytes = amount >= 0 ? Convert.ToInt64(e.Payload[amount]) : 100_000;
-        lock (Bytes) Bytes[name] = Bytes.GetValueOrDefault(name) + bytes;
+        lock (Bytes) Bytes[(Step, name)] = Bytes.GetValueOrDefault((Step, name)) + bytes;
     }
 }

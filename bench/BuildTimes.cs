@@ -13,7 +13,7 @@ namespace Tarnhollow.Bench;
 /// with --hash, also a digest of every mesh, collider and baked texture the build made, so that a
 /// change meant to keep the mountain as it was can be checked against the build before it. Each line
 /// gives wall and processor time, what was allocated and the collections (gen 0/1/2), then the
-/// megabytes each step allocated; --alloc-types adds the types sampled most in the last run.
+/// megabytes each step allocated; --alloc-types adds, per step, the types sampled most in the last run.
 /// </summary>
 public static class BuildTimes
 {
@@ -62,8 +62,11 @@ public static class BuildTimes
                 if (ticks != null) ticks.On = r == runs - 1;
                 var stepAlloc = new List<long>();
                 long mark = before;
+                int stepIndex = 0;
+                if (ticks != null) ticks.Step = StepNames[0];
                 foreach (var _ in track.BuildSteps(m))
                 {
+                    if (ticks != null) ticks.Step = StepNames[Math.Min(++stepIndex, StepNames.Length - 1)];
                     long now = GC.GetTotalAllocatedBytes(false);
                     stepAlloc.Add(now - mark);
                     mark = now;
@@ -87,10 +90,19 @@ public static class BuildTimes
             Console.WriteLine($"{m.id ?? which} MB per step: {perStep}");
             if (hash) Console.WriteLine($"{m.id ?? which} digest {digest:x16}");
         }
+        using (var self = Process.GetCurrentProcess())
+            Console.WriteLine($"peak working set {self.PeakWorkingSet64 / 1048576} MB, heap now {GC.GetTotalMemory(false) / 1048576} MB");
         if (ticks != null)
-            foreach (var kv in ticks.Bytes.OrderByDescending(k => k.Value).Take(30)) Console.WriteLine($"{kv.Value / 1048576,6} MB {kv.Key}");
+            foreach (var step in ticks.Bytes.GroupBy(k => k.Key.Step).OrderByDescending(g => g.Sum(k => k.Value)))
+            {
+                Console.WriteLine($"{step.Sum(k => k.Value) / 1048576,6} MB in {step.Key}:");
+                foreach (var kv in step.OrderByDescending(k => k.Value).Take(8)) Console.WriteLine($"    {kv.Value / 1048576,6} MB {kv.Key.Type}");
+            }
         return 0;
     }
+
+    // the phases in the order the build yields after them; the last name also covers anything after
+    static readonly string[] StepNames = ["path", "ribbon", "stones", "obstacles", "merge", "terrain", "barriers", "scatter", "trees", "grass", "dressing", "seal"];
 
     /// <summary>FNV-1a over the names and all the arrays of every mesh and collider under the track, and the baked textures.</summary>
     static ulong Digest(MountainTrack track)

@@ -8,8 +8,8 @@ using Tarnhollow.Engine.Rendering.Gl;
 namespace Tarnhollow.Bench;
 
 /// <summary>
-/// Frame times of a demo scene in a real window (run under xvfb-run): N frames unpaced, each
-/// finished on the GPU before the swap; prints the median and 95th percentile and the GL renderer.
+/// Frame times of a demo scene in a real window (run under xvfb-run): N frames unpaced, timed from
+/// one swap to the next; prints the median and 95th percentile and the GL renderer.
 /// </summary>
 public static class RenderFrameTimes
 {
@@ -160,21 +160,27 @@ public static class RenderFrameTimes
         double last = 0;
         int skipped = 0, draws = 0, casters = 0;
         long triangles = 0;
-        // where a frame's wall time goes: the frame's own work, waiting for the rasteriser, the swap
-        double frameStart = 0, loopMs = 0, finishMs = 0;
+        // where a frame's wall time goes: the frame's own work, then until its image is shown (the swap
+        // waits for the rasteriser; on a software one the next frame's simulation runs first)
+        double frameStart = 0, issued = 0, loopMs = 0, finishMs = 0;
+        bool drawnCounted = false;
         host.Loop.PollInput += () => frameStart = clock.Elapsed.TotalMilliseconds;
         host.BeforeSwap += () =>
         {
-            double issued = clock.Elapsed.TotalMilliseconds;
-            host.Device.Gl.Finish();
-            double now = clock.Elapsed.TotalMilliseconds;
+            issued = clock.Elapsed.TotalMilliseconds;
             // a ride that reached the summit shows other screens: those frames are not riding frames
             bool counted = ride == null || ride.Screen == shown;
+            drawnCounted = host.Frames >= warmup && counted;
             if (host.Frames >= warmup && !counted) skipped++;
-            if (host.Frames >= warmup && counted)
+            if (drawnCounted) loopMs += issued - frameStart;
+        };
+        // frames are timed from one image shown to the next: the swap cannot return before the frame is drawn
+        host.Presented += () =>
+        {
+            double now = clock.Elapsed.TotalMilliseconds;
+            if (drawnCounted)
             {
                 times.Add(now - last);
-                loopMs += issued - frameStart;
                 finishMs += now - issued;
                 if (RenderStats.GpuMs >= 0) gpu.Add(RenderStats.GpuMs);
                 cpu.Add(RenderStats.CpuMs);
@@ -212,7 +218,7 @@ public static class RenderFrameTimes
         }
         Console.WriteLine(string.Format(inv, "frame time: median {0:0.00} ms, p95 {1:0.00} ms", P(times, 0.5), P(times, 0.95)));
         int n = Math.Max(1, times.Count);
-        Console.WriteLine(string.Format(inv, "mean: frame work to the last GL call {0:0.00} ms, then glFinish {1:0.00} ms", loopMs / n, finishMs / n));
+        Console.WriteLine(string.Format(inv, "mean: input to the last GL call {0:0.00} ms (a deferred swap of the frame before falls inside), then until the image is shown {1:0.00} ms", loopMs / n, finishMs / n));
         Console.WriteLine(string.Format(inv, "processor time of all threads: {0:0.0} ms a frame", processorMs));
         // the thread that issues the GL calls, and on a software rasteriser shades vertices and bins
         // triangles: on a loaded machine steadier than any wall time

@@ -100,7 +100,8 @@ public static class FrameCounters
         allocatedAtStart = allocated;
     }
 
-    internal static void EndFrameWork(long started) => lastFrameCpuTicks = Stopwatch.GetTimestamp() - started;
+    // a present the host made between the frame's halves is waiting, not the frame's work
+    internal static void EndFrameWork(long started) => lastFrameCpuTicks = Stopwatch.GetTimestamp() - started - PresentWaitCounter.running;
 
     static long TicksToNs(long ticks) => (long)(ticks * (1e9 / Stopwatch.Frequency));
 

@@ -2,11 +2,13 @@ namespace Tarnhollow.Engine.Core;
 
 /// <summary>
 /// One frame: input → fixed steps → Update → routines → LateUpdate → destroys → UI → render → audio → present.
-/// Hosts call RunFrame with the real seconds since the last frame.
+/// Hosts call RunFrame with the real seconds since the last frame; a host that presents the previous
+/// frame between the two halves calls Simulate, then Draw.
 /// </summary>
 public sealed class FrameLoop
 {
     double accumulator;
+    long work;
 
     public Scene Scene { get; set; }
 
@@ -18,9 +20,16 @@ public sealed class FrameLoop
 
     public void RunFrame(double realDelta)
     {
+        Simulate(realDelta);
+        Draw();
+    }
+
+    /// <summary>The frame up to its draws: input, fixed steps, updates, routines, destroys, the UI.</summary>
+    public void Simulate(double realDelta)
+    {
         if (!(realDelta >= 0) || double.IsInfinity(realDelta)) realDelta = 0;
         FrameCounters.BeginFrame();
-        long work = FrameCounters.Start();
+        work = FrameCounters.Start();
         var scene = Scene;
         Time.FrameCount++;
         Time.UnscaledDeltaTime = (float)realDelta;
@@ -67,7 +76,13 @@ public sealed class FrameLoop
         t = FrameCounters.Start();
         scene.RaiseUi();
         FrameCounters.Stop(FrameCounters.UiPaintCounter, t);
-        t = FrameCounters.Start();
+    }
+
+    /// <summary>The rest of the frame Simulate began: render, audio, the host's present hook.</summary>
+    public void Draw()
+    {
+        var scene = Scene;
+        long t = FrameCounters.Start();
         scene.RaiseRender();
         FrameCounters.Stop(FrameCounters.RenderCounter, t);
         scene.RaiseAudio();

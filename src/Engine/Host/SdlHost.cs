@@ -15,6 +15,8 @@ public sealed unsafe class SdlHost : IHost
     SDL_GLContextState* context;
     bool quit;
     readonly Stopwatch clock = Stopwatch.StartNew();
+    readonly DeferredSwap swaps;
+    readonly Action swap;
 
     public FrameLoop Loop { get; }
     public bool IsHeadless => false;
@@ -25,8 +27,10 @@ public sealed unsafe class SdlHost : IHost
 
     /// <summary>Every SDL event, for input and platform services.</summary>
     public event SdlEventHandler? SdlEvent;
-    /// <summary>After the frame, before the swap (screenshots read the back buffer here).</summary>
+    /// <summary>After the frame's draws, before its swap (screenshots read the back buffer here).</summary>
     public event Action? BeforeSwap;
+    /// <summary>Just after a frame's swap; on a software rasteriser that is after the next frame's simulation.</summary>
+    public event Action? Presented;
     public event Action<int, int>? Resized;
 
     /// <summary>The smallest window the player can shrink it to.</summary>
@@ -65,6 +69,8 @@ public sealed unsafe class SdlHost : IHost
         UpdateSize();
         Device = new GlDevice(name => (nint)SDL_GL_GetProcAddress(name));
         Loop = new FrameLoop(scene);
+        swaps = new DeferredSwap(SoftwareFlushes.IsSoftware(Device.Renderer));
+        swap = Swap;
     }
 
     void UpdateSize()
@@ -87,17 +93,26 @@ public sealed unsafe class SdlHost : IHost
             last = frameStart;
             Pump();
             if (quit) break;
+            Loop.Simulate(dt);
+            swaps.Flush(swap);
             Device.BeginFrame(Width, Height);
-            Loop.RunFrame(dt);
+            Loop.Draw();
             BeforeSwap?.Invoke();
-            long swap = FrameCounters.Start();
-            SDL_GL_SwapWindow(window);
-            FrameCounters.Stop(FrameCounters.PresentWaitCounter, swap);
+            swaps.Drawn(swap);
             Frames++;
             long pace = FrameCounters.Start();
             Pace(frameStart);
             FrameCounters.Stop(FrameCounters.PacingWaitCounter, pace);
         }
+        swaps.Flush(swap);
+    }
+
+    void Swap()
+    {
+        long started = FrameCounters.Start();
+        SDL_GL_SwapWindow(window);
+        FrameCounters.Stop(FrameCounters.PresentWaitCounter, started);
+        Presented?.Invoke();
     }
 
     void Pump()
@@ -121,6 +136,9 @@ public sealed unsafe class SdlHost : IHost
         int fps = Time.TargetFrameRate;
         if (fps <= 0) return;
         double target = frameStart + 1.0 / fps;
+        if (target - clock.Elapsed.TotalSeconds <= 0) return;
+        // time to spare: the frame shows now rather than after the sleep
+        swaps.Flush(swap);
         double remain = target - clock.Elapsed.TotalSeconds;
         if (remain > 0) SDL_DelayPrecise((ulong)(remain * 1e9));
     }

@@ -56,11 +56,12 @@ public static class AtmosphereShaders
 #pragma th cull off
 #pragma th noshadows
 #pragma th keywords _TH_LOW
+uniform float _Rotation; // 0
+#define TH_PANORAMA_TURN _Rotation
 #include "Tarnhollow/Common"
 #include "Tarnhollow/PanoramaSample"
 
 uniform sampler2D _MainTex;
-uniform float _Rotation; // 0
 uniform float _Exposure; // 1
 uniform vec4 _Tint; // 0.5 0.5 0.5 1
 uniform float _CloudCover; // 0
@@ -80,7 +81,7 @@ float vnoise(vec2 p)
 void main()
 {
     vec3 dir = th_SkyDirection(v_Clip);
-    vec3 col = textureLod(_MainTex, th_PanoramaUV(dir, _Rotation), 0.0).rgb * _Tint.rgb * 2.0 * _Exposure;
+    vec3 col = textureLod(_MainTex, th_PanoramaTurnedUV(), 0.0).rgb * _Tint.rgb * 2.0 * _Exposure;
     float up = dir.y;
 #ifndef _TH_LOW
     if (_CloudCover > 0.001 && up > 0.0)
@@ -95,7 +96,9 @@ void main()
     }
 #endif
     float s = max(dot(dir, normalize(th_SunDir)), 0.0);
-    col += th_SunColor * _SunDisc * (smoothstep(0.9993, 0.9997, s) * 3.0 + pow(s, 64.0) * 0.35);
+    // s to the 64th by squaring: pow is a log and an exponential at every sky pixel
+    float s2 = s * s, s4 = s2 * s2, s16 = s4 * s4 * s4 * s4, s64 = s16 * s16 * s16 * s16;
+    col += th_SunColor * _SunDisc * (smoothstep(0.9993, 0.9997, s) * 3.0 + s64 * 0.35);
     th_FragColor = vec4(col, 1.0);
 }
 #endif

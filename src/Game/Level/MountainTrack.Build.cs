@@ -95,6 +95,8 @@ public sealed partial class MountainTrack
         yield return 0.1f;
 
         ReleaseUnusedAssets();
+        // the stones need the sampled route only: they are drawn and merged while the ribbon is built
+        StartTrackStones();
         ribbonVisualTicks = 0;
         ribbonColliderTicks = 0;
         BuildRibbon();
@@ -102,6 +104,8 @@ public sealed partial class MountainTrack
         phaseText.Append(CultureInfo.InvariantCulture, $"(visual={ribbonVisualMs} colliders={ribbonColliderMs})");
         yield return 0.35f;
 
+        // the terrain grid needs the sampled route only: it is worked out while the physics takes in the ribbon
+        StartTerrain();
         BuildTrackStones();
         BuildEndWalls();
         Mark("stones");
@@ -141,7 +145,13 @@ public sealed partial class MountainTrack
     {
         switch (name)
         {
-            case "terrain": BuildTerrain(); break;
+            case "terrain":
+                BuildTerrain();
+                // the scatter, the grass and the blades need the terrain only: they are drawn while the phases between are built
+                StartScatter();
+                StartGrass();
+                StartGrassBlades();
+                break;
             case "barriers":
                 BuildBackdrop();
                 BuildBarriers();
@@ -170,8 +180,22 @@ public sealed partial class MountainTrack
         Build(settings.ToDefinition());
     }
 
+    /// <summary>Lets a builder's job of an abandoned build run out before the route it reads changes: what it made, or what went wrong there, no longer matters.</summary>
+    static void RunOut<T>(ref Task<T>? job)
+    {
+        var running = job;
+        job = null;
+        try { running?.Wait(); }
+        catch (AggregateException) { }
+    }
+
     void SetUp(MountainDefinition definition)
     {
+        RunOut(ref stonesJob);
+        RunOut(ref terrainJob);
+        RunOut(ref scatterJob);
+        RunOut(ref grassJob);
+        RunOut(ref bladesJob);
         SetDefinition(definition);
         BuildFailed = false;
         scan = null;

@@ -56,7 +56,7 @@ public sealed partial class MountainTrack
 
     partial void BuildDressing()
     {
-        BuildGrassBlades();
+        FinishGrassBlades();
         BuildCourseTape();
         BuildStumpsAndLogs();
         BuildFinishFlags();
@@ -88,12 +88,44 @@ public sealed partial class MountainTrack
         return MathX.NormalizeSafe(SlerpVector(Vector3.UnitY, up, forest ? 0.85f : 0.65f));
     }
 
-    public void BuildGrassBlades()
+    // the blades being laid on a worker since the terrain went in; placed at the dressing phase
+    Task<BladeBatch?>? bladesJob;
+
+    public void BuildGrassBlades() => LayGrassBlades()?.Finish();
+
+    /// <summary>
+    /// Starts laying the blades on a worker: they read only the route and the terrain, which stay
+    /// as they are from the terrain phase on, and no other builder draws from their generator.
+    /// </summary>
+    internal void StartGrassBlades()
     {
-        if (GraphicsQuality.Low || dist.Count < 2 || Definition == null) return;
+        RunOut(ref bladesJob);
+        if (!BladesMaterialReady()) return;
+        bladesJob = Task.Run(LayGrassBlades);
+    }
+
+    void FinishGrassBlades()
+    {
+        var job = bladesJob;
+        bladesJob = null;
+        (job != null ? job.GetAwaiter().GetResult() : LayGrassBlades())?.Finish();
+    }
+
+    // loaded here, on the building thread: the worker only reads it
+    bool BladesMaterialReady()
+    {
+        if (GraphicsQuality.Low || dist.Count < 2 || Definition == null) return false;
+        if (grassMaterial != null) return true;
         var shader = Resources.Load<Shader>("Shaders/GrassBlades");
-        if (shader == null) return;
-        grassMaterial ??= new Material(shader) { Name = "GrassBlades" };
+        if (shader == null) return false;
+        grassMaterial = new Material(shader) { Name = "GrassBlades" };
+        return true;
+    }
+
+    /// <summary>All the blades in a batch whose meshes are under way on workers; nothing is in the scene until its Finish.</summary>
+    BladeBatch? LayGrassBlades()
+    {
+        if (!BladesMaterialReady() || grassMaterial == null || Definition == null) return null;
         var baseSurface = BaseSurface;
         bool forest = IsForest;
         var rng = new Rng(BuilderSeeds.GrassBlades(Definition.seed));
@@ -125,20 +157,22 @@ public sealed partial class MountainTrack
         var height = new float[n];
         var offset = new float[n];
         var ok = new bool[n];
+        bool chalk = baseSurface == SurfaceType.Chalk;
         ParallelRows(n, k =>
         {
             var q = points[k];
             // the slope's points lie a metre apart: each search starts from the centre's nearest line entry
             int hint = -1;
             height[k] = TerrainHeight(q.X, q.Z, out offset[k], ref hint);
-            ok[k] = offset[k] >= 0.15f && !IsSteep(q.X, q.Z, ref hint);
+            // the skips take no draw: decided here, off the thread that draws
+            ok[k] = offset[k] >= 0.15f && !IsSteep(q.X, q.Z, ref hint)
+                && !(Perlin.Noise(q.X * 0.08f + noiseSeed.X, q.Z * 0.08f + noiseSeed.Y) > 0.68f)
+                && !(chalk && height[k] > StartHeight + 2f && offset[k] < 40f);
         });
-        bool chalk = baseSurface == SurfaceType.Chalk;
         for (int k = 0; k < n; k++)
         {
             var q = points[k];
-            if (!ok[k] || Perlin.Noise(q.X * 0.08f + noiseSeed.X, q.Z * 0.08f + noiseSeed.Y) > 0.68f) continue;
-            if (chalk && height[k] > StartHeight + 2f && offset[k] < 40f) continue;
+            if (!ok[k]) continue;
             int count = rng.Next(3) + 3;
             AddTuft(batch, rng, q, false, count, ups[k]);
         }
@@ -168,7 +202,7 @@ public sealed partial class MountainTrack
                 }
             }
         }
-        batch.Finish();
+        return batch;
     }
 
     public void AddTuft(BladeBatch batch, Rng random, Vector3 point, bool onTrack, int count) =>
@@ -200,7 +234,8 @@ public sealed partial class MountainTrack
     /// <summary>
     /// Grass blades, each a bent strip of five vertices, gathered into meshes of about 30,000
     /// vertices. A blade may wait for its ground height, which the batch then asks for all its
-    /// waiting blades at once on worker threads before it builds a mesh.
+    /// waiting blades at once on worker threads while it builds a mesh. The meshes are made on
+    /// workers as each fills and enter the scene, in order, at <see cref="Finish"/>.
     /// </summary>
     public sealed class BladeBatch
     {
@@ -211,7 +246,7 @@ public sealed partial class MountainTrack
         readonly Transform parent;
         readonly Func<float, float, float>? ground;
         readonly MountainTrack? terrain;
-        readonly List<Blade> blades = new();
+        List<Blade> blades = new();
 
         struct Blade
         {
@@ -260,21 +295,56 @@ public sealed partial class MountainTrack
             if (VertexCount > MaxVertices) Flush();
         }
 
-        public void Finish() => Flush();
+        // meshes being made on workers while the caller goes on adding; placed in order at the end
+        readonly List<Task<Mesh>> pending = new();
+        // lists the workers are done with, for the next blades
+        readonly System.Collections.Concurrent.ConcurrentBag<List<Blade>> spare = new();
+
+        public void Finish()
+        {
+            Flush();
+            QuadBatch.PlacePending(pending, Place);
+        }
+
+        void Place(Mesh mesh)
+        {
+            var track = parent.SceneObject.GetComponentInParent<MountainTrack>();
+            track?.Generated(mesh);
+            var o2 = new SceneObject(name, parent.SceneObject, parent.SceneObject.Scene);
+            var r = o2.AddComponent<MeshRenderer>();
+            r.Mesh = mesh;
+            r.Material = material;
+            r.ShadowMode = ShadowMode.Off;
+            Made.Add(o2);
+        }
 
         void Flush()
         {
-            int count = blades.Count;
-            if (count == 0) return;
-            // the list is only read while the workers run
+            if (blades.Count == 0) return;
+            // the blades so far go to a worker as they are; the next ones fill a new list of a full mesh's size
             var list = blades;
+            blades = spare.TryTake(out var reused) ? reused : new List<Blade>(MaxVertices / 5 + 1);
+            var groundAt = ground;
+            var hinted = terrain;
+            string meshName = name;
+            var free = spare;
+            pending.Add(Task.Run(() =>
+            {
+                var mesh = MakeMesh(meshName, list, groundAt, hinted);
+                list.Clear();
+                free.Add(list);
+                return mesh;
+            }));
+        }
+
+        static Mesh MakeMesh(string name, List<Blade> blades, Func<float, float, float>? groundAt, MountainTrack? hinted)
+        {
+            int count = blades.Count;
             var v = new Vector3[count * 5];
             var n = new Vector3[count * 5];
             var c = new Color[count * 5];
             var uv = new Vector4[count * 5];
             var t = new int[count * 9];
-            var groundAt = ground;
-            var hinted = terrain;
             // in runs of blades: a tuft's blades stand together, so each ground search starts from the last one's line entry
             ParallelRows((count + BladeRun - 1) / BladeRun, run =>
             {
@@ -283,7 +353,7 @@ public sealed partial class MountainTrack
             });
             void MakeBlade(int i, ref int hint)
             {
-                var bl = list[i];
+                var bl = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(blades)[i];
                 var root = bl.Root;
                 if (bl.OnGround) root.Y = (hinted != null ? hinted.TerrainHeight(root.X, root.Z, out _, ref hint) : groundAt!(root.X, root.Z)) - 0.01f;
                 var up = bl.Up;
@@ -311,18 +381,10 @@ public sealed partial class MountainTrack
                 t[o + 3] = b + 1; t[o + 4] = b + 2; t[o + 5] = b + 3;
                 t[o + 6] = b + 2; t[o + 7] = b + 4; t[o + 8] = b + 3;
             }
-            var track = parent.SceneObject.GetComponentInParent<MountainTrack>();
             var mesh = new Mesh(name) { Vertices = v, Normals = n, Colors = c };
             mesh.SetUv(0, uv, 2);
             mesh.SetTriangles(t, 0);
-            track?.Generated(mesh);
-            var o2 = new SceneObject(name, parent.SceneObject, parent.SceneObject.Scene);
-            var r = o2.AddComponent<MeshRenderer>();
-            r.Mesh = mesh;
-            r.Material = material;
-            r.ShadowMode = ShadowMode.Off;
-            Made.Add(o2);
-            blades.Clear();
+            return mesh;
         }
     }
 }

@@ -37,12 +37,40 @@ public sealed partial class MountainTrack
         _ => 0.135f,
     };
 
+    // the track stones being drawn and merged on a worker while the ribbon is built
+    Task<(List<(int, Matrix4x4)> Items, RockMerge Merge)>? stonesJob;
+
+    // Low: stones a hand across read the same with a fifth of the faces
+    static Mesh[]? TrackStoneShapes() => GraphicsQuality.Low ? PebbleMeshes() : null;
+
     partial void BuildTrackStones()
     {
-        var items = TrackStoneItems();
-        // Low: stones a hand across read the same with a fifth of the faces
-        AddRocksWithLod("TrackStones", items, BoulderMaterial(), false, 12f, 40, GraphicsQuality.Low ? PebbleMeshes() : null,
+        var job = stonesJob;
+        stonesJob = null;
+        var (items, merge) = job != null ? job.GetAwaiter().GetResult() : MergedTrackStones(TrackStoneShapes());
+        PlaceRocks("TrackStones", items, merge, BoulderMaterial(), false, 12f,
             GraphicsQuality.Current == GraphicsQuality.Tier.Medium ? TrackStoneCullDistance : 0f);
+    }
+
+    (List<(int, Matrix4x4)>, RockMerge) MergedTrackStones(Mesh[]? lowShapes)
+    {
+        var items = TrackStoneItems();
+        return (items, MergeForLod(items, 40, lowShapes));
+    }
+
+    /// <summary>
+    /// Starts the track stones on a worker: they read only the sampled route, and no other builder
+    /// draws from their generator. The shared rock shapes are made here first.
+    /// </summary>
+    internal void StartTrackStones()
+    {
+        RunOut(ref stonesJob);
+        if (dist.Count < 2 || Definition == null) return;
+        var low = TrackStoneShapes();
+        _ = RockMeshesHi();
+        _ = RockMeshesLow();
+        _ = Transform.Position; // the world pose settled before the worker reads it
+        stonesJob = Task.Run(() => MergedTrackStones(low));
     }
 
     /// <summary>
@@ -105,18 +133,54 @@ public sealed partial class MountainTrack
 
     partial void BuildScatter() => BuildHillsideScatter();
 
+    // the scatter being drawn on a worker since the terrain went in; placed at its own phase
+    Task<ScatterPlan?>? scatterJob;
+
+    /// <summary>The hillside's boulders and its bush batch, whose meshes are under way on workers; nothing is in the scene yet.</summary>
+    sealed record ScatterPlan(QuadBatch? Bushes, List<(int, Matrix4x4)> Rocks);
+
     public void BuildHillsideScatter()
     {
+        var job = scatterJob;
+        scatterJob = null;
+        var plan = job != null ? job.GetAwaiter().GetResult() : PlanScatter(ScatterBushes());
+        if (plan == null) return;
+        plan.Bushes?.Finish();
+        AddRocksWithLod("HillRocks", plan.Rocks, BoulderMaterial(), true, 45f, 60, GraphicsQuality.Low ? PebbleMeshes() : null);
+    }
+
+    /// <summary>
+    /// Starts drawing the scatter on a worker: it reads only the route and the terrain, which stay
+    /// as they are from the terrain phase on, and no other builder draws from its generator.
+    /// </summary>
+    internal void StartScatter()
+    {
+        RunOut(ref scatterJob);
         if (dist.Count < 2 || Definition == null) return;
+        var bushes = ScatterBushes();
+        _ = Transform.Position; // the world pose settled before the worker reads it
+        scatterJob = Task.Run(() => PlanScatter(bushes));
+    }
+
+    // the sheet and its layout, loaded on the building thread
+    (Material Material, int Objects, float Aspect)? ScatterBushes()
+    {
+        if (SurfaceVisuals.Foliage("Bush2") is not { } bush) return null;
+        var (objects, aspect) = ImpostorInfo("Bush2");
+        return (bush, objects, aspect);
+    }
+
+    ScatterPlan? PlanScatter((Material Material, int Objects, float Aspect)? bushes)
+    {
+        if (dist.Count < 2 || Definition == null) return null;
         var rng = new Rng(BuilderSeeds.Scatter(Definition.seed));
-        var bush = SurfaceVisuals.Foliage("Bush2");
         QuadBatch? batch = null;
         int objects = 1;
         float aspect = 0.5f;
-        if (bush != null)
+        if (bushes is { } b0)
         {
-            (objects, aspect) = ImpostorInfo("Bush2");
-            batch = new QuadBatch("HillBushes", bush, geometryRoot!, true, 0.01f, 1000);
+            (objects, aspect) = (b0.Objects, b0.Aspect);
+            batch = new QuadBatch("HillBushes", b0.Material, geometryRoot!, true, 0.01f, 1000) { DeferPlacement = true };
         }
         bool low = GraphicsQuality.Low;
         var items = new List<(int, Matrix4x4)>();
@@ -171,8 +235,7 @@ public sealed partial class MountainTrack
                 }
             }
         }
-        batch?.Finish();
-        AddRocksWithLod("HillRocks", items, BoulderMaterial(), true, 45f, 60, GraphicsQuality.Low ? PebbleMeshes() : null);
+        return new ScatterPlan(batch, items);
     }
 
     public static Material BoulderMaterial()
@@ -190,13 +253,34 @@ public sealed partial class MountainTrack
         float cullDistance = 0f)
     {
         if (items.Count == 0) return;
-        var root = geometryRoot!;
+        PlaceRocks(name, items, MergeForLod(items, chunk, lowShapes), material, shadows, switchDistance, cullDistance);
+    }
+
+    /// <summary>A set of rocks merged for its tier: the low tier's meshes (each of LodGroup items when they get coarser levels), or high and low pairs.</summary>
+    sealed record RockMerge(Mesh[] Meshes, Mesh[]? Low, int LodGroup);
+
+    /// <summary>The merging of <see cref="AddRocksWithLod"/>, which touches no scene: safe on a worker once the shapes exist.</summary>
+    static RockMerge MergeForLod(List<(int Variant, Matrix4x4 Matrix)> items, int chunk, Mesh[]? lowShapes)
+    {
+        if (items.Count == 0) return new RockMerge([], null, 0);
         if (GraphicsQuality.Low)
         {
             var shapes = lowShapes ?? RockMeshesLow();
             // with coarser levels the groups are smaller, so a group near the bike keeps few rocks fine
             int lodGroup = MakesMeshLods && shapes == PebbleMeshes() ? chunk : 0;
-            var merged = MergeRocks(shapes, items, lodGroup > 0 ? lodGroup : 150);
+            return new RockMerge(MergeRocks(shapes, items, lodGroup > 0 ? lodGroup : 150), null, lodGroup);
+        }
+        return new RockMerge(MergeRocks(RockMeshesHi(), items, chunk), MergeRocks(RockMeshesLow(), items, chunk), 0);
+    }
+
+    void PlaceRocks(string name, List<(int Variant, Matrix4x4 Matrix)> items, RockMerge merge, Material material, bool shadows, float switchDistance, float cullDistance)
+    {
+        if (items.Count == 0) return;
+        var root = geometryRoot!;
+        if (merge.Low == null)
+        {
+            var merged = merge.Meshes;
+            int lodGroup = merge.LodGroup;
             for (int g = 0; g < merged.Length; g++)
             {
                 var mesh = merged[g];
@@ -213,8 +297,8 @@ public sealed partial class MountainTrack
         }
         var cam = Camera.Main;
         float t = MathF.Tan((cam?.FieldOfView ?? 60f) * 0.5f * MathX.Deg2Rad);
-        var his = MergeRocks(RockMeshesHi(), items, chunk);
-        var los = MergeRocks(RockMeshesLow(), items, chunk);
+        var his = merge.Meshes;
+        var los = merge.Low;
         for (int g = 0; g < his.Length; g++)
         {
             var hiMesh = Generated(his[g])!;

@@ -686,10 +686,48 @@ public sealed partial class MountainTrack
         return (nx, nz, c.X - (e.X + TerrainMargin), c.Z - (e.Z + TerrainMargin));
     }
 
-    partial void BuildTerrain()
+    /// <summary>The terrain grid before any of it is in the scene.</summary>
+    sealed record TerrainGridParts(Bounds Bounds, int Nx, int Nz, Vector3[] Vertices, Vector3[] Normals, Vector4[] Uvs, Color32[] Colors, float[] Offsets);
+
+    // the grid being worked out on workers from the stones phase on; its meshes are made at the terrain phase
+    Task<TerrainGridParts?>? terrainJob;
+
+    /// <summary>
+    /// Builds the index and starts the grid on workers: it reads only the sampled route, which
+    /// stays as it is from here on, while the phases before the terrain wait mostly on the physics.
+    /// </summary>
+    internal void StartTerrain()
     {
+        RunOut(ref terrainJob);
         BuildTerrainIndex();
         if (pos.Count == 0) return;
+        // made here, so no worker has to
+        TerrainHeight(pos[0].X, pos[0].Z);
+        _ = Transform.Position; // the world pose settled before the workers read it
+        terrainJob = Task.Run(TerrainGridOf);
+    }
+
+    partial void BuildTerrain()
+    {
+        var job = terrainJob;
+        terrainJob = null;
+        if (job == null) BuildTerrainIndex();
+        var grid = job != null ? job.GetAwaiter().GetResult() : TerrainGridOf();
+        if (grid == null) return;
+        var (bounds, nx, nz) = (grid.Bounds, grid.Nx, grid.Nz);
+        bool chalk = BaseSurface == SurfaceType.Chalk;
+        var material = chalk ? SurfaceVisuals.ChalkTerrain() : IsForest ? SurfaceVisuals.TerrainFor(SurfaceType.Forest) : null;
+        AddTerrainTiles(grid.Vertices, grid.Normals, grid.Uvs, grid.Colors, grid.Offsets, nx, nz, material);
+        BuildTerrainCollider(grid.Vertices, grid.Offsets, nx, nz);
+        var wide = bounds;
+        wide.Extents += new Vector3(TerrainMargin, 0f, TerrainMargin);
+        BuildHorizon(wide, 60f);
+    }
+
+    /// <summary>Heights, vertices, normals and colours of the whole grid, on worker threads; needs the index.</summary>
+    TerrainGridParts? TerrainGridOf()
+    {
+        if (pos.Count == 0) return null;
         var bounds = SampleBounds();
         float cell = TerrainCell;
         var (nx, nz, minX, minZ) = TerrainGrid(bounds, cell);
@@ -707,7 +745,8 @@ public sealed partial class MountainTrack
         var tr = Transform;
         var vertices = new Vector3[count];
         var uvs = new Vector4[count];
-        for (int k = 0; k < nz; k++)
+        ParallelRows(nz, k =>
+        {
             for (int i = 0; i < nx; i++)
             {
                 int v = i + k * nx;
@@ -717,6 +756,7 @@ public sealed partial class MountainTrack
                 vertices[v] = tr.InverseTransformPoint(w);
                 uvs[v] = new Vector4(w.X / 6f, w.Z / 6f, 0f, 0f);
             }
+        });
 
         var normals = GridNormals(vertices, nx, nz);
         bool chalk = BaseSurface == SurfaceType.Chalk;
@@ -730,13 +770,7 @@ public sealed partial class MountainTrack
                 colors[v] = TerrainColor(p, normals[v].Y, offsets[v], chalk);
             }
         });
-
-        var material = chalk ? SurfaceVisuals.ChalkTerrain() : IsForest ? SurfaceVisuals.TerrainFor(SurfaceType.Forest) : null;
-        AddTerrainTiles(vertices, normals, uvs, colors, offsets, nx, nz, material);
-        BuildTerrainCollider(vertices, offsets, nx, nz);
-        var wide = bounds;
-        wide.Extents += new Vector3(TerrainMargin, 0f, TerrainMargin);
-        BuildHorizon(wide, 60f);
+        return new TerrainGridParts(bounds, nx, nz, vertices, normals, uvs, colors, offsets);
     }
 
     /// <summary>Vertex colour of the terrain: red dirt (edge, patches, chalk band), green rock.</summary>
@@ -828,32 +862,45 @@ public sealed partial class MountainTrack
 
     public void AddTerrainTiles(Vector3[] vertices, Vector3[] normals, Vector4[] uvs, Color32[] colors, float[] offsets, int nx, int nz, Material? material)
     {
+        var tiles = new List<(int I0, int K0)>();
         for (int k0 = 0; k0 < nz - 1; k0 += TerrainTileCells)
+            for (int i0 = 0; i0 < nx - 1; i0 += TerrainTileCells) tiles.Add((i0, k0));
+        // each tile's arrays and mesh on a worker into its own slot; the objects then go in one by one in tile order
+        var meshes = new Mesh[tiles.Count];
+        var nearest = new float[tiles.Count];
+        var sizes = new (int W, int H)[tiles.Count];
+        ParallelRows(tiles.Count, j =>
         {
-            int k1 = Math.Min(k0 + TerrainTileCells, nz - 1);
-            for (int i0 = 0; i0 < nx - 1; i0 += TerrainTileCells)
+            var (i0, k0) = tiles[j];
+            int k1 = Math.Min(k0 + TerrainTileCells, nz - 1), i1 = Math.Min(i0 + TerrainTileCells, nx - 1);
+            int w = i1 - i0 + 1, h = k1 - k0 + 1;
+            var v = new Vector3[w * h];
+            var n = new Vector3[w * h];
+            var uv = new Vector4[w * h];
+            var c = new Color32[w * h];
+            float near = float.MaxValue;
+            for (int k = 0; k < h; k++)
             {
-                int i1 = Math.Min(i0 + TerrainTileCells, nx - 1);
-                int w = i1 - i0 + 1, h = k1 - k0 + 1;
-                var v = new Vector3[w * h];
-                var n = new Vector3[w * h];
-                var uv = new Vector4[w * h];
-                var c = new Color32[w * h];
-                float nearest = float.MaxValue;
-                for (int k = 0; k < h; k++)
-                    for (int i = 0; i < w; i++)
-                    {
-                        int src = (i0 + i) + (k0 + k) * nx, dst = i + k * w;
-                        v[dst] = vertices[src]; n[dst] = normals[src]; uv[dst] = uvs[src]; c[dst] = colors[src];
-                        nearest = MathF.Min(nearest, offsets[src]);
-                    }
-                var mesh = Generated(new Mesh("Terrain") { Vertices = v, Normals = n })!;
-                mesh.SetUv(0, uv, 2);
-                mesh.Colors32 = c;
-                mesh.SetTriangles(GridCells(0, w - 1, 0, h - 1, w, w), 0);
-                var tile = AddSceneryMesh(mesh, material, nearest < TerrainShadowReach);
-                QueueGridLod(tile.GetComponent<MeshRenderer>()!, mesh, w, h, false);
+                int src = i0 + (k0 + k) * nx, dst = k * w;
+                Array.Copy(vertices, src, v, dst, w);
+                Array.Copy(normals, src, n, dst, w);
+                Array.Copy(uvs, src, uv, dst, w);
+                Array.Copy(colors, src, c, dst, w);
+                for (int i = 0; i < w; i++) near = MathF.Min(near, offsets[src + i]);
             }
+            var mesh = new Mesh("Terrain") { Vertices = v, Normals = n };
+            mesh.SetUv(0, uv, 2);
+            mesh.Colors32 = c;
+            mesh.SetTriangles(GridCells(0, w - 1, 0, h - 1, w, w), 0);
+            meshes[j] = mesh;
+            nearest[j] = near;
+            sizes[j] = (w, h);
+        });
+        for (int j = 0; j < tiles.Count; j++)
+        {
+            var mesh = Generated(meshes[j])!;
+            var tile = AddSceneryMesh(mesh, material, nearest[j] < TerrainShadowReach);
+            QueueGridLod(tile.GetComponent<MeshRenderer>()!, mesh, sizes[j].W, sizes[j].H, false);
         }
     }
 

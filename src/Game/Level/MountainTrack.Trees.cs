@@ -62,7 +62,7 @@ public sealed partial class MountainTrack
         var (objects, aspect) = ImpostorInfo("Fir");
         bool forest = IsForest;
         int candidates = TreeCandidates();
-        var batch = new QuadBatch("Trees", material, geometryRoot!, true, 0.004f, 1000);
+        var batch = new QuadBatch("Trees", material, geometryRoot!, true, 0.004f, 1000) { DeferPlacement = true };
         float total = TotalLength;
         float keep = forest ? 0.85f : 0.7f, gap = forest ? 2.5f : 6f, power = forest ? 1.6f : 1.3f;
         for (int step = 0; ; step++)
@@ -172,13 +172,44 @@ public sealed partial class MountainTrack
         return m;
     }
 
+    // the grass being drawn on a worker since the terrain went in, with the sheet it was drawn for; placed at its own phase
+    Task<QuadBatch?>? grassJob;
+    Material? grassJobMaterial;
+
     partial void BuildGrass(Material material)
     {
-        if (pos.Count < 2) return;
-        var rng = new Rng(BuilderSeeds.Grass(Definition!.seed));
-        var (objects, aspect) = ImpostorInfo("Grass");
+        var job = grassJob;
+        grassJob = null;
+        // drawn for another sheet, it is drawn again
+        var batch = job != null && ReferenceEquals(grassJobMaterial, material) ? job.GetAwaiter().GetResult() : PlanGrass(material, ImpostorInfo("Grass"));
+        batch?.Finish();
+    }
+
+    /// <summary>
+    /// Starts drawing the grass on a worker: it reads only the route and the terrain, which stay
+    /// as they are from the terrain phase on, and no other builder draws from its generator.
+    /// </summary>
+    internal void StartGrass()
+    {
+        RunOut(ref grassJob);
+        if (pos.Count < 2 || Definition == null || SurfaceVisuals.Foliage("Grass") is not { } material) return;
+        var info = ImpostorInfo("Grass");
+        bool lods = MakesCardLods;
+        _ = Transform.Position; // the world pose settled before the worker reads it
+        grassJobMaterial = material;
+        grassJob = Task.Run(() => PlanGrass(material, info, lods));
+    }
+
+    /// <summary>All the grass cards in a batch whose meshes are under way on workers; nothing is in the scene until its Finish.</summary>
+    QuadBatch? PlanGrass(Material material, (int Objects, float Aspect) info) => PlanGrass(material, info, MakesCardLods);
+
+    QuadBatch? PlanGrass(Material material, (int Objects, float Aspect) info, bool lods)
+    {
+        if (pos.Count < 2 || Definition == null) return null;
+        var rng = new Rng(BuilderSeeds.Grass(Definition.seed));
+        var (objects, aspect) = info;
         // with coarser levels the batches are shorter, so only the stretch by the bike stays dense
-        var batch = new QuadBatch("Grass", material, geometryRoot!, false, 0.012f, MakesCardLods ? 250 : 1000);
+        var batch = new QuadBatch("Grass", material, geometryRoot!, false, 0.012f, lods ? 250 : 1000) { DeferPlacement = true };
         int perMetre = GraphicsQuality.Low ? 12 : 34;
         float total = TotalLength;
         var points = new List<Vector3>();
@@ -229,6 +260,6 @@ public sealed partial class MountainTrack
             var q = points[k];
             batch.Add(new Vector3(q.X, height[k] - 0.03f, q.Z), size, size * aspect, yaw, index, objects, up[k]);
         }
-        batch.Finish();
+        return batch;
     }
 }

@@ -41,17 +41,33 @@ public class SceneryTests : IDisposable
     }
 
     [Theory]
-    [InlineData(2000, new[] { 8000, 8000 })]
-    [InlineData(2001, new[] { 8000, 8000, 8 })]
-    [InlineData(0, new int[0])]
-    public void AQuadBatchFlushesEveryThousandPairs(int pairs, int[] meshes)
+    [InlineData(2000, new[] { 8000, 8000 }, false)]
+    [InlineData(2001, new[] { 8000, 8000, 8 }, false)]
+    [InlineData(2001, new[] { 8000, 8000, 8 }, true)]
+    [InlineData(0, new int[0], true)]
+    public void AQuadBatchFlushesEveryThousandPairs(int pairs, int[] meshes, bool deferred)
     {
         var t = TrackFixture.NewTrack();
         t.Build(Straight());
-        var batch = new QuadBatch("Test", SurfaceVisuals.Terrain(), t.GeometryRoot!, false, 0.01f, 1000);
-        for (int i = 0; i < pairs; i++) batch.Add(new Vector3(i, 0f, 0f), 2f, 1f, 30f, i % 4, 4, Vector3.Normalize(new Vector3(0.2f, 1f, 0f)));
-        batch.Finish();
+        QuadBatch Fill(bool defer)
+        {
+            var b = new QuadBatch("Test", SurfaceVisuals.Terrain(), t.GeometryRoot!, false, 0.01f, 1000) { DeferPlacement = defer };
+            for (int i = 0; i < pairs; i++) b.Add(new Vector3(i, 0f, 0f), 2f, 1f, 30f + i, i % 4, 4, Vector3.Normalize(new Vector3(0.2f, 1f, 0.01f * i)));
+            // deferred, nothing is in the scene before the end
+            if (defer) Assert.Empty(b.Made);
+            b.Finish();
+            return b;
+        }
+        var batch = Fill(deferred);
         Assert.Equal(meshes, batch.Made.Select(o => o.GetComponent<MeshRenderer>()!.Mesh!.VertexCount).ToArray());
+        if (deferred)
+        {
+            // made on workers, the meshes are those made in place, in the same order
+            var now = Fill(false);
+            Assert.Equal(now.Made.Select(o => o.GetComponent<MeshRenderer>()!.Mesh!.Vertices), batch.Made.Select(o => o.GetComponent<MeshRenderer>()!.Mesh!.Vertices));
+            Assert.Equal(now.Made.Select(o => o.GetComponent<MeshRenderer>()!.Mesh!.Normals), batch.Made.Select(o => o.GetComponent<MeshRenderer>()!.Mesh!.Normals));
+            Assert.Equal(now.Made.Select(o => o.GetComponent<MeshRenderer>()!.Mesh!.Triangles), batch.Made.Select(o => o.GetComponent<MeshRenderer>()!.Mesh!.Triangles));
+        }
         Assert.All(batch.Made, o => Assert.Single(o.GetComponent<LodGroup>()!.Levels));
         if (pairs == 0) return;
         var mesh = batch.Made[0].GetComponent<MeshRenderer>()!.Mesh!;
@@ -205,6 +221,26 @@ public class SceneryTests : IDisposable
         var bakes = BakesOf(t);
         Assert.NotEmpty(bakes);
         Assert.Equal(bakes, BakesOf(one));
+    }
+
+    [Theory]
+    [InlineData("ribbon")]
+    [InlineData("stones")]
+    [InlineData("terrain")]
+    public void ABuildLeftAfterAPhaseLeavesTheNextBuildAsAFreshOne(string phase)
+    {
+        // the stones, the terrain grid, the scatter, the grass and the blades are made on workers while later phases run
+        var left = Straight("Forest", length: 160f);
+        var next = TerrainTests.Winding(3, 11);
+        var t = TrackFixture.NewTrack();
+        using (var steps = t.BuildSteps(left).GetEnumerator())
+            while (steps.MoveNext() && !t.BuildTimings.Contains(phase + "=")) { }
+        t.Build(next);
+        var fresh = TrackFixture.NewTrack();
+        fresh.Build(next);
+        Assert.NotEmpty(Named(t, "HillBushes"));
+        Assert.NotEmpty(Named(t, "GrassBlades"));
+        Assert.Equal(MeshesOf(fresh), MeshesOf(t));
     }
 
     [Fact]
