@@ -306,17 +306,7 @@ public sealed partial class MountainTrack
             QuadBatch.PlacePending(pending, Place);
         }
 
-        void Place(Mesh mesh)
-        {
-            var track = parent.SceneObject.GetComponentInParent<MountainTrack>();
-            track?.Generated(mesh);
-            var o2 = new SceneObject(name, parent.SceneObject, parent.SceneObject.Scene);
-            var r = o2.AddComponent<MeshRenderer>();
-            r.Mesh = mesh;
-            r.Material = material;
-            r.ShadowMode = ShadowMode.Off;
-            Made.Add(o2);
-        }
+        void Place(Mesh mesh) => QuadBatch.PlaceMesh(parent, name, mesh, material, false, Made, out _);
 
         void Flush()
         {

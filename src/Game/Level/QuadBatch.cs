@@ -130,15 +130,25 @@ public sealed class QuadBatch
         }
     }
 
-    void Place(Mesh mesh)
+    /// <summary>A made batch mesh as its own object under <paramref name="parent"/>, told to the track it belongs to.</summary>
+    internal static MeshRenderer PlaceMesh(Transform parent, string name, Mesh mesh, Material material, bool castShadows,
+        List<SceneObject> made, out MountainTrack? track)
     {
-        var track = parent.SceneObject.GetComponentInParent<MountainTrack>();
+        track = parent.SceneObject.GetComponentInParent<MountainTrack>();
         track?.Generated(mesh);
         var o = new SceneObject(name, parent.SceneObject, parent.SceneObject.Scene);
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.Material = material;
         r.ShadowMode = castShadows ? ShadowMode.On : ShadowMode.Off;
+        made.Add(o);
+        return r;
+    }
+
+    void Place(Mesh mesh)
+    {
+        var r = PlaceMesh(parent, name, mesh, material, castShadows, Made, out var track);
+        var o = r.SceneObject;
         if (cullHeight > 0f)
         {
             var lod = o.AddComponent<LodGroup>();
@@ -146,6 +156,5 @@ public sealed class QuadBatch
             lod.RecalculateBounds();
         }
         track?.QueueCardLod(r, mesh);
-        Made.Add(o);
     }
 }
