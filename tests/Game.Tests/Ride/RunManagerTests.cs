@@ -236,8 +236,9 @@ public class RunManagerTests(ITestOutputHelper output) : RideFixture
         Run.Restart();
         Run.Shift(1);
         Hold(throttle: 1, lean: 1);
-        // onto the slope first: the physics engine's contact pools grow once on the first contacts
-        Seconds(3f);
+        // onto the slope first: the physics engine's contact pools grow once on the first contacts, and
+        // the pair set is trimmed to the ride's pairs after a quiet second or two (a new array each time)
+        Seconds(8f);
         Assert.Equal(RunState.Riding, Run.State);
         int frames = Run.Replay.Frames.Count;
         int rounds = 0;
