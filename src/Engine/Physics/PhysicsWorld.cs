@@ -71,10 +71,10 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
 
     public int BodyCount => bodies.Count;
 
-    /// <summary>What a ride first meets mid-way (the frame's first contact, a sweep, a cast), for a warm-up of the compiler.</summary>
     /// <summary>The library's generic sweeps and tests are met with shapes of this kind.</summary>
     public static Type WarmTypeArgument => typeof(RigidBodyShape);
 
+    /// <summary>What a ride first meets mid-way (the frame's first contact, a sweep, a cast), for a warm-up of the compiler.</summary>
     public static IEnumerable<Type> WarmTypes()
     {
         foreach (var name in new[]

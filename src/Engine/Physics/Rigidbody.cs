@@ -146,10 +146,6 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>
-    /// Whether the engine sweeps the body along its step. Its contacts are speculative already, so the
-    /// speculative mode needs no sweep; a sweep per step of each limb of a fallen rider was most of a step.
-    /// </summary>
-    /// <summary>
     /// With continuous detection: below this speed (m/s, its centre's plus its spin's at a metre) the
     /// body is not swept and its ordinary contacts hold it; swept again from one and a half times it.
     /// 0 sweeps at every speed.
@@ -166,6 +162,10 @@ public sealed class Rigidbody : Component
         else if (!on && speed >= 1.5f * MinimumSweepSpeed) body.EnableCcd = true;
     }
 
+    /// <summary>
+    /// Whether the engine sweeps the body along its step. Its contacts are speculative already, so the
+    /// speculative mode needs no sweep; a sweep per step of each limb of a fallen rider was most of a step.
+    /// </summary>
     static bool Sweeps(CollisionDetectionMode m) => m is CollisionDetectionMode.Continuous or CollisionDetectionMode.ContinuousDynamic;
 
     /// <summary>World velocity of the centre of mass.</summary>

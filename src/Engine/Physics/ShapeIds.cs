@@ -17,38 +17,33 @@ internal static class ShapeIds
     /// <summary>Renumbers <paramref name="shapes"/>[from..].</summary>
     public static void InListOrder(List<RigidBodyShape> shapes, int from = 0)
     {
-        var ids = new List<ulong>(shapes.Count - from);
-        for (int i = from; i < shapes.Count; i++) Collect(shapes[i], ids);
-        if (ids.Count < 2) return;
-        ids.Sort();
-        int k = 0;
-        for (int i = from; i < shapes.Count; i++) Give(shapes[i], ids, ref k);
+        var order = new List<Shape>(shapes.Count - from);
+        for (int i = from; i < shapes.Count; i++) Flatten(shapes[i], order);
+        Renumber(order);
     }
 
     /// <summary>Renumbers the shapes of the kept colliders, taken in the colliders' order.</summary>
     public static void InListOrder(Collider[] colliders, bool[] keep)
     {
-        int n = 0;
-        for (int i = 0; i < colliders.Length; i++) if (keep[i]) n += colliders[i].shapes.Count;
-        var ids = new List<ulong>(n);
+        var order = new List<Shape>();
         for (int i = 0; i < colliders.Length; i++)
-            if (keep[i]) foreach (var s in colliders[i].shapes) Collect(s, ids);
-        if (ids.Count < 2) return;
-        ids.Sort();
-        int k = 0;
-        for (int i = 0; i < colliders.Length; i++)
-            if (keep[i]) foreach (var s in colliders[i].shapes) Give(s, ids, ref k);
+            if (keep[i]) foreach (var s in colliders[i].shapes) Flatten(s, order);
+        Renumber(order);
     }
 
-    static void Collect(Shape s, List<ulong> ids)
+    static void Flatten(Shape s, List<Shape> order)
     {
-        if (s is TransformedShape t) Collect(t.OriginalShape, ids);
-        ids.Add(s.ShapeId);
+        if (s is TransformedShape t) Flatten(t.OriginalShape, order);
+        order.Add(s);
     }
 
-    static void Give(Shape s, List<ulong> ids, ref int k)
+    // the same ids, smallest first in the list's order
+    static void Renumber(List<Shape> order)
     {
-        if (s is TransformedShape t) Give(t.OriginalShape, ids, ref k);
-        IdOf(s) = ids[k++];
+        if (order.Count < 2) return;
+        var ids = new ulong[order.Count];
+        for (int i = 0; i < ids.Length; i++) ids[i] = order[i].ShapeId;
+        Array.Sort(ids);
+        for (int i = 0; i < ids.Length; i++) IdOf(order[i]) = ids[i];
     }
 }

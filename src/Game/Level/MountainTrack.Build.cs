@@ -34,6 +34,9 @@ public sealed partial class MountainTrack
     internal static int BuildThreads = -1;
 
     /// <summary>A blocking parallel loop over [0, count): each body writes only its own slots.</summary>
+    /// <summary>Works out the track's world pose now: workers that read it then find it done instead of filling its cache together.</summary>
+    void SettlePoseForWorkers() => _ = Transform.Position;
+
     internal static void ParallelRows(int count, Action<int> body) =>
         Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = BuildThreads }, body);
 

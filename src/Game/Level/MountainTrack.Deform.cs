@@ -63,7 +63,6 @@ public sealed partial class MountainTrack
     static bool BakesSurface(Material? shared) =>
         !GraphicsQuality.Low && shared?.Shader != null && shared.Shader.Name == TrackShaders.TrackSurface;
 
-    /// <summary>The texels of a chunk's bake; reads the samples only.</summary>
     /// <summary>The bake's texture with its texels in; nothing of it touches the scene, so a worker may make it.</summary>
     Texture2D BakeTexelsOf(Material shared, int from, int to, SurfaceType surface, bool serial = false)
     {

@@ -59,7 +59,7 @@ public sealed partial class MountainTrack
             var shared = new Material?[list.Length];
             for (int c = 0; c < list.Length; c++)
                 if (list[c].Surface != SurfaceType.Rock) shared[c] = SurfaceVisuals.Surface(list[c].Surface);
-            _ = Transform.Position; // the world pose settled before the workers read it
+            SettlePoseForWorkers();
             chunkClock.Restart();
             ParallelRows(list.Length, c => parts[c] = ChunkPartsOf(list[c].From, list[c].To, list[c].Surface, shared[c]));
             ribbonVisualTicks += chunkClock.ElapsedTicks;

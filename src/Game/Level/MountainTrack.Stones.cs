@@ -69,7 +69,7 @@ public sealed partial class MountainTrack
         var low = TrackStoneShapes();
         _ = RockMeshesHi();
         _ = RockMeshesLow();
-        _ = Transform.Position; // the world pose settled before the worker reads it
+        SettlePoseForWorkers();
         stonesJob = Task.Run(() => MergedTrackStones(low));
     }
 
@@ -158,7 +158,7 @@ public sealed partial class MountainTrack
         RunOut(ref scatterJob);
         if (dist.Count < 2 || Definition == null) return;
         var bushes = ScatterBushes();
-        _ = Transform.Position; // the world pose settled before the worker reads it
+        SettlePoseForWorkers();
         scatterJob = Task.Run(() => PlanScatter(bushes));
     }
 
@@ -249,11 +249,10 @@ public sealed partial class MountainTrack
     }
 
     /// <summary>Rocks merged in groups; off the low tier each group switches to its low meshes at about switchDistance.</summary>
-    public void AddRocksWithLod(string name, List<(int Variant, Matrix4x4 Matrix)> items, Material material, bool shadows, float switchDistance, int chunk, Mesh[]? lowShapes = null,
-        float cullDistance = 0f)
+    public void AddRocksWithLod(string name, List<(int Variant, Matrix4x4 Matrix)> items, Material material, bool shadows, float switchDistance, int chunk, Mesh[]? lowShapes = null)
     {
         if (items.Count == 0) return;
-        PlaceRocks(name, items, MergeForLod(items, chunk, lowShapes), material, shadows, switchDistance, cullDistance);
+        PlaceRocks(name, items, MergeForLod(items, chunk, lowShapes), material, shadows, switchDistance, 0f);
     }
 
     /// <summary>A set of rocks merged for its tier: the low tier's meshes (each of LodGroup items when they get coarser levels), or high and low pairs.</summary>

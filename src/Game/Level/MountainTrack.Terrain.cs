@@ -703,7 +703,7 @@ public sealed partial class MountainTrack
         if (pos.Count == 0) return;
         // made here, so no worker has to
         TerrainHeight(pos[0].X, pos[0].Z);
-        _ = Transform.Position; // the world pose settled before the workers read it
+        SettlePoseForWorkers();
         terrainJob = Task.Run(TerrainGridOf);
     }
 

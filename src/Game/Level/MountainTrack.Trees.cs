@@ -195,7 +195,7 @@ public sealed partial class MountainTrack
         if (pos.Count < 2 || Definition == null || SurfaceVisuals.Foliage("Grass") is not { } material) return;
         var info = ImpostorInfo("Grass");
         bool lods = MakesCardLods;
-        _ = Transform.Position; // the world pose settled before the worker reads it
+        SettlePoseForWorkers();
         grassJobMaterial = material;
         grassJob = Task.Run(() => PlanGrass(material, info, lods));
     }
