@@ -106,6 +106,34 @@ public static class Loc
         Log.Warn($"[Loc] template does not fit its arguments, using the built-in one: \"{template}\" (for \"{ruTemplate}\", language {Language})");
     }
 
+    /// <summary>A counted phrase in the current language: the key holds the Russian forms for one,
+    /// few and many ("{0} секция|{0} секции|{0} секций"), each table its language's forms joined the
+    /// same way (English two, Japanese one). The form is picked by the language's own rule and filled
+    /// with the count and the further arguments.</summary>
+    public static string Plural(int count, string ruForms, params object?[]? args)
+    {
+        var forms = T(ruForms).Split('|');
+        var form = forms[Math.Min(PluralIndex(Language, count), forms.Length - 1)];
+        var all = new object?[1 + (args?.Length ?? 0)];
+        all[0] = count;
+        args?.CopyTo(all, 1);
+        return TryFormat(form, all, out var text) ? text : form;
+    }
+
+    /// <summary>Which of a language's plural forms a count takes (0 the first).</summary>
+    public static int PluralIndex(string language, int count)
+    {
+        long n = Math.Abs((long)count);
+        return language switch
+        {
+            "ru" => n % 10 == 1 && n % 100 != 11 ? 0 : n % 10 is >= 2 and <= 4 && n % 100 is < 12 or > 14 ? 1 : 2,
+            // French and Brazilian Portuguese count zero as singular
+            "fr" or "pt" => n <= 1 ? 0 : 1,
+            "ja" or "ko" or "zh" => 0,
+            _ => n == 1 ? 0 : 1,
+        };
+    }
+
     /// <summary>A mountain name in the current language. A composite name (parts joined by " · ",
     /// lists by ", ", pieces by " — ") that no source holds whole is translated piece by piece.</summary>
     public static string Name(string ru)

@@ -42,11 +42,11 @@ public static class Leaderboards
         initialised = true;
         try
         {
-            Service.Authenticate(status => Log.Info("[PlayGames] вход: " + status));
+            Service.Authenticate(status => Log.Info("[PlayGames] sign-in: " + status));
         }
         catch (Exception e)
         {
-            Log.Warn("[PlayGames] вход: " + e.GetType().Name);
+            Log.Warn("[PlayGames] sign-in: " + e.GetType().Name);
         }
     }
 

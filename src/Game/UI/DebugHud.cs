@@ -87,7 +87,7 @@ public sealed class DebugHud : Component
         g.Matrix = Matrix3x2.CreateScale(scale, scale);
         if (root.Session.Data.settings.showTelemetry) DrawTelemetry(g, root);
         if (root.CurrentMountain != null) return;
-        if (g.Button(TuningButton(w), showTuning ? "Закрыть" : "Трасса…")) showTuning = !showTuning;
+        if (g.Button(TuningButton(w), Loc.T(showTuning ? "Закрыть" : "Трасса…"))) showTuning = !showTuning;
         if (showTuning) DrawTuning(g, root.trackSettings, TuningPanel(w));
     }
 

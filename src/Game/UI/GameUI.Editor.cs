@@ -365,9 +365,13 @@ public sealed partial class GameUI
             // entries, not their counts: a field of 30 rocks is one obstacle
             obstacles += s.obstacles?.Count ?? 0;
         }
-        editorStats.Text = Loc.F("{0:0} м · {1} секций · до {2:0}° · препятствий {3} · золото {4:0.0} с",
-            def.ClimbLength, def.sections.Count, steepest, obstacles, Medals.Par(def));
+        editorStats.Text = Loc.F("{0:0} м · {1} · до {2:0}° · {3} · золото {4:0.0} с",
+            def.ClimbLength, Loc.Plural(def.sections.Count, SectionsForms), steepest,
+            Loc.Plural(obstacles, ObstaclesForms), Medals.Par(def));
     }
+
+    internal const string SectionsForms = "{0} секция|{0} секции|{0} секций";
+    internal const string ObstaclesForms = "{0} препятствие|{0} препятствия|{0} препятствий";
 
     /// <summary>Chips for a ground surface by its enum name; the empty name is "as the mountain".</summary>
     public static VisualElement SurfaceRow(string? current, bool allowInherit, Action<string> onPick)

@@ -234,7 +234,7 @@ public sealed partial class GameUI
             var lockRow = Ui.Row();
             lockRow.Style.MarginTop = 6;
             lockRow.Add(new Icon(Icon.Kind.Lock, Ui.S(26), Ui.Text));
-            var l = Ui.Label(Loc.F("Откроется после {0} вершин · {1}/{0}", GameSession.UnconquerableSummits, s.CampaignConquered), 20, Ui.Text, bold: true);
+            var l = Ui.Label(Loc.Plural(GameSession.UnconquerableSummits, "Откроется после {0} вершины · {1}/{0}|Откроется после {0} вершин · {1}/{0}|Откроется после {0} вершин · {1}/{0}", s.CampaignConquered), 20, Ui.Text, bold: true);
             l.Style.MarginLeft = 8;
             l.Style.FlexShrink = 1;
             lockRow.Add(l);

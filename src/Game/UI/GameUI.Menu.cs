@@ -222,15 +222,15 @@ public sealed partial class GameUI
         return string.Join(", ", names);
     }
 
+    internal const string AffordableMoreForms = "Хватает на улучшение: {1} и ещё {0} улучшение"
+        + "|Хватает на улучшение: {1} и ещё {0} улучшения|Хватает на улучшение: {1} и ещё {0} улучшений";
+
     public static string AffordableText(UpgradeType type, int count)
     {
         var name = Loc.T(BikeUpgrades.DisplayName(type));
         int extra = count - 1;
         if (extra <= 0) return Loc.F("Хватает на улучшение: {0}", name);
-        string key = extra == 1 ? "Хватает на улучшение: {0} и ещё {1} улучшение"
-            : extra <= 4 ? "Хватает на улучшение: {0} и ещё {1} улучшения"
-            : "Хватает на улучшение: {0} и ещё {1} улучшений";
-        return Loc.F(key, name, extra);
+        return Loc.Plural(extra, AffordableMoreForms, name);
     }
 
     /// <summary>The breathing badge of the garage row: opacity between 0.55 and 1.</summary>

@@ -143,7 +143,7 @@ public sealed partial class GameUI
         scroll.Add(page);
         body.Add(scroll);
 
-        VisualElement Row(string rowTitle, string? hint, VisualElement? control, bool translate = true)
+        VisualElement Row(string rowTitle, string? hint, VisualElement? control, bool translateHint = true)
         {
             var row = Ui.Row();
             row.Name = "settings-row";
@@ -157,10 +157,10 @@ public sealed partial class GameUI
             text.Style.FlexGrow = 1; text.Style.FlexShrink = 1; text.Style.FlexBasis = Ui.S(280);
             text.Style.MarginRight = Ui.S(20);
             text.Style.MarginTop = text.Style.MarginBottom = Ui.S(2);
-            text.Add(Ui.Label(translate ? Loc.T(rowTitle) : rowTitle, 21, Ui.Text, true));
+            text.Add(Ui.Label(Loc.T(rowTitle), 21, Ui.Text, true));
             if (hint != null)
             {
-                var h = Ui.Note(translate ? Loc.T(hint) : hint, 15.5f);
+                var h = Ui.Note(translateHint ? Loc.T(hint) : hint, 15.5f);
                 h.Style.MarginTop = Ui.S(2);
                 text.Add(h);
             }

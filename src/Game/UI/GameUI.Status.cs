@@ -11,14 +11,6 @@ namespace Tarnhollow.UI;
 // the injury and bike-damage cards: what still hinders the rider, and the remedies
 public sealed partial class GameUI
 {
-    /// <summary>The key Russian grammar needs for n: the "few" form for 2–4 (not 12–14), else the "many" form.</summary>
-    public static string RunsPhrase(string keyFew, string keyMany, int n, params object?[] args)
-    {
-        int d = n % 10, h = n % 100;
-        bool few = d is >= 2 and <= 4 && h is not (12 or 13 or 14);
-        return Loc.F(few ? keyFew : keyMany, args);
-    }
-
     /// <summary>The injury and damage cards for the player's state; null when neither hinders the rider.</summary>
     public VisualElement? StatusCards(RunSummary? r)
     {
@@ -59,7 +51,7 @@ public sealed partial class GameUI
             }
         }
         var heals = Ui.Label(injury.runsLeft > 1
-            ? RunsPhrase("Заживёт через {0} заезда", "Заживёт через {0} заездов", injury.runsLeft, injury.runsLeft)
+            ? Loc.Plural(injury.runsLeft, "Заживёт через {0} заезд|Заживёт через {0} заезда|Заживёт через {0} заездов")
             : Loc.T("Заживёт после следующего заезда"), 18, Ui.Muted);
         heals.Style.MarginLeft = Ui.S(6);
         sub.Add(heals);

@@ -69,4 +69,34 @@ public class FormatTests : LocFixture
         Assert.Equal("World record: {0:0.0} m · {1}", Loc.F(Template, null));
         Assert.Equal("Без аргументов", Loc.F("Без аргументов", null));
     }
+
+    [Theory]
+    [InlineData("ru", new[] { 1, 21, 101, -1 }, 0)]
+    [InlineData("ru", new[] { 2, 3, 4, 22, 104, -2 }, 1)]
+    [InlineData("ru", new[] { 0, 5, 11, 12, 13, 14, 111, 112 }, 2)]
+    [InlineData("en", new[] { 1 }, 0)]
+    [InlineData("en", new[] { 0, 2, 21 }, 1)]
+    [InlineData("de", new[] { 0, 2, 11 }, 1)]
+    [InlineData("fr", new[] { 0, 1 }, 0)]
+    [InlineData("fr", new[] { 2, 21 }, 1)]
+    [InlineData("ja", new[] { 0, 1, 2, 100 }, 0)]
+    public void Counts_take_their_languages_plural_form(string language, int[] counts, int form)
+    {
+        foreach (var n in counts) Assert.Equal(form, Loc.PluralIndex(language, n));
+    }
+
+    [Fact]
+    public void A_counted_phrase_fills_the_count_and_falls_back_to_the_last_form()
+    {
+        const string Forms = "{0} секция|{0} секции|{0} секций";
+        Tables(("en", Forms, "{0} section|{0} sections"), ("ja", Forms, "セクション {0}"));
+        Assert.Equal("21 секция", Loc.Plural(21, Forms));
+        Assert.Equal("12 секций", Loc.Plural(12, Forms));
+        Loc.SetLanguage("en");
+        Assert.Equal("1 section", Loc.Plural(1, Forms));
+        Assert.Equal("3 sections", Loc.Plural(3, Forms));
+        Loc.SetLanguage("ja");
+        Assert.Equal("セクション 3", Loc.Plural(3, Forms));
+        Assert.Equal("мест: 2 · Ana", Loc.Plural(2, "мест: {0} · {1}", "Ana"));
+    }
 }

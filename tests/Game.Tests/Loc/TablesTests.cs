@@ -11,9 +11,9 @@ public class TablesTests : LocFixture
     [Fact]
     public void Every_key_once()
     {
-        Assert.Equal(636, Rows.Count);
-        Assert.Equal(635, Loc.BuiltinKeys().Count);
-        Assert.Equal(635, Rows.Select(r => r[0]).Distinct().Count());
+        Assert.Equal(647, Rows.Count);
+        Assert.Equal(644, Loc.BuiltinKeys().Count);
+        Assert.Equal(644, Rows.Select(r => r[0]).Distinct().Count());
         Assert.Contains("Лёгкая корзина", Loc.BuiltinKeys());
         Assert.All(Rows, row => Assert.All(row, cell => Assert.False(string.IsNullOrEmpty(cell))));
         Assert.All(Columns, c => Assert.All(Loc.BuiltinKeys(), k => Assert.NotNull(Loc.Builtin(c, k))));
@@ -89,10 +89,12 @@ public class TablesTests : LocFixture
                 void Fault(string what) => faults.Add($"row {number} {lang}: {what}: \"{v}\"");
 
                 if (v.Length == 0) { Fault("empty"); continue; }
-                if (!Items(v).SequenceEqual(Items(key))) Fault("format items differ from the key");
+                // a counted phrase holds its forms joined by "|": each form keeps the rules of the key's first
+                var keyForm = key.Split('|')[0];
+                if (v.Split('|').Any(form => !Items(form).SequenceEqual(Items(keyForm)))) Fault("format items differ from the key");
                 if (FormatItem.Replace(v, "").IndexOfAny(['{', '}']) >= 0) Fault("text in braces");
 
-                if (v.Count(ch => ch == '·') != key.Count(ch => ch == '·')) Fault("middle dots differ");
+                if (v.Split('|').Any(form => form.Count(ch => ch == '·') != keyForm.Count(ch => ch == '·'))) Fault("middle dots differ");
                 for (int i = v.IndexOf('·'); i >= 0; i = v.IndexOf('·', i + 1))
                 {
                     bool left = i > 0 && (v[i - 1] == ' ' || (lang == "zh" && v[i - 1] == '）'));

@@ -116,9 +116,9 @@ public class EditorScreenTests
             d.sections[0].obstacles.Add(new ObstacleSpec { type = "RockField", count = 30 });
         });
         var stats = ((Label)r.Named("editor-stats")).Text;
-        Assert.Contains("препятствий 1 ", stats);
+        Assert.Contains(" · 1 препятствие · ", stats);
         Assert.Contains("до 0°", stats);
-        Assert.StartsWith(r.Def.ClimbLength.ToString("0", CultureInfo.CurrentCulture) + " м · 2 секций", stats);
+        Assert.StartsWith(r.Def.ClimbLength.ToString("0", CultureInfo.CurrentCulture) + " м · 2 секции", stats);
         Assert.EndsWith(Medals.Par(r.Def).ToString("0.0", CultureInfo.CurrentCulture) + " с", stats);
     }
 

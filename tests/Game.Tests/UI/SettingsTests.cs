@@ -164,3 +164,48 @@ public class SettingsTests
         Assert.Equal(before, s.Set.easyMode);
     }
 }
+
+/// <summary>Texts that once stayed Russian or named the wrong thing, in the languages that showed it.</summary>
+public class TextFixTests
+{
+    [Theory]
+    [InlineData("en", "Graphics")]
+    [InlineData("de", "Grafik")]
+    [InlineData("ja", "グラフィック")]
+    public void TheGraphicsRowTitleIsTranslated(string language, string title)
+    {
+        GameUI.SettingsTab = 0;
+        using var s = new ScreenRoot(d => d.settings.language = language);
+        s.F.Game.SetScreen(GameScreen.Settings);
+        s.F.Frames(2);
+        var labels = s.Panel.Root.Descendants().OfType<Label>().Select(l => l.Text).ToList();
+        Assert.Contains(title, labels);
+        Assert.DoesNotContain("Графика", labels);
+    }
+
+    [Theory]
+    [InlineData("en", "Звезда", "Sprocket")]
+    [InlineData("de", "Звезда", "Ritzel")]
+    [InlineData("ja", "Звезда", "スプロケット")]
+    [InlineData("en", "Горы", "Mountains")]
+    [InlineData("en", "Холмы", "Hills")]
+    [InlineData("en", "Стволов встык", "Trunks end to end")]
+    [InlineData("zh", "Стволов встык", "首尾相接的树干")]
+    [InlineData("en", "Трасса…", "Track…")]
+    public void FixedTextsReadAsTheirThing(string language, string ru, string expected)
+    {
+        Loc.ResetForTests();
+        Loc.SetLanguage(language);
+        try { Assert.Equal(expected, Loc.T(ru)); }
+        finally { Loc.ResetForTests(); }
+    }
+
+    [Fact]
+    public void EveryEditorControlLabelHasAllTenLanguages()
+    {
+        foreach (var kind in GameUI.ObstacleKinds)
+            if (kind.CountName is { } label)
+                foreach (var language in Loc.Languages.Where(l => l != "ru"))
+                    Assert.NotNull(Loc.Builtin(language, label));
+    }
+}

@@ -27,24 +27,6 @@ public class StatusCardTests
     static IEnumerable<string> Texts(VisualElement e) => e.Descendants().OfType<Label>().Select(l => l.Text).Concat(
         e is Label self ? new[] { self.Text } : Array.Empty<string>());
 
-    [Theory]
-    [InlineData(2, true)]
-    [InlineData(3, true)]
-    [InlineData(4, true)]
-    [InlineData(22, true)]
-    [InlineData(104, true)]
-    [InlineData(5, false)]
-    [InlineData(11, false)]
-    [InlineData(12, false)]
-    [InlineData(13, false)]
-    [InlineData(14, false)]
-    [InlineData(111, false)]
-    [InlineData(21, false)]
-    [InlineData(112, false)]
-    [InlineData(-2, false)]
-    public void RunsPhraseTakesTheRussianPlural(int n, bool few) =>
-        Assert.Equal(few ? "few 7" : "many 7", GameUI.RunsPhrase("few {0}", "many {0}", n, 7));
-
     [Fact]
     public void AHealthyRiderOnASoundBikeHasNoCards()
     {
@@ -64,7 +46,7 @@ public class StatusCardTests
         Assert.Equal(FlexDirection.Row, cards[0].Style.FlexDirection);
         Assert.Contains(Loc.T(Injuries.Name(BodyPart.Wrist)), Texts(cards[0]));
         // three rides to go of the five
-        Assert.Contains(GameUI.RunsPhrase("Заживёт через {0} заезда", "Заживёт через {0} заездов", 3, 3), Texts(cards[0]));
+        Assert.Contains("Heals in 3 runs", Texts(cards[0]));
         Assert.Equal(Injuries.HealRuns, cards[0].Descendants().Count(e => e.Name == "heal-dot"));
 
         f.Game.Session.Data.damage.part = (int)BikePart.Handlebar;
