@@ -18,8 +18,6 @@ namespace Tarnhollow.Game;
 public sealed class RunManager : Component
 {
     public const float RemainsLife = 20f;
-    /// <summary>How long the recording goes on after the ride ends, so the replay shows the tumble.</summary>
-    public const float RecordingTail = 3f;
 
     public MountainTrack? track;
     public ChaseCamera? chaseCamera;
@@ -65,7 +63,7 @@ public sealed class RunManager : Component
     public int Continues { get; private set; }
     public float CrashDistance { get; private set; }
     SceneObject? riderRemains;
-    float tailTime;
+    bool endCaptured;
 
     public SummitJudge? Summit => summit;
 
@@ -117,7 +115,7 @@ public sealed class RunManager : Component
         CrashReason = CrashReason.None;
         CrashSpeed = CrashDistance = MaxSpeed = 0f;
         Continues = shiftMisses = 0;
-        tailTime = 0f;
+        endCaptured = false;
 
         var bike = Bike!;
         // a waiting bike cannot crash, and the detector reports only once: it watches from the start
@@ -219,7 +217,7 @@ public sealed class RunManager : Component
         CrashSpeed = 0f;
         shiftMisses = 0;
         Continues++;
-        tailTime = 0f;
+        endCaptured = false;
 
         var bike = Bike!;
         int gear = GearLocked ? Gear : 1;
@@ -335,12 +333,13 @@ public sealed class RunManager : Component
             Replay.Capture(bike, RunTime);
             return;
         }
-        // after the end the clock of the ride stands still: the tail gets its own advancing stamps
-        // and stops, so a long wait on the results does not fill the recording with one instant
-        if ((State == RunState.Crashed || State == RunState.Finished) && tailTime < RecordingTail)
+        // after the end the ride's clock stands still, so the end is stamped with the ride's time and
+        // the replay lasts exactly as long as the ride. Only the first such frame is kept: later ones
+        // would share its instant, and a replay could only show the last of them, as a jump.
+        if ((State == RunState.Crashed || State == RunState.Finished) && !endCaptured)
         {
-            tailTime += Time.FixedDeltaTime;
-            Replay.Capture(bike, RunTime + tailTime);
+            endCaptured = true;
+            Replay.Capture(bike, RunTime);
         }
     }
 
@@ -496,7 +495,7 @@ public sealed class RunManager : Component
 
     void SetState(RunState s)
     {
-        if (s == RunState.Crashed || s == RunState.Finished) tailTime = 0f;
+        if (s == RunState.Crashed || s == RunState.Finished) endCaptured = false;
         State = s;
         StateChanged?.Invoke(s);
     }

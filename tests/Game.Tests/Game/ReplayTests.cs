@@ -10,6 +10,8 @@ public class ReplayTests
     static GameRootFixture CrashedOnResults()
     {
         var f = RunEndTests.Riding();
+        // a second and more of riding: the replay lasts as long as the ride
+        f.Frames(60);
         RunEndTests.TipOver(f);
         for (int i = 0; i < 600 && f.Game.Screen != GameScreen.Results; i++) f.Frames(1);
         Assert.Equal(GameScreen.Results, f.Game.Screen);
@@ -29,6 +31,7 @@ public class ReplayTests
         var live = g.Run.Bike!;
         float duration = g.Run.Replay.Duration;
         Assert.True(duration > 1f);
+        Assert.Equal(g.Run.RunTime, duration);
 
         g.StartReplay();
         var puppet = g.ReplayPuppet!;

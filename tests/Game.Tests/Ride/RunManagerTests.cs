@@ -164,7 +164,7 @@ public class RunManagerTests(ITestOutputHelper output) : RideFixture
     }
 
     [Fact]
-    public void TheRecordingKeepsAShortTailAfterTheEndWithAdvancingTimes()
+    public void TheRecordingEndsWithTheRideAndTheReplayIsAsLongAsTheRide()
     {
         PracticeSlope();
         Run.Restart();
@@ -177,9 +177,10 @@ public class RunManagerTests(ITestOutputHelper output) : RideFixture
         int atEnd = Run.Replay.Frames.Count;
         Seconds(10f);
         var frames = Run.Replay.Frames;
-        Assert.Equal(atEnd + 360, frames.Count);
-        for (int i = atEnd + 1; i < frames.Count; i++) Assert.True(frames[i].time > frames[i - 1].time);
-        Assert.Equal(end + RunManager.RecordingTail, Run.Replay.Duration, 2);
+        // one frame stamped with the stopped clock marks the end; the wait on the results adds none
+        Assert.Equal(atEnd + 1, frames.Count);
+        Assert.Equal(end, frames[^1].time);
+        Assert.Equal(end, Run.Replay.Duration);
         Assert.Equal(end, Run.RunTime);
         // continuing cuts the tail off again
         Assert.True(Run.Continue(5f));
