@@ -149,13 +149,20 @@ public sealed class Tutorial : GameService
 
     // ---- one-time hints of the screens ----
 
-    /// <summary>The results screen's hint after a flip; both flips share one counter of two.</summary>
+    /// <summary>The results screen's hint after a flip: each kind of flip is explained once, and
+    /// both together share one counter of two.</summary>
     public Hint CrashHint(CrashReason reason, MountainDefinition? mountain)
     {
         var h = reason switch { CrashReason.LoopOut => Hint.LoopOut, CrashReason.OverTheBars => Hint.OverTheBars, _ => Hint.None };
         if (h == Hint.None || Session is not { } s || s.Data.settings.tutorialDone) return Hint.None;
-        return Count(s, Hint.LoopOut, FlipHintShows) ? h : Hint.None;
+        var seen = CrashHintKey(h);
+        if (s.Data.hintsSeen.Contains(seen) || !Count(s, Hint.LoopOut, FlipHintShows)) return Hint.None;
+        s.Data.hintsSeen.Add(seen);
+        s.WriteFile();
+        return h;
     }
+
+    public static string CrashHintKey(Hint h) => "crash:" + h;
 
     public static string UpgradeHintKey(string id) => "upgrade:" + id;
     public static string MountainHintKey(string id) => "mountain:" + id;

@@ -31,15 +31,18 @@ public class TutorialTests
     }
 
     [Fact]
-    public void TheFlipHintsShareTwoShowsAndStopWithHintsTurnedOff()
+    public void EachFlipHintShowsOnceAndAllStopWithHintsTurnedOff()
     {
         using var f = new GameRootFixture();
         var t = f.Game.Tutorial;
         var m = f.Game.Session.Mountains[0];
         Assert.Equal(Hint.None, t.CrashHint(CrashReason.FellOnSide, m));
-        Assert.Equal(Hint.LoopOut, t.CrashHint(CrashReason.LoopOut, m));
         Assert.Equal(Hint.OverTheBars, t.CrashHint(CrashReason.OverTheBars, m));
+        // the same flip again is not explained twice, and the other kind still is
+        Assert.Equal(Hint.None, t.CrashHint(CrashReason.OverTheBars, m));
+        Assert.Equal(Hint.LoopOut, t.CrashHint(CrashReason.LoopOut, m));
         Assert.Equal(Hint.None, t.CrashHint(CrashReason.LoopOut, m));
+        Assert.Contains(Tutorial.CrashHintKey(Hint.OverTheBars), Tarnhollow.Progression.SaveData.Load().hintsSeen);
         // the jump-off tip keeps its own count
         f.Game.Session.Data.settings.tutorialDone = true;
         Assert.True(t.CountShow(Hint.Bail, 2));
