@@ -309,9 +309,9 @@ public partial class GameBootstrap : Component
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[Audio] {0}: listener={1:0.00} pause={2} outRate={3}",
             tag, AudioListener.Volume, AudioListener.Pause, AudioOutput.SampleRate));
 
-    public static bool RecordAudio { get; private set; }
-
-    public static void UseRecordAudio() => RecordAudio = true;
+    // Where a platform must switch its audio session between recording and playback around the
+    // microphone, it does so here. A desktop's sound server needs no switch.
+    public static void UseRecordAudio() { }
     public static void UsePlaybackAudio() { }
 
     protected override void Update()
