@@ -95,12 +95,12 @@ public static class Plates
         for (int i = 0; i < pos.Length; i++) { var p = Project(s.P[i]); pos[i] = new SKPoint(p.X, p.Y); }
         var idx = new ushort[3];
         using var paint = new SKPaint { IsAntialias = true, Color = col, Style = SKPaintStyle.Fill };
-        using var path = new SKPath();
         // one triangle at a time, so overlapping sheets of a bone add up like density on film
         for (int i = 0; i < s.I.Count; i += 3)
         {
-            path.Reset();
-            path.MoveTo(pos[s.I[i]]); path.LineTo(pos[s.I[i + 1]]); path.LineTo(pos[s.I[i + 2]]); path.Close();
+            using var builder = new SKPathBuilder();
+            builder.MoveTo(pos[s.I[i]]); builder.LineTo(pos[s.I[i + 1]]); builder.LineTo(pos[s.I[i + 2]]); builder.Close();
+            using var path = builder.Detach();
             cv.DrawPath(path, paint);
         }
     }

@@ -16,7 +16,7 @@ public sealed class IntroFlyover : GameService
     float? shownProgress;
     BikeController? bike;
 
-    public static bool Enabled => Tune.I("intro.flyover", 1, 0, 1) != 0;
+    public static new bool Enabled => Tune.I("intro.flyover", 1, 0, 1) != 0;
     public static float Seconds => Tune.F("intro.flyoverSeconds", 3.5f, 1f, 12f);
 
     /// <summary>0..1 along the fly-over.</summary>

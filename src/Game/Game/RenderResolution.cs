@@ -38,7 +38,9 @@ public static class RenderResolution
     }
 
     // the tiers sit below the ride's scalers: they reach the scale through this link, in place before any tier is applied
+#pragma warning disable CA2255 // the game's own link, needed before any code of the game runs
     [ModuleInitializer]
+#pragma warning restore CA2255
     internal static void Install() => GraphicsQuality.RenderScale ??= new Link();
 
     public static void Configure(QualitySettings? asset, GraphicsQuality.Tier tier, bool mobile)

@@ -44,23 +44,28 @@ public class AmbientSynthTests
         }
     }
 
-    public static TheoryData<float, float> Levels => new()
+    // each row named: rows with equal values would otherwise share an id and be dropped unseen
+    public static TheoryData<string, float, float> Levels => new()
     {
-        { AmbientSynth.Duck(1f, false), 0.63f },
-        { AmbientSynth.Duck(1f, true), 0.8f },
-        { AmbientSynth.Duck(-1f, false), 1f },
-        { AmbientSynth.SpeedAirLevel(2f, 1f), 0f },
-        { AmbientSynth.SpeedAirLevel(25f, 0f), 0.42f },
-        { AmbientSynth.SpeedAirLevel(60f, 0f), 0.42f },
-        { AmbientSynth.BirdRate(0.3f, 0.2f, true, false, false, 50f), 0f },
-        { AmbientSynth.BirdRate(1f, 0f, false, false, false, 50f), 0.5f },
-        { AmbientSynth.BirdRate(1f, 0f, false, true, true, 10f), 0.5f * 0.55f * 0.35f * 1.4f },
-        { AmbientSynth.WindLevel(0f, 0f, 0f, 0f, 0f, false), 0.4f * 0.5f * 0.12f },
+        { "duck, full throttle", AmbientSynth.Duck(1f, false), 0.63f },
+        { "duck of the rushing air, full throttle", AmbientSynth.Duck(1f, true), 0.8f },
+        { "duck, closed throttle", AmbientSynth.Duck(-1f, false), 1f },
+        { "rushing air at walking pace, gusting", AmbientSynth.SpeedAirLevel(2f, 1f), 0f },
+        { "rushing air at 25 m/s", AmbientSynth.SpeedAirLevel(25f, 0f), 0.42f },
+        { "rushing air at 60 m/s, capped", AmbientSynth.SpeedAirLevel(60f, 0f), 0.42f },
+        { "birds in rain", AmbientSynth.BirdRate(0.3f, 0.2f, true, false, false, 50f), 0f },
+        { "birds in a clear forest", AmbientSynth.BirdRate(1f, 0f, false, false, false, 50f), 0.5f },
+        { "birds under a grey cold sky, sun low", AmbientSynth.BirdRate(1f, 0f, false, true, true, 10f), 0.5f * 0.55f * 0.35f * 1.4f },
+        { "wind, calm, standing", AmbientSynth.WindLevel(0f, 0f, 0f, 0f, 0f, false), 0.4f * 0.5f * 0.12f },
     };
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void Level_formulas(float got, float expected) => Assert.Equal(expected, got, 5);
+    public void Level_formulas(string name, float got, float expected)
+    {
+        _ = name;
+        Assert.Equal(expected, got, 5);
+    }
 
     [Fact]
     public void Wind_layers_grow_with_forest_and_exposure()

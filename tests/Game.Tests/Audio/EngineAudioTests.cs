@@ -37,7 +37,7 @@ public class EngineAudioTests : BikeFixture
     }
 
     /// <summary>One downloaded tuning number, until the test rejects it.</summary>
-    public static void Tuned(string key, double value) =>
+    internal static void Tuned(string key, double value) =>
         RemoteContent.Apply("test", new Dictionary<string, double> { [key] = value }, new Dictionary<string, string>(), null);
 
     [Fact]

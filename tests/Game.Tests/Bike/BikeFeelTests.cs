@@ -20,7 +20,7 @@ public sealed class BikeFeelTests : BikeFixture
 
     public BikeFeelTests() => RideServices.Haptics = rec;
 
-    public new void Dispose()
+    public override void Dispose()
     {
         RideServices.Haptics = Tarnhollow.Game.Haptics.Port;
         base.Dispose();

@@ -24,7 +24,7 @@ public class BikeFixture : IDisposable
         Haptics.Reset();
     }
 
-    public void Dispose() => Scene.Clear();
+    public virtual void Dispose() => Scene.Clear();
 
     /// <summary>Runs n physics steps, one frame each.</summary>
     public void Steps(int n) { for (int i = 0; i < n; i++) Loop.RunFrame(Step); }

@@ -41,7 +41,7 @@ public class EffectsFixture : BikeFixture
         RideEffects.Lens = null;
     }
 
-    public new void Dispose()
+    public override void Dispose()
     {
         WeatherHook.Current = savedWeather;
         RideEffects.Lens = savedLens;

@@ -125,7 +125,7 @@ public class LensDirtTests : IDisposable
         clock += 0.5;
         d.Splash(Color.White, 0.03f);
         Assert.Single(d.Splats);
-        Assert.Single(d.GoggleSplats.ToArray().Where(s => s.W > 0f));
+        Assert.Single(d.GoggleSplats.ToArray(), s => s.W > 0f);
         VisualElementFirst(d, out var first);
         for (int i = 0; i < 6; i++) { clock += 0.7; d.Splash(Color.White, 0.03f); }
         Assert.Equal(LensDirt.MaxSplats, d.Splats.Count);

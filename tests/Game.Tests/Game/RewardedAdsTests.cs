@@ -138,7 +138,7 @@ public class RewardedAdsTests : AdsFixture
         ads.Show(() => rewards++, () => closes++);
         Assert.Equal((0, 1), (rewards, closes));
         Assert.Empty(Lines);
-        Assert.Empty(EventsOf("ad").Where(e => e.StartsWith("show")));
+        Assert.DoesNotContain(EventsOf("ad"), e => e.StartsWith("show"));
     }
 
     [Fact]
