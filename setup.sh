@@ -5,6 +5,8 @@ set -euo pipefail
 cd "$(dirname "$0")"
 
 say() { printf '[setup] %s\n' "$*"; }
+# logs in a folder of this run's own: runs side by side do not write over each other's
+logs=$(mktemp -d "${TMPDIR:-/tmp}/tarnhollow-setup.XXXXXX")
 fail() { printf '[setup] FAILED: %s\n' "$*" >&2; exit 1; }
 
 packages=(xvfb xauth libgl1 libgl1-mesa-dri libegl1 libglx-mesa0 fontconfig
@@ -22,9 +24,9 @@ if command -v dpkg >/dev/null 2>&1 && command -v apt-get >/dev/null 2>&1; then
       sudo="sudo"
     fi
     say "installing ${missing[*]}"
-    $sudo apt-get update -qq >/tmp/tarnhollow-apt.log 2>&1 || fail "apt-get update (see /tmp/tarnhollow-apt.log)"
-    DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq --no-install-recommends "${missing[@]}" >>/tmp/tarnhollow-apt.log 2>&1 \
-      || fail "apt-get install ${missing[*]} (see /tmp/tarnhollow-apt.log)"
+    $sudo apt-get update -qq >"$logs/apt.log" 2>&1 || fail "apt-get update (see $logs/apt.log)"
+    DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq --no-install-recommends "${missing[@]}" >>"$logs/apt.log" 2>&1 \
+      || fail "apt-get install ${missing[*]} (see $logs/apt.log)"
   fi
 else
   say "not a Debian-like system: install xvfb, Mesa GL, Noto, Noto CJK and Inter fonts yourself"
@@ -54,6 +56,13 @@ if ! ls "$fonts"/*.ttf >/dev/null 2>&1; then
 fi
 
 command -v dotnet >/dev/null 2>&1 || fail "the .NET 10 SDK (dotnet) is not on PATH"
-dotnet restore Tarnhollow.sln --verbosity quiet >/tmp/tarnhollow-restore.log 2>&1 || { cat /tmp/tarnhollow-restore.log >&2; fail "dotnet restore"; }
-dotnet build Tarnhollow.sln --no-restore --verbosity quiet -nologo -clp:ErrorsOnly >/tmp/tarnhollow-build.log 2>&1 || { cat /tmp/tarnhollow-build.log >&2; fail "dotnet build"; }
+dotnet restore Tarnhollow.sln --verbosity quiet >"$logs/restore.log" 2>&1 || { cat "$logs/restore.log" >&2; fail "dotnet restore (log: $logs/restore.log)"; }
+dotnet build Tarnhollow.sln --no-restore --verbosity quiet -nologo -clp:NoSummary >"$logs/build.log" 2>&1 || { cat "$logs/build.log" >&2; fail "dotnet build (log: $logs/build.log)"; }
+# the build must stay free of warnings: show any that crept in
+warnings=$(grep -E ': warning [A-Z]+[0-9]+' "$logs/build.log" | sed -E 's/ \[[^]]*\]$//' | sort -u || true)
+if [ -n "$warnings" ]; then
+  say "build warnings:"
+  printf '%s\n' "$warnings" >&2
+fi
+rm -rf "$logs"
 say "ready"

@@ -1,5 +1,6 @@
 namespace Tarnhollow.Game.Tests.Smoke;
 
+[Collection(nameof(AudioSmokeTests))]
 public class AudioSmokeTests
 {
     [Fact]

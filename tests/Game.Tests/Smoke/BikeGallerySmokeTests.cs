@@ -2,6 +2,7 @@ using Tarnhollow.Engine.Rendering;
 
 namespace Tarnhollow.Game.Tests.Smoke;
 
+[Collection(nameof(BikeGallerySmokeTests))]
 public class BikeGallerySmokeTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("th-bikes-").FullName;

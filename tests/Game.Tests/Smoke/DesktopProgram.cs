@@ -11,6 +11,9 @@ public static class DesktopProgram
 
     public static bool HasXvfb => File.Exists("/usr/bin/xvfb-run");
 
+    static readonly int FirstDisplay = 200 + Environment.ProcessId % 400 * 16;
+    static int starts;
+
     public static Result Run(bool underXvfb, params string[] args)
     {
         var psi = new ProcessStartInfo
@@ -23,7 +26,10 @@ public static class DesktopProgram
         };
         if (underXvfb)
         {
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
+            // smoke classes run side by side: each start searches for a free display from its own
+            // number, so two starts in the same instant do not both take the first free one
+            var from = FirstDisplay + Interlocked.Increment(ref starts) * 4;
+            foreach (var a in new[] { "-a", "-n", from.ToString(), "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
         }
         psi.ArgumentList.Add(Dll);
         foreach (var a in args) psi.ArgumentList.Add(a);

@@ -1,5 +1,6 @@
 namespace Tarnhollow.Game.Tests.Smoke;
 
+[Collection(nameof(DesktopSmokeTests))]
 public class DesktopSmokeTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("th-smoke-").FullName;
@@ -64,6 +65,7 @@ public class DesktopSmokeTests : IDisposable
     }
 }
 
+[Collection(nameof(HeadlessRideSmokeTests))]
 public class HeadlessRideSmokeTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("th-ride-").FullName;

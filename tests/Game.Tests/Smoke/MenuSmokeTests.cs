@@ -3,6 +3,7 @@ using SkiaSharp;
 namespace Tarnhollow.Game.Tests.Smoke;
 
 /// <summary>The results of a prepared save drawn by the real program: the green title left, the orange next button right.</summary>
+[Collection(nameof(MenuSmokeTests))]
 public class MenuSmokeTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("th-menus-smoke-").FullName;

@@ -1,5 +1,6 @@
 namespace Tarnhollow.Game.Tests.Smoke;
 
+[Collection(nameof(RiderSmokeTests))]
 public class RiderSmokeTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("th-rider-").FullName;

@@ -3,6 +3,7 @@ using Tarnhollow.Engine.Rendering;
 namespace Tarnhollow.Game.Tests.Smoke;
 
 /// <summary>The ride's screens drawn by the real program on a virtual screen.</summary>
+[Collection(nameof(ScreensSmokeTests))]
 public class ScreensSmokeTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("th-screens-smoke-").FullName;

@@ -2,6 +2,7 @@ using Tarnhollow.Engine.Rendering;
 
 namespace Tarnhollow.Game.Tests.Smoke;
 
+[Collection(nameof(SlopeSmokeTests))]
 public class SlopeSmokeTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("th-slope-").FullName;

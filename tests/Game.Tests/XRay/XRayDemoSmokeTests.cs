@@ -2,6 +2,7 @@ using Tarnhollow.Game.Tests.Smoke;
 
 namespace Tarnhollow.Game.Tests.XRay;
 
+[Collection(nameof(XRayDemoSmokeTests))]
 public class XRayDemoSmokeTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("th-xray-demo-").FullName;
