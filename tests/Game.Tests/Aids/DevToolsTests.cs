@@ -46,13 +46,13 @@ public class DebugHudTests
         Assert.Contains("Буксовка: 0%", text);
         var panel = Engine.Ui.Skia.UiLayer.Of(f.Scene).Panel;
         var labels = panel.Root.Descendants().OfType<Engine.Ui.Label>().Where(l => l.IsDisplayed).Select(l => l.Text).ToList();
-        Assert.Contains("Трасса…", labels);
+        Assert.Contains(Loc.T("Трасса…"), labels);
         Assert.Contains(labels, l => l.StartsWith("Склон: "));
 
         g.StartRide(g.Session.Mountains[0]);
         f.Frames(3);
         labels = panel.Root.Descendants().OfType<Engine.Ui.Label>().Where(l => l.IsDisplayed).Select(l => l.Text).ToList();
-        Assert.DoesNotContain("Трасса…", labels);
+        Assert.DoesNotContain(Loc.T("Трасса…"), labels);
         Assert.Contains(labels, l => l.StartsWith("Склон: "));
     }
 }

@@ -89,7 +89,6 @@ public sealed class AnalyticsEventTests
 }
 
 /// <summary>Analytics on the whole game booted head-less (the queue in memory), with uploads to a fake server.</summary>
-[Collection("analytics")]
 public sealed class AnalyticsGameTests : IDisposable
 {
     readonly GameRootFixture f = new();

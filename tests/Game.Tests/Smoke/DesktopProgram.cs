@@ -36,7 +36,8 @@ public static class DesktopProgram
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(180_000)) { p.Kill(true); throw new TimeoutException("the program did not end"); }
+        // a hang guard only: smoke programs share the machine with the rest of the suite
+        if (!p.WaitForExit(360_000)) { p.Kill(true); throw new TimeoutException("the program did not end"); }
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 

@@ -2,7 +2,6 @@ using SkiaSharp;
 
 namespace Tarnhollow.Game.Tests.Smoke;
 
-[Collection(nameof(UiGallerySmokeTests))]
 public class UiGallerySmokeTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("th-gallery-").FullName;
