@@ -107,8 +107,8 @@ public static class FocusOrder
                     primary = from.X - b.XMax; cross = Gap(from.Y, from.YMax, b.Y, b.YMax); off = bc.Y - fc.Y; break;
                 default: return null;
             }
-            // beside first, then near: a far element straight below beats a near one off to the side
-            float score = MathF.Max(0, primary) + 3 * cross + 0.05f * MathF.Abs(off);
+            // in line first (the same row for Left and Right, the same column for Up and Down), then near
+            float score = MathF.Max(0, primary) + 3 * cross + 0.05f * MathF.Abs(off) + (cross > 0 ? 1e5f : 0);
             if (score < bestScore) { bestScore = score; best = c; }
         }
         return best;
@@ -150,7 +150,7 @@ public static class FocusOrder
 public sealed class FocusRing : VisualElement
 {
     /// <summary>How far the ring stands out of the element, in panel units.</summary>
-    public const float Outset = 5f;
+    public const float Outset = 6f;
 
     /// <summary>The ring's line; the game sets its accent.</summary>
     public Color Color { get => color; set { color = value; MarkDirtyRepaint(); } }
@@ -179,8 +179,8 @@ public sealed class FocusRing : VisualElement
         var p = ctx.Painter;
         // the glass rim first, wide and dark, so the line reads on a light button as on the sky
         RoundRect(p, r, LineWidth * 1.5f, radius);
-        p.StrokeColor = new Color(0.02f, 0.03f, 0.05f, 0.55f);
-        p.LineWidth = LineWidth * 2.6f;
+        p.StrokeColor = new Color(0.02f, 0.03f, 0.05f, 0.6f);
+        p.LineWidth = LineWidth * 3f;
         p.Stroke();
         RoundRect(p, r, LineWidth * 1.5f, radius);
         p.StrokeColor = color;
@@ -330,7 +330,9 @@ public sealed partial class Panel
         if (defaultFocusPending)
         {
             defaultFocusPending = false;
-            if (FocusVisible && (FocusedElement == null || !FocusOrder.IsCandidate(FocusedElement))) FocusDefault();
+            var scope = FocusScopeElement;
+            if (FocusVisible && (FocusedElement is not { } held || !FocusOrder.IsCandidate(held) || !(held == scope || scope.IsAncestorOf(held))))
+                FocusDefault();
         }
         var f = FocusVisible ? FocusedElement : null;
         if (f != null && !FocusOrder.IsCandidate(f)) f = null;

@@ -317,6 +317,7 @@ public sealed partial class GameUI
         else left.Add(garage);
         var map = Ui.Quiet(Loc.T("К горам"), () => g.QuitRide(GameScreen.Map), 23);
         map.Name = "to-map";
+        map.BackAction = true;
         left.Add(map);
         row.Add(left);
 
@@ -338,6 +339,9 @@ public sealed partial class GameUI
             right.Add(b);
         }
         right[right.ChildCount - 1].Style.MarginRight = 0;
+        // Enter takes the way the screen suggests: on up the mountains, else once more
+        foreach (var c in right.Children) c.DefaultFocus = c is Button { } bb && bb.Style.BackgroundColor == Ui.Accent;
+        if (!right.Children.Any(c => c.DefaultFocus)) again.DefaultFocus = true;
         row.Add(right);
         return row;
     }
