@@ -67,8 +67,11 @@ xdotool keydown Shift_L; sleep 0.2; key Tab; xdotool keyup Shift_L
                                 shot own-mountains       # round to the list's last row
 key Return;                     shot own 2
 key Return;                     shot editor 4            # "+ Create a mountain"
-key Tab Tab;                    shot editor-name         # the name field takes the typing keys
-key Tab Tab Tab Tab;            shot editor-focus
+xdotool keydown Shift_L; sleep 0.2; key Tab; xdotool keyup Shift_L
+key End space K e y s;          shot editor-name         # the name field takes the typing keys
+key Tab Tab Tab;                shot editor-slider       # past Ride to the first slider
+key Right Right;                shot editor-slider-moved
+key Down Down Down Down;        shot editor-chips
 key Escape;                     shot back-from-editor 3
 key Escape Escape;              shot menu-last 2
 key Escape;                     shot quit-question

@@ -1,5 +1,6 @@
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Host;
+using Tarnhollow.Engine.Input;
 using Tarnhollow.Engine.Platform;
 using Tarnhollow.Engine.Ui;
 using Tarnhollow.Common;
@@ -38,8 +39,7 @@ public sealed partial class GameUI
         {
             case GameScreen.Loading: return;
             case GameScreen.Riding when FocusOrder.TopScope(root) == null:
-                // in a ride the arrows and Space ride the bike; only Back is the menu's, and it pauses
-                if (command == NavCommand.Back) game.Pause();
+                RideStep(command);
                 return;
         }
         if (panel.Navigate(command) || command != NavCommand.Back) return;
@@ -49,6 +49,28 @@ public sealed partial class GameUI
             case GameScreen.Paused: game.Resume(); break;
         }
     }
+
+    // in a ride the arrows and Space ride the bike: Back pauses, and Tab and Enter reach the ride's own buttons
+    // (the tour's skips, pause); over the fly-over Enter or Space skip it
+    void RideStep(NavCommand command)
+    {
+        if (introLayer is { IsDisplayed: true } && command != NavCommand.Back)
+        {
+            if (command == NavCommand.Activate) game!.Intro?.Skip();
+            return;
+        }
+        switch (command)
+        {
+            case NavCommand.Back: game!.Pause(); break;
+            case NavCommand.Next or NavCommand.Previous: panel!.Navigate(command); break;
+            // Enter only: Space is the brake, a pad's A the jump-off
+            case NavCommand.Activate when EnterPressed && panel!.FocusVisible && panel.FocusedElement is { } f && FocusOrder.IsCandidate(f):
+                Panel.Activate(f);
+                break;
+        }
+    }
+
+    static bool EnterPressed => Keyboard.WasPressed(Key.Return) || Keyboard.WasPressed(Key.KeypadEnter);
 
     // before a rebuild: where the focus was, as a path from the screen's own root
     void RememberFocus(GameScreen screen)

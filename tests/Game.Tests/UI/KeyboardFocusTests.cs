@@ -184,8 +184,9 @@ public class KeyboardFocusTests
         Assert.Equal("editor-name", order[1]);
         Assert.Contains("editor-add-section", order);
 
-        // Tab to the name: it takes the typing keys, Tab leaves it
-        UiNavigation.Send(NavCommand.Next);
+        // the first step lands on Ride; back from it to the name, which takes the typing keys
+        Assert.Equal("editor-ride", p.FocusedElement?.Name);
+        UiNavigation.Send(NavCommand.Previous);
         r.F.Frames(1);
         Assert.Equal("editor-name", p.FocusedElement?.Name);
         Assert.True(p.KeyboardCaptured);
@@ -201,6 +202,31 @@ public class KeyboardFocusTests
         UiNavigation.Send(NavCommand.Back);
         r.F.Frames(2);
         Assert.NotEqual(GameScreen.Editor, r.F.Game.Screen);
+    }
+
+    [Fact]
+    public void InARideTabReachesTheRidesButtonsEnterPressesThemAndSpaceStaysTheBrake()
+    {
+        using var r = new Root();
+        using var feed = new InputPanelFeed(Engine.Ui.Skia.UiLayer.Of(r.F.Scene));
+        r.F.Game.Play(r.S.Mountains[0]);
+        for (int i = 0; i < 600 && r.F.Game.Screen != GameScreen.Riding; i++) r.F.Frames(1);
+        r.F.Frames(2);
+        Assert.Null(r.Panel.FocusedElement); // the ride starts with no ring
+        if (r.F.Game.Intro.Active)
+        {
+            r.F.Press(Engine.Input.Key.Return); // skips the fly-over
+            r.F.Frames(2);
+            Assert.False(r.F.Game.Intro.Active);
+        }
+        for (int i = 0; i < 12 && r.Focused != "pause"; i++) r.F.Press(Engine.Input.Key.Tab);
+        Assert.Equal("pause", r.Focused);
+        r.F.Press(Engine.Input.Key.Space);
+        r.F.Press(Engine.Input.Key.Down);
+        Assert.Equal(GameScreen.Riding, r.F.Game.Screen);
+        Assert.Equal("pause", r.Focused);
+        r.F.Press(Engine.Input.Key.Return);
+        Assert.Equal(GameScreen.Paused, r.F.Game.Screen);
     }
 
     [Fact]
