@@ -27,7 +27,19 @@ dotnet run --no-build --project "$repo/src/Desktop" -- --data "$out/data" --grap
 game=$!
 wid="$(timeout 60 xdotool search --sync --name Tarnhollow | head -1)"
 xdotool windowfocus --sync "$wid" 2>/dev/null || true
-sleep 6
+# until the window shows a picture (a loaded machine takes its time), then a little more for the menu
+for _ in $(seq 1 120); do
+    python3 - "$out/fb/Xvfb_screen0" <<'PY' && break
+import struct, sys
+d = open(sys.argv[1], "rb").read()
+f = struct.unpack(">25I", d[:100])
+start = f[0] + f[19] * 12
+row = d[start + f[12] * (f[5] // 3): start + f[12] * (f[5] // 3) + f[12]]
+sys.exit(0 if sum(row[::16]) > 1000 else 1)
+PY
+    sleep 0.5
+done
+sleep 3
 
 n=0
 shot() { # name: after the screen has settled
@@ -37,7 +49,10 @@ shot() { # name: after the screen has settled
     echo "shot $n: $1"
 }
 key() { # keys…, each pressed and released, a beat apart
-    for k in "$@"; do xdotool key --clearmodifiers "$k"; sleep 0.35; done
+    for k in "$@"; do xdotool key "$k"; sleep 0.35; done
+}
+back_tab() { # Shift held over more than a frame, so the game sees it with the Tab
+    xdotool keydown Shift_L; sleep 0.3; xdotool key Tab; sleep 0.3; xdotool keyup Shift_L; sleep 0.35
 }
 
 shot menu 0.5
@@ -63,11 +78,10 @@ key Right;                      shot settings-rows       # across to the tab's r
 key Down Right;                 shot settings-change
 key Escape;                     shot menu-from-settings
 key Return;                     shot mountains-again 2   # Play again (focus starts on it)
-xdotool keydown Shift_L; sleep 0.2; key Tab; xdotool keyup Shift_L
-                                shot own-mountains       # round to the list's last row
+back_tab;                       shot own-mountains       # round to the list's last row
 key Return;                     shot own 2
 key Return;                     shot editor 4            # "+ Create a mountain"
-xdotool keydown Shift_L; sleep 0.2; key Tab; xdotool keyup Shift_L
+back_tab
 key End space K e y s;          shot editor-name         # the name field takes the typing keys
 key Tab Tab Tab;                shot editor-slider       # past Ride to the first slider
 key Right Right;                shot editor-slider-moved

@@ -150,12 +150,12 @@ public static class FocusOrder
 public sealed class FocusRing : VisualElement
 {
     /// <summary>How far the ring stands out of the element, in panel units.</summary>
-    public const float Outset = 6f;
+    public const float Outset = 8f;
 
     /// <summary>The ring's line; the game sets its accent.</summary>
     public Color Color { get => color; set { color = value; MarkDirtyRepaint(); } }
     Color color = new(1f, 0.55f, 0.12f, 1f);
-    public float LineWidth { get; set; } = 3f;
+    public float LineWidth { get; set; } = 4.5f;
     float radius;
 
     public FocusRing() : base("focus-ring")
@@ -178,11 +178,12 @@ public sealed class FocusRing : VisualElement
         if (r.Width < 2 || r.Height < 2) return;
         var p = ctx.Painter;
         // the glass rim first, wide and dark, so the line reads on a light button as on the sky
-        RoundRect(p, r, LineWidth * 1.5f, radius);
+        float inset = LineWidth * 0.5f + 1f;
+        RoundRect(p, r, inset, radius);
         p.StrokeColor = new Color(0.02f, 0.03f, 0.05f, 0.6f);
-        p.LineWidth = LineWidth * 3f;
+        p.LineWidth = LineWidth * 2.6f;
         p.Stroke();
-        RoundRect(p, r, LineWidth * 1.5f, radius);
+        RoundRect(p, r, inset, radius);
         p.StrokeColor = color;
         p.LineWidth = LineWidth;
         p.Stroke();

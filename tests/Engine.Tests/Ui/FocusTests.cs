@@ -258,6 +258,22 @@ public class KeyboardNavigationTests : IDisposable
         Assert.Equal(step, KeyboardNavigation.CommandFor(key, mods, textField));
 
     [Fact]
+    public void A_held_arrow_steps_again_after_a_pause_enter_does_not()
+    {
+        Time.UnscaledDeltaTime = 0.05f;
+        Keyboard.KeyDown(Key.Down);
+        Keyboard.KeyDown(Key.Return);
+        for (int i = 0; i < 16; i++) { Keyboard.NextFrame(); layer.Frame(); } // 0.8 s held
+        Keyboard.KeyUp(Key.Down);
+        Keyboard.KeyUp(Key.Return);
+        for (int i = 0; i < 10; i++) { Keyboard.NextFrame(); layer.Frame(); }
+        // pressed at 0, again from 0.45 s every 0.09 s: 0.55, 0.65, 0.75 (by 0.05 s frames)
+        Assert.Equal(4, steps.Count(s => s == NavCommand.Down));
+        Assert.Equal(1, steps.Count(s => s == NavCommand.Activate));
+        Time.Reset();
+    }
+
+    [Fact]
     public void The_feed_sends_steps_and_a_focused_field_keeps_its_typing_keys()
     {
         var field = new TextField { Style = { Width = 200, Height = 30 } };
