@@ -15,7 +15,7 @@ public sealed partial class GameUI
 
     /// <summary>The next rebuild does not keep the focus where it was (the screen changed its content).</summary>
     void ForgetFocusOnce() => forgetFocus = true;
-    VisualElement? quitView;
+    VisualElement? quitView, quitReturn;
 
     /// <summary>The quit question on the main menu, while it is open.</summary>
     public VisualElement? QuitView => quitView;
@@ -102,6 +102,7 @@ public sealed partial class GameUI
     public void AskQuit()
     {
         if (root == null || quitView != null || DeviceInfo.IsMobilePlatform) return;
+        quitReturn = panel?.FocusedElement;
         var view = Overlay("quit-confirm");
         var card = Ui.Card(36);
         card.Style.AlignItems = Align.Stretch;
@@ -133,6 +134,9 @@ public sealed partial class GameUI
         if (quitView == null) return;
         quitView.RemoveFromHierarchy();
         quitView = null;
+        // staying puts the focus back where the question was asked from
+        if (quitReturn is { Panel: not null } back && FocusOrder.IsCandidate(back)) panel?.SetFocus(back);
+        quitReturn = null;
         panel?.RequestDefaultFocus();
     }
 

@@ -72,10 +72,15 @@ public class KeyboardFocusTests
         Assert.Equal(0, quits);
         Assert.Equal(GameScreen.Menu, r.F.Game.Screen);
 
-        // the Quit row asks the same; Enter confirms
+        // the Quit row asks the same; staying goes back to the row, Enter confirms
         r.Panel.SetFocus(r.Named("quit"));
         r.Step(NavCommand.Activate);
         Assert.NotNull(r.Ui.QuitView);
+        r.Step(NavCommand.Down);
+        Assert.Equal("quit-no", r.Focused);
+        r.Step(NavCommand.Activate);
+        Assert.Equal("quit", r.Focused);
+        r.Step(NavCommand.Activate);
         r.Step(NavCommand.Activate);
         Assert.Equal(1, quits);
     }
