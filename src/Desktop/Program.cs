@@ -69,6 +69,7 @@ public static class Program
 
         using (host)
         {
+            AppQuit.Requested += host.RequestQuit;
             using var platform = PlatformServices.Start(scene, host);
             if (!Modes.Setup(o, scene, host)) GameMode.Setup(scene, host, o);
 

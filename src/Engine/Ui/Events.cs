@@ -11,7 +11,7 @@ public enum TrickleDown { NoTrickleDown, TrickleDown }
 public enum KeyModifiers { None = 0, Shift = 1, Control = 2, Alt = 4, Command = 8 }
 
 /// <summary>The keys the UI itself reacts to; others arrive as Other.</summary>
-public enum UiKey { Other, Backspace, Delete, Left, Right, Up, Down, Home, End, Enter, Escape, Tab, A, C, V, X, PageUp, PageDown }
+public enum UiKey { Other, Backspace, Delete, Left, Right, Up, Down, Home, End, Enter, Escape, Tab, A, C, V, X, PageUp, PageDown, Space }
 
 public abstract class EventBase
 {
@@ -60,6 +60,12 @@ public sealed class KeyDownEvent : EventBase
     public UiKey Key { get; internal set; }
     public KeyModifiers Modifiers { get; internal set; }
     public bool Ctrl => (Modifiers & (KeyModifiers.Control | KeyModifiers.Command)) != 0;
+}
+
+/// <summary>A menu step (keyboard or pad) at the focused element, bubbling up; a handler that stops it has used it.</summary>
+public sealed class NavigationEvent : EventBase
+{
+    public NavCommand Command { get; internal set; }
 }
 
 public sealed class TextInputEvent : EventBase

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Input;
 using Tarnhollow.Engine.Ui.Skia;
 
@@ -20,7 +21,13 @@ public sealed class InputPanelFeed : IDisposable
         (Key.Up, UiKey.Up), (Key.Down, UiKey.Down), (Key.Home, UiKey.Home), (Key.End, UiKey.End),
         (Key.Return, UiKey.Enter), (Key.KeypadEnter, UiKey.Enter), (Key.Escape, UiKey.Escape), (Key.Tab, UiKey.Tab),
         (Key.PageUp, UiKey.PageUp), (Key.PageDown, UiKey.PageDown), (Key.A, UiKey.A), (Key.C, UiKey.C), (Key.V, UiKey.V), (Key.X, UiKey.X),
+        (Key.Space, UiKey.Space),
     ];
+
+    // a held arrow or Tab steps again after a pause, then at a steady beat
+    const float RepeatDelay = 0.45f, RepeatEvery = 0.09f;
+    Key repeatKey;
+    float repeatClock;
 
     public InputPanelFeed(UiLayer layer)
     {
@@ -66,9 +73,35 @@ public sealed class InputPanelFeed : IDisposable
         if (Pointer.Wheel != Vector2.Zero) panel.Wheel(mouse, Pointer.Wheel / Pointer.WheelNotch);
 
         var mods = Mods();
+        // menu steps go the one road keyboard and pad share; the rest reach the focused element as keys
         foreach (var (key, ui) in Keys)
-            if (Keyboard.WasPressed(key)) panel.KeyDown(ui, mods);
+        {
+            if (!Keyboard.WasPressed(key)) continue;
+            if (KeyboardNavigation.CommandFor(ui, mods, panel.KeyboardCaptured) is { } step)
+            {
+                InputDevices.Note(InputDeviceKind.Keyboard);
+                UiNavigation.Send(step);
+                if (KeyboardNavigation.Repeats(ui)) { repeatKey = key; repeatClock = -RepeatDelay; }
+            }
+            else panel.KeyDown(ui, mods);
+        }
+        Repeat(mods, panel);
         if (Keyboard.Text.Length > 0 && (mods & (KeyModifiers.Control | KeyModifiers.Command)) == 0) panel.TextInput(Keyboard.Text);
+    }
+
+    void Repeat(KeyModifiers mods, Panel panel)
+    {
+        if (repeatKey == Key.None) return;
+        if (!Keyboard.IsHeld(repeatKey)) { repeatKey = Key.None; return; }
+        repeatClock += Time.UnscaledDeltaTime;
+        if (repeatClock < RepeatEvery) return;
+        repeatClock = 0;
+        foreach (var (key, ui) in Keys)
+            if (key == repeatKey && KeyboardNavigation.CommandFor(ui, mods, panel.KeyboardCaptured) is { } step)
+            {
+                UiNavigation.Send(step);
+                return;
+            }
     }
 
     public void Dispose() => layer.BeforeFrame -= Feed;

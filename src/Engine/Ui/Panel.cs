@@ -8,7 +8,7 @@ namespace Tarnhollow.Engine.Ui;
 /// focus, and the bookkeeping that tells the painter which regions changed. Sizes are in panel units;
 /// one unit covers Scale pixels. Feed positions in panel units (ScreenToPanel converts window pixels).
 /// </summary>
-public sealed class Panel
+public sealed partial class Panel
 {
     sealed class Press
     {
@@ -121,6 +121,15 @@ public sealed class Panel
     {
         Invoke(BeforeUpdate);
         RunScheduler(nowSeconds);
+        LayOut();
+        // the ring follows the focused element where layout put it; placing it is one more small layout
+        if (PlaceFocusRing()) LayOut();
+        // a field hidden with its dialog no longer takes the keys from the game
+        if (FocusedElement is { } f && !f.IsVisibleInHierarchy) SetFocus(null);
+    }
+
+    void LayOut()
+    {
         for (int round = 0; round < 3 && layoutDirty; round++)
         {
             layoutDirty = false;
@@ -138,8 +147,6 @@ public sealed class Panel
             }
             moved.Clear();
         }
-        // a field hidden with its dialog no longer takes the keys from the game
-        if (FocusedElement is { } f && !f.IsVisibleInHierarchy) SetFocus(null);
     }
 
     readonly List<VisualElement> moved = new();
@@ -302,7 +309,8 @@ public sealed class Panel
         var target = TargetFor(pointerId, position);
         presses[pointerId] = new Press { Position = position, DownTarget = Pick(position), Button = button };
         PressLookOf(presses[pointerId].DownTarget)?.MarkDirtyRepaintSelf();
-        // focus follows the press: the nearest focusable ancestor, or nothing
+        // focus follows the press: the nearest focusable ancestor, or nothing; the mouse needs no ring
+        HideFocusRing();
         var f = target;
         while (f != null && !(f.Focusable && f.EnabledInHierarchy)) f = f.Parent;
         SetFocus(f);
@@ -377,6 +385,7 @@ public sealed class Panel
         if (FocusedElement == e) return;
         var old = FocusedElement;
         FocusedElement = e;
+        if (FocusVisible) RequestLayout(); // the ring moves
         old?.Send(new FocusOutEvent());
         e?.Send(new FocusInEvent());
     }

@@ -25,8 +25,14 @@ public class VisualElement
     public Style Style { get; }
     /// <summary>Ignore: pointers pass through this element (its children still pick).</summary>
     public PickingMode PickingMode { get; set; } = PickingMode.Position;
-    /// <summary>Takes keyboard focus when pressed.</summary>
+    /// <summary>Takes keyboard focus when pressed, and the menu steps of keys and pad reach it.</summary>
     public bool Focusable { get; set; }
+    /// <summary>A modal layer (a dialog, the pause card): while shown, focus stays among its descendants.</summary>
+    public bool FocusScope { get; set; }
+    /// <summary>Where focus lands first in its scope when a key or pad button is pressed with nothing focused.</summary>
+    public bool DefaultFocus { get; set; }
+    /// <summary>Back in its scope, when nothing else takes it, activates this element (a back or cancel button).</summary>
+    public bool BackAction { get; set; }
     public VisualElement? Parent { get; private set; }
     public Panel? Panel { get; private set; }
     /// <summary>Arbitrary data for the code that built the element.</summary>
@@ -537,7 +543,7 @@ static class EventDispatch
     public static void Dispatch(EventBase e, VisualElement target)
     {
         e.Target = target;
-        bool pointer = e is PointerEventBase or KeyDownEvent or TextInputEvent;
+        bool pointer = e is PointerEventBase or KeyDownEvent or TextInputEvent or NavigationEvent;
         if (!e.Propagates)
         {
             e.Phase = PropagationPhase.AtTarget;

@@ -319,11 +319,6 @@ public partial class GameBootstrap : Component
         if (Keyboard.Present)
         {
             if (Keyboard.WasPressed(Key.R) && Screen is GameScreen.Riding or GameScreen.Results) Restart();
-            if (Keyboard.WasPressed(Key.Escape))
-            {
-                if (Screen == GameScreen.Riding) SetScreen(GameScreen.Paused);
-                else if (Screen == GameScreen.Paused) SetScreen(GameScreen.Riding);
-            }
             if (Keyboard.WasPressed(Key.C)) Input.Calibrate();
         }
         if (Screen == GameScreen.Replay) StepReplay(Time.DeltaTime);

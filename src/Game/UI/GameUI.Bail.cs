@@ -88,6 +88,7 @@ public sealed partial class GameUI
     {
         continueView = Ui.Fill(Ui.Box("continue"));
         continueView.PickingMode = PickingMode.Position;
+        continueView.FocusScope = true;
         continueView.Style.BackgroundColor = new Color(0, 0, 0, 0.5f);
         continueView.Style.AlignItems = Align.Center;
         continueView.Style.JustifyContent = Justify.Center;
@@ -124,12 +125,14 @@ public sealed partial class GameUI
         card.Add(continueNote);
         var accept = Ui.IconButton(Icon.Kind.Play, Loc.T("Продолжить за видео"), AcceptContinue, 30, primary: true);
         accept.Name = "continue-accept";
+        accept.DefaultFocus = true;
         accept.Style.MarginTop = 26;
         accept.Style.MinHeight = 88;
         accept.Style.PaddingLeft = accept.Style.PaddingRight = 36;
         card.Add(accept);
         var decline = Ui.Quiet(Loc.T("Нет, к итогам"), () => game?.Continue?.Decline("decline"), 24);
         decline.Name = "continue-decline";
+        decline.BackAction = true;
         decline.Style.MarginTop = 14;
         card.Add(decline);
         continueView.Add(card);
@@ -151,6 +154,8 @@ public sealed partial class GameUI
         if (continueView == null) return;
         var offer = game?.Continue;
         bool visible = offer != null && offer.Visible;
+        // the offer takes the keys the moment it shows: Enter accepts, Escape declines
+        if (visible && !continueView.IsDisplayed) panel?.RequestDefaultFocus();
         Show(continueView, visible);
         if (!visible) { shownContinueSeconds = -1; return; }
         var injury = game!.PendingInjury;

@@ -35,6 +35,7 @@ public sealed partial class GameUI
         buttons.Style.FlexWrap = Wrap.Wrap;
         var create = Ui.Button(Loc.T("+ Создать гору"), () => EditMountain(null), 24, primary: true);
         create.Name = "create";
+        create.DefaultFocus = true;
         if (s.Custom.Full)
         {
             Ui.SetEnabled(create, false);

@@ -62,6 +62,7 @@ public sealed partial class GameUI
         head.Add(name);
         var ride = Ui.IconButton(Icon.Kind.Play, Loc.T(game.EditingCopyOf != null ? "Проехать копию" : "Проехать"), () => Stored(game.RideEditing), 24, primary: true);
         ride.Name = "editor-ride";
+        ride.DefaultFocus = true;
         ride.Style.MarginRight = 0;
         head.Add(ride);
         paper.Add(head);

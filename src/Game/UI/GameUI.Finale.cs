@@ -132,6 +132,7 @@ public sealed partial class GameUI
         column.Add(badge);
         foreach (var c in column.Children) c.Style.FlexShrink = 0;
         var next = Ui.Button(Loc.T("Дальше"), () => game.SetScreen(GameScreen.Results), 26, primary: true);
+        next.DefaultFocus = next.BackAction = true;
         next.Name = "finale-next";
         next.Style.AlignSelf = Align.FlexStart;
         next.Style.MarginTop = 14;

@@ -96,6 +96,7 @@ public sealed partial class GameUI
             hint.Add(new Icon(Icon.Kind.Chevron, Ui.S(16), Ui.Accent));
             Ui.Glow(hint, Ui.Accent, Ui.S(22), 2);
             hint.PickingMode = PickingMode.Position;
+            hint.Focusable = true;
             hint.RegisterCallback<ClickEvent>(_ => GarageGo(GarageTab.Upgrades, u));
             box.Add(hint);
         }
@@ -142,6 +143,7 @@ public sealed partial class GameUI
             if (s.Buy(t)) bikePreview?.Pulse();
         }, 26, buyable);
         buy.Name = "buy-upgrade";
+        buy.DefaultFocus = true;
         buy.Style.MinWidth = Ui.S(220);
         buy.Style.MarginRight = 0;
         Ui.SetEnabled(buy, buyable);
@@ -228,6 +230,7 @@ public sealed partial class GameUI
 
         if (buyable && !s.Data.settings.freeUpgrades) Ui.Glow(card, Ui.Accent, Ui.S(16), 2);
         card.PickingMode = PickingMode.Position;
+        card.Focusable = true;
         card.RegisterCallback<ClickEvent>(_ => GarageGo(GarageTab.Upgrades, type));
         garageNarrow.Add(narrow =>
         {

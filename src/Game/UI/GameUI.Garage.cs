@@ -177,6 +177,7 @@ public sealed partial class GameUI
 
         var tabs = Ui.Segmented(new[] { Loc.T("Улучшения"), Loc.T("Мотоцикл"), Loc.T("Внешний вид") }, (int)garageTab, i => GarageGo((GarageTab)i, null));
         tabs.Name = "garage-tabs";
+        tabs[(int)garageTab].DefaultFocus = garageFocus == null;
         garageNarrow.Add(narrow =>
         {
             foreach (var b in tabs.Children) b.Style.PaddingLeft = b.Style.PaddingRight = Ui.S(narrow ? 12 : 20);
@@ -201,6 +202,8 @@ public sealed partial class GameUI
     /// <summary>Goes to a tab (and an upgrade in it) by rebuilding the garage without the entry reset.</summary>
     public void GarageGo(GarageTab tab, UpgradeType? focus)
     {
+        // an upgrade opened or closed: focus starts at the new panel's own first choice
+        if (focus != garageFocus) ForgetFocusOnce();
         garageTab = tab;
         garageFocus = focus;
         if (tab != GarageTab.Bike) garageBike = null;

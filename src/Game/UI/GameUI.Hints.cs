@@ -40,9 +40,11 @@ public sealed partial class GameUI
         row.Style.MarginTop = Ui.S(30);
         var ok = Ui.Button(Loc.T("Понятно"), onOk, 28);
         ok.Name = "hint-ok";
+        ok.BackAction = true;
         row.Add(ok);
         var go = Ui.IconButton(Icon.Kind.Wrench, Loc.T("В гараж"), onGarage, 28, primary: true);
         go.Name = "hint-garage";
+        go.DefaultFocus = true;
         row.Add(go);
         box.Add(row);
         view.Add(box);

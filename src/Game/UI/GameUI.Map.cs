@@ -108,6 +108,7 @@ public sealed partial class GameUI
         card.PickingMode = PickingMode.Position;
         card.Style.MarginTop = 8;
         card.Style.FlexShrink = 0;
+        card.Focusable = onClick != null;
         if (onClick != null)
             card.RegisterCallback<ClickEvent>(e =>
             {

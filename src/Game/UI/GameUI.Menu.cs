@@ -2,6 +2,7 @@ using System.Globalization;
 using Tarnhollow.Bike;
 using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
+using Tarnhollow.Engine.Platform;
 using Tarnhollow.Engine.Ui;
 using Tarnhollow.Net;
 using Tarnhollow.Progression;
@@ -84,6 +85,7 @@ public sealed partial class GameUI
         column.Style.Width = Ui.S(430);
         var play = MenuRow("Играть", null, () => game.SetScreen(GameScreen.Map), primary: true);
         play.Name = "play";
+        play.DefaultFocus = true;
         column.Add(play);
         var garage = MenuRow("Гараж", "улучшения · раскраска", () => game.SetScreen(GameScreen.Garage));
         garage.Name = "garage";
@@ -100,6 +102,12 @@ public sealed partial class GameUI
         settings.Name = "settings";
         column.Add(settings);
         if (Leaderboards.Available) column.Add(MenuRow("Рекорды", null, () => Leaderboards.Show(""), noteRaw: "Game Center"));
+        if (!DeviceInfo.IsMobilePlatform)
+        {
+            var quit = MenuRow("Выйти", null, AskQuit);
+            quit.Name = "quit";
+            column.Add(quit);
+        }
         column.Add(Ui.Rule(1));
         view.Add(column);
 

@@ -92,6 +92,7 @@ public sealed partial class GameUI
             game!.SetScreen(GameScreen.Results);
         }, 28, primary: true);
         ok.Name = "hint-ok";
+        ok.BackAction = true;
         ok.Style.AlignSelf = Align.FlexEnd;
         ok.Style.MarginTop = Ui.S(20);
         sheet.Add(ok);
@@ -122,6 +123,7 @@ public sealed partial class GameUI
             game!.SetScreen(GameScreen.Results);
         }, 26);
         later.Name = "upgrade-later";
+        later.BackAction = true;
         later.Style.MarginRight = Ui.S(12);
         buttons.Add(later);
         var go = Ui.Button(Loc.T("В гараж"), () =>
@@ -130,6 +132,7 @@ public sealed partial class GameUI
             game!.QuitRide(GameScreen.Garage);
         }, 28, primary: true);
         go.Name = "upgrade-garage";
+        go.DefaultFocus = true;
         buttons.Add(go);
         sheet.Add(buttons);
         Ui.Glow(sheet, Ui.Accent, Ui.S(24), 2);
@@ -317,6 +320,7 @@ public sealed partial class GameUI
         else left.Add(garage);
         var map = Ui.Quiet(Loc.T("К горам"), () => g.QuitRide(GameScreen.Map), 23);
         map.Name = "to-map";
+        map.BackAction = true;
         left.Add(map);
         row.Add(left);
 
@@ -338,6 +342,9 @@ public sealed partial class GameUI
             right.Add(b);
         }
         right[right.ChildCount - 1].Style.MarginRight = 0;
+        // Enter takes the way the screen suggests: on up the mountains, else once more
+        foreach (var c in right.Children) c.DefaultFocus = c is Button { } bb && bb.Style.BackgroundColor == Ui.Accent;
+        if (!right.Children.Any(c => c.DefaultFocus)) again.DefaultFocus = true;
         row.Add(right);
         return row;
     }

@@ -140,6 +140,7 @@ public sealed partial class GameUI
         yes.Name = "consent-yes";
         var no = Ui.Button(Loc.T("Нет"), () => Answer(0), 28);
         no.Name = "consent-no";
+        no.BackAction = true; // Escape answers no: nothing is shared that was not allowed
         row.Add(yes);
         row.Add(no);
         card.Add(row);
@@ -147,5 +148,6 @@ public sealed partial class GameUI
         // on the root, not in a screen: a rebuild or a switch of screens leaves the question up
         consentView = view;
         root.Add(view);
+        root.Panel?.RequestDefaultFocus();
     }
 }

@@ -109,6 +109,7 @@ public sealed partial class GameUI
 
         var resume = Ui.Button(Loc.T("Продолжить"), g.Resume, 30, primary: true);
         resume.Name = "resume";
+        resume.DefaultFocus = true;
         card.Add(resume);
         var restart = Ui.Button(Loc.T("Рестарт"), g.Restart, 28);
         restart.Name = "restart";
@@ -226,6 +227,7 @@ public sealed partial class GameUI
         replaySlowButton.Name = "replay-slow";
         row.Add(replaySlowButton);
         var exit = Ui.Button(Loc.T("Выход"), g.EndReplay, 26, primary: true);
+        exit.BackAction = true;
         exit.Name = "replay-exit";
         row.Add(exit);
         view.Add(row);

@@ -127,6 +127,7 @@ public sealed partial class GameUI
             st.SetBorderWidth(0);
             st.BorderLeftWidth = Ui.S(4);
             bool on = i == SettingsTab;
+            b.DefaultFocus = on;
             st.Color = on ? Ui.Text : Ui.Muted;
             st.BackgroundColor = on ? new Color(1, 1, 1, 0.1f) : Color.Clear;
             st.BorderLeftColor = on ? Ui.Accent : Color.Clear;
@@ -180,6 +181,7 @@ public sealed partial class GameUI
             var sw = new Switch(value, v => { change(v); Changed(); });
             var row = Row(rowTitle, hint, sw);
             row.PickingMode = PickingMode.Position;
+            row.Focusable = true; // the row, not the small switch, carries the ring
             row.RegisterCallback<ClickEvent>(_ => sw.Toggle());
         }
 

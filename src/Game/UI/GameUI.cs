@@ -56,6 +56,7 @@ public sealed partial class GameUI : Component
         root = panel.Root;
         root.Style.FlexGrow = 1;
         game.ScreenChanged += Show;
+        HookNavigation();
         game.BeforePlay = MountainHintGate;
         // every save may change what a screen shows (money, records): build it again
         game.Session.Changed += Rebuild;
@@ -100,6 +101,9 @@ public sealed partial class GameUI : Component
         if (screen == GameScreen.Garage && lastScreen != GameScreen.Garage) EnterGarage();
         if (screen != GameScreen.Garage) LeaveGarage();
         if (screen != lastScreen) CloseMountainHint();
+        if (screen != GameScreen.Menu) CloseQuit();
+        bool sameScreen = screen == lastScreen;
+        RememberFocus(lastScreen);
         lastScreen = screen;
         ForgetRide();
         ForgetEditor();
@@ -131,9 +135,11 @@ public sealed partial class GameUI : Component
         };
         screens[screen] = built;
         root.Add(built);
+        RestoreFocus(built, sameScreen);
         if (screen == GameScreen.Garage) HideWorld();
         if (mountainHintView != null) CoverWithMountainHint(built);
         consentView?.BringToFront();
+        quitView?.BringToFront();
     }
 
     /// <summary>Is the point (window pixels, y from the bottom, in a window of the given size) over an element that takes pointer input?</summary>
@@ -174,6 +180,7 @@ public sealed partial class GameUI : Component
             game.Session.Changed -= Rebuild;
         }
         if (adsReady != null) adsReady.ReadyChanged -= OnAdsReady;
+        UnhookNavigation();
         UnhookShift();
         UnhookShiftMiss();
         if (overUi != null && PlayerBikeInput.PointerOverUi == overUi) PlayerBikeInput.PointerOverUi = _ => false;
@@ -262,6 +269,7 @@ public sealed partial class GameUI : Component
     {
         var b = Ui.IconButton(Icon.Kind.Chevron, Loc.T("Назад"), onClick, 20);
         b.Name = "back";
+        b.BackAction = true;
         if (b.ChildCount > 0) b[0].Style.Scale = new Vector2(-1, 1);
         b.Style.MinHeight = Ui.S(60);
         b.Style.SetBorderRadius(Ui.S(30));
@@ -277,6 +285,7 @@ public sealed partial class GameUI : Component
     {
         var o = Ui.Fill(Ui.Box(name));
         o.PickingMode = PickingMode.Position;
+        o.FocusScope = true;
         o.Style.BackgroundColor = new Color(0, 0, 0, 0.72f);
         o.Style.AlignItems = Align.Center;
         o.Style.JustifyContent = Justify.Center;

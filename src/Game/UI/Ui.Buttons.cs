@@ -170,6 +170,15 @@ public static partial class Ui
             NoBorder(b);
             b.Style.SetMargin(0);
             buttons[i] = b;
+            // Left and Right on a focused segment choose its neighbour, as tabs do
+            b.RegisterCallback<NavigationEvent>(e =>
+            {
+                int to = index + (e.Command == NavCommand.Left ? -1 : e.Command == NavCommand.Right ? 1 : 0);
+                if (to == index || to < 0 || to >= buttons.Length) return;
+                e.StopPropagation();
+                buttons[to].Focus();
+                Engine.Ui.Panel.Activate(buttons[to]);
+            });
             pill.Add(b);
         }
         Repaint(buttons, selected);

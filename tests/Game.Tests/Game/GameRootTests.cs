@@ -21,6 +21,7 @@ public sealed class GameRootFixture : IDisposable
     {
         Time.Reset();
         Keyboard.Reset();
+        Tarnhollow.Engine.Ui.UiNavigation.Reset();
         DataFolder.Root = Dir;
         Scene = new Scene();
         Scene.Current = Scene;
@@ -90,11 +91,21 @@ public class GameRootTests
     }
 
     [Fact]
-    public void EscapeTogglesOnlyRidingAndPause()
+    public void EscapePausesAndResumesAndOnTheMenuAsksToQuit()
     {
         using var f = new GameRootFixture();
+        // the keys reach the interface as in the game's own scene
+        using var feed = new Tarnhollow.Engine.Ui.InputPanelFeed(Tarnhollow.Engine.Ui.Skia.UiLayer.Of(f.Scene));
+        f.Frames(2);
+        var ui = Tarnhollow.Game.Tests.UI.GameUITests.UiOf(f);
+        int quits = 0;
+        ui.quitGame = () => quits++;
         f.Press(Key.Escape);
         Assert.Equal(GameScreen.Menu, f.Game.Screen);
+        Assert.NotNull(ui.QuitView);
+        f.Press(Key.Escape); // no, stay
+        Assert.Null(ui.QuitView);
+        Assert.Equal(0, quits);
         f.Game.SetScreen(GameScreen.Riding);
         f.Press(Key.Escape);
         Assert.Equal(GameScreen.Paused, f.Game.Screen);
@@ -102,9 +113,6 @@ public class GameRootTests
         Assert.Equal(GameScreen.Paused, f.Game.Screen);
         f.Press(Key.Escape);
         Assert.Equal(GameScreen.Riding, f.Game.Screen);
-        f.Game.SetScreen(GameScreen.Results);
-        f.Press(Key.Escape);
-        Assert.Equal(GameScreen.Results, f.Game.Screen);
     }
 
     [Theory]

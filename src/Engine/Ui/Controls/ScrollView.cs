@@ -28,6 +28,7 @@ public class Scroller : VisualElement
             b.Style.FlexShrink = 0;
             b.Style.BackgroundColor = new Color(1, 1, 1, 0.12f);
             b.Style.SetBorderRadius(2);
+            b.Focusable = false; // keys reach the content itself, which scrolls into sight
         }
         Slider = new Slider(null, 0, 1, direction) { Name = SliderName };
         Slider.Style.FlexGrow = 1;

@@ -73,6 +73,7 @@ public class Slider : LabeledControl
         Input.RegisterCallback<PointerUpEvent>(OnUp);
         Input.RegisterCallback<PointerCancelEvent>(_ => dragPointer = -1);
         RegisterCallback<KeyDownEvent>(OnKey);
+        RegisterCallback<NavigationEvent>(OnStep);
         PlaceHandle();
     }
 
@@ -159,13 +160,24 @@ public class Slider : LabeledControl
         e.StopPropagation();
     }
 
+    // a menu step along the slider moves it a twentieth; across it goes on to the next element
+    void OnStep(NavigationEvent e)
+    {
+        bool h = Direction == SliderDirection.Horizontal;
+        if (Nudge(e.Command == (h ? NavCommand.Left : NavCommand.Up), e.Command == (h ? NavCommand.Right : NavCommand.Down))) e.StopPropagation();
+    }
+
     void OnKey(KeyDownEvent e)
     {
-        float step = (high - low) / 20f;
         bool h = Direction == SliderDirection.Horizontal;
-        if (e.Key == (h ? UiKey.Left : UiKey.Up)) Value -= step;
-        else if (e.Key == (h ? UiKey.Right : UiKey.Down)) Value += step;
-        else return;
-        e.StopPropagation();
+        if (Nudge(e.Key == (h ? UiKey.Left : UiKey.Up), e.Key == (h ? UiKey.Right : UiKey.Down))) e.StopPropagation();
+    }
+
+    bool Nudge(bool down, bool up)
+    {
+        float step = (high - low) / 20f;
+        if (down) Value -= step;
+        else if (up) Value += step;
+        return down || up;
     }
 }
