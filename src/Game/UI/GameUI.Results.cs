@@ -80,8 +80,11 @@ public sealed partial class GameUI
         var sheet = HintSheet("crash-hint");
         Ui.Border(sheet, 2, Ui.Accent);
         var row = Ui.Row();
-        row.Add(new Icon(resultsHint == Tutorial.Hint.OverTheBars ? Icon.Kind.PhoneTiltBack : Icon.Kind.PhoneTilt, Ui.S(150), Ui.Accent));
-        var text = Ui.Label(Loc.T(Tutorial.Text(resultsHint)), 26, Ui.Text);
+        bool forward = resultsHint != Tutorial.Hint.OverTheBars;
+        var icon = new Icon(Icon.Lean(forward, LocDevice.Device), Ui.S(150), Ui.Accent) { Name = "crash-hint-icon" };
+        OnDevice(() => icon.IconKind = Icon.Lean(forward, LocDevice.Device));
+        row.Add(icon);
+        var text = Worded(Ui.Label("", 26, Ui.Text), Tutorial.Text(resultsHint));
         text.Style.FlexShrink = 1;
         text.Style.MarginLeft = Ui.S(24);
         row.Add(text);

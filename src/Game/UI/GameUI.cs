@@ -103,6 +103,7 @@ public sealed partial class GameUI : Component
         lastScreen = screen;
         ForgetRide();
         ForgetEditor();
+        ForgetWords();
         foreach (var e in screens.Values) e.RemoveFromHierarchy();
         screens.Clear();
         dailyCards.Clear();
@@ -152,6 +153,7 @@ public sealed partial class GameUI : Component
         if (root == null || game == null) return;
         FitPanel();
         float dt = Time.UnscaledDeltaTime;
+        UpdateWords();
         UpdateOnlineBadges();
         UpdateRecordViews();
         switch (lastScreen)
@@ -176,6 +178,7 @@ public sealed partial class GameUI : Component
         if (adsReady != null) adsReady.ReadyChanged -= OnAdsReady;
         UnhookShift();
         UnhookShiftMiss();
+        UiNavigation.Command -= OnIntroCommand;
         if (overUi != null && PlayerBikeInput.PointerOverUi == overUi) PlayerBikeInput.PointerOverUi = _ => false;
     }
 
