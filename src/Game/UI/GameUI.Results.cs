@@ -18,7 +18,8 @@ public sealed partial class GameUI
     bool resultsGarageHint;
 
     /// <summary>Why the ride ended; the run's crash reason unless a test or a prepared screen says otherwise.</summary>
-    internal Func<CrashReason>? crashReasonOf;
+    /// <summary>Stands in for the run's crash reason (tests, and --screen results --view loopout).</summary>
+    public Func<CrashReason>? crashReasonOf;
 
     CrashReason EndReason => crashReasonOf?.Invoke() ?? game?.Run?.CrashReason ?? CrashReason.None;
 
