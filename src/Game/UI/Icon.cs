@@ -198,7 +198,8 @@ public sealed class Icon : VisualElement
             {
                 float m = kind == Kind.KeyUp ? -1 : 1;
                 g.Width(0.06f);
-                g.Rect(-0.36f, 0.36f, -0.36f, 0.36f, false);
+                Shapes.RoundRect(p, g.V(-0.36f, -0.36f), g.L(0.72f), g.L(0.72f), g.L(0.12f));
+                p.Stroke();
                 g.Width(0.09f);
                 g.Line(0, -0.18f * m, 0, 0.20f * m);
                 g.Poly(false, false, g.V(-0.15f, 0.06f * m), g.V(0, 0.21f * m), g.V(0.15f, 0.06f * m));
@@ -320,6 +321,23 @@ static class Shapes
         p.LineTo(b);
         p.LineTo(c);
         p.LineTo(d);
+        p.ClosePath();
+    }
+
+    /// <summary>Starts a new path holding a rectangle with corners rounded by r (a key cap).</summary>
+    public static void RoundRect(Painter2D p, Vector2 o, float w, float h, float r)
+    {
+        r = MathF.Min(r, 0.5f * MathF.Min(w, h));
+        p.BeginPath();
+        p.MoveTo(new Vector2(o.X + r, o.Y));
+        p.LineTo(new Vector2(o.X + w - r, o.Y));
+        p.Arc(new Vector2(o.X + w - r, o.Y + r), r, 270, 360);
+        p.LineTo(new Vector2(o.X + w, o.Y + h - r));
+        p.Arc(new Vector2(o.X + w - r, o.Y + h - r), r, 0, 90);
+        p.LineTo(new Vector2(o.X + r, o.Y + h));
+        p.Arc(new Vector2(o.X + r, o.Y + h - r), r, 90, 180);
+        p.LineTo(new Vector2(o.X, o.Y + r));
+        p.Arc(new Vector2(o.X + r, o.Y + r), r, 180, 270);
         p.ClosePath();
     }
 }

@@ -313,7 +313,7 @@ public sealed class TiltIcon : VisualElement
             float half = 0.42f * side, sink = 0.06f * side * k;
             var o = c + new Vector2(0, sink);
             p.FillColor = new Color(0.1f, 0.1f, 0.12f, 0.9f);
-            Shapes.Quad(p, o + new Vector2(-half, -half), o + new Vector2(half, -half), o + new Vector2(half, half), o + new Vector2(-half, half));
+            Shapes.RoundRect(p, o - new Vector2(half, half), 2 * half, 2 * half, 0.28f * half);
             p.Fill();
             p.StrokeColor = new Color(1, 1, 1, 0.55f + 0.45f * k);
             p.LineWidth = MathF.Max(0.04f * side, 3);
