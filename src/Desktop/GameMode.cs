@@ -46,7 +46,13 @@ sealed class StartScreen : Component
         }
         Enabled = false;
         if (game == null) return;
-        if (screen == GameScreen.Results && FinishedRide(game) is { } ride) game.ShowSummary(ride.Summary, ride.Mountain);
+        if (screen == GameScreen.Results && CrashOf(view) is { } reason && game.Session.Mountains.Count > 0)
+        {
+            // a crash on the first mountain, with the crash hint it earns
+            if (game.Ui is Tarnhollow.UI.GameUI crashUi) crashUi.crashReasonOf = () => reason;
+            game.ShowSummary(new RunSummary { Progress = 0.3f }, game.Session.Mountains[0]);
+        }
+        else if (screen == GameScreen.Results && FinishedRide(game) is { } ride) game.ShowSummary(ride.Summary, ride.Mountain);
         else if (screen == GameScreen.Editor) OpenEditor(game, view);
         else game.SetScreen(screen);
     }
@@ -66,6 +72,13 @@ sealed class StartScreen : Component
         game.EditMountain(m);
         if (game.Editing == null) Log.Warn($"[Editor] {id} cannot be edited before it has been ridden");
     }
+
+    static CrashReason? CrashOf(string? view) => view?.ToLowerInvariant() switch
+    {
+        "loopout" => CrashReason.LoopOut,
+        "overthebars" => CrashReason.OverTheBars,
+        _ => null,
+    };
 
     /// <summary>The results need a ride: the next mountain to conquer scored as climbed in a silver time.</summary>
     static (RunSummary Summary, MountainDefinition Mountain)? FinishedRide(GameBootstrap game)

@@ -48,7 +48,7 @@ public sealed class Options
         ("--autoride", "start a ride at once (the first campaign mountain unless --mountain says) and let the bike ride itself"),
         ("--replay", "with --autoride: once the results show, play the ride's replay"),
         ("--screen NAME", "open that screen at start: " + string.Join(", ", ScreenNames)),
-        ("--view WHAT", "with --screen garage: bike, bike:ID, looks or an upgrade (engine, tires, …); with --screen settings: the tab, 0…5; with --screen editor: the mountain id, @Y to scroll"),
+        ("--view WHAT", "with --screen garage: bike, bike:ID, looks or an upgrade (engine, tires, …); with --screen settings: the tab, 0…5; with --screen editor: the mountain id, @Y to scroll; with --screen results: loopout or overthebars, a crash with its hint"),
         ("--dev", "development build: the practice-slope card, the debug settings tab, the debug start and B to jump off at any time"),
         ("--telemetry FILE", "write one CSV row of the ridden bike's state per physics step to FILE"),
         ("--help (or -h)", "print this list"),

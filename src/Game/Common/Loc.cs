@@ -46,7 +46,7 @@ public static class Loc
     // Templates whose translation did not fit its arguments: each is reported once.
     static readonly HashSet<string> badTemplates = new(StringComparer.Ordinal);
 
-    static readonly Dictionary<string, Dictionary<string, string>> builtinTables = LocTables.Build(LocTables.BuiltinRows());
+    static readonly Dictionary<string, Dictionary<string, string>> builtinTables = LocTables.Build(LocTables.AllRows());
 
     static Loc()
     {

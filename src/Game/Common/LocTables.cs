@@ -12,12 +12,21 @@ internal static class LocTables
     public static readonly string[] Columns = ["de", "es", "fr", "it", "ja", "ko", "pt", "zh", "en"];
 
     const string ResourceName = "Tarnhollow.Loc.tables.json";
+    const string DeviceResourceName = "Tarnhollow.Loc.devices.json";
 
     /// <summary>The rows of the built-in data file, in file order.</summary>
-    public static List<string?[]> BuiltinRows()
+    public static List<string?[]> BuiltinRows() => Read(ResourceName);
+
+    /// <summary>The rows of the keyboard's and the gamepad's words (<see cref="LocDevice"/>), a file of their own in the same shape.</summary>
+    public static List<string?[]> DeviceRows() => Read(DeviceResourceName);
+
+    /// <summary>Every built-in row: the tables, then the device words.</summary>
+    public static IEnumerable<string?[]> AllRows() => BuiltinRows().Concat(DeviceRows());
+
+    static List<string?[]> Read(string resource)
     {
-        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(ResourceName)
-            ?? throw new InvalidOperationException("[Loc] built-in tables missing from the build");
+        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(resource)
+            ?? throw new InvalidOperationException("[Loc] built-in tables missing from the build: " + resource);
         using var reader = new StreamReader(stream);
         return ParseRows(reader.ReadToEnd());
     }

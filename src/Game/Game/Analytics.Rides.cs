@@ -145,6 +145,7 @@ public sealed partial class Analytics
     void FollowRide(float frameSeconds)
     {
         Follow(game?.Run);
+        FollowTour();
         if (!rideOpen || run == null) return;
         if (game!.Screen == GameScreen.Riding && run.State == RunState.Riding && Engine.Core.Time.TimeScale > 0.99f)
         {
@@ -211,7 +212,37 @@ public sealed partial class Analytics
             .Set("injured", s.Injured).Set("runs", s.Data.stats.runs).Set("tour", TourActive).Set("x", run != null && run.GearLocked ? "autogear" : null));
     }
 
-    bool TourActive => false; // the controls tour reports no steps yet
+    bool TourActive => game?.Tour?.Active ?? false;
+
+    bool tourActive, tourLesson;
+    ControlsTour.Step tourStep = ControlsTour.Step.None;
+    int tourIndex, tourCount;
+
+    /// <summary>One "tour" event for each step the controls tour shows, one "tour_end" when it stops: done or skipped.</summary>
+    void FollowTour()
+    {
+        var tour = game?.Tour;
+        if (tour == null) return;
+        if (tour.Active)
+        {
+            if (tourActive && tour.Current == tourStep) return;
+            tourStep = tour.Current;
+            tourActive = true;
+            tourIndex = tour.Index;
+            // the flow is forgotten when the tour ends: its length is kept for the end's verdict
+            tourCount = tour.Count;
+            Commit(New("tour").Set("r", tourStep.ToString()).Set("step", tourIndex).Set("m", rideMountain)
+                .Set("x", tour.GearLesson ? "lesson" : run != null && run.GearLocked ? "autogear" : null));
+            tourLesson = tour.GearLesson;
+            return;
+        }
+        if (!tourActive) return;
+        tourActive = false;
+        bool done = tourLesson ? (run?.Gear ?? 0) > 0 : tourIndex >= tourCount - 1;
+        Commit(New("tour_end").Set("r", done ? "done" : "skip").Set("x", tourLesson ? "lesson" : tourStep.ToString()).Set("step", tourIndex));
+        tourLesson = false;
+        tourStep = ControlsTour.Step.None;
+    }
 
     void EndRide(string result, string? extra)
     {

@@ -90,18 +90,27 @@ public sealed class ControlsTour : GameService
         s == Step.Gear || (s == Step.Go && merged && needsGear) ? "вниз — первая" : "";
 
     /// <summary>The keys that do a step on a keyboard, as caps for the card; nothing to translate.</summary>
-    public static string[] Keys(Step s) => s switch
+    public static string[] Keys(Step s) => Caps(s, InputDeviceKind.Keyboard);
+
+    /// <summary>The keys or pad buttons that do a step, as caps for the card; none on a touch screen.</summary>
+    public static string[] Caps(Step s, InputDeviceKind device)
     {
-        Step.Throttle or Step.Go => ThrottleKeys,
-        Step.Steer => SteerKeys,
-        Step.WeightBack => BackKeys,
-        Step.WeightForward => ForwardKeys,
-        Step.Brake => BrakeKeys,
-        Step.Gear => GearKeys,
-        _ => Array.Empty<string>(),
-    };
+        if (device == InputDeviceKind.Touch) return Array.Empty<string>();
+        bool pad = device == InputDeviceKind.Gamepad;
+        return s switch
+        {
+            Step.Throttle or Step.Go => pad ? PadThrottle : ThrottleKeys,
+            Step.Steer => pad ? PadSteer : SteerKeys,
+            Step.WeightBack => pad ? PadBack : BackKeys,
+            Step.WeightForward => pad ? PadForward : ForwardKeys,
+            Step.Brake => pad ? PadBrake : BrakeKeys,
+            Step.Gear => pad ? PadGear : GearKeys,
+            _ => Array.Empty<string>(),
+        };
+    }
 
     static readonly string[] ThrottleKeys = { "W" }, SteerKeys = { "A", "D" }, BackKeys = { "↓" }, ForwardKeys = { "↑" }, BrakeKeys = { "S" }, GearKeys = { "E", "Q" };
+    static readonly string[] PadThrottle = { "RT" }, PadSteer = { "LS ←", "LS →" }, PadBack = { "LS ↓" }, PadForward = { "LS ↑" }, PadBrake = { "LT" }, PadGear = { "RB", "LB" };
 
     static float Now => (float)Time.UnscaledTime;
 

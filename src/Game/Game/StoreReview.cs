@@ -89,6 +89,9 @@ public static class StoreReview
         Log.Info("[StoreReview] Play: " + code);
     }
 
+    /// <summary>Whether this build names a store page (the settings show the rate button only then).</summary>
+    public static bool HasStorePage => !string.IsNullOrWhiteSpace(StoreLink);
+
     /// <summary>Opens the game's store page in the browser (https only).</summary>
     public static void OpenStorePage()
     {

@@ -136,7 +136,7 @@ public sealed partial class GameUI
         throttleGrip = new ThrottleGrip { PickingMode = PickingMode.Ignore };
         PlacePercent(throttleGrip, tz.x * 100 + 1f, tz.width * 100 - 2f, tz.y * 100 + 14f, tz.height * 100 * 0.5f);
         if (gripImage != null) throttleGrip.Style.Display = DisplayStyle.None;
-        throttleHint = Ui.Label(Loc.T("ГАЗ: тяни вниз"), 22, Ui.Muted);
+        throttleHint = Worded(Ui.Label("", 22, Ui.Muted), "ГАЗ: тяни вниз");
         throttleHint.Name = "throttle-hint";
         PlacePercent(throttleHint, tz.x * 100, tz.width * 100, tz.y * 100 + 8f, float.NaN);
         throttleHint.Style.TextAlign = TextAnchor.MiddleCenter;
@@ -191,7 +191,7 @@ public sealed partial class GameUI
         talkButton.Style.Display = DisplayStyle.None;
         view.Add(talkButton);
 
-        voiceHint = Ui.Label(Loc.T("Нет доступа к микрофону — разреши его игре в настройках телефона"), 22, Ui.Text);
+        voiceHint = Ui.Label(Loc.T(LocDevice.Platform("Нет доступа к микрофону — разреши его игре в настройках телефона")), 22, Ui.Text);
         voiceHint.Name = "voice-hint";
         Place(voiceHint, top: 232, right: right);
         voiceHint.Style.MaxWidth = 420;
@@ -348,7 +348,7 @@ public sealed partial class GameUI
         bigLever.Style.MarginTop = 4;
         bigLever.Shifted += Shift;
         column.Add(bigLever);
-        gearHint = Ui.Label(Loc.T("лапка: вниз — 1-я, вверх — 2-я и выше  ·  газ — старт"), 20, Ui.Muted);
+        gearHint = Worded(Ui.Label("", 20, Ui.Muted), "лапка: вниз — 1-я, вверх — 2-я и выше  ·  газ — старт");
         gearHint.Name = "gear-hint";
         column.Add(gearHint);
         picker.Add(column);
@@ -427,7 +427,12 @@ public sealed partial class GameUI
         {
             var hint = g.Tutorial?.Current ?? "";
             if (hint.Length == 0) Show(tutorialHint, false);
-            else { Show(tutorialHint, true); tutorialHint.Text = Loc.T(hint); }
+            else
+            {
+                Show(tutorialHint, true);
+                var text = LocDevice.T(hint);
+                if (tutorialHint.Text != text) tutorialHint.Text = text;
+            }
         }
 
         bool finger = input != null && input.TouchThrottle > 0f;

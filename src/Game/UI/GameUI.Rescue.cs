@@ -1,6 +1,7 @@
 using Tarnhollow.Common;
 using System.Numerics;
 using Tarnhollow.Engine.Core;
+using Tarnhollow.Engine.Input;
 using Tarnhollow.Engine.Ui;
 
 namespace Tarnhollow.UI;
@@ -23,8 +24,18 @@ public sealed partial class GameUI
     public VisualElement? IntroTop => introTop;
     public Label? IntroTitle => introTitle;
 
+    bool introSkipAsked;
+
+    // a pad's A (or any device's activate) asks the fly-over to end, at the next refresh
+    void OnIntroCommand(NavCommand c)
+    {
+        if (c == NavCommand.Activate && game?.Intro is { Active: true }) introSkipAsked = true;
+    }
+
     void BuildRescueHud(VisualElement view)
     {
+        UiNavigation.Command -= OnIntroCommand;
+        UiNavigation.Command += OnIntroCommand;
         hudHidden = false;
         rescueLayer = Ui.Fill(Ui.Box("rescue"));
         rescueLayer.Style.Display = DisplayStyle.None;
@@ -39,11 +50,13 @@ public sealed partial class GameUI
         rescuePrompt.Style.Left = rescuePrompt.Style.Right = 0;
         rescuePrompt.Style.AlignItems = Align.Center;
         var row = Ui.Row();
-        rescueTilt = new Icon(Icon.Kind.PhoneTilt, 150, Ui.Text) { Name = "rescue-tilt" };
+        var tiltIcon = new Icon(Icon.Kind.PhoneTilt, 150, Ui.Text) { Name = "rescue-tilt" };
+        rescueTilt = tiltIcon;
+        OnDevice(() => tiltIcon.IconKind = Icon.Lean(true, LocDevice.Device));
         rescueTilt.Style.MarginRight = 80;
         row.Add(rescueTilt);
         var holder = Ui.Box();
-        rescueTitle = Ui.Label(Loc.T("Наклони телефон и приотпусти газ!"), 54, Ui.Accent, bold: true);
+        rescueTitle = Worded(Ui.Label("", 54, Ui.Accent, bold: true), "Наклони телефон и приотпусти газ!");
         rescueTitle.Style.TextShadow = BigShadow;
         rescueTitle.Style.WhiteSpace = WhiteSpace.Normal;
         rescueTitle.Style.MaxWidth = 640;
@@ -78,7 +91,7 @@ public sealed partial class GameUI
         introBottom.Style.Height = Length.Percent(11);
         introBottom.Style.BackgroundColor = Color.Black;
         introBottom.Style.JustifyContent = Justify.Center;
-        introSkip = Ui.Label(Loc.T("Коснись экрана, чтобы пропустить"), 22, Ui.Muted);
+        introSkip = Worded(Ui.Label("", 22, Ui.Muted), "Коснись экрана, чтобы пропустить");
         introSkip.Style.TextAlign = TextAnchor.MiddleCenter;
         introBottom.Add(introSkip);
         introLayer.Add(introBottom);
@@ -123,7 +136,15 @@ public sealed partial class GameUI
             float t = now - rescue!.StartedAt;
             float k = 0.9f + 0.1f * blend + 0.25f * MathF.Exp(-7f * t) + 0.04f * (0.5f + 0.5f * MathF.Sin(5f * MathF.PI * t));
             rescueTitle!.Style.Scale = new Vector2(k, k);
-            rescueTilt!.Style.Rotate = 18f * MathF.Sin(2f * MathF.PI * t / 1.1f);
+            // the phone rocks; a key cap or a stick beats
+            float beat = MathF.Sin(2f * MathF.PI * t / 1.1f);
+            if (LocDevice.Device == InputDeviceKind.Touch) rescueTilt!.Style.Rotate = 18f * beat;
+            else
+            {
+                rescueTilt!.Style.Rotate = 0f;
+                float pulse = 1f + 0.08f * beat;
+                rescueTilt.Style.Scale = new Vector2(pulse, pulse);
+            }
             if (tutorialHint != null) Show(tutorialHint, false);
         }
         float s = rescue != null ? now - rescue.SavedAt : 10f;
@@ -137,6 +158,13 @@ public sealed partial class GameUI
 
         var intro = g.Intro;
         bool on = intro != null && intro.Active;
+        // the skip the bottom bar names: Space or Enter on a keyboard, A on a pad (the menus' activate)
+        if (on && (Keyboard.WasPressed(Key.Space) || Keyboard.WasPressed(Key.Return) || Keyboard.WasPressed(Key.KeypadEnter) || introSkipAsked))
+        {
+            intro!.Skip();
+            on = intro.Active;
+        }
+        introSkipAsked = false;
         Show(introLayer!, on);
         if (hudHidden != on && hudView != null)
         {

@@ -18,7 +18,8 @@ public sealed partial class GameUI
     bool resultsGarageHint;
 
     /// <summary>Why the ride ended; the run's crash reason unless a test or a prepared screen says otherwise.</summary>
-    internal Func<CrashReason>? crashReasonOf;
+    /// <summary>Stands in for the run's crash reason (tests, and --screen results --view loopout).</summary>
+    public Func<CrashReason>? crashReasonOf;
 
     CrashReason EndReason => crashReasonOf?.Invoke() ?? game?.Run?.CrashReason ?? CrashReason.None;
 
@@ -80,8 +81,11 @@ public sealed partial class GameUI
         var sheet = HintSheet("crash-hint");
         Ui.Border(sheet, 2, Ui.Accent);
         var row = Ui.Row();
-        row.Add(new Icon(resultsHint == Tutorial.Hint.OverTheBars ? Icon.Kind.PhoneTiltBack : Icon.Kind.PhoneTilt, Ui.S(150), Ui.Accent));
-        var text = Ui.Label(Loc.T(Tutorial.Text(resultsHint)), 26, Ui.Text);
+        bool forward = resultsHint != Tutorial.Hint.OverTheBars;
+        var icon = new Icon(Icon.Lean(forward, LocDevice.Device), Ui.S(150), Ui.Accent) { Name = "crash-hint-icon" };
+        OnDevice(() => icon.IconKind = Icon.Lean(forward, LocDevice.Device));
+        row.Add(icon);
+        var text = Worded(Ui.Label("", 26, Ui.Text), Tutorial.Text(resultsHint));
         text.Style.FlexShrink = 1;
         text.Style.MarginLeft = Ui.S(24);
         row.Add(text);

@@ -1,5 +1,6 @@
 using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
+using Tarnhollow.Engine.Input;
 using Tarnhollow.Engine.Ui;
 using Tarnhollow.Net;
 
@@ -114,14 +115,19 @@ public sealed partial class GameUI
         var restart = Ui.Button(Loc.T("Рестарт"), g.Restart, 28);
         restart.Name = "restart";
         card.Add(restart);
-        var calibrate = Ui.Button(Loc.T("Калибровка наклона"), () =>
+        // only where something tilts: a phone's sensor or a pad's stick
+        if (InputDevices.HasTiltInput)
         {
-            // the tilt the player holds now becomes neutral again
-            g.Input?.Calibrate();
-            g.Resume();
-        }, 24);
-        calibrate.Name = "calibrate";
-        card.Add(calibrate);
+            var calibrate = Ui.Button(LocDevice.Tilt("Калибровка наклона"), () =>
+            {
+                // the tilt the player holds now becomes neutral again
+                g.Input?.Calibrate();
+                g.Resume();
+            }, 24);
+            calibrate.Name = "calibrate";
+            TiltWorded(calibrate, "Калибровка наклона");
+            card.Add(calibrate);
+        }
         var s = g.Session.Data.settings;
         var camera = Ui.IconButton(Icon.Kind.Camera, Loc.T(s.helmetCamera ? "Камера: из шлема" : "Камера: сзади"), ToggleCamera, 24);
         camera.Name = "camera";

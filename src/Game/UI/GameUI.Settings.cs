@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
+using Tarnhollow.Engine.Input;
 using Tarnhollow.Engine.Platform;
 using Tarnhollow.Engine.Ui;
 using Tarnhollow.Game;
@@ -176,16 +177,32 @@ public sealed partial class GameUI
             return row;
         }
 
-        void Toggle(string rowTitle, string? hint, bool value, Action<bool> change)
+        VisualElement Toggle(string rowTitle, string? hint, bool value, Action<bool> change, bool enabled = true)
         {
             var sw = new Switch(value, v => { change(v); Changed(); });
             var row = Row(rowTitle, hint, sw);
+            if (!enabled)
+            {
+                // shown as it is stored, but nothing it would switch is there
+                sw.SetEnabled(false);
+                sw.Style.Opacity = 0.4f;
+                return row;
+            }
             row.PickingMode = PickingMode.Position;
             row.Focusable = true; // the row, not the small switch, carries the ring
             row.RegisterCallback<ClickEvent>(_ => sw.Toggle());
+            return row;
         }
 
-        void Slide(string rowTitle, string? hint, float min, float max, float value, Func<float, string> format, Action<float> change)
+        // a tilt row speaks of the phone's tilt or of a pad's stick, whichever there is
+        void TiltRow(VisualElement row, string rowTitle, string hint)
+        {
+            var text = row[0];
+            if (text[0] is Label t) TiltWorded(t, rowTitle);
+            if (text.ChildCount > 1 && text[1] is Label h) TiltWorded(h, hint);
+        }
+
+        VisualElement Slide(string rowTitle, string? hint, float min, float max, float value, Func<float, string> format, Action<float> change)
         {
             var box = Ui.Row();
             box.Style.AlignItems = Align.Center;
@@ -206,7 +223,7 @@ public sealed partial class GameUI
             shown.Style.Width = Ui.S(74);
             shown.Style.TextAlign = TextAnchor.MiddleRight;
             box.Add(shown);
-            Row(rowTitle, hint, box);
+            return Row(rowTitle, hint, box);
         }
 
         VisualElement Tonal(string caption, Color tint, Action act, float size = 21) => Ui.Tonal(Loc.T(caption), tint, act, null, size);
@@ -224,7 +241,7 @@ public sealed partial class GameUI
                     Rebuild();
                 });
                 seg.Name = "graphics";
-                Row("Графика", Loc.F("Авто — по телефону, сейчас «{0}». Греется или дёргается — поставь ниже.", Loc.T(TierName(GraphicsQuality.Detect()))), seg, false);
+                Row("Графика", Loc.F(LocDevice.Platform("Авто — по телефону, сейчас «{0}». Греется или дёргается — поставь ниже."), Loc.T(TierName(GraphicsQuality.Detect()))), seg, false);
                 if (set.freeUpgrades) Row("Чит включён", "Улучшения в гараже бесплатны, все горы открыты.", null);
 
                 int li = LanguageChoices.ToList().IndexOf(string.IsNullOrEmpty(set.language) ? "auto" : set.language);
@@ -274,10 +291,19 @@ public sealed partial class GameUI
                         Changed();
                     }));
                 Slide("Резкость руля", "Меньше — плавные дуги, больше — острые повороты.", 0.5f, 1.6f, set.steerSharpness, Sharpness, v => set.steerSharpness = v);
-                Toggle("Вес тела — наклоном телефона", "От себя — на бак, нос не задирается. К себе — назад, больше сцепления.", set.tiltEnabled, v => set.tiltEnabled = v);
-                Slide("Полный наклон", "Угол телефона до упора тела. Меньше — чувствительнее.", 8, 40, set.leanFullAngle, Degrees, v => set.leanFullAngle = v);
-                Slide("Мёртвая зона", "Наклон меньше этого не считается — гасит дрожь рук.", 0, 10, set.deadZone, Degrees, v => set.deadZone = v);
-                Toggle("Инвертировать наклон", "Меняет местами «от себя» и «к себе».", set.invertLean, v => set.invertLean = v);
+                // the tilt rows only where something tilts: a phone's sensor or a pad's stick
+                if (InputDevices.HasTiltInput)
+                {
+                    const string tiltTitle = "Вес тела — наклоном телефона", tiltHint = "От себя — на бак, нос не задирается. К себе — назад, больше сцепления.";
+                    TiltRow(Toggle(tiltTitle, tiltHint, set.tiltEnabled, v => set.tiltEnabled = v), tiltTitle, tiltHint);
+                    const string fullTitle = "Полный наклон", fullHint = "Угол телефона до упора тела. Меньше — чувствительнее.";
+                    TiltRow(Slide(fullTitle, fullHint, 8, 40, set.leanFullAngle, Degrees, v => set.leanFullAngle = v), fullTitle, fullHint);
+                    const string deadHint = "Наклон меньше этого не считается — гасит дрожь рук.";
+                    TiltRow(Slide("Мёртвая зона", deadHint, 0, 10, set.deadZone, Degrees, v => set.deadZone = v), "Мёртвая зона", deadHint);
+                    const string invertTitle = "Инвертировать наклон", invertHint = "Меняет местами «от себя» и «к себе».";
+                    TiltRow(Toggle(invertTitle, invertHint, set.invertLean, v => set.invertLean = v), invertTitle, invertHint);
+                }
+                ControlsList(page);
                 break;
             }
             case 2:
@@ -290,16 +316,25 @@ public sealed partial class GameUI
                 Slide("Голоса игроков", "Громкость рации с другими игроками на горе.", 0, 1, set.voiceVolume, Percent, v => set.voiceVolume = v);
                 break;
             case 3:
-                Toggle("Другие игроки на горе", "Кто едет по этой же горе прямо сейчас. Столкновений нет.", set.ghosts, v => set.ghosts = v);
+            {
+                // the riders and the radio go through the game server: without one their switches do nothing
+                bool server = OnlineServer() != null;
+                ServerRow(Row);
+                Toggle("Другие игроки на горе", server ? "Кто едет по этой же горе прямо сейчас. Столкновений нет." : NoServerHint, set.ghosts, v => set.ghosts = v, server);
                 NickRow(set, Row, Changed);
-                Toggle("Голосовая связь", "Рация: зажми кнопку с микрофоном — тебя слышат все на горе.", set.voiceChat, v => set.voiceChat = v);
+                const string voiceHint = "Рация: зажми кнопку с микрофоном — тебя слышат все на горе.";
+                var voice = Toggle("Голосовая связь", server ? voiceHint : NoServerHint, set.voiceChat, v => set.voiceChat = v, server);
+                if (server && voice[0].ChildCount > 1 && voice[0][1] is Label vh) Worded(vh, voiceHint);
                 Toggle("Анонимная статистика", "Где трудно и где падают — без имени и рекламных идентификаторов.", set.analytics, v => set.analytics = v);
                 if (RewardedAds.Instance is { Enabled: true })
                     Toggle("Реклама по интересам", "Для видео за награду. Выключено — ролики подходят реже.", set.personalizedAds == 1, v => set.personalizedAds = v ? 1 : 0);
                 break;
+            }
             case 4:
             {
-                Row("Оценить игру", "Оценка и пара слов в магазине очень помогают игре.", Tonal("Оценить", Color.White, StoreReview.OpenStorePage));
+                // a build without a store page has no rate button: one that does nothing is worse than none
+                if (StoreReview.HasStorePage)
+                    Row("Оценить игру", "Оценка и пара слов в магазине очень помогают игре.", Tonal("Оценить", Color.White, StoreReview.OpenStorePage));
                 bool armed = false;
                 Button? reset = null;
                 reset = Ui.Tonal(Loc.T("Сбросить"), Ui.Bad, () =>
@@ -341,6 +376,81 @@ public sealed partial class GameUI
                 break;
         }
         return paper;
+    }
+
+    /// <summary>The controls of a ride and of the menus: what each does, its keys, its pad buttons (none: not on a pad).
+    /// Caps are shown as written, but "Пробел", the one key with a name in words, is translated.</summary>
+    internal static readonly (string Action, string[] Keys, string[] Pad)[] ControlKeys =
+    {
+        ("Газ", ["W"], ["RT"]),
+        ("Задний тормоз", ["S"], ["LT"]),
+        ("Передний тормоз", ["Пробел"], ["B"]),
+        ("Руль", ["A", "D", "←", "→"], ["LS ←→"]),
+        ("Вес вперёд и назад", ["↑", "↓"], ["LS ↑↓"]),
+        ("Передача вверх и вниз", ["E", "Q"], ["RB", "LB"]),
+        ("Спрыгнуть с байка", ["B"], ["A"]),
+        ("Рация — держать", ["V"], ["Y"]),
+        ("Сорвать плёнку", ["T"], ["X"]),
+        ("Пауза", ["Esc"], ["Start"]),
+        ("Рестарт", ["R"], []),
+        ("Калибровка наклона", ["C"], []),
+        ("Меню: выбор, нажать, назад", ["Tab", "↑↓←→", "Enter", "Esc"], ["↑↓←→", "A", "B"]),
+    };
+
+    // Settings → Controls: the keyboard's keys and the pad's buttons, as caps
+    void ControlsList(VisualElement page)
+    {
+        foreach (bool pad in new[] { false, true })
+        {
+            var head = Ui.Section(Loc.T(pad ? "Геймпад" : "Клавиатура"));
+            head.Name = pad ? "pad-buttons" : "keyboard-keys";
+            head.Style.MarginTop = Ui.S(22);
+            page.Add(head);
+            foreach (var (action, keys, buttons) in ControlKeys)
+            {
+                var caps = pad ? buttons : keys;
+                if (caps.Length == 0) continue;
+                bool tilt = action == "Калибровка наклона";
+                if (tilt && !InputDevices.HasTiltInput) continue;
+                var row = Ui.Row();
+                row.Name = "control-row";
+                row.Style.AlignItems = Align.Center;
+                row.Style.MinHeight = Ui.S(48);
+                row.Style.BorderBottomWidth = 1;
+                row.Style.BorderBottomColor = new Color(1, 1, 1, 0.08f);
+                var what = Ui.Label(tilt ? LocDevice.Tilt(action) : Loc.T(action), 19, Ui.Text);
+                if (tilt) TiltWorded(what, action);
+                what.Style.FlexGrow = 1; what.Style.FlexShrink = 1;
+                row.Add(what);
+                var capsRow = Ui.Row();
+                capsRow.Style.FlexShrink = 0;
+                foreach (var c in caps) capsRow.Add(KeyCap(c == "Пробел" ? Loc.T(c) : c, 17));
+                row.Add(capsRow);
+                page.Add(row);
+            }
+        }
+    }
+
+    /// <summary>The game server's address as the settings show it: scheme, host and port, never a login or a query; none when unset.</summary>
+    internal static string? OnlineServer()
+    {
+        var url = Ghosts.ServerUrl;
+        if (string.IsNullOrWhiteSpace(url)) return null;
+        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri) || string.IsNullOrEmpty(uri.Host)) return Loc.T("адрес не читается");
+        return uri.IsDefaultPort ? $"{uri.Scheme}://{uri.Host}" : $"{uri.Scheme}://{uri.Host}:{uri.Port}";
+    }
+
+    const string NoServerHint = "Нужен сервер игры, а он не задан.";
+
+    static void ServerRow(Func<string, string?, VisualElement?, bool, VisualElement> row)
+    {
+        var server = OnlineServer();
+        var hint = server != null
+            ? Loc.F("{0} — через него другие игроки на горе, рация и рекорды.", server)
+            : Loc.F("Не задан: игра вне сети. Адрес сервера задаёт переменная {0}.", Ghosts.UrlVariable);
+        var state = Ui.Label(Loc.T(server != null ? "Задан" : "Нет"), 19, server != null ? Ui.Good : Ui.Muted, true);
+        state.Name = "server-state";
+        row(Loc.T("Сервер игры"), hint, state, false);
     }
 
     /// <summary>What the nick field's text makes of the record when it loses focus.</summary>

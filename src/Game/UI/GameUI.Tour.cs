@@ -20,6 +20,7 @@ public sealed partial class GameUI
     float tourFade, tourCardFade, tourHelpFade;
     int tourVersion = -1;
     Step tourStep = Step.None;
+    InputDeviceKind tourDevice = InputDevices.LastUsed;
 
     /// <summary>The tour's painted focus and gesture; nothing in the game reads it.</summary>
     public TourOverlay? Tour => tourOverlay;
@@ -152,9 +153,9 @@ public sealed partial class GameUI
         chip.Style.SetBorderColor(done ? Ui.Good : new Color(1, 1, 1, 0.4f));
     }
 
-    static Label KeyCap(string key)
+    static Label KeyCap(string key, float size = 26)
     {
-        var l = Ui.Label(key, 26, Ui.Text, bold: true);
+        var l = Ui.Label(key, size, Ui.Text, bold: true);
         l.Style.MinWidth = 52;
         l.Style.TextAlign = TextAnchor.MiddleCenter;
         l.Style.PaddingLeft = l.Style.PaddingRight = 14;
@@ -200,18 +201,20 @@ public sealed partial class GameUI
             tourStep = s;
             tourCardFade = 0f;
         }
-        if (tour.Version != tourVersion)
+        var device = LocDevice.Device;
+        if (tour.Version != tourVersion || device != tourDevice)
         {
             tourVersion = tour.Version;
+            tourDevice = device;
             RedrawTourCard(tour, s);
         }
         if (tour.GearLesson && tour.Succeeded) Show(throttleHint!, true);
         if (!tour.Succeeded)
         {
-            string text = Loc.T(ControlsTour.Text(s, tour.Merged, tour.NeedsGear));
+            string text = LocDevice.T(ControlsTour.Text(s, tour.Merged, tour.NeedsGear));
             if (tourText!.Text != text) tourText.Text = text;
             string note = ControlsTour.Note(s, tour.Merged, tour.NeedsGear);
-            if (note.Length > 0) note = Loc.T(note);
+            if (note.Length > 0) note = LocDevice.T(note);
             if (tourNote!.Text != note) tourNote.Text = note;
             Show(tourNote, note.Length > 0);
         }
@@ -246,7 +249,9 @@ public sealed partial class GameUI
         var o = tourOverlay!;
         o.Fade = tourFade;
         o.Success = tour.Succeeded;
-        if (TourFocus(f, out var item, out var area, out var gesture)) o.Focus(item, area, gesture);
+        // a fingertip only on a touch screen: keys and pad buttons are on the card
+        if (TourFocus(f, out var item, out var area, out var gesture))
+            o.Focus(item, area, device == InputDeviceKind.Touch ? gesture : TourOverlay.Gesture.None);
     }
 
     void RedrawTourCard(ControlsTour tour, Step s)
@@ -274,10 +279,11 @@ public sealed partial class GameUI
         bool lean = s is Step.WeightBack or Step.WeightForward;
         Show(tourTilt!, lean && !tour.WeightHelp);
         tourTilt!.Direction = s == Step.WeightForward ? 1 : -1;
+        tourTilt.Device = tourTiltBig!.Device = tourDevice;
 
         var keys = tourKeys!;
         keys.Clear();
-        var caps = Keyboard.Present ? ControlsTour.Keys(tour.NeedsGear ? Step.Gear : s) : Array.Empty<string>();
+        var caps = tourDevice != InputDeviceKind.Keyboard || Keyboard.Present ? ControlsTour.Caps(tour.NeedsGear ? Step.Gear : s, tourDevice) : Array.Empty<string>();
         foreach (var k in caps) keys.Add(KeyCap(k));
         Show(keys, caps.Length > 0);
     }

@@ -107,6 +107,7 @@ public sealed partial class GameUI : Component
         lastScreen = screen;
         ForgetRide();
         ForgetEditor();
+        ForgetWords();
         foreach (var e in screens.Values) e.RemoveFromHierarchy();
         screens.Clear();
         dailyCards.Clear();
@@ -158,6 +159,7 @@ public sealed partial class GameUI : Component
         if (root == null || game == null) return;
         FitPanel();
         float dt = Time.UnscaledDeltaTime;
+        UpdateWords();
         UpdateOnlineBadges();
         UpdateRecordViews();
         switch (lastScreen)
@@ -183,6 +185,7 @@ public sealed partial class GameUI : Component
         UnhookNavigation();
         UnhookShift();
         UnhookShiftMiss();
+        UiNavigation.Command -= OnIntroCommand;
         if (overUi != null && PlayerBikeInput.PointerOverUi == overUi) PlayerBikeInput.PointerOverUi = _ => false;
     }
 

@@ -14,9 +14,18 @@ public sealed class Icon : VisualElement
     {
         Sun = 0, Dot = 1, Diamond = 2, Up = 3, Down = 4, Play = 5, Cross = 6, Dice = 7, Chevron = 8, Pause = 9,
         Mic = 10, Camera = 11, Summit = 12, Wrench = 13, Phone = 14, PhoneTilt = 15, PhoneTiltBack = 16, Lock = 17,
+        KeyUp = 18, KeyDown = 19, StickUp = 20, StickDown = 21,
     }
 
-    readonly Kind kind;
+    /// <summary>The lean forward (or back) in the device's own shape: a tipping phone, an arrow key, a pushed stick.</summary>
+    public static Kind Lean(bool forward, Tarnhollow.Engine.Input.InputDeviceKind device) => device switch
+    {
+        Tarnhollow.Engine.Input.InputDeviceKind.Keyboard => forward ? Kind.KeyUp : Kind.KeyDown,
+        Tarnhollow.Engine.Input.InputDeviceKind.Gamepad => forward ? Kind.StickUp : Kind.StickDown,
+        _ => forward ? Kind.PhoneTilt : Kind.PhoneTiltBack,
+    };
+
+    Kind kind;
     readonly Color color;
 
     public Icon(Kind kind, float size, Color color)
@@ -30,7 +39,17 @@ public sealed class Icon : VisualElement
         PaintContent += ctx => Draw(ctx.Painter, ctx.ContentRect);
     }
 
-    public Kind IconKind => kind;
+    /// <summary>The glyph; a new one repaints (a device change swaps a phone for a key cap).</summary>
+    public Kind IconKind
+    {
+        get => kind;
+        set
+        {
+            if (kind == value) return;
+            kind = value;
+            MarkDirtyRepaint();
+        }
+    }
 
     // the glyph's frame: the centre of the box and the shorter side
     readonly struct G(Painter2D p, Vector2 c, float a)
@@ -80,7 +99,7 @@ public sealed class Icon : VisualElement
         p.StrokeColor = color;
         p.LineCap = LineCap.Round;
         p.LineJoin = LineJoin.Round;
-        if (kind is < Kind.Sun or > Kind.Lock) return;
+        if (kind is < Kind.Sun or > Kind.StickDown) return;
         var g = new G(p, new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f), a);
         switch (kind)
         {
@@ -174,6 +193,30 @@ public sealed class Icon : VisualElement
             case Kind.PhoneTiltBack:
                 DrawPhoneFlat(g, kind == Kind.PhoneTilt);
                 break;
+            case Kind.KeyUp:
+            case Kind.KeyDown:
+            {
+                float m = kind == Kind.KeyUp ? -1 : 1;
+                g.Width(0.06f);
+                Shapes.RoundRect(p, g.V(-0.36f, -0.36f), g.L(0.72f), g.L(0.72f), g.L(0.12f));
+                p.Stroke();
+                g.Width(0.09f);
+                g.Line(0, -0.18f * m, 0, 0.20f * m);
+                g.Poly(false, false, g.V(-0.15f, 0.06f * m), g.V(0, 0.21f * m), g.V(0.15f, 0.06f * m));
+                break;
+            }
+            case Kind.StickUp:
+            case Kind.StickDown:
+            {
+                float m = kind == Kind.StickUp ? -1 : 1;
+                g.Width(0.05f);
+                g.Arc(0, 0, 0.32f, 0, 360);
+                g.Disc(0, 0.13f * m, 0.16f);
+                g.Width(0.08f);
+                float ty = 0.46f * m;
+                g.Poly(false, false, g.V(-0.13f, ty - 0.12f * m), g.V(0, ty), g.V(0.13f, ty - 0.12f * m));
+                break;
+            }
             case Kind.Lock:
                 g.Width(0.10f);
                 p.BeginPath();
@@ -278,6 +321,23 @@ static class Shapes
         p.LineTo(b);
         p.LineTo(c);
         p.LineTo(d);
+        p.ClosePath();
+    }
+
+    /// <summary>Starts a new path holding a rectangle with corners rounded by r (a key cap).</summary>
+    public static void RoundRect(Painter2D p, Vector2 o, float w, float h, float r)
+    {
+        r = MathF.Min(r, 0.5f * MathF.Min(w, h));
+        p.BeginPath();
+        p.MoveTo(new Vector2(o.X + r, o.Y));
+        p.LineTo(new Vector2(o.X + w - r, o.Y));
+        p.Arc(new Vector2(o.X + w - r, o.Y + r), r, 270, 360);
+        p.LineTo(new Vector2(o.X + w, o.Y + h - r));
+        p.Arc(new Vector2(o.X + w - r, o.Y + h - r), r, 0, 90);
+        p.LineTo(new Vector2(o.X + r, o.Y + h));
+        p.Arc(new Vector2(o.X + r, o.Y + h - r), r, 90, 180);
+        p.LineTo(new Vector2(o.X, o.Y + r));
+        p.Arc(new Vector2(o.X + r, o.Y + r), r, 180, 270);
         p.ClosePath();
     }
 }

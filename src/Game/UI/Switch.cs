@@ -51,9 +51,10 @@ public sealed class Switch : VisualElement
 
     internal VisualElement Knob => knob;
 
-    /// <summary>Flips the state and reports it.</summary>
+    /// <summary>Flips the state and reports it; a disabled switch stays as it is.</summary>
     public void Toggle()
     {
+        if (!EnabledInHierarchy) return;
         value = !value;
         Paint();
         onChange?.Invoke(value);

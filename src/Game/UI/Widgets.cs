@@ -216,6 +216,8 @@ public sealed class TiltIcon : VisualElement
     public int Direction { get; set; } = -1;
     /// <summary>Seconds per rocking cycle; under 0.3 counts as 0.3.</summary>
     public float Period { get; set; } = 2.2f;
+    /// <summary>Whose gesture it shows: the phone tips, a key cap is pressed, or a pad's stick is pushed.</summary>
+    public Tarnhollow.Engine.Input.InputDeviceKind Device { get; set; } = Tarnhollow.Engine.Input.InputDeviceKind.Touch;
 
     public TiltIcon(float width, float height)
     {
@@ -248,6 +250,11 @@ public sealed class TiltIcon : VisualElement
         float x = r.X, y = r.Y, w = r.Width, h = r.Height;
         if (!(w >= 20) || !(h >= 20)) return;
         float k = TiltAt(Phase());
+        if (Device != Tarnhollow.Engine.Input.InputDeviceKind.Touch)
+        {
+            DrawControl(p, r, k);
+            return;
+        }
         float l = MathF.Min(0.8f * w, 1.25f * h), ws = 0.52f * l;
         float cx = x + 0.5f * w, cy = y + 0.5f * h + 0.12f * ws;
         float m = -Direction;
@@ -289,5 +296,64 @@ public sealed class TiltIcon : VisualElement
             p.LineTo(new(cx - 0.2f * ws, armY));
             p.Stroke();
         }
+    }
+
+    // a key cap with the arrow of the lean, pressed in time; or a pad's stick pushed that way
+    void DrawControl(Painter2D p, Rect r, float k)
+    {
+        float side = 0.8f * MathF.Min(r.Width, r.Height);
+        var c = new Vector2(r.X + 0.5f * r.Width, r.Y + 0.5f * r.Height);
+        float m = -Direction;
+        p.LineJoin = LineJoin.Round;
+        p.LineCap = LineCap.Round;
+        var accent = new Color(Ui.Accent.R, Ui.Accent.G, Ui.Accent.B, 0.45f + 0.55f * k);
+        Vector2 tip, tail;
+        if (Device == Tarnhollow.Engine.Input.InputDeviceKind.Keyboard)
+        {
+            float half = 0.42f * side, sink = 0.06f * side * k;
+            var o = c + new Vector2(0, sink);
+            p.FillColor = new Color(0.1f, 0.1f, 0.12f, 0.9f);
+            Shapes.RoundRect(p, o - new Vector2(half, half), 2 * half, 2 * half, 0.28f * half);
+            p.Fill();
+            p.StrokeColor = new Color(1, 1, 1, 0.55f + 0.45f * k);
+            p.LineWidth = MathF.Max(0.04f * side, 3);
+            p.Stroke();
+            tip = o + new Vector2(0, 0.24f * side * m);
+            tail = o - new Vector2(0, 0.24f * side * m);
+        }
+        else
+        {
+            float ring = 0.42f * side, knob = 0.22f * side;
+            p.StrokeColor = new Color(1, 1, 1, 0.35f);
+            p.LineWidth = MathF.Max(0.03f * side, 2);
+            p.BeginPath();
+            p.Arc(c, ring, 0, 360);
+            p.ClosePath();
+            p.Stroke();
+            var at = c + new Vector2(0, 0.2f * side * m * k);
+            p.FillColor = new Color(0.1f, 0.1f, 0.12f, 0.95f);
+            p.BeginPath();
+            p.Arc(at, knob, 0, 360);
+            p.ClosePath();
+            p.Fill();
+            p.StrokeColor = Color.White;
+            p.LineWidth = MathF.Max(0.04f * side, 3);
+            p.Stroke();
+            tip = c + new Vector2(0, (ring + 0.1f * side) * m);
+            tail = c + new Vector2(0, (ring - 0.02f * side) * m);
+            tip = tail + (tip - tail) * 1.6f;
+        }
+        p.StrokeColor = accent;
+        p.LineWidth = MathF.Max(0.06f * side, 3);
+        p.BeginPath();
+        p.MoveTo(tail);
+        p.LineTo(tip);
+        p.Stroke();
+        var back = new Vector2(0, -0.12f * side * m);
+        p.BeginPath();
+        p.MoveTo(tip + back + new Vector2(-0.12f * side, 0));
+        p.LineTo(tip);
+        p.LineTo(tip + back + new Vector2(0.12f * side, 0));
+        p.Stroke();
     }
 }

@@ -6,14 +6,18 @@ namespace Tarnhollow.Game.Tests.Localisation;
 public class TablesTests : LocFixture
 {
     static readonly string[] Columns = ["de", "es", "fr", "it", "ja", "ko", "pt", "zh", "en"];
-    static readonly List<string?[]> Rows = LocTables.BuiltinRows();
+    // the tables as their file holds them, then the keyboard's and the pad's words, which keep the same rules
+    static readonly List<string?[]> TableRows = LocTables.BuiltinRows();
+    static readonly List<string?[]> DeviceRows = LocTables.DeviceRows();
+    static readonly List<string?[]> Rows = [.. TableRows, .. DeviceRows];
 
     [Fact]
     public void Every_key_once()
     {
-        Assert.Equal(651, Rows.Count);
-        Assert.Equal(648, Loc.BuiltinKeys().Count);
-        Assert.Equal(648, Rows.Select(r => r[0]).Distinct().Count());
+        Assert.Equal(651, TableRows.Count);
+        Assert.Equal(648, TableRows.Select(r => r[0]).Distinct().Count());
+        Assert.Equal(648 + DeviceRows.Count, Loc.BuiltinKeys().Count);
+        Assert.Equal(648 + DeviceRows.Count, Rows.Select(r => r[0]).Distinct().Count());
         Assert.Contains("Лёгкая корзина", Loc.BuiltinKeys());
         Assert.All(Rows, row => Assert.All(row, cell => Assert.False(string.IsNullOrEmpty(cell))));
         Assert.All(Columns, c => Assert.All(Loc.BuiltinKeys(), k => Assert.NotNull(Loc.Builtin(c, k))));

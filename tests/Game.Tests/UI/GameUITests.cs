@@ -284,13 +284,23 @@ public class GameUITests
     }
 
     [Fact]
-    public void TheCalibrationButtonResumes()
+    public void TheCalibrationButtonResumesAndShowsOnlyWhereSomethingTilts()
     {
         using var f = Ride();
-        f.Game.Pause();
-        f.Frames(1);
-        Click(f, PanelOf(f).Root.Q<Button>("calibrate")!);
-        Assert.Equal(GameScreen.Riding, f.Game.Screen);
+        try
+        {
+            f.Game.Pause();
+            f.Frames(1);
+            Assert.Null(PanelOf(f).Root.Q<Button>("calibrate"));
+            // a pad's stick counts as a tilt: plugged in, the pause card offers its calibration
+            InputDevices.GamepadConnected = true;
+            f.Frames(1);
+            var calibrate = PanelOf(f).Root.Q<Button>("calibrate")!;
+            Assert.Equal(Loc.T("Калибровка стика"), calibrate.Text);
+            Click(f, calibrate);
+            Assert.Equal(GameScreen.Riding, f.Game.Screen);
+        }
+        finally { InputDevices.Reset(); }
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarnhollow.Common;
+using Tarnhollow.Engine.Input;
 using Tarnhollow.Engine.Ui;
 using Tarnhollow.Engine.Ui.Skia;
 using Tarnhollow.Game.Tests.Game;
@@ -150,6 +151,98 @@ public class SettingsTests
         s.Click(s.Named("reset"));
         Assert.Equal(0, s.F.Game.Session.Data.money);
         Assert.Contains(s.Panel.Root.Descendants().OfType<Label>(), l => l.Text.StartsWith("ОБ ИГРЕ · ВЕРСИЯ ") && !l.Text.Contains('+'));
+    }
+
+    static IEnumerable<string> RowTitles(Settings s) =>
+        s.All("settings-row").Select(r => r[0].Descendants().OfType<Label>().First().Text);
+
+    [Fact]
+    public void TheTiltRowsShowOnlyWhereSomethingTiltsAndTheKeysAndButtonsAreListed()
+    {
+        try
+        {
+            using (var s = new Settings(1))
+            {
+                var titles = RowTitles(s).ToList();
+                Assert.Contains("Резкость руля", titles);
+                Assert.DoesNotContain("Вес тела — наклоном телефона", titles);
+                Assert.DoesNotContain("Мёртвая зона", titles);
+                var keys = s.Named("keyboard-keys");
+                Assert.Equal("КЛАВИАТУРА", ((Label)keys).Text);
+                var caps = s.All("control-row").Select(r => string.Join(" ", r[1].Descendants().OfType<Label>().Select(l => l.Text))).ToList();
+                Assert.Contains("W", caps);
+                Assert.Contains("RT", caps);
+                Assert.Contains("Пробел", caps);
+                Assert.Contains("RB LB", caps);
+                // C recalibrates a tilt there is not
+                Assert.DoesNotContain("C", caps);
+            }
+            // a pad's stick is a tilt: its rows speak of the stick
+            InputDevices.GamepadConnected = true;
+            InputDevices.Note(InputDeviceKind.Gamepad);
+            using (var s = new Settings(1))
+            {
+                var titles = RowTitles(s).ToList();
+                Assert.Contains("Вес тела — левым стиком", titles);
+                Assert.Contains("Ход стика до упора", titles);
+                Assert.Contains("Мёртвая зона", titles);
+                Assert.Contains("Инвертировать стик", titles);
+            }
+        }
+        finally { InputDevices.Reset(); }
+    }
+
+    [Fact]
+    public void WithoutAServerTheOnlineSwitchesAreDisabledAndSayWhy()
+    {
+        var url = Tarnhollow.Net.Ghosts.ServerUrl;
+        try
+        {
+            Tarnhollow.Net.Ghosts.ServerUrl = "";
+            using (var s = new Settings(3))
+            {
+                Assert.Equal("Нет", ((Label)s.Named("server-state")).Text);
+                Assert.Contains(s.Panel.Root.Descendants().OfType<Label>(), l => l.Text.Contains("TH_GHOSTS_URL"));
+                bool ghosts = s.Set.ghosts;
+                var row = s.All("settings-row").First(r => r[0].Descendants().OfType<Label>().First().Text == "Другие игроки на горе");
+                var sw = row.Descendants().OfType<Switch>().Single();
+                Assert.False(sw.EnabledInHierarchy);
+                s.Click(row[0]);
+                s.Click(sw);
+                Assert.Equal(ghosts, s.Set.ghosts);
+                Assert.Equal("Нужен сервер игры, а он не задан.", row[0].Descendants().OfType<Label>().ElementAt(1).Text);
+            }
+            // the address shown keeps no login and no query
+            Tarnhollow.Net.Ghosts.ServerUrl = "wss://rider:secret@ghosts.example:5170/?key=1";
+            using (var s = new Settings(3))
+            {
+                Assert.Equal("Задан", ((Label)s.Named("server-state")).Text);
+                var texts = s.Panel.Root.Descendants().OfType<Label>().Select(l => l.Text).ToList();
+                Assert.Contains(texts, t => t.StartsWith("wss://ghosts.example:5170 — "));
+                Assert.DoesNotContain(texts, t => t.Contains("secret") || t.Contains("key=1"));
+                var row = s.All("settings-row").First(r => r[0].Descendants().OfType<Label>().First().Text == "Другие игроки на горе");
+                bool ghosts = s.Set.ghosts;
+                s.Click(row[0]);
+                Assert.Equal(!ghosts, s.Set.ghosts);
+            }
+        }
+        finally { Tarnhollow.Net.Ghosts.ServerUrl = url; }
+    }
+
+    [Fact]
+    public void RateTheGameShowsOnlyWithAStorePage()
+    {
+        var link = StoreReview.StoreLink;
+        try
+        {
+            StoreReview.StoreLink = "";
+            using (var s = new Settings(4))
+                Assert.DoesNotContain("Оценить игру", RowTitles(s));
+            StoreReview.StoreLink = "https://store.example/tarnhollow";
+            using (var s = new Settings(4))
+                Assert.Contains("Оценить игру", RowTitles(s));
+        }
+        finally { StoreReview.StoreLink = link; }
     }
 
     [Fact]

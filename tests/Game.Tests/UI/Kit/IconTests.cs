@@ -86,7 +86,7 @@ public class IconTests : KitFixture
         var dot = new Icon(Icon.Kind.Dot, 3, Ui.Text);
         Assert.Equal(0, Paint(dot.Draw, new Rect(0, 0, 2.9f, 10)).DrawCount);
         Assert.Equal(1, Paint(dot.Draw, new Rect(0, 0, 3, 3)).DrawCount);
-        Assert.Equal(0, Paint(new Icon((Icon.Kind)18, 40, Ui.Text).Draw, new Rect(0, 0, 40, 40)).DrawCount);
+        Assert.Equal(0, Paint(new Icon((Icon.Kind)22, 40, Ui.Text).Draw, new Rect(0, 0, 40, 40)).DrawCount);
         Assert.Equal(0, Paint(new Icon((Icon.Kind)(-1), 40, Ui.Text).Draw, new Rect(0, 0, 40, 40)).DrawCount);
         var pencil = new PencilIcon(4, Ui.Text);
         Assert.Equal(0, Paint(pencil.Draw, new Rect(0, 0, 3.9f, 3.9f)).DrawCount);
