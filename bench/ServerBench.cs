@@ -137,14 +137,18 @@ static class ServerBench
             var f = server.Store.Figures;
             Console.WriteLine($"server start over them: {start.Elapsed.TotalSeconds:0.0} s (integrity check and counting once); {f.Records:N0} records, {f.Players:N0} players");
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients + 8 }) { BaseAddress = server.Http };
-            var stats = Load("  /stats as JSON, 8 callers", 8, seconds, _ =>
+            // a few writers, then as many as the first bench: the one SQLite writer queues them
+            foreach (int writers in new[] { 8, clients })
             {
-                var req = new HttpRequestMessage(HttpMethod.Get, "/stats");
-                req.Headers.Accept.Add(new System.Net.Http.Headers.MediaTypeWithQualityHeaderValue("application/json"));
-                return http.SendAsync(req);
-            });
-            var top = Load($"  /top at {records:N0} records, {clients} clients", clients, seconds, rng => http.PostAsync("/top", RandomRecord(rng)));
-            await Task.WhenAll(stats, top);
+                var stats = Load("  /stats as JSON, 8 callers", 8, seconds, _ =>
+                {
+                    var req = new HttpRequestMessage(HttpMethod.Get, "/stats");
+                    req.Headers.Accept.Add(new System.Net.Http.Headers.MediaTypeWithQualityHeaderValue("application/json"));
+                    return http.SendAsync(req);
+                });
+                var top = Load($"  /top at {records:N0} records, {writers} clients", writers, seconds, rng => http.PostAsync("/top", RandomRecord(rng)));
+                await Task.WhenAll(stats, top);
+            }
         }
         finally
         {

@@ -63,7 +63,40 @@ public abstract class SqlGameStore : IGameStore
     long records, players, events, eventBytes;
     readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> perMountain = new(StringComparer.Ordinal);
 
-    protected SqlGameStore(int concurrency) => gate = new SemaphoreSlim(concurrency, concurrency);
+    // one writer (SQLite): the places on each mountain kept in memory, so a rank is no count over the table
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, RankTree>? ranks;
+
+    protected SqlGameStore(int concurrency)
+    {
+        gate = new SemaphoreSlim(concurrency, concurrency);
+        if (concurrency == 1) ranks = new(StringComparer.Ordinal);
+    }
+
+    /// <summary>
+    /// The records of one mountain by distance, as counts in a Fenwick tree over every decimetre
+    /// a record may have: how many are further than a distance in a few dozen steps.
+    /// </summary>
+    sealed class RankTree
+    {
+        public const int MaxDm = 1_000_000;
+        readonly int[] tree = new int[MaxDm + 2];
+
+        public int Count { get; private set; }
+
+        public void Add(int dm, int delta)
+        {
+            Count += delta;
+            for (int i = Math.Clamp(dm, 0, MaxDm) + 1; i < tree.Length; i += i & -i) tree[i] += delta;
+        }
+
+        /// <summary>Records further than dm.</summary>
+        public int Above(int dm)
+        {
+            int atMost = 0;
+            for (int i = Math.Clamp(dm, 0, MaxDm) + 1; i > 0; i -= i & -i) atMost += tree[i];
+            return Count - atMost;
+        }
+    }
 
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
     /// <summary>The column that names a row of th_events ("rowid", "ctid").</summary>
@@ -98,9 +131,10 @@ public abstract class SqlGameStore : IGameStore
         players = await Scalar(c, null, "SELECT COUNT(DISTINCT player) FROM th_records", ct);
         events = await Scalar(c, null, "SELECT COUNT(*) FROM th_events", ct);
         eventBytes = Math.Max(0, await Scalar(c, null, $"SELECT COALESCE(SUM({EventBytesSql}), 0) FROM th_events", ct));
-        await using var cmd = Command(c, null, "SELECT mountain, COUNT(*) FROM th_records GROUP BY mountain");
-        await using var rd = await cmd.ExecuteReaderAsync(ct);
-        while (await rd.ReadAsync(ct)) perMountain[rd.GetString(0)] = Convert.ToInt64(rd.GetValue(1), System.Globalization.CultureInfo.InvariantCulture);
+        await using (var cmd = Command(c, null, "SELECT mountain, COUNT(*) FROM th_records GROUP BY mountain"))
+        await using (var rd = await cmd.ExecuteReaderAsync(ct))
+            while (await rd.ReadAsync(ct)) perMountain[rd.GetString(0)] = Convert.ToInt64(rd.GetValue(1), System.Globalization.CultureInfo.InvariantCulture);
+
     }
 
     static DbCommand Command(DbConnection c, DbTransaction? t, string sql, params (string, object)[] args)
@@ -166,9 +200,20 @@ public abstract class SqlGameStore : IGameStore
 
     public Task<SubmitResult> SubmitAsync(RecordRow r, CancellationToken ct = default) => Locked(async (c, ct) =>
     {
+        RankTree? tree = null;
+        if (ranks != null && !ranks.TryGetValue(r.Mountain, out tree))
+        {
+            // a mountain's places are read once, at its first record of the run
+            tree = new RankTree();
+            await using (var cmd = Command(c, null, "SELECT dm FROM th_records WHERE mountain = @m", ("@m", r.Mountain)))
+            await using (var rd = await cmd.ExecuteReaderAsync(ct))
+                while (await rd.ReadAsync(ct)) tree.Add(rd.GetInt32(0), 1);
+            ranks[r.Mountain] = tree;
+        }
         await using var t = await c.BeginTransactionAsync(ct);
         long had = await Scalar(c, t, "SELECT dm FROM th_records WHERE mountain = @m AND player = @p", ct, ("@m", r.Mountain), ("@p", r.Player));
         string? dropped = null;
+        long droppedDm = 0;
         bool newPlayer = false;
         if (had < 0)
         {
@@ -190,6 +235,7 @@ public abstract class SqlGameStore : IGameStore
                 {
                     await Exec(c, t, "DELETE FROM th_records WHERE mountain = @m AND player = @p", ct, ("@m", r.Mountain), ("@p", worst));
                     dropped = worst;
+                    droppedDm = worstDm;
                 }
             }
             newPlayer = await Scalar(c, t, "SELECT COUNT(*) FROM (SELECT 1 FROM th_records WHERE player = @p LIMIT 1) AS one", ct, ("@p", r.Player)) == 0;
@@ -207,8 +253,13 @@ public abstract class SqlGameStore : IGameStore
         bool droppedGone = dropped != null
             && await Scalar(c, t, "SELECT COUNT(*) FROM (SELECT 1 FROM th_records WHERE player = @p LIMIT 1) AS one", ct, ("@p", dropped)) == 0;
         long best = Math.Max(had, r.Dm);
-        long above = await Scalar(c, t, "SELECT COUNT(*) FROM th_records WHERE mountain = @m AND dm > @dm", ct, ("@m", r.Mountain), ("@dm", (int)best));
-        long total = await Scalar(c, t, "SELECT COUNT(*) FROM th_records WHERE mountain = @m", ct, ("@m", r.Mountain));
+        long above = -1, total = -1;
+        if (tree == null)
+        {
+            // several writers at once: only the database knows the places
+            above = await Scalar(c, t, "SELECT COUNT(*) FROM th_records WHERE mountain = @m AND dm > @dm", ct, ("@m", r.Mountain), ("@dm", (int)best));
+            total = await Scalar(c, t, "SELECT COUNT(*) FROM th_records WHERE mountain = @m", ct, ("@m", r.Mountain));
+        }
         var top = await Top(c, t, r.Mountain, ct);
         await t.CommitAsync(ct);
         if (had < 0 && dropped == null)
@@ -218,6 +269,14 @@ public abstract class SqlGameStore : IGameStore
         }
         if (newPlayer) Interlocked.Increment(ref players);
         if (droppedGone) Interlocked.Decrement(ref players);
+        if (tree != null)
+        {
+            if (dropped != null) tree.Add((int)droppedDm, -1);
+            if (had < 0) tree.Add(r.Dm, 1);
+            else if (r.Dm > had) { tree.Add((int)had, -1); tree.Add(r.Dm, 1); }
+            above = tree.Above((int)best);
+            total = tree.Count;
+        }
         return new SubmitResult(top, (int)above + 1, (int)total);
     }, ct);
 
