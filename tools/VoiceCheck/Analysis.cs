@@ -19,7 +19,11 @@ public static class Analysis
         var talk = JsonSerializer.Deserialize<TalkLog>(File.ReadAllText(Path.Combine(dir, "talk.json")))!;
         var listen = JsonSerializer.Deserialize<ListenLog>(File.ReadAllText(Path.Combine(dir, "listen.json")))!;
         var sent = To16k(Wav.Decode(File.ReadAllBytes(Path.Combine(dir, "sent.wav"))));
-        var heard = To16k(Wav.Decode(File.ReadAllBytes(Path.Combine(dir, "heard.wav"))));
+        var heardClip = Wav.Decode(File.ReadAllBytes(Path.Combine(dir, "heard.wav")));
+        var heard = To16k(heardClip);
+        // the game's own sound below the phrase's band (it carries nothing under 150 Hz): there the duck shows alone
+        int fullRate = heardClip.Frequency;
+        var high = Speech.Filter(Mono(heardClip), fullRate, 70, high: false);
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv, "sent {0:0.00} s of speech twice; heard {1:0.0} s recorded by the listener", sent.Length / (double)Rate, heard.Length / (double)Rate));
         bool ok = true;
@@ -33,25 +37,25 @@ public static class Analysis
             int length = Math.Min(sent.Length, (int)((talk.HeldTo[k] - talk.HeldFrom[k]) / 1000.0 * Rate));
             var (corr, lag) = BestMatch(sent, length, heard, at);
             bool muted = listen.MutedAtMs != 0 && talk.HeldFrom[k] > listen.MutedAtMs;
-            // the duck: the game's sound before the words against what is left of the heard sound once the words are taken out
-            int start = at + lag, pre = Math.Max(0, at - 2 * Rate);
-            double before = Rms(heard, pre, Math.Max(pre + 1, at - Rate / 4));
-            double during = muted ? Rms(heard, start + Rate / 3, start + length - Rate / 3) : Residual(sent, length, heard, start);
+            // the duck: the game's sound above 9 kHz in the 2 s before the words against the middle of the words
+            int scale = fullRate / Rate, start = (at + lag) * scale, pre = Math.Max(0, at * scale - 2 * fullRate);
+            double before = Rms(high, pre, Math.Max(pre + 1, at * scale - fullRate / 4));
+            double during = Rms(high, start + fullRate / 3, start + length * scale - fullRate / 3);
             var (volHearing, volMin, hearingFrames) = Trace(listen, talk.HeldFrom[k], talk.HeldTo[k] + 1000);
             Console.WriteLine(string.Format(inv,
-                "utterance {0}{1}: correlation sent/heard {2:0.000} at {3:0} ms; game sound {4:0.0} dB under the words (rms {5:0.0000} -> {6:0.0000}); listener volume {7:0.00} (lowest {8:0.00}), {9} frames hearing",
-                k + 1, muted ? " (talker muted)" : "", corr, lag * 1000.0 / Rate, 20 * Math.Log10(during / Math.Max(1e-9, before)), before, during, volHearing, volMin, hearingFrames));
+                "utterance {0}{1}: correlation sent/heard {2:0.000} at {3:0} ms; game sound under 70 Hz {4:+0.0;-0.0;0.0} dB during the words (rms {5:0.00000} -> {6:0.00000}); listener volume {7} (lowest {8:0.00}), {9} frames hearing",
+                k + 1, muted ? " (talker muted)" : "", corr, lag * 1000.0 / Rate, 20 * Math.Log10(during / Math.Max(1e-9, before)), before, during,
+                double.IsNaN(volHearing) ? "never ducked" : volHearing.ToString("0.00 while hearing", inv), volMin, hearingFrames));
             if (!muted)
             {
                 lag1 = lag * 1000.0 / Rate;
                 if (corr < 0.6) { Console.WriteLine("  FAIL: the words did not arrive"); ok = false; }
-                // the rest holds the codec's own noise too, so it falls by less than the listener's volume
-                if (volMin > 0.4 || during > before / Math.Sqrt(2)) { Console.WriteLine("  FAIL: the game was not ducked"); ok = false; }
+                if (volMin > 0.4 || during > before / 2) { Console.WriteLine("  FAIL: the game was not ducked"); ok = false; }
             }
             else
             {
                 if (corr > 0.2) { Console.WriteLine("  FAIL: a muted talker was heard"); ok = false; }
-                if (hearingFrames > 0 || volMin < 0.9) { Console.WriteLine("  FAIL: a muted talker ducked the game"); ok = false; }
+                if (hearingFrames > 0 || volMin < 0.9 || during < before / 2) { Console.WriteLine("  FAIL: a muted talker ducked the game"); ok = false; }
             }
         }
         if (listen.MutedAtMs == 0) { Console.WriteLine("FAIL: the listener never muted the talker"); ok = false; }
@@ -59,8 +63,8 @@ public static class Analysis
         return ok ? 0 : 1;
     }
 
-    /// <summary>Mono at 16 kHz: the channels averaged, then a box low-pass and every n-th sample.</summary>
-    static float[] To16k(AudioClip clip)
+    /// <summary>The channels averaged.</summary>
+    static float[] Mono(AudioClip clip)
     {
         var mono = new float[clip.Samples];
         int ch = clip.Channels;
@@ -72,8 +76,11 @@ public static class Analysis
             for (int c = 0; c < ch; c++) s += d[i * ch + c];
             mono[i] = s / ch;
         }
-        return Decimate(mono, clip.Frequency / Rate);
+        return mono;
     }
+
+    /// <summary>Mono at 16 kHz: a box low-pass and every n-th sample.</summary>
+    static float[] To16k(AudioClip clip) => Decimate(Mono(clip), clip.Frequency / Rate);
 
     static float[] Decimate(float[] s, int n)
     {
@@ -131,31 +138,6 @@ public static class Analysis
         double sum = 0;
         for (int i = from; i < to; i++) sum += s[i] * (double)s[i];
         return to > from ? Math.Sqrt(sum / (to - from)) : 0;
-    }
-
-    /// <summary>The heard sound with the best-fitting copy of the sent words taken out, in the middle of the words.</summary>
-    static double Residual(float[] sent, int length, float[] heard, int start)
-    {
-        int from = Rate / 3, to = length - Rate / 3;
-        double ab = 0, aa = 0;
-        for (int i = from; i < to; i++)
-        {
-            int j = start + i;
-            if (j < 0 || j >= heard.Length) continue;
-            ab += sent[i] * (double)heard[j];
-            aa += sent[i] * (double)sent[i];
-        }
-        double g = aa > 0 ? ab / aa : 0, sum = 0;
-        int n = 0;
-        for (int i = from; i < to; i++)
-        {
-            int j = start + i;
-            if (j < 0 || j >= heard.Length) continue;
-            double r = heard[j] - g * sent[i];
-            sum += r * r;
-            n++;
-        }
-        return n > 0 ? Math.Sqrt(sum / n) : 0;
     }
 
     /// <summary>The listener's volume over the frames between two wall times: its median while hearing, its lowest, and the frames hearing.</summary>

@@ -111,7 +111,13 @@ public static class Call
 
     public static int Talk(string dir, string? speechFile)
     {
-        var speech = speechFile != null ? Wav.Decode(File.ReadAllBytes(speechFile), "speech") : Speech.Phrase();
+        AudioClip speech;
+        if (speechFile == null) speech = Speech.Phrase();
+        else
+        {
+            var recorded = Wav.Decode(File.ReadAllBytes(speechFile), "speech");
+            speech = Speech.Voiced(recorded.FirstChannel(), recorded.Frequency);
+        }
         File.WriteAllBytes(Path.Combine(dir, "sent.wav"), Wav.Encode(speech));
         var side = new Side(Path.Combine(dir, "talker-data"), Side.Talker);
         Microphone.Current = FakeMicrophone.Playing(speech);

@@ -5,7 +5,8 @@ namespace Tarnhollow.Tools.VoiceCheck;
 /// <summary>
 /// A spoken-sounding phrase made the same way every run: words of voiced syllables (a glottal
 /// pulse train through three vowel formants, the pitch gliding as a voice does), some opened by
-/// a consonant's noise burst, with pauses between the words.
+/// a consonant's noise burst, with pauses between the words. It carries nothing under 150 Hz, so
+/// the listener's game sound shows alone down there.
 /// </summary>
 public static class Speech
 {
@@ -65,9 +66,35 @@ public static class Speech
             }
             at += (int)((0.08f + 0.15f * (float)rng.NextDouble()) * Rate); // between words
         }
-        float peak = 0;
+        return Voiced(s, Rate);
+    }
+
+    /// <summary>Mono speech cut under 150 Hz and brought to a peak of 0.5, as the talker's microphone plays it.</summary>
+    public static AudioClip Voiced(float[] mono, int rate)
+    {
+        var s = Filter(mono, rate, 150, high: true);
+        float peak = 1e-6f;
         foreach (var x in s) peak = MathF.Max(peak, MathF.Abs(x));
         for (int i = 0; i < s.Length; i++) s[i] *= 0.5f / peak;
-        return AudioClip.FromSamples("speech", s, 1, Rate);
+        return AudioClip.FromSamples("speech", s, 1, rate);
+    }
+
+    /// <summary>Two cascaded second-order sections (Butterworth each), low- or high-pass at a corner frequency.</summary>
+    public static float[] Filter(float[] x, int rate, double hz, bool high)
+    {
+        double w = 2 * Math.PI * hz / rate, alpha = Math.Sin(w) / (2 * Math.Sqrt(0.5)), cos = Math.Cos(w), a0 = 1 + alpha;
+        double b0 = (high ? 1 + cos : 1 - cos) / 2 / a0, b1 = (high ? -(1 + cos) : 1 - cos) / a0, b2 = b0, a1 = -2 * cos / a0, a2 = (1 - alpha) / a0;
+        var y = (float[])x.Clone();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            double x1 = 0, x2 = 0, y1 = 0, y2 = 0;
+            for (int i = 0; i < y.Length; i++)
+            {
+                double v = y[i], o = b0 * v + b1 * x1 + b2 * x2 - a1 * y1 - a2 * y2;
+                x2 = x1; x1 = v; y2 = y1; y1 = o;
+                y[i] = (float)o;
+            }
+        }
+        return y;
     }
 }
