@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net.WebSockets;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Tarnhollow.Protocol;
 using Tarnhollow.Server;
 using Tarnhollow.Server.Ghosts;
@@ -13,16 +14,62 @@ namespace Tarnhollow.Bench;
 /// Load on the ghost rooms, over loopback against the server in-process: per room 16 live clients
 /// at the game's cadence (Frames 4 a second, two of them talking with VoiceFrames 5 a second) and
 /// the rest listening. Prints relayed messages a second, relay latency, refusals and peak memory.
+/// Clients connect in parallel; latencies go into a fixed-size histogram, so the bench's own
+/// memory does not grow with the run; SIGTERM or Ctrl+C ends the measurement early with its figures.
 /// </summary>
 public static class GhostLoadBench
 {
     public const string Usage = "--ghost-load [--rooms R (1..200)] [--clients N per room (1..128)] [--seconds S (1..120)]";
     const int Live = 16, Talkers = 2;
 
+    const int ConnectingAtOnce = 64;
+
     sealed class Stats
     {
         public long Received, Sent, Failed;
-        public readonly List<double> Latency = new(1 << 16);
+        public readonly LatencyHistogram Latency = new();
+    }
+
+    /// <summary>
+    /// Latencies in logarithmic buckets, 32 to each doubling (about 2 % wide) from 1 µs to past a
+    /// minute: a fixed array counted without a lock.
+    /// </summary>
+    public sealed class LatencyHistogram
+    {
+        const int PerDoubling = 32, Buckets = 27 * PerDoubling;
+        readonly long[] counts = new long[Buckets];
+        long total;
+
+        static int IndexOf(double ms)
+        {
+            double us = Math.Max(0, ms * 1000.0);
+            return Math.Min(Buckets - 1, (int)(Math.Log2(us + 1) * PerDoubling));
+        }
+
+        // the middle of a bucket, back in milliseconds
+        static double ValueOf(int index) => (Math.Pow(2, (index + 0.5) / PerDoubling) - 1) / 1000.0;
+
+        public void Add(double ms)
+        {
+            Interlocked.Increment(ref counts[IndexOf(ms)]);
+            Interlocked.Increment(ref total);
+        }
+
+        public long Count => Interlocked.Read(ref total);
+
+        /// <summary>The latency at quantile q (0..1); NaN when empty.</summary>
+        public double Quantile(double q)
+        {
+            long n = Count;
+            if (n == 0) return double.NaN;
+            long rank = Math.Max(1, (long)Math.Ceiling(q * n)), seen = 0;
+            for (int i = 0; i < Buckets; i++)
+            {
+                seen += Interlocked.Read(ref counts[i]);
+                if (seen >= rank) return ValueOf(i);
+            }
+            return ValueOf(Buckets - 1);
+        }
     }
 
     public static int Run(string[] args)
@@ -55,42 +102,66 @@ public static class GhostLoadBench
         await using var server = await ServerHost.StartAsync(0, testControls: false, caps: caps);
         var clock = Stopwatch.StartNew();
         var stats = new Stats();
-        using var stop = new CancellationTokenSource();
-        var sockets = new List<ClientWebSocket>();
-        var loops = new List<Task>();
+        using var stop = new CancellationTokenSource();   // ends the clients
+        using var finish = new CancellationTokenSource(); // ends the connecting and the measurement early
+        void Interrupted(PosixSignalContext ctx)
+        {
+            ctx.Cancel = true; // the figures so far are printed, then the bench exits
+            Console.Error.WriteLine("ghost load: " + ctx.Signal + ", finishing");
+            finish.Cancel();
+        }
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupted);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupted);
+        var sockets = new System.Collections.Concurrent.ConcurrentBag<ClientWebSocket>();
+        var loops = new System.Collections.Concurrent.ConcurrentBag<Task>();
+        var senders = new System.Collections.Concurrent.ConcurrentBag<(ClientWebSocket, bool)>();
         long peakManaged = 0, peakWorking = 0;
         var process = Process.GetCurrentProcess();
 
         int refusedAtConnect = 0;
-        for (int r = 0; r < rooms; r++)
-            for (int c = 0; c < clients; c++)
-            {
-                var ws = new ClientWebSocket();
-                try
+        var connecting = Stopwatch.StartNew();
+        try
+        {
+            await Parallel.ForEachAsync(Enumerable.Range(0, rooms * clients),
+                new ParallelOptions { MaxDegreeOfParallelism = ConnectingAtOnce, CancellationToken = finish.Token }, async (k, ct) =>
                 {
-                    await ws.ConnectAsync(new Uri(server.RoomUrl("load" + r, (0xb00000000000L + r * 1000 + c).ToString("x12", CultureInfo.InvariantCulture))), stop.Token);
-                    await ws.SendAsync(GhostProtocol.Hello("L" + c, "korvan", c % 9, 0, 0, 0, false), WebSocketMessageType.Binary, true, stop.Token);
-                }
-                catch (WebSocketException)
-                {
-                    refusedAtConnect++;
-                    continue;
-                }
-                sockets.Add(ws);
-                loops.Add(Receive(ws, stats, clock, stop.Token));
-                if (c < Live) loops.Add(Send(ws, c < Talkers, stats, clock, stop.Token));
-            }
+                    int r = k / clients, c = k % clients;
+                    var ws = new ClientWebSocket();
+                    try
+                    {
+                        await ws.ConnectAsync(new Uri(server.RoomUrl("load" + r, (0xb00000000000L + r * 1000 + c).ToString("x12", CultureInfo.InvariantCulture))), ct);
+                        await ws.SendAsync(GhostProtocol.Hello("L" + c, "korvan", c % 9, 0, 0, 0, false), WebSocketMessageType.Binary, true, ct);
+                    }
+                    catch (WebSocketException)
+                    {
+                        Interlocked.Increment(ref refusedAtConnect);
+                        ws.Dispose();
+                        return;
+                    }
+                    sockets.Add(ws);
+                    loops.Add(Receive(ws, stats, clock, stop.Token));
+                    if (c < Live) senders.Add((ws, c < Talkers));
+                });
+        }
+        catch (OperationCanceledException) { }
+        double connectSeconds = connecting.Elapsed.TotalSeconds;
+        // the riders start once all are in: the connecting is measured on its own, not under the rooms' load
+        foreach (var (ws, talking) in senders) loops.Add(Send(ws, talking, stats, clock, stop.Token));
 
         long relayedAtStart = server.Rooms.RelayedMessages;
         long receivedAtStart = Interlocked.Read(ref stats.Received);
         var started = clock.Elapsed.TotalSeconds;
-        while (clock.Elapsed.TotalSeconds - started < seconds)
+        try
         {
-            await Task.Delay(250);
-            process.Refresh();
-            peakWorking = Math.Max(peakWorking, process.WorkingSet64);
-            peakManaged = Math.Max(peakManaged, GC.GetTotalMemory(false));
+            while (clock.Elapsed.TotalSeconds - started < seconds)
+            {
+                await Task.Delay(250, finish.Token);
+                process.Refresh();
+                peakWorking = Math.Max(peakWorking, process.WorkingSet64);
+                peakManaged = Math.Max(peakManaged, GC.GetTotalMemory(false));
+            }
         }
+        catch (OperationCanceledException) { }
         double span = clock.Elapsed.TotalSeconds - started;
         long relayed = server.Rooms.RelayedMessages - relayedAtStart;
         long delivered = Interlocked.Read(ref stats.Received) - receivedAtStart;
@@ -99,15 +170,14 @@ public static class GhostLoadBench
         try { await Task.WhenAll(loops); } catch { }
         foreach (var ws in sockets) ws.Dispose();
 
-        double[] lat;
-        lock (stats.Latency) lat = stats.Latency.ToArray();
-        Array.Sort(lat);
-        double P(double q) => lat.Length == 0 ? double.NaN : lat[Math.Min(lat.Length - 1, (int)Math.Ceiling(q * lat.Length) - 1)];
+        var lat = stats.Latency;
+        double P(double q) => lat.Quantile(q);
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Format(inv, "ghost load: {0} room(s) x {1} clients ({2} live, {3} talking per room), {4:0} s over loopback",
-            rooms, clients, Math.Min(Live, clients), Math.Min(Talkers, clients), span));
+        Console.WriteLine(string.Format(inv, "ghost load: {0} room(s) x {1} clients ({2} live, {3} talking per room), {4:0} s over loopback{5}",
+            rooms, clients, Math.Min(Live, clients), Math.Min(Talkers, clients), span, finish.IsCancellationRequested ? " (ended early)" : ""));
+        Console.WriteLine(string.Format(inv, "connected {0} clients in {1:0.0} s, {2} at once", sockets.Count, connectSeconds, ConnectingAtOnce));
         Console.WriteLine(string.Format(inv, "client messages relayed: {0:0} /s; server messages delivered: {1:0} /s", relayed / span, delivered / span));
-        Console.WriteLine(string.Format(inv, "relay latency: p50 {0:0.00} ms, p99 {1:0.00} ms ({2} samples)", P(0.5), P(0.99), lat.Length));
+        Console.WriteLine(string.Format(inv, "relay latency: p50 {0:0.00} ms, p99 {1:0.00} ms, p99.9 {2:0.00} ms ({3} samples)", P(0.5), P(0.99), P(0.999), lat.Count));
         Console.WriteLine(string.Format(inv, "refused: connections {0} (caps {1}, rooms {2}), client messages {3}, relays dropped for slow receivers {4}, send failures {5}",
             refusedAtConnect, caps.Refused, server.Rooms.RefusedConnections, server.Rooms.RefusedMessages, server.Rooms.DroppedRelays, stats.Failed));
         Console.WriteLine(string.Format(inv, "peak memory of the process (server and clients): working set {0:0} MB, managed heap {1:0} MB",
@@ -168,7 +238,7 @@ public static class GhostLoadBench
                 {
                     float sent = BinaryPrimitives.ReadSingleLittleEndian(buffer.AsSpan(6));
                     double ms = (clock.Elapsed.TotalSeconds - sent) * 1000.0;
-                    lock (stats.Latency) stats.Latency.Add(ms);
+                    stats.Latency.Add(ms);
                 }
             }
         }

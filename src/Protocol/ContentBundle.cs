@@ -52,6 +52,23 @@ public sealed class ContentBundle
         return config && campaign && mountain ? null : "неполный";
     }
 
+    public const int MaxRevisionLength = 64;
+
+    /// <summary>
+    /// Null when a revision is a plain token (1 to 64 ASCII letters, digits, '.', '-', '_'), else
+    /// why not. The packer and the server hold bundles to it, so logs and the guard's state read
+    /// one revision as one word.
+    /// </summary>
+    public static string? RevisionProblem(string? rev)
+    {
+        if (string.IsNullOrEmpty(rev)) return "the revision is empty";
+        if (rev.Length > MaxRevisionLength) return $"the revision is longer than {MaxRevisionLength} characters";
+        foreach (char c in rev)
+            if (!(c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' or '.' or '-' or '_'))
+                return $"the revision {System.Text.Json.JsonSerializer.Serialize(rev)} is not a plain token (use letters, digits, '.', '-' or '_')";
+        return null;
+    }
+
     /// <summary>Dotted decimal parts, 1–9 digits each; null when the text is no such version.</summary>
     public static int[]? ParseVersion(string? v)
     {

@@ -9,10 +9,12 @@ public static class Packer
 
     /// <summary>
     /// Every text file below the folder, named by its path inside it without the extension
-    /// ("Mountains/m01"), in ordinal order; throws when the bundle would be refused by the game.
+    /// ("Mountains/m01"), in ordinal order; throws when the bundle would be refused by the game
+    /// or the server (a revision that is not a plain token).
     /// </summary>
     public static Protocol.ContentBundle Pack(string folder, string rev, long at, string minVersion)
     {
+        if (Protocol.ContentBundle.RevisionProblem(rev) is { } bad) throw new InvalidDataException(bad);
         var root = Path.GetFullPath(folder);
         var files = new List<Protocol.ContentBundle.Entry>();
         foreach (var f in Directory.GetFiles(root, "*", SearchOption.AllDirectories).OrderBy(x => x, StringComparer.Ordinal))

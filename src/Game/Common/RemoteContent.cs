@@ -166,18 +166,7 @@ public static partial class RemoteContent
         try
         {
             var state = PathOf(StateName);
-            if (File.Exists(state))
-            {
-                var f = File.ReadAllText(state).Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                if (f.Length >= 3)
-                {
-                    triedRev = f[0] == "-" ? "" : f[0];
-                    tries = int.TryParse(f[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
-                    var bad = f[2].Trim();
-                    badRev = bad == "-" ? "" : bad;
-                    if (f.Length >= 4 && long.TryParse(f[3], NumberStyles.Integer, CultureInfo.InvariantCulture, out var ba)) badAt = ba;
-                }
-            }
+            if (File.Exists(state)) ReadState(File.ReadAllText(state));
             if (!File.Exists(file)) return;
             var bundle = ContentBundle.Parse(File.ReadAllText(file));
             var reason = Check(bundle, builtAt, appVersion);
@@ -287,11 +276,55 @@ public static partial class RemoteContent
         }
     }
 
+    /// <summary>The crash guard's state as its file holds it: JSON, so a revision may hold any text.</summary>
+    sealed class GuardFile
+    {
+        public string? triedRev;
+        public int tries;
+        public string? badRev;
+        public long badAt;
+    }
+
+    /// <summary>The crash guard's four values; written as the older one-line form, with "-" for none.</summary>
+    public readonly record struct Guard(string TriedRev, int Tries, string BadRev, long BadAt)
+    {
+        public override string ToString() => string.Join(' ', TriedRev.Length == 0 ? "-" : TriedRev, Tries.ToString(CultureInfo.InvariantCulture),
+            BadRev.Length == 0 ? "-" : BadRev, BadAt.ToString(CultureInfo.InvariantCulture));
+    }
+
+    static readonly JsonSerializerOptions stateJson = new() { IncludeFields = true, MaxDepth = 4 };
+
+    /// <summary>
+    /// The guard of a state file's text: a JSON object, or the older line of words (tried
+    /// revision, tries, bad revision, bad stamp) that files written before hold; null when the
+    /// line has fewer than three words. The bad stamp stays at badAt when the old line has none.
+    /// Throws JsonException on a damaged JSON object.
+    /// </summary>
+    public static Guard? ParseGuard(string text, long badAt = 0)
+    {
+        if (text.TrimStart().StartsWith('{'))
+        {
+            var g = JsonSerializer.Deserialize<GuardFile>(text, stateJson);
+            return g == null ? null : new Guard(g.triedRev ?? "", Math.Max(0, g.tries), g.badRev ?? "", g.badAt);
+        }
+        var f = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (f.Length < 3) return null;
+        var bad = f[2].Trim();
+        if (f.Length >= 4 && long.TryParse(f[3], NumberStyles.Integer, CultureInfo.InvariantCulture, out var ba)) badAt = ba;
+        return new Guard(f[0] == "-" ? "" : f[0], int.TryParse(f[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0,
+            bad == "-" ? "" : bad, badAt);
+    }
+
+    static void ReadState(string text)
+    {
+        if (ParseGuard(text, badAt) is not { } g) return;
+        (triedRev, tries, badRev, badAt) = (g.TriedRev, g.Tries, g.BadRev, g.BadAt);
+    }
+
     static void WriteState()
     {
-        var line = string.Join(' ', triedRev.Length == 0 ? "-" : triedRev, tries.ToString(CultureInfo.InvariantCulture),
-            badRev.Length == 0 ? "-" : badRev, badAt.ToString(CultureInfo.InvariantCulture));
-        if (!AtomicFile.TryWriteAllText(PathOf(StateName), line, out var error))
+        var text = JsonSerializer.Serialize(new GuardFile { triedRev = triedRev, tries = tries, badRev = badRev, badAt = badAt }, stateJson);
+        if (!AtomicFile.TryWriteAllText(PathOf(StateName), text, out var error))
             Log.Warn("[Content] состояние не записано: " + error);
     }
 

@@ -26,13 +26,15 @@ public sealed class ServiceEndpoints
     readonly Connections connections;
     readonly WatchHub hub;
     readonly ContentShelf shelf;
+    readonly RecordMountains mountains;
     readonly ILogger log;
     readonly TokenBuckets recordsBucket = new(burst: 10, perSecond: 2);
     readonly TokenBuckets eventsBucket = new(burst: 10, perSecond: 1);
     readonly TokenBuckets readsBucket = new(burst: 30, perSecond: 5);
 
-    public ServiceEndpoints(IGameStore store, Connections connections, WatchHub hub, ContentShelf shelf, ILogger log)
+    public ServiceEndpoints(IGameStore store, Connections connections, WatchHub hub, ContentShelf shelf, RecordMountains mountains, ILogger log)
     {
+        this.mountains = mountains;
         this.store = store;
         this.connections = connections;
         this.hub = hub;
@@ -46,22 +48,44 @@ public sealed class ServiceEndpoints
     public void Map(WebApplication app)
     {
         // typed as results, or the minimal API would take them for plain request delegates and drop the result
-        app.MapPost("/top", (Func<HttpContext, Task<IResult>>)Top);
-        app.MapGet("/stats", (Func<HttpContext, Task<IResult>>)Stats);
+        app.MapPost("/top", Guarded("/top", Top));
+        app.MapGet("/stats", Guarded("/stats", Stats));
         app.Map("/watch", Watch);
-        app.MapPost("/events", (Func<HttpContext, Task<IResult>>)Events);
+        app.MapPost("/events", Guarded("/events", Events));
         app.MapGet("/content", (Func<HttpContext, IResult>)Content);
     }
 
+    /// <summary>
+    /// A handler whose client may vanish mid-request (dropped, or sending too slowly): that is one
+    /// debug line, never an error with a stack, and whatever answer is left goes nowhere.
+    /// </summary>
+    Func<HttpContext, Task<IResult>> Guarded(string what, Func<HttpContext, Task<IResult>> handler) => async http =>
+    {
+        try { return await handler(http); }
+        catch (Exception e) when (e is BadHttpRequestException or IOException || e is OperationCanceledException && http.RequestAborted.IsCancellationRequested)
+        {
+            log.LogDebug("{What}: client gone mid-request ({Why})", what, e.GetType().Name);
+            if (e is BadHttpRequestException b) return Plain(b.StatusCode);
+            // reset: nobody to answer, and no body left to drain (draining a reset body fails with an error line)
+            http.Abort();
+            return Results.Empty;
+        }
+    };
+
     bool Allow(TokenBuckets b, HttpContext http) => Unlimited || b.Take(http.Connection.RemoteIpAddress);
 
-    /// <summary>The body, at most max bytes; null when longer.</summary>
-    static async Task<byte[]?> ReadCapped(HttpRequest req, int max, CancellationToken ct)
+    /// <summary>
+    /// The body, at most max bytes; null when longer. Read without a cancellation token: a
+    /// cancelled read leaves the server's body reader busy, and its own clean-up then fails with
+    /// an error. A client that drops ends the read with an exception anyway, and one that sends
+    /// too slowly is cut off by the server's minimum data rate.
+    /// </summary>
+    static async Task<byte[]?> ReadCapped(HttpRequest req, int max)
     {
         if (req.ContentLength > max) return null;
         var buffer = new byte[max + 1];
         int n = 0, r;
-        while (n < buffer.Length && (r = await req.Body.ReadAsync(buffer.AsMemory(n), ct)) > 0) n += r;
+        while (n < buffer.Length && (r = await req.Body.ReadAsync(buffer.AsMemory(n), CancellationToken.None)) > 0) n += r;
         return n > max ? null : buffer.AsSpan(0, n).ToArray();
     }
 
@@ -89,36 +113,44 @@ public sealed class ServiceEndpoints
     async Task<IResult> Top(HttpContext http)
     {
         if (!Allow(recordsBucket, http)) return Plain(429);
-        var body = await ReadCapped(http.Request, MaxRecordBytes, http.RequestAborted);
+        var body = await ReadCapped(http.Request, MaxRecordBytes);
         if (body == null) return Plain(400);
         string text;
         try { text = strictUtf8.GetString(body); }
         catch (DecoderFallbackException) { return Plain(400); }
-        if (!TryParseRecord(text, out var row)) return Plain(400);
-        SubmitResult? result;
+        // only the mountains the game has: made-up ids would crowd the real top lists out
+        if (!TryParseRecord(text, out var row) || !mountains.Knows(row.Mountain)) return Plain(400);
+        SubmitResult result;
         try { result = await store.SubmitAsync(row, http.RequestAborted); }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            log.LogWarning("records: store failed ({Kind}: {Type})", store.Kind, e.GetType().Name);
+            log.LogWarning("records: store failed ({Kind}: {Why})", store.Kind, OneLine(e));
             return Plain(503);
         }
-        if (result == null) return Plain(503);
-        hub.RecordsChanged();
+        // rank 0: the mountain is full and the run is not better than its last place; the top list still answers
+        if (result.Rank > 0) hub.RecordsChanged();
         var reply = WatchHub.TopLines(row.Mountain, result.Top) +
-                    string.Create(CultureInfo.InvariantCulture, $"rank {row.Mountain} {result.Rank} {result.Total}\n");
+                    (result.Rank > 0 ? string.Create(CultureInfo.InvariantCulture, $"rank {row.Mountain} {result.Rank} {result.Total}\n") : "");
         return Plain(200, reply);
     }
 
-    async Task<IResult> Stats(HttpContext http)
+    /// <summary>An exception's type and the first line of its message, for a log line.</summary>
+    static string OneLine(Exception e)
     {
-        if (!Allow(readsBucket, http)) return Plain(429);
+        var m = e.Message;
+        int i = m.IndexOf('\n');
+        return e.GetType().Name + ": " + (i < 0 ? m : m[..i]).Trim();
+    }
+
+    Task<IResult> Stats(HttpContext http)
+    {
+        if (!Allow(readsBucket, http)) return Task.FromResult(Plain(429));
         var accept = http.Request.Headers.Accept.ToString();
-        if (!accept.Contains("application/json", StringComparison.OrdinalIgnoreCase)) return Plain(200, hub.CounterText());
-        StoreFigures f;
-        try { f = await store.FiguresAsync(http.RequestAborted); }
-        catch (Exception e) when (e is not OperationCanceledException) { f = new StoreFigures(-1, -1, -1); }
+        if (!accept.Contains("application/json", StringComparison.OrdinalIgnoreCase)) return Task.FromResult(Plain(200, hub.CounterText()));
+        // counters the store keeps: the figures never wait for the database
+        var f = store.Figures;
         var r = connections.Figures;
-        return Results.Json(new
+        return Task.FromResult(Results.Json(new
         {
             online = connections.Online(new HashSet<string>(StringComparer.Ordinal)),
             rooms = r.Rooms,
@@ -131,10 +163,11 @@ public sealed class ServiceEndpoints
             records = f.Records,
             players = f.Players,
             events = f.Events,
+            eventBytes = f.EventBytes,
             bundles = shelf.Count,
             store = store.Kind,
             memoryMb = GC.GetTotalMemory(false) / (1024 * 1024),
-        });
+        }));
     }
 
     async Task Watch(HttpContext http)
@@ -195,28 +228,30 @@ public sealed class ServiceEndpoints
     async Task<IResult> Events(HttpContext http)
     {
         if (!Allow(eventsBucket, http)) return Plain(429);
-        var body = await ReadCapped(http.Request, MaxEventBytes, http.RequestAborted);
+        var body = await ReadCapped(http.Request, MaxEventBytes);
         if (body == null) return Plain(413);
         var rows = ParseBatch(body, out int status);
         if (rows == null) return Plain(status);
-        try
-        {
-            if (!await store.AddEventsAsync(rows, http.RequestAborted)) return Plain(503);
-        }
+        try { await store.AddEventsAsync(rows, http.RequestAborted); }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            log.LogWarning("events: store failed ({Kind}: {Type})", store.Kind, e.GetType().Name);
+            log.LogWarning("events: store failed ({Kind}: {Why})", store.Kind, OneLine(e));
             return Plain(503);
         }
         return Plain(204);
     }
 
-    /// <summary>The events of a batch; null with 400 (malformed) or 413 (too many events).</summary>
+    /// <summary>
+    /// The events of a batch; null with 400 (malformed: not UTF-8, a lone surrogate, a header with
+    /// a control character) or 413 (too many events).
+    /// </summary>
     public static List<EventRow>? ParseBatch(byte[] body, out int status)
     {
         status = 400;
         try
         {
+            // the whole body, so no string read later meets bytes that are no text
+            strictUtf8.GetCharCount(body);
             using var doc = JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = 8 });
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return null;
@@ -224,7 +259,8 @@ public sealed class ServiceEndpoints
             {
                 if (!root.TryGetProperty(key, out var v) || v.ValueKind != JsonValueKind.String) return null;
                 var s = v.GetString();
-                return s != null && s.Length <= 64 ? s : null;
+                // a NUL or another control character: PostgreSQL cannot store a NUL, and neither store should hold one
+                return s != null && s.Length <= 64 && !s.Any(char.IsControl) ? s : null;
             }
             var install = Header("i");
             var session = Header("s");
@@ -239,11 +275,18 @@ public sealed class ServiceEndpoints
                 if (e.ValueKind != JsonValueKind.Object) return null;
                 if (!e.TryGetProperty("e", out var name) || name.ValueKind != JsonValueKind.String || name.GetString() is not { Length: >= 1 and <= 64 }) return null;
                 if (!e.TryGetProperty("t", out var t) || t.ValueKind != JsonValueKind.Number || !t.TryGetInt64(out _)) return null;
+                // every string must be text: a lone surrogate is stored by no one
+                foreach (var field in e.EnumerateObject())
+                {
+                    _ = field.Name;
+                    if (field.Value.ValueKind == JsonValueKind.String) field.Value.GetString();
+                }
                 rows.Add(new EventRow(install, session, version, platform, e.GetRawText()));
             }
             return rows;
         }
-        catch (JsonException) { return null; }
+        // InvalidOperationException: a string that is no text (a lone surrogate escape)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or DecoderFallbackException or ArgumentException) { return null; }
     }
 
     IResult Content(HttpContext http)

@@ -4,17 +4,17 @@ using System.Text;
 namespace Tarnhollow.Server.Services;
 
 /// <summary>
-/// The counter text every watcher is sent: "online N", the rooms' counts, then the records'
-/// "top" lines. Made again at most every 2 s; a watcher is sent it on change and at least every 30 s.
+/// The counter text every watcher is sent: "online N", the rooms' counts, then the "top" lines of
+/// every record mountain the server knows. Made again at most every 2 s; a watcher is sent it on
+/// change and at least every 30 s.
 /// </summary>
 public sealed class WatchHub : IAsyncDisposable
 {
     public static readonly TimeSpan MinInterval = TimeSpan.FromSeconds(2);
     public static readonly TimeSpan MaxInterval = TimeSpan.FromSeconds(30);
-    const int MaxMountains = 64;
-
     readonly Connections connections;
     readonly IGameStore store;
+    readonly Func<IReadOnlyList<string>> mountains;
     readonly CancellationTokenSource stop = new();
     readonly Task loop;
     readonly object gate = new();
@@ -24,10 +24,12 @@ public sealed class WatchHub : IAsyncDisposable
     volatile bool recordsDirty = true;
     string recordsText = "";
 
-    public WatchHub(Connections connections, IGameStore store)
+    /// <summary>mountains: the record mountains whose top lists are sent, in order.</summary>
+    public WatchHub(Connections connections, IGameStore store, Func<IReadOnlyList<string>> mountains)
     {
         this.connections = connections;
         this.store = store;
+        this.mountains = mountains;
         loop = Run();
     }
 
@@ -71,7 +73,7 @@ public sealed class WatchHub : IAsyncDisposable
             try
             {
                 var sb = new StringBuilder();
-                foreach (var m in await store.MountainsAsync(MaxMountains, ct))
+                foreach (var m in mountains())
                     sb.Append(TopLines(m, await store.TopAsync(m, ct)));
                 recordsText = sb.ToString();
             }

@@ -30,16 +30,19 @@ public sealed class ContentUpdaterTests : IDisposable
     }
 
     /// <summary>Runs the updater frame by frame over real seconds of the fake clock.</summary>
-    void RunFor(double seconds)
+    void RunFor(double seconds, ContentUpdater? of = null)
     {
+        var u = of ?? updater;
         double end = now + seconds;
         for (; now < end; now += 0.5)
         {
             online.Http.Now = now;
-            updater.Tick();
-            if (updater.Waiting) OnlineScope.Until(() => !updater.Waiting, updater.Tick, "the request");
+            u.Tick();
+            if (u.Waiting) OnlineScope.Until(() => !u.Waiting, u.Tick, "the request");
         }
     }
+
+    string Guard => RemoteContent.ParseGuard(File.ReadAllText(content.StatePath)).ToString()!;
 
     double[] Times => online.Http.Requests.Select(r => r.At).ToArray();
 
@@ -77,13 +80,13 @@ public sealed class ContentUpdaterTests : IDisposable
     {
         content.Install(ContentFolder.Bundle("r1", 200));
         content.Start();
-        Assert.Equal("r1 1 - 0", File.ReadAllText(content.StatePath));
+        Assert.Equal("r1 1 - 0", Guard);
         var next = ContentFolder.Bundle("r2", 300, ContentFolder.Config([("k", "4")]));
         online.Http.Answer = (_, _) => FakeHttp.Reply(200, next.ToJson());
         RunFor(2.5);
-        Assert.Equal("r1 1 - 0", File.ReadAllText(content.StatePath));
+        Assert.Equal("r1 1 - 0", Guard);
         RunFor(10);
-        Assert.Equal("r1 0 - 0", File.ReadAllText(content.StatePath));
+        Assert.Equal("r1 0 - 0", Guard);
         Assert.Single(online.Http.Requests);
         Assert.Equal(1f, RemoteContent.Number("k", 1f)); // not in this run
         content.Start();
@@ -99,7 +102,7 @@ public sealed class ContentUpdaterTests : IDisposable
         RemoteContent.GameServerUrl = () => "";
         RunFor(400);
         Assert.Empty(online.Http.Requests);
-        Assert.Equal("r1 0 - 0", File.ReadAllText(content.StatePath));
+        Assert.Equal("r1 0 - 0", Guard);
     }
 
     [Fact]
@@ -111,5 +114,45 @@ public sealed class ContentUpdaterTests : IDisposable
         Assert.Single(online.Http.Requests);
         Assert.Contains(logged, l => l.StartsWith("[Content] пакет с сервера не взят: больше 16", StringComparison.Ordinal));
         Assert.False(File.Exists(content.BundlePath));
+    }
+
+    // revisions as a packer of old wrote them: the guard must count and mark them whole
+    [Theory]
+    [InlineData("2027 hotfix")]
+    [InlineData("tab\there")]
+    [InlineData("line\nbreak")]
+    [InlineData(" - 3 - 0 ")]
+    public void A_bundle_that_crashes_every_start_is_rolled_back_and_never_fetched_again(string rev)
+    {
+        var bundle = ContentFolder.Bundle(rev, 500);
+        int served = 0;
+        // the server's rule: only a bundle newer than the device has seen
+        online.Http.Answer = (req, _) =>
+        {
+            long at = long.Parse(System.Web.HttpUtility.ParseQueryString(req.RequestUri!.Query)["at"]!, System.Globalization.CultureInfo.InvariantCulture);
+            if (at >= bundle.at) return FakeHttp.Reply(204);
+            served++;
+            return FakeHttp.Reply(200, bundle.ToJson());
+        };
+        content.Start();
+        RunFor(5);
+        Assert.True(File.Exists(content.BundlePath));
+
+        // five starts that crash before the game confirms the bundle
+        for (int i = 0; i < 5; i++) content.Start();
+        Assert.Equal("", RemoteContent.Rev);
+        Assert.False(File.Exists(content.BundlePath));
+        var guard = RemoteContent.ParseGuard(File.ReadAllText(content.StatePath))!.Value;
+        Assert.Equal((rev, 500L), (guard.BadRev, guard.BadAt));
+        Assert.Single(logged, l => l == "[Content] скачанный контент отброшен: игра с ним не запускалась");
+
+        // a start that lives asks only for newer content, and the bad one stays away
+        content.Start();
+        now = 0;
+        RunFor(5, new ContentUpdater { Clock = () => now });
+        Assert.Equal(1, served);
+        Assert.EndsWith("&at=500", online.Http.Requests[^1].Url);
+        Assert.False(File.Exists(content.BundlePath));
+        Assert.False(RemoteContent.Store(bundle.ToJson()));
     }
 }

@@ -38,7 +38,7 @@ public sealed class RemoteContentTests : IDisposable
         Directory.Delete(root, true);
     }
 
-    string State => File.ReadAllText(content.StatePath);
+    string State => RemoteContent.ParseGuard(File.ReadAllText(content.StatePath)).ToString()!;
 
     [Fact]
     public void Built_in_content_reads_the_resources_and_its_stamp()
@@ -152,6 +152,16 @@ public sealed class RemoteContentTests : IDisposable
         Assert.Equal("r18", RemoteContent.Rev);
     }
 
+    [Fact]
+    public void The_state_file_is_json_written_whole()
+    {
+        content.Install(ContentFolder.Bundle("r1", 200));
+        content.Start();
+        Assert.Equal("{\"triedRev\":\"r1\",\"tries\":1,\"badRev\":\"\",\"badAt\":0}", File.ReadAllText(content.StatePath));
+        Assert.False(File.Exists(content.StatePath + ".tmp"));
+    }
+
+    // the older one-line state, as files written before hold it
     [Theory]
     [InlineData("- x -", "r1 1 - 0")]       // no tried revision, 0 tries, no bad one
     [InlineData("r1 9", "r1 1 - 0")]        // two fields: ignored

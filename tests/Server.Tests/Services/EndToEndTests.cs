@@ -78,6 +78,7 @@ public sealed class EndToEndTests(PostgresCluster pg) : IDisposable
         };
         Directory.CreateDirectory(server.ContentFolder);
         File.WriteAllText(Path.Combine(server.ContentFolder, "r40.json"), bundle.ToJson());
+        await Task.Delay(2100); // the shelf looks at the folder at most every 2 s
         Environment.SetEnvironmentVariable(RemoteContent.UrlVariable, server.Http.ToString());
         var content = Path.Combine(dir, "content");
         RemoteContent.Configure(content, "0.4.0", 100);
@@ -93,11 +94,11 @@ public sealed class EndToEndTests(PostgresCluster pg) : IDisposable
         Assert.Equal("r40", RemoteContent.Rev);
         Assert.Equal(7.5f, RemoteContent.Number("e2e.tuned", 0f));
         Assert.Equal("A new mountain", RemoteContent.News("en"));
-        Assert.Equal("r40 1 - 0", File.ReadAllText(Path.Combine(content, RemoteContent.StateName)));
+        Assert.Equal("r40 1 - 0", RemoteContent.ParseGuard(File.ReadAllText(Path.Combine(content, RemoteContent.StateName))).ToString());
         now = 0;
         updater = new ContentUpdater { Clock = () => now };
         for (; now < 3.5; now += 0.5) await Until(() => { updater.Tick(); return !updater.Waiting; }, () => { }, "the check");
-        Assert.Equal("r40 0 - 0", File.ReadAllText(Path.Combine(content, RemoteContent.StateName)));
+        Assert.Equal("r40 0 - 0", RemoteContent.ParseGuard(File.ReadAllText(Path.Combine(content, RemoteContent.StateName))).ToString());
     }
 
     [SkippableTheory]
@@ -117,7 +118,7 @@ public sealed class EndToEndTests(PostgresCluster pg) : IDisposable
         Assert.Equal(new Records.Entry(1, 123.4f, -1.5f, "Ann Rider"), e);
         Assert.True(Records.MyRank("x01", out int rank, out int total));
         Assert.Equal((1, 1), (rank, total));
-        Assert.Equal(1, (await server.Store.FiguresAsync()).Records);
+        Assert.Equal(1, server.Store.Figures.Records);
     }
 
     [SkippableTheory]
@@ -170,7 +171,7 @@ public sealed class AnalyticsEndToEndTests(PostgresCluster pg)
             var until = DateTime.UtcNow.AddSeconds(20);
             while (a.Pending > 0 && DateTime.UtcNow < until) { host.Step(1); await Task.Delay(5); }
             Assert.Equal(0, a.Pending);
-            Assert.Equal(62, (await server.Store.FiguresAsync()).Events); // with the launch and its settings
+            Assert.Equal(62, server.Store.Figures.Events); // with the launch and its settings
         }
         finally
         {

@@ -82,7 +82,7 @@ public sealed class EndpointTests : IClassFixture<ServerFixture>, IDisposable
         var req = new HttpRequestMessage(HttpMethod.Get, "/stats");
         req.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
         var json = JsonDocument.Parse(await (await http.SendAsync(req)).Content.ReadAsStringAsync()).RootElement;
-        foreach (var key in new[] { "online", "rooms", "members", "live", "relayed", "refusedMessages", "refusedConnections", "watchers", "records", "players", "events", "bundles", "memoryMb" })
+        foreach (var key in new[] { "online", "rooms", "members", "live", "relayed", "refusedMessages", "refusedConnections", "watchers", "records", "players", "events", "eventBytes", "bundles", "memoryMb" })
             Assert.True(json.TryGetProperty(key, out _), key);
         Assert.Equal("sqlite", json.GetProperty("store").GetString());
     }
@@ -99,30 +99,45 @@ public sealed class EndpointTests : IClassFixture<ServerFixture>, IDisposable
     public async Task Events_refuses_what_is_no_batch(string body, HttpStatusCode expected) =>
         Assert.Equal(expected, (await Post("/events", body, "application/json")).StatusCode);
 
+    public static TheoryData<string, byte[]> NoText => new()
+    {
+        { "a lone surrogate in a header", Encoding.UTF8.GetBytes(Batch(1).Replace("\"linux\"", "\"li\\ud800nux\"")) },
+        { "a lone surrogate in an event name", Encoding.UTF8.GetBytes(Batch(1, "{\"e\":\"\\udc00\",\"t\":1}")) },
+        { "a lone surrogate in an event field", Encoding.UTF8.GetBytes(Batch(1, "{\"e\":\"x\",\"t\":1,\"m\":\"a\\ud83d\"}")) },
+        { "invalid UTF-8 in a header", Encoding.UTF8.GetBytes(Batch(1)).Select(b => b == (byte)'u' ? (byte)0xC0 : b).ToArray() },
+        { "invalid UTF-8 in an event", [.. Encoding.UTF8.GetBytes(Batch(1, "{\"e\":\"x\",\"t\":1,\"m\":\"\u00ff\"}")).Select(b => b == 0xBF ? (byte)0xFF : b)] },
+        { "a NUL in a header", Encoding.UTF8.GetBytes(Batch(1).Replace("\"linux\"", "\"li\\u0000nux\"")) },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoText))]
+    public async Task Events_refuses_strings_that_are_no_text_with_400(string what, byte[] body)
+    {
+        var r = await http.PostAsync("/events", new ByteArrayContent(body));
+        Assert.True(r.StatusCode == HttpStatusCode.BadRequest, what + ": " + r.StatusCode);
+    }
+
     [Fact]
     public async Task Events_stores_a_batch_and_refuses_big_ones()
     {
-        long before = (await server.Store.FiguresAsync()).Events;
+        long before = server.Store.Figures.Events;
         Assert.Equal(HttpStatusCode.NoContent, (await Post("/events", Batch(50), "application/json")).StatusCode);
-        Assert.Equal(before + 50, (await server.Store.FiguresAsync()).Events);
+        Assert.Equal(before + 50, server.Store.Figures.Events);
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await Post("/events", Batch(51), "application/json")).StatusCode);
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await Post("/events", Batch(1, "{\"e\":\"x\",\"t\":1,\"x\":\"" + new string('a', 70000) + "\"}"), "application/json")).StatusCode);
         Assert.Equal(HttpStatusCode.BadRequest, (await Post("/events", Batch(1, "{\"e\":\"x\"}"), "application/json")).StatusCode);
-        Assert.Equal(before + 50, (await server.Store.FiguresAsync()).Events);
+        Assert.Equal(before + 50, server.Store.Figures.Events);
     }
 
     [Fact]
     public async Task Content_answers_the_newest_bundle_the_version_may_use()
     {
         Directory.CreateDirectory(server.ContentFolder);
-        ContentBundle Bundle(string rev, long at, string min) => new()
-        {
-            rev = rev, at = at, minVersion = min,
-            files = [new() { name = "Content/config", text = "{}" }, new() { name = "Mountains/campaign", text = "d01" }, new() { name = "Mountains/d01", text = "{}" }],
-        };
-        File.WriteAllText(Path.Combine(server.ContentFolder, "a.json"), Bundle("ra", 1000, "0.1").ToJson());
-        File.WriteAllText(Path.Combine(server.ContentFolder, "b.json"), Bundle("rb", 2000, "9.0").ToJson());
+        File.WriteAllText(Path.Combine(server.ContentFolder, "a.json"), ServerFixture.Bundle("ra", 1000, "0.1").ToJson());
+        File.WriteAllText(Path.Combine(server.ContentFolder, "b.json"), ServerFixture.Bundle("rb", 2000, "9.0").ToJson());
         File.WriteAllText(Path.Combine(server.ContentFolder, "broken.json"), "{");
+        // newer, but its revision is no plain token: not served
+        File.WriteAllText(Path.Combine(server.ContentFolder, "spaced.json"), ServerFixture.Bundle("2027 hotfix", 3000, "0.1").ToJson());
         await Task.Delay(2100); // the shelf looks at the folder at most every 2 s
         var r = await http.GetAsync("/content?v=1.0&at=500");
         Assert.Equal(HttpStatusCode.OK, r.StatusCode);
@@ -193,18 +208,26 @@ public sealed class EndpointTests : IClassFixture<ServerFixture>, IDisposable
 public sealed class FloodTests
 {
     [Fact]
-    public async Task A_fresh_server_counts_nobody_and_full_tables_answer_503()
+    public async Task A_full_mountain_takes_a_better_run_answers_a_worse_one_and_never_503()
     {
         var data = Directory.CreateTempSubdirectory("th-cap-").FullName;
         await using var server = await ServerHost.StartAsync(0, dataFolder: data,
-            store: await SqliteGameStore.CreateAsync(Path.Combine(data, "db"), maxRecords: 1, maxEvents: 1));
+            store: await SqliteGameStore.CreateAsync(Path.Combine(data, "db"), maxRecordsPerMountain: 1, maxEvents: 1));
         using var http = new HttpClient { BaseAddress = server.Http };
         Assert.Equal("online 0\n", await http.GetStringAsync("/stats?c="));
-        string Rec(string p) => string.Join('\n', "x01", p, "100", "1.00", "0", "A");
-        Assert.Equal(HttpStatusCode.OK, (await http.PostAsync("/top", new StringContent(Rec("000000000000000a")))).StatusCode);
-        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await http.PostAsync("/top", new StringContent(Rec("000000000000000b")))).StatusCode);
-        var batch = "{\"i\":\"a\",\"s\":\"b\",\"v\":\"1\",\"p\":\"linux\",\"ev\":[{\"e\":\"x\",\"t\":1},{\"e\":\"y\",\"t\":2}]}";
-        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await http.PostAsync("/events", new StringContent(batch))).StatusCode);
+        async Task<string> Rec(string p, int dm)
+        {
+            var r = await http.PostAsync("/top", new StringContent(string.Join('\n', "x01", p, dm.ToString(System.Globalization.CultureInfo.InvariantCulture), "1.00", "0", "P" + p[^1])));
+            Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+            return await r.Content.ReadAsStringAsync();
+        }
+        Assert.Equal("top x01 1 100 0 Pa\nrank x01 1 1\n", await Rec("000000000000000a", 100));
+        Assert.Equal("top x01 1 100 0 Pa\n", await Rec("000000000000000b", 50)); // not kept, and told so without a rank
+        Assert.Equal("top x01 1 200 0 Pc\nrank x01 1 1\n", await Rec("000000000000000c", 200)); // takes the worst one's place
+        var batch = "{\"i\":\"a\",\"s\":\"b\",\"v\":\"1\",\"p\":\"linux\",\"ev\":[{\"e\":\"x\",\"t\":1}]}";
+        for (int i = 0; i < 3; i++)
+            Assert.Equal(HttpStatusCode.NoContent, (await http.PostAsync("/events", new StringContent(batch))).StatusCode);
+        Assert.Equal((1, 1, 1), (server.Store.Figures.Records, server.Store.Figures.Players, server.Store.Figures.Events));
     }
 
     [Fact]
@@ -256,7 +279,7 @@ public sealed class FloodTests
         }
         await Task.WhenAll(tasks);
         Assert.Equal(0, errors);
-        var f = await server.Store.FiguresAsync();
+        var f = server.Store.Figures;
         Assert.Equal(0, f.Records);
         Assert.Equal(0, f.Events);
         Assert.True(GC.GetTotalMemory(true) - before < 64L * 1024 * 1024, "memory stays bounded");
