@@ -449,6 +449,9 @@ public sealed class RunManager : Component
         if (detector != null)
         {
             detector.Crashed += OnCrash;
+            // a bike that cannot go on (stalled on a wall, rolled back against the start) ends the ride
+            // as stuck; detection runs only while armed, so the waiting bike is never judged
+            detector.detectStuck = true;
             float t = bike.config.crashTolerance;
             detector.overBarsPitch += t;
             detector.loopOutPitch += t;

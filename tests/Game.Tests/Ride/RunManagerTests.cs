@@ -163,6 +163,36 @@ public class RunManagerTests(ITestOutputHelper output) : RideFixture
         Assert.Contains("crash", bike.GetComponent<ImpactAudio>()!.Played);
     }
 
+    /// <summary>A ride that cannot go on ends by itself: standing still, or rolling back down the climb.</summary>
+    [Theory]
+    [InlineData(false, 3f, 5f)]
+    [InlineData(true, 3f, 4.5f)]
+    public void AStuckRideEndsAsStuck(bool rollBack, float before, float by)
+    {
+        PracticeSlope();
+        Run.Restart();
+        Run.Shift(-1);
+        // waiting at the start is never stuck
+        Seconds(5f);
+        Assert.Equal(RunState.Ready, Run.State);
+        Run.Launch(1);
+        var bike = Run.Bike!;
+        if (rollBack)
+        {
+            // halfway up the climb with the engine off: the bike rolls back down it
+            Track.GetPose(Track.SlopeStartDistance + 30f, out var p, out var q);
+            bike.Transform.SetPositionAndRotation(RunManager.SpawnPosition(bike.config, p, q), q);
+            Hold(lean: 1);
+        }
+        else Hold(brake: 1);
+        Seconds(before - 0.5f);
+        Assert.Equal(RunState.Riding, Run.State);
+        Seconds(by - before + 0.5f);
+        output.WriteLine($"{Run.State} {Run.CrashReason} v={bike.CourseSpeed:0.0} d={Run.CurrentDistance:0.0}");
+        Assert.Equal(RunState.Crashed, Run.State);
+        Assert.Equal(CrashReason.Stuck, Run.CrashReason);
+    }
+
     [Fact]
     public void TheRecordingKeepsAShortTailAfterTheEndWithAdvancingTimes()
     {
