@@ -49,6 +49,7 @@ public static class HeadlessGameBench
 
         var wall = Stopwatch.StartNew();
         var game = GameScene.Build(scene, host.Width, host.Height, autoRide: true);
+        game.RideSeed = 1;
         var m = game.Session.Mountains.Concat(game.Session.Training).Concat(game.Session.Unconquerable).FirstOrDefault(x => x.id == mountain);
         if (m == null) { Console.Error.WriteLine($"headless-game: no mountain {mountain}"); return 2; }
         game.Play(m);

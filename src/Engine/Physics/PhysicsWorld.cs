@@ -47,6 +47,9 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
             BroadPhaseFilter = this,
             NarrowPhaseFilter = this,
             Gravity = new JVector(0, -9.81f, 0),
+            // contacts solved in creation order, not in the order the pair store happens to hold them:
+            // the same ride gives the same result in every process
+            SolveMode = SolveMode.Deterministic,
         };
         // static geometry never meets static geometry: without this, the touching edges of a freshly
         // built track fill the narrow phase with pairs that the tree prunes only slowly, over a second or more

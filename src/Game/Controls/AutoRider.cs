@@ -23,6 +23,20 @@ public sealed class AutoRider : IBikeInput
     public float gripAdaptRate = 1.5f;
     float leanBias;
 
+    /// <summary>
+    /// The ride's gearbox (up +1, down −1; true when the gear changed): given, the rider shifts as a
+    /// rider does, through the ride's own rules, so a missed shift, the torque cut and the sound follow.
+    /// </summary>
+    public Func<int, bool>? shift;
+    /// <summary>Engine speed, as a share of the peak torque's, under which the gear is too tall (the revs fell).</summary>
+    public float downShare = 0.6f;
+    /// <summary>Least time between two shifts: the cut and the new gear settle first.</summary>
+    public float shiftInterval = 0.6f;
+    float shiftWait;
+    readonly float[] powerPeak = new float[8];
+
+    const float RadToRpm = 60f / (2f * MathF.PI);
+
     public AutoRider(BikeController bike, MountainTrack track)
     {
         Bike = bike;
@@ -63,6 +77,7 @@ public sealed class AutoRider : IBikeInput
         float dt = Time.FixedDeltaTime;
         float pitch = bike.PitchToGround;
         var rear = bike.Rear;
+        ShiftGears(bike, dt);
         if (pitch < -5f) leanBias = MathX.MoveTowards(leanBias, 0.5f, 2f * gripAdaptRate * dt);
         else if (bike.DriveTorque > 50f && rear.LongitudinalForce * rear.Radius < 0.85f * bike.DriveTorque)
             leanBias = MathX.MoveTowards(leanBias, -1.5f, gripAdaptRate * dt);
@@ -121,6 +136,49 @@ public sealed class AutoRider : IBikeInput
         input.throttle = t;
         input.lean = lean;
         return input;
+    }
+
+    /// <summary>
+    /// Up once the engine, geared to the road speed, reaches its power peak; down when it falls well
+    /// below its torque peak and the lower gear has room to rev. Only with the rear wheel down and the
+    /// ride running (before the start the gearbox has a neutral between first and second).
+    /// </summary>
+    void ShiftGears(BikeController bike, float dt)
+    {
+        shiftWait -= dt;
+        if (shift == null || shiftWait > 0f || !bike.InputEnabled || bike.Neutral || !bike.Rear.Grounded) return;
+        var c = bike.config;
+        var ratios = c.gearRatios;
+        int g = bike.Gear, n = ratios.Length;
+        if (g < 1 || g > n) return;
+        // the revs the road speed gives: a spinning wheel is no reason to shift up
+        float wheel = MathF.Max(bike.CourseSpeed, 0f) / MathF.Max(bike.Rear.Radius, 0.05f) * RadToRpm;
+        float rpm = wheel * ratios[g - 1];
+        float down = downShare * c.peakTorqueRpm;
+        int direction = 0;
+        if (g < n && rpm >= PowerPeak(bike, g) && wheel * ratios[g] >= down + 500f) direction = 1;
+        else if (g > 1 && rpm < down && wheel * ratios[g - 2] < PowerPeak(bike, g - 1) - 1000f) direction = -1;
+        if (direction == 0) return;
+        shiftWait = shiftInterval;
+        shift(direction);
+    }
+
+    /// <summary>The engine speed of the most power in a gear (its torque curve times the speed), found once.</summary>
+    float PowerPeak(BikeController bike, int gear)
+    {
+        if (gear < powerPeak.Length && powerPeak[gear] > 0f) return powerPeak[gear];
+        var c = bike.config;
+        // the curve is read in the gear the bike is in: a gear not yet ridden is judged by the current one
+        float best = c.redlineRpm, most = 0f;
+        for (float r = c.peakTorqueRpm; r <= c.redlineRpm; r += 50f)
+        {
+            float p = bike.TorqueCurve(r) * r;
+            if (p > most) { most = p; best = r; }
+        }
+        // a little short of the limiter's cut, which starts 400 rpm under the redline
+        best = MathF.Min(best, c.redlineRpm - 500f);
+        if (gear == bike.Gear && gear < powerPeak.Length) powerPeak[gear] = best;
+        return best;
     }
 
     /// <summary>Whether an obstacle wants more than riding straight over it.</summary>

@@ -13,7 +13,7 @@ public class AutoRiderTests(ITestOutputHelper output) : RideFixture
     AutoRider Ride()
     {
         Run.Restart();
-        var auto = new AutoRider(Run.Bike!, Track);
+        var auto = new AutoRider(Run.Bike!, Track) { shift = Run.Shift };
         Run.Bike!.InputSource = auto;
         Run.inputOverride = auto;
         Run.Shift(1);
@@ -46,6 +46,26 @@ public class AutoRiderTests(ITestOutputHelper output) : RideFixture
         Seconds(1.5f);
         Assert.InRange(Run.Bike.Speed, 6f, 12f);
         Assert.Equal(0f, auto.Read().rearBrake);
+    }
+
+    [Fact]
+    public void ItShiftsDownWhenTheRevsFallAndUpNearThePowerPeak()
+    {
+        PracticeSlope();
+        var auto = Ride();
+        var shifts = new List<(int Gear, int Direction)>();
+        Run.GearShifted += (g, d) => shifts.Add((g, d));
+        // second gear at walking pace: the revs the road gives are far under the torque peak
+        Assert.Equal(2, Run.Gear);
+        Seconds(1f);
+        Assert.True(Run.State == RunState.Riding, "the self-rider did not start");
+        Assert.Equal((1, -1), shifts.Single());
+        // first at 15 m/s is past its power peak: up, once, and not again before the new gear settles
+        var bike = Run.Bike!;
+        bike.Body.Velocity = bike.Transform.Forward * 15f;
+        Seconds(0.1f);
+        Assert.Equal((2, 1), shifts.Last());
+        Assert.Equal(2, shifts.Count);
     }
 
     [Theory]
