@@ -32,7 +32,9 @@ public sealed class AutoRider : IBikeInput
     public float downShare = 0.6f;
     /// <summary>Least time between two shifts: the cut and the new gear settle first.</summary>
     public float shiftInterval = 0.6f;
-    float shiftWait;
+    /// <summary>How long a gear taken to tame a wheelie is kept before the revs may take it back down.</summary>
+    public float tallHold = 3f;
+    float shiftWait, tallWait;
     readonly float[] powerPeak = new float[8];
 
     const float RadToRpm = 60f / (2f * MathF.PI);
@@ -77,7 +79,6 @@ public sealed class AutoRider : IBikeInput
         float dt = Time.FixedDeltaTime;
         float pitch = bike.PitchToGround;
         var rear = bike.Rear;
-        ShiftGears(bike, dt);
         if (pitch < -5f) leanBias = MathX.MoveTowards(leanBias, 0.5f, 2f * gripAdaptRate * dt);
         else if (bike.DriveTorque > 50f && rear.LongitudinalForce * rear.Radius < 0.85f * bike.DriveTorque)
             leanBias = MathX.MoveTowards(leanBias, -1.5f, gripAdaptRate * dt);
@@ -104,17 +105,21 @@ public sealed class AutoRider : IBikeInput
         {
             float distance = near.Distance - d;
             float half = bike.config.wheelbase / 2f;
+            float lift = 0.9f * LiftShare(bike);
             if (distance > half)
             {
                 lean = -0.6f;
-                t = MathF.Max(t, 0.9f);
+                t = MathF.Max(t, lift);
             }
             else if (distance >= -(0.3f + half))
             {
                 if (speed > 4f) { lean = 1f; t = 0.35f; }
-                else { lean = 0.3f; t = MathF.Max(t, 0.9f); }
+                else { lean = 0.3f; t = MathF.Max(t, lift); }
             }
         }
+
+        // no shift (and its torque cut) on the way over an obstacle, nor a lift taken for a wheelie
+        ShiftGears(bike, dt, track.NextObstacle(d - bike.config.wheelbase, 6f + bike.config.wheelbase, out var close) && NeedsTechnique(track, close.Type));
 
         // arrive at the crest slowly enough not to fly off the plateau
         float r = track.FinishDistance - d;
@@ -139,14 +144,16 @@ public sealed class AutoRider : IBikeInput
     }
 
     /// <summary>
-    /// Up once the engine, geared to the road speed, reaches its power peak; down when it falls well
-    /// below its torque peak and the lower gear has room to rev. Only with the rear wheel down and the
+    /// Up once the engine, geared to the road speed, reaches its power peak, or when the front keeps
+    /// rising (then the taller gear is kept a while); down when the revs fall well below the torque
+    /// peak and the lower gear has room to rev. Never close to an obstacle; only with the rear wheel down and the
     /// ride running (before the start the gearbox has a neutral between first and second).
     /// </summary>
-    void ShiftGears(BikeController bike, float dt)
+    void ShiftGears(BikeController bike, float dt, bool overObstacle)
     {
         shiftWait -= dt;
-        if (shift == null || shiftWait > 0f || !bike.InputEnabled || bike.Neutral || !bike.Rear.Grounded) return;
+        tallWait -= dt;
+        if (shift == null || overObstacle || shiftWait > 0f || !bike.InputEnabled || bike.Neutral || !bike.Rear.Grounded) return;
         var c = bike.config;
         var ratios = c.gearRatios;
         int g = bike.Gear, n = ratios.Length;
@@ -157,10 +164,30 @@ public sealed class AutoRider : IBikeInput
         float down = downShare * c.peakTorqueRpm;
         int direction = 0;
         if (g < n && rpm >= PowerPeak(bike, g) && wheel * ratios[g] >= down + 500f) direction = 1;
-        else if (g > 1 && rpm < down && wheel * ratios[g - 2] < PowerPeak(bike, g - 1) - 1000f) direction = -1;
+        // the front keeps rising on a strong engine: a taller gear pulls less, as a rider short-shifts
+        else if (g < n && -bike.PitchToGround > wheelieRescuePitch && tallWait <= 0f)
+        {
+            direction = 1;
+            tallWait = tallHold;
+        }
+        else if (g > 1 && tallWait <= 0f && rpm < down && wheel * ratios[g - 2] < PowerPeak(bike, g - 1) - 1000f) direction = -1;
         if (direction == 0) return;
         shiftWait = shiftInterval;
         shift(direction);
+    }
+
+    static readonly float StockWheelTorque = new BikeConfig().maxWheelTorque;
+
+    /// <summary>
+    /// The lift over an obstacle pulls as the stock bike does in second gear: a stronger engine or a
+    /// lower gear opens the throttle less, or the front comes up too far and the bike falls off the pile.
+    /// </summary>
+    static float LiftShare(BikeController bike)
+    {
+        var r = bike.config.gearRatios;
+        float second = r.Length == 0 ? 1f : r.Length > 1 ? r[1] : r[0];
+        float pull = bike.config.maxWheelTorque / second * bike.GearRatio;
+        return pull > 0f ? Math.Clamp(StockWheelTorque / pull, 0.4f, 1f) : 1f;
     }
 
     /// <summary>The engine speed of the most power in a gear (its torque curve times the speed), found once.</summary>

@@ -18,6 +18,9 @@ namespace Tarnhollow.Game;
 public sealed class RunManager : Component
 {
     public const float RemainsLife = 20f;
+    /// <summary>Riding time without a metre of new ground that ends the ride as stuck: a bike that rides
+    /// back down and up again for ever (an unconquerable wall, a climb beyond it) gets nowhere either.</summary>
+    public const float NoProgressTime = 20f;
     /// <summary>How long the recording goes on after the ride ends, so the replay shows the tumble.</summary>
     public const float RecordingTail = 3f;
 
@@ -66,6 +69,7 @@ public sealed class RunManager : Component
     public float CrashDistance { get; private set; }
     SceneObject? riderRemains;
     float tailTime;
+    float progressMark, sinceProgress;
 
     public SummitJudge? Summit => summit;
 
@@ -118,6 +122,7 @@ public sealed class RunManager : Component
         CrashSpeed = CrashDistance = MaxSpeed = 0f;
         Continues = shiftMisses = 0;
         tailTime = 0f;
+        ResetProgress();
 
         var bike = Bike!;
         // a waiting bike cannot crash, and the detector reports only once: it watches from the start
@@ -143,6 +148,12 @@ public sealed class RunManager : Component
         Bike.Neutral = false;
         Arm(true);
         SetState(RunState.Riding);
+    }
+
+    void ResetProgress()
+    {
+        progressMark = BestDistance;
+        sinceProgress = 0f;
     }
 
     void Arm(bool on)
@@ -220,6 +231,7 @@ public sealed class RunManager : Component
         shiftMisses = 0;
         Continues++;
         tailTime = 0f;
+        ResetProgress();
 
         var bike = Bike!;
         int gear = GearLocked ? Gear : 1;
@@ -305,6 +317,19 @@ public sealed class RunManager : Component
             BestHeight = MathF.Max(BestHeight, bike.Transform.Position.Y - track.StartHeight);
         }
         MaxSpeed = MathF.Max(MaxSpeed, bike.Speed);
+        if (BestDistance >= progressMark + 1f)
+        {
+            progressMark = BestDistance;
+            sinceProgress = 0f;
+        }
+        else if ((sinceProgress += Time.DeltaTime) > NoProgressTime)
+        {
+            // as the detector's own stuck report: once, and nothing reported after it
+            Log.Info(CrashDetector.Line(CrashReason.Stuck, bike));
+            Arm(false);
+            OnCrash(CrashReason.Stuck);
+            return;
+        }
 
         if (!crestFired && summit != null && d >= track!.FinishDistance)
         {

@@ -54,18 +54,21 @@ public class AutoRiderTests(ITestOutputHelper output) : RideFixture
         PracticeSlope();
         var auto = Ride();
         var shifts = new List<(int Gear, int Direction)>();
-        Run.GearShifted += (g, d) => shifts.Add((g, d));
+        Run.GearShifted += (g, d) => { shifts.Add((g, d)); output.WriteLine($"{Run.RunTime:0.00} s: gear {g} ({d:+0;-0}) at {Run.Bike!.Speed:0.0} m/s"); };
         // second gear at walking pace: the revs the road gives are far under the torque peak
         Assert.Equal(2, Run.Gear);
         Seconds(1f);
         Assert.True(Run.State == RunState.Riding, "the self-rider did not start");
-        Assert.Equal((1, -1), shifts.Single());
-        // first at 15 m/s is past its power peak: up, once, and not again before the new gear settles
+        Assert.Equal((1, -1), shifts[0]);
+        // a gear taken to tame the launch wheelie is given back by now, and has settled
+        Seconds(4f);
+        int gear = Run.Gear, count = shifts.Count;
+        // past the power peak of the gear it is in: up, once, and not again before the new gear settles
         var bike = Run.Bike!;
-        bike.Body.Velocity = bike.Transform.Forward * 15f;
+        bike.Body.Velocity = bike.Transform.Forward * (gear == 1 ? 15f : 21f);
         Seconds(0.1f);
-        Assert.Equal((2, 1), shifts.Last());
-        Assert.Equal(2, shifts.Count);
+        Assert.Equal((gear + 1, 1), shifts.Last());
+        Assert.Equal(count + 1, shifts.Count);
     }
 
     [Theory]

@@ -112,17 +112,23 @@ public class RunManagerTests(ITestOutputHelper output) : RideFixture
         Assert.Equal(0, Run.Gear);
     }
 
-    [Fact]
-    public void ACrashDetachesTheRiderAndOnlyTheFirstReportCounts()
+    /// <summary>Half a second into a ride on the practice slope in first gear, at this throttle.</summary>
+    BikeController RidingOnThePracticeSlope(float throttle)
     {
         PracticeSlope();
         Run.Restart();
         Run.Shift(-1);
-        Hold(throttle: 0.2f);
+        Hold(throttle: throttle);
         Seconds(0.5f);
         Assert.Equal(RunState.Riding, Run.State);
+        return Run.Bike!;
+    }
+
+    [Fact]
+    public void ACrashDetachesTheRiderAndOnlyTheFirstReportCounts()
+    {
+        var bike = RidingOnThePracticeSlope(0.2f);
         // laid on its side: the detector reports, the ride ends with the rider off the bike
-        var bike = Run.Bike!;
         bike.Transform.Rotation = MathX.Euler(0, 0, 80f);
         Seconds(1f);
         Assert.Equal(RunState.Crashed, Run.State);
@@ -191,6 +197,26 @@ public class RunManagerTests(ITestOutputHelper output) : RideFixture
         output.WriteLine($"{Run.State} {Run.CrashReason} v={bike.CourseSpeed:0.0} d={Run.CurrentDistance:0.0}");
         Assert.Equal(RunState.Crashed, Run.State);
         Assert.Equal(CrashReason.Stuck, Run.CrashReason);
+    }
+
+    [Fact]
+    public void ARideThatGainsNoGroundForTwentySecondsEndsAsStuck()
+    {
+        var bike = RidingOnThePracticeSlope(0.3f);
+        Track.GetPose(Run.spawnDistance + 2f, out var p, out var q);
+        var start = RunManager.SpawnPosition(bike.config, p, q);
+        // moving all the time, never stuck by speed, but put back every second: no new ground
+        float best = 0f;
+        for (int i = 0; i < 25 && Run.State == RunState.Riding; i++)
+        {
+            bike.Transform.SetPositionAndRotation(start, q);
+            bike.Body.Velocity = MathX.Rotate(q, Vector3.UnitZ) * 2f;
+            Seconds(1f);
+            best = Run.BestDistance;
+        }
+        output.WriteLine($"{Run.State} {Run.CrashReason} t={Run.RunTime:0.0} best={best:0.0}");
+        Assert.Equal(CrashReason.Stuck, Run.CrashReason);
+        Assert.InRange(Run.RunTime, RunManager.NoProgressTime, RunManager.NoProgressTime + 2f);
     }
 
     [Fact]
