@@ -17,8 +17,8 @@ public static class HeadlessGameBench
     public static int Run(string[] args)
     {
         string mountain = "m15";
-        double seconds = 60, pause = 0, trace = 0;
-        bool listJit = false;
+        double seconds = 60, pause = 0, trace = 0, crashAt = -1;
+        bool listJit = false, anyOrder = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--mountain" && i + 1 < args.Length) mountain = args[++i];
@@ -34,7 +34,11 @@ public static class HeadlessGameBench
             // the bike's place every so many seconds: where two runs part
             else if (args[i] == "--trace" && i + 1 < args.Length) trace = double.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--list-jit") listJit = true;
+            // a crash-heavy run: the bike is thrown on its side so many seconds into the ride
+            else if (args[i] == "--crash" && i + 1 < args.Length) crashAt = double.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--graphics" && i + 1 < args.Length) GraphicsQuality.Forced = args[++i];
+            // the library's own solve order, faster but not the same from process to process: what the fixed order costs
+            else if (args[i] == "--any-order") anyOrder = true;
             else { Console.Error.WriteLine($"headless-game: unknown option {args[i]}"); return 2; }
         }
 
@@ -49,6 +53,8 @@ public static class HeadlessGameBench
 
         var wall = Stopwatch.StartNew();
         var game = GameScene.Build(scene, host.Width, host.Height, autoRide: true);
+        game.RideSeed = 1;
+        if (anyOrder) Tarnhollow.Engine.Physics.PhysicsWorld.Of(scene).World.SolveMode = Jitter2.SolveMode.Regular;
         var m = game.Session.Mountains.Concat(game.Session.Training).Concat(game.Session.Unconquerable).FirstOrDefault(x => x.id == mountain);
         if (m == null) { Console.Error.WriteLine($"headless-game: no mountain {mountain}"); return 2; }
         game.Play(m);
@@ -82,8 +88,10 @@ public static class HeadlessGameBench
             FrameCounters.UpdateCounter, FrameCounters.LateUpdateCounter, FrameCounters.UiPaintCounter,
         };
         var spent = new long[phases.Length];
+        int crashFrame = crashAt >= 0 ? (int)Math.Round(crashAt * 60) : -1;
         for (int i = 0; i < frames; i++)
         {
+            if (i == crashFrame && game.Run.Bike is { } thrown) Throw(thrown);
             var screen = game.Screen;
             frame.Restart();
             host.Step(1);
@@ -120,6 +128,15 @@ public static class HeadlessGameBench
         var at = game.Run.Bike?.Transform.Position ?? default;
         Console.WriteLine(string.Format(c, "run state at the end: {0}, bike at ({1:R}, {2:R}, {3:R})", game.Run.State, at.X, at.Y, at.Z));
         return 0;
+    }
+
+    /// <summary>Rolls the bike onto its side with a sideways kick: the detector reports and the tumble follows.</summary>
+    static void Throw(Tarnhollow.Bike.BikeController bike)
+    {
+        var t = bike.Transform;
+        t.Rotation = System.Numerics.Quaternion.CreateFromAxisAngle(t.Forward, 1.4f) * t.Rotation;
+        bike.Body.Velocity += t.Right * 4f + System.Numerics.Vector3.UnitY * 3f;
+        bike.Body.AngularVelocity += t.Forward * 4f;
     }
 }
 

@@ -17,6 +17,8 @@ static class GameMode
         var game = GameScene.Build(scene, host.Width, host.Height, o.AutoRide);
         // the window only draws the interface; its input comes through the input layer
         if (host is SdlHost sdl) _ = new SdlUi(sdl, UiLayer.Of(scene, host.Width, host.Height), feedEvents: false);
+        // head-less runs are checks and benches: the same settings give the same ride
+        if (o.Headless) game.RideSeed = 1;
         AutoRide.Setup(game, o);
         if (o.Telemetry != null) game.AddComponent<TelemetryCapture>().path = o.Telemetry;
         if (o.Screen != null)

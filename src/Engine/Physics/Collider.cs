@@ -420,9 +420,12 @@ public sealed class MeshCollider : Collider
         if (vertices.Length == 0) return;
         if (convex)
         {
+            // a flat-shaded mesh repeats each corner once per face: the support map walks every point
+            // it is given, each step, so the hull gets each corner once (a rock: 42 points, not 240)
             var pts = new List<JVector>(vertices.Length);
+            var seen = new HashSet<Vector3>(vertices.Length);
             foreach (var v in vertices)
-                if (Rigidbody.IsFinite(v * scale)) pts.Add(ToJ(v * scale));
+                if (Rigidbody.IsFinite(v * scale) && seen.Add(v)) pts.Add(ToJ(v * scale));
             into.Add(Place(new PointCloudShape(pts), rot, pos, Vector3.Zero, Quaternion.Identity));
             return;
         }

@@ -47,6 +47,9 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
             BroadPhaseFilter = this,
             NarrowPhaseFilter = this,
             Gravity = new JVector(0, -9.81f, 0),
+            // contacts solved in creation order, not in the order the pair store happens to hold them:
+            // the same ride gives the same result in every process
+            SolveMode = SolveMode.Deterministic,
         };
         // static geometry never meets static geometry: without this, the touching edges of a freshly
         // built track fill the narrow phase with pairs that the tree prunes only slowly, over a second or more
@@ -83,10 +86,43 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
             "Jitter2.Collision.PairHashSet", "Jitter2.Collision.PairHashSet+Pair", "Jitter2.Collision.DynamicTree",
             "Jitter2.Collision.Shapes.TriangleShape", "Jitter2.Collision.Shapes.PointCloudShape", "Jitter2.Collision.Shapes.RigidBodyShape",
             "Jitter2.Collision.Shapes.TransformedShape", "Jitter2.Parallelization.ReaderWriterLock", "Jitter2.ArgumentCheck",
+            // a crash: the first body-on-body contacts, the rider's jointed limbs, their islands
+            "Jitter2.Collision.IslandHelper", "Jitter2.Collision.ConvexPolytope", "Jitter2.Collision.ConvexPolytope+Double3",
+            "Jitter2.Collision.CollisionManifold", "Jitter2.Collision.PlaneFilter", "Jitter2.Collision.ExpansionArithmetic",
+            "Jitter2.Collision.TriangleEdgeCollisionFilter", "Jitter2.Collision.TreeBox", "Jitter2.LinearMath.StableMath",
+            "Jitter2.LinearMath.JQuaternion", "Jitter2.LinearMath.JBoundingBox", "Jitter2.Dynamics.ContactData",
+            "Jitter2.Dynamics.ContactData+Contact", "Jitter2.Collision.Shapes.CapsuleShape", "Jitter2.Collision.Shapes.SphereShape",
+            "Jitter2.Collision.Shapes.BoxShape", "Jitter2.Dynamics.Constraints.Constraint", "Jitter2.Dynamics.Constraints.BallSocket",
+            "Jitter2.Dynamics.Constraints.EllipticalConeLimit", "Jitter2.Dynamics.Constraints.TwistAngle",
+            "Jitter2.Dynamics.Constraints.ConstraintDispatchTable", "Jitter2.Dynamics.Constraints.AngularConstraintMath",
+            "Jitter2.Dynamics.Constraints.QMatrix", "Jitter2.LinearMath.MathHelper", "Jitter2.LinearMath.JVector",
+            "Jitter2.LinearMath.JAngle", "Jitter2.Collision.NarrowPhase+MprEpaSolver",
         })
             if (typeof(World).Assembly.GetType(name) is { } t) yield return t;
+        // the library's stores and constraints, made for their own data types
+        foreach (var (generic, argument) in new[]
+        {
+            ("Jitter2.Unmanaged.PartitionedBuffer`1", "Jitter2.Dynamics.ContactData"),
+            ("Jitter2.Unmanaged.PartitionedBuffer`1", "Jitter2.Dynamics.Constraints.ConstraintData"),
+            ("Jitter2.Unmanaged.PartitionedBuffer`1", "Jitter2.Dynamics.Constraints.SmallConstraintData"),
+            ("Jitter2.Dynamics.Constraints.Constraint`1", "Jitter2.Dynamics.Constraints.BallSocket+BallSocketData"),
+            ("Jitter2.Dynamics.Constraints.Constraint`1", "Jitter2.Dynamics.Constraints.TwistAngle+TwistLimitData"),
+            ("Jitter2.Dynamics.Constraints.Constraint`1", "Jitter2.Dynamics.Constraints.EllipticalConeLimit+EllipticalConeLimitData"),
+        })
+            if (typeof(World).Assembly.GetType(generic) is { } g && typeof(World).Assembly.GetType(argument) is { } a) yield return g.MakeGenericType(a);
+        // the lists the fixed solve order sorts each step, made for the library's own entry types
+        var sorter = typeof(object).Assembly.GetType("System.Collections.Generic.ArraySortHelper`1");
+        foreach (var name in new[] { "Jitter2.World+ContactEntry", "Jitter2.World+ConstraintEntry", "Jitter2.World+SmallConstraintEntry", "Jitter2.World+IslandRange", "Jitter2.World+CcdHit" })
+        {
+            if (typeof(World).Assembly.GetType(name) is not { } entry) continue;
+            yield return typeof(List<>).MakeGenericType(entry);
+            if (sorter != null) yield return sorter.MakeGenericType(entry);
+        }
         yield return typeof(PhysicsWorld);
         yield return typeof(MeshTriangle);
+        yield return typeof(Rigidbody);
+        yield return typeof(CharacterJoint);
+        yield return typeof(CapsuleCollider);
         yield return typeof(Dictionary<ArbiterKey, Arbiter>);
     }
 

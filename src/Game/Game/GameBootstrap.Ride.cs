@@ -145,6 +145,7 @@ public partial class GameBootstrap
         if (InjuryXRay.Enabled) InjuryXRay.Warmup();
         injuryRolled = false;
         PendingInjury = null;
+        SeedRide();
         Atmosphere.Instance?.Randomize();
         LensDirt.Instance?.Clear();
 

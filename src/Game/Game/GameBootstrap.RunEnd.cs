@@ -14,6 +14,20 @@ public partial class GameBootstrap
     /// <summary>Uniform draws for the crash rolls; tests replace it.</summary>
     public Func<float> Random01 = () => (float)System.Random.Shared.NextDouble();
 
+    /// <summary>
+    /// When set, every ride draws its crash rolls, the rider's tumble and missed shifts from this seed,
+    /// so a head-less ride with the same settings is the same ride in every process.
+    /// </summary>
+    public int? RideSeed;
+
+    void SeedRide()
+    {
+        if (RideSeed is not int seed) return;
+        var r = new System.Random(seed);
+        Random01 = r.NextSingle;
+        Run.random = r.NextSingle;
+    }
+
     float InjuryDelay => InjuryXRay.Enabled ? 4.4f : InjuryExtraDelay;
 
     /// <summary>While this ride's X-ray runs, the crash slow motion neither ends nor eases back.</summary>

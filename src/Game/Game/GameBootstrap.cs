@@ -88,7 +88,7 @@ public partial class GameBootstrap : Component
 
     static bool Headless => HeadlessHost.Active;
 
-    public GameBootstrap() => AutoRiderFor = bike => new AutoRider(bike, Track);
+    public GameBootstrap() => AutoRiderFor = bike => new AutoRider(bike, Track) { shift = Run.Shift };
 
     protected override void Awake()
     {

@@ -14,6 +14,11 @@ public static class GameScene
     {
         typeof(Bike.BikeController), typeof(Bike.BikeFeel), typeof(Cameras.ChaseCamera), typeof(Controls.AutoRider),
         typeof(LensDirt), typeof(AmbientSynth), typeof(Haptics), typeof(FrameProfile), typeof(Analytics),
+        // the end of a ride: the crash, the rider's limp body, the scoring and the results screen
+        typeof(Bike.CrashDetector), typeof(Bike.RiderRagdoll), typeof(Bike.RiderLanding), typeof(Bike.ImpactAudio),
+        typeof(RunManager), typeof(Progression.GameSession), typeof(Progression.Rewards), typeof(Tutorial),
+        typeof(ContinueOffer), typeof(UI.GameUI), typeof(UI.Ui), typeof(GameBootstrap), typeof(Bike.BikeMud),
+        typeof(Bike.BikeUpgrades), typeof(Progression.Medals), typeof(Progression.Money), typeof(Progression.RiderStats),
     }).ToArray();
 
     public static GameBootstrap Build(Scene scene, int width, int height, bool autoRide = false)

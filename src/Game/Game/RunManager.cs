@@ -18,6 +18,9 @@ namespace Tarnhollow.Game;
 public sealed class RunManager : Component
 {
     public const float RemainsLife = 20f;
+    /// <summary>Riding time without a metre of new ground that ends the ride as stuck: a bike that rides
+    /// back down and up again for ever (an unconquerable wall, a climb beyond it) gets nowhere either.</summary>
+    public const float NoProgressTime = 20f;
 
     public MountainTrack? track;
     public ChaseCamera? chaseCamera;
@@ -64,6 +67,7 @@ public sealed class RunManager : Component
     public float CrashDistance { get; private set; }
     SceneObject? riderRemains;
     bool endCaptured;
+    float progressMark, sinceProgress;
 
     public SummitJudge? Summit => summit;
 
@@ -116,6 +120,7 @@ public sealed class RunManager : Component
         CrashSpeed = CrashDistance = MaxSpeed = 0f;
         Continues = shiftMisses = 0;
         endCaptured = false;
+        ResetProgress();
 
         var bike = Bike!;
         // a waiting bike cannot crash, and the detector reports only once: it watches from the start
@@ -141,6 +146,12 @@ public sealed class RunManager : Component
         Bike.Neutral = false;
         Arm(true);
         SetState(RunState.Riding);
+    }
+
+    void ResetProgress()
+    {
+        progressMark = BestDistance;
+        sinceProgress = 0f;
     }
 
     void Arm(bool on)
@@ -218,6 +229,7 @@ public sealed class RunManager : Component
         shiftMisses = 0;
         Continues++;
         endCaptured = false;
+        ResetProgress();
 
         var bike = Bike!;
         int gear = GearLocked ? Gear : 1;
@@ -303,6 +315,19 @@ public sealed class RunManager : Component
             BestHeight = MathF.Max(BestHeight, bike.Transform.Position.Y - track.StartHeight);
         }
         MaxSpeed = MathF.Max(MaxSpeed, bike.Speed);
+        if (BestDistance >= progressMark + 1f)
+        {
+            progressMark = BestDistance;
+            sinceProgress = 0f;
+        }
+        else if ((sinceProgress += Time.DeltaTime) > NoProgressTime)
+        {
+            // as the detector's own stuck report: once, and nothing reported after it
+            Log.Info(CrashDetector.Line(CrashReason.Stuck, bike));
+            Arm(false);
+            OnCrash(CrashReason.Stuck);
+            return;
+        }
 
         if (!crestFired && summit != null && d >= track!.FinishDistance)
         {
@@ -448,6 +473,9 @@ public sealed class RunManager : Component
         if (detector != null)
         {
             detector.Crashed += OnCrash;
+            // a bike that cannot go on (stalled on a wall, rolled back against the start) ends the ride
+            // as stuck; detection runs only while armed, so the waiting bike is never judged
+            detector.detectStuck = true;
             float t = bike.config.crashTolerance;
             detector.overBarsPitch += t;
             detector.loopOutPitch += t;

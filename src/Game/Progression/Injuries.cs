@@ -85,14 +85,17 @@ public static class Injuries
     }, u);
 
     public static float CostShare(int index) =>
-        1f + Math.Clamp((index - CheapFrom) / (float)(CheapTo - CheapFrom), 0f, 1f) * (MinCostShare - 1f);
+        1f + CheapSteps(index) / (float)(CheapTo - CheapFrom) * (MinCostShare - 1f);
+
+    // the index is clamped before the subtraction: far below CheapFrom it would wrap round in int
+    static int CheapSteps(int index) => Math.Clamp(index, CheapFrom, CheapTo) - CheapFrom;
 
     public static int Cost(int index, bool unconquerable)
     {
         index = Math.Max(1, index);
         int total = Rewards.Calculate(index, 1f, 0f, false, true).Total;
         // CostShare in decimal, dividing last so that an exact half stays exact
-        int steps = Math.Clamp(index - CheapFrom, 0, CheapTo - CheapFrom);
+        int steps = CheapSteps(index);
         decimal c = total - total * steps * (1m - (decimal)MinCostShare) / (CheapTo - CheapFrom);
         if (unconquerable) c *= (decimal)UnconquerableCostFactor;
         return Math.Max(1, CrashRules.Round(c));

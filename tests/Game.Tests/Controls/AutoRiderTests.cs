@@ -13,7 +13,7 @@ public class AutoRiderTests(ITestOutputHelper output) : RideFixture
     AutoRider Ride()
     {
         Run.Restart();
-        var auto = new AutoRider(Run.Bike!, Track);
+        var auto = new AutoRider(Run.Bike!, Track) { shift = Run.Shift };
         Run.Bike!.InputSource = auto;
         Run.inputOverride = auto;
         Run.Shift(1);
@@ -46,6 +46,29 @@ public class AutoRiderTests(ITestOutputHelper output) : RideFixture
         Seconds(1.5f);
         Assert.InRange(Run.Bike.Speed, 6f, 12f);
         Assert.Equal(0f, auto.Read().rearBrake);
+    }
+
+    [Fact]
+    public void ItShiftsDownWhenTheRevsFallAndUpNearThePowerPeak()
+    {
+        PracticeSlope();
+        var auto = Ride();
+        var shifts = new List<(int Gear, int Direction)>();
+        Run.GearShifted += (g, d) => { shifts.Add((g, d)); output.WriteLine($"{Run.RunTime:0.00} s: gear {g} ({d:+0;-0}) at {Run.Bike!.Speed:0.0} m/s"); };
+        // second gear at walking pace: the revs the road gives are far under the torque peak
+        Assert.Equal(2, Run.Gear);
+        Seconds(1f);
+        Assert.True(Run.State == RunState.Riding, "the self-rider did not start");
+        Assert.Equal((1, -1), shifts[0]);
+        // a gear taken to tame the launch wheelie is given back by now, and has settled
+        Seconds(4f);
+        int gear = Run.Gear, count = shifts.Count;
+        // past the power peak of the gear it is in: up, once, and not again before the new gear settles
+        var bike = Run.Bike!;
+        bike.Body.Velocity = bike.Transform.Forward * (gear == 1 ? 15f : 21f);
+        Seconds(0.1f);
+        Assert.Equal((gear + 1, 1), shifts.Last());
+        Assert.Equal(count + 1, shifts.Count);
     }
 
     [Theory]

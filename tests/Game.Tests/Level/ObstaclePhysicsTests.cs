@@ -14,7 +14,7 @@ public class ObstaclePhysicsTests : MediumTierTest
     void Build(params ObstacleSpec[] obstacles)
     {
         track = TrackFixture.NewTrack();
-        var d = new MountainDefinition { runup = 20, plateau = 15, width = 8, widthVariation = 0, seed = 4 };
+        var d = new MountainDefinition { runup = 20, plateau = 15, width = 8, widthVariation = 0, seed = 2 };
         var s = new MountainSection { length = 100, angle = 3, bumps = 0 };
         s.obstacles.AddRange(obstacles);
         d.sections.Add(s);

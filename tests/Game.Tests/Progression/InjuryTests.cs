@@ -22,6 +22,16 @@ public class InjuryTests : SessionFixture
     [InlineData(39, 1411)]
     public void HealPrices(int index, int price) => Assert.Equal(price, Injuries.Cost(index, false));
 
+    /// <summary>Full price up to the fifth mountain, the floor from the 39th, whatever the index.</summary>
+    [Theory]
+    [InlineData(int.MinValue, 1f)]
+    [InlineData(-5, 1f)]
+    [InlineData(5, 1f)]
+    [InlineData(22, 0.675f)]
+    [InlineData(39, 0.35f)]
+    [InlineData(int.MaxValue, 0.35f)]
+    public void CostShareStaysBetweenTheFloorAndOne(int index, float share) => Assert.Equal(share, Injuries.CostShare(index), 5);
+
     [Fact]
     public void PicksAndHandicaps()
     {

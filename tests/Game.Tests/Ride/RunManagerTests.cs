@@ -112,17 +112,23 @@ public class RunManagerTests(ITestOutputHelper output) : RideFixture
         Assert.Equal(0, Run.Gear);
     }
 
-    [Fact]
-    public void ACrashDetachesTheRiderAndOnlyTheFirstReportCounts()
+    /// <summary>Half a second into a ride on the practice slope in first gear, at this throttle.</summary>
+    BikeController RidingOnThePracticeSlope(float throttle)
     {
         PracticeSlope();
         Run.Restart();
         Run.Shift(-1);
-        Hold(throttle: 0.2f);
+        Hold(throttle: throttle);
         Seconds(0.5f);
         Assert.Equal(RunState.Riding, Run.State);
+        return Run.Bike!;
+    }
+
+    [Fact]
+    public void ACrashDetachesTheRiderAndOnlyTheFirstReportCounts()
+    {
+        var bike = RidingOnThePracticeSlope(0.2f);
         // laid on its side: the detector reports, the ride ends with the rider off the bike
-        var bike = Run.Bike!;
         bike.Transform.Rotation = MathX.Euler(0, 0, 80f);
         Seconds(1f);
         Assert.Equal(RunState.Crashed, Run.State);
@@ -161,6 +167,56 @@ public class RunManagerTests(ITestOutputHelper output) : RideFixture
         Assert.Equal(RunState.Crashed, Run.State);
         Assert.NotEqual(CrashReason.None, Run.CrashReason);
         Assert.Contains("crash", bike.GetComponent<ImpactAudio>()!.Played);
+    }
+
+    /// <summary>A ride that cannot go on ends by itself: standing still, or rolling back down the climb.</summary>
+    [Theory]
+    [InlineData(false, 3f, 5f)]
+    [InlineData(true, 3f, 4.5f)]
+    public void AStuckRideEndsAsStuck(bool rollBack, float before, float by)
+    {
+        PracticeSlope();
+        Run.Restart();
+        Run.Shift(-1);
+        // waiting at the start is never stuck
+        Seconds(5f);
+        Assert.Equal(RunState.Ready, Run.State);
+        Run.Launch(1);
+        var bike = Run.Bike!;
+        if (rollBack)
+        {
+            // halfway up the climb with the engine off: the bike rolls back down it
+            Track.GetPose(Track.SlopeStartDistance + 30f, out var p, out var q);
+            bike.Transform.SetPositionAndRotation(RunManager.SpawnPosition(bike.config, p, q), q);
+            Hold(lean: 1);
+        }
+        else Hold(brake: 1);
+        Seconds(before - 0.5f);
+        Assert.Equal(RunState.Riding, Run.State);
+        Seconds(by - before + 0.5f);
+        output.WriteLine($"{Run.State} {Run.CrashReason} v={bike.CourseSpeed:0.0} d={Run.CurrentDistance:0.0}");
+        Assert.Equal(RunState.Crashed, Run.State);
+        Assert.Equal(CrashReason.Stuck, Run.CrashReason);
+    }
+
+    [Fact]
+    public void ARideThatGainsNoGroundForTwentySecondsEndsAsStuck()
+    {
+        var bike = RidingOnThePracticeSlope(0.3f);
+        Track.GetPose(Run.spawnDistance + 2f, out var p, out var q);
+        var start = RunManager.SpawnPosition(bike.config, p, q);
+        // moving all the time, never stuck by speed, but put back every second: no new ground
+        float best = 0f;
+        for (int i = 0; i < 25 && Run.State == RunState.Riding; i++)
+        {
+            bike.Transform.SetPositionAndRotation(start, q);
+            bike.Body.Velocity = MathX.Rotate(q, Vector3.UnitZ) * 2f;
+            Seconds(1f);
+            best = Run.BestDistance;
+        }
+        output.WriteLine($"{Run.State} {Run.CrashReason} t={Run.RunTime:0.0} best={best:0.0}");
+        Assert.Equal(CrashReason.Stuck, Run.CrashReason);
+        Assert.InRange(Run.RunTime, RunManager.NoProgressTime, RunManager.NoProgressTime + 2f);
     }
 
     [Fact]

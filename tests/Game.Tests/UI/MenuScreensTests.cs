@@ -301,6 +301,8 @@ public class CustomScreenTests : MenuScreensFixture
         {
             var m = GameSession.NewCustom();
             m.name = "Гора " + i;
+            // the id comes from the shape, not the name: two random seeds that met would be one mountain
+            m.seed = i + 1;
             Assert.Equal("", Session.SaveCustom(m, null).Error ?? "");
         }
         Go(GameScreen.Custom);
