@@ -74,6 +74,10 @@ public sealed unsafe class GlRenderer
     bool? curZWrite;
     uint curProgram;
 
+    // the frame breakdown: the pass being issued and when it began
+    int pass = PassProfile.Other;
+    long passTick;
+
     GlRenderer(Scene scene, GlDevice device)
     {
         this.scene = scene;
@@ -129,6 +133,8 @@ public sealed unsafe class GlRenderer
         RenderStats.DrawCalls = 0;
         RenderStats.Triangles = 0;
         RenderStats.ShadowCasters = 0;
+        pass = PassProfile.Other;
+        passTick = Stopwatch.GetTimestamp();
         ReadTimer();
         DeleteReleased();
         ShaderWarmup.Drain(ms => Prewarm(ms));
@@ -178,6 +184,8 @@ public sealed unsafe class GlRenderer
         {
             inFrame = false;
             gl.EndQuery(QueryTarget.TimeElapsed);
+            Pass(PassProfile.Other);
+            PassProfile.Frames++;
             queryIssued[queryIndex] = true;
             queryIndex = (queryIndex + 1) % queries.Length;
             RenderStats.CpuMs = sw.Elapsed.TotalMilliseconds;
@@ -188,12 +196,14 @@ public sealed unsafe class GlRenderer
     {
         var a = AfterCameras;
         if (a == null) return;
+        Pass(PassProfile.Hud);
         foreach (Action<GlDevice, int, int> hnd in a.GetInvocationList())
         {
             try { hnd(device, w, h); }
             catch (Exception e) { Log.Exception("Render", e); }
             ResetState();
         }
+        Pass(PassProfile.Other);
     }
 
     void DeleteReleased()
@@ -283,8 +293,13 @@ public sealed unsafe class GlRenderer
         cameraStamp++;
 
         shadowsOn = false;
-        if (q.ShadowsActive && sun != null && sun.Shadows && sun.ShadowStrength > 0) RenderShadows(cam, sun, q);
+        if (q.ShadowsActive && sun != null && sun.Shadows && sun.ShadowStrength > 0)
+        {
+            Pass(PassProfile.Shadow);
+            RenderShadows(cam, sun, q);
+        }
 
+        Pass(PassProfile.Cull);
         long collect = FrameCounters.Start();
         world.CollectDraws(cam, items, scratch);
         FrameCounters.Stop(FrameCounters.CollectDrawsCounter, collect);
@@ -293,6 +308,7 @@ public sealed unsafe class GlRenderer
         gl.Viewport(vx, vy, (uint)vw, (uint)vh);
         gl.Enable(EnableCap.ScissorTest);
         gl.Scissor(vx, vy, (uint)vw, (uint)vh);
+        Pass(PassProfile.Clear);
         ClearCamera(cam);
 
         depthCopied = false;
@@ -300,13 +316,17 @@ public sealed unsafe class GlRenderer
         int i = 0;
         for (; i < items.Count && items[i].Queue <= RenderQueue.GeometryLast; i++)
         {
+            Pass(GroupOf(items[i]));
             Draw(items[i], false);
             if (flushes.Count()) flushes.Flush(gl); // opaque only: among blended draws it costs more than it gives
         }
+        Pass(PassProfile.Sky);
         if (cam.Clear == CameraClear.Skybox && RenderSettings.Skybox is { } sky) DrawFullScreen(sky);
+        Pass(PassProfile.Transparent);
         if (WantsSceneDepth(i)) CopyDepth(target?.DrawFbo ?? 0, tw, th);
         for (; i < items.Count; i++) Draw(items[i], false);
 
+        Pass(PassProfile.Post);
         if (cam.Passes.Count > 0 && target != null) RunPasses(cam, target, vx, vy, vw, vh);
         if (cam.TargetTexture == null) DrawFlares(cam, target, tw, th, vx, vy, vw, vh);
         var post = PostSettings.Resolve(scene);
@@ -314,7 +334,38 @@ public sealed unsafe class GlRenderer
         else if (target != null && cam.TargetTexture != null) target.Resolve(gl);
         prevViewProj[cam] = viewProj;
         gl.Disable(EnableCap.ScissorTest);
+        Pass(PassProfile.Other);
         cam.RaiseAfterRender();
+    }
+
+    /// <summary>
+    /// Waits until everything drawn so far is rasterised, counted as waiting for the GPU: a software
+    /// rasteriser makes any texture write wait so anyway, and this keeps the wait apart from the work.
+    /// </summary>
+    internal void WaitForRaster()
+    {
+        int was = pass;
+        Pass(PassProfile.Wait);
+        long t = FrameCounters.Start();
+        gl.Finish();
+        FrameCounters.Stop(FrameCounters.PresentWaitCounter, t);
+        Pass(was);
+    }
+
+    internal bool Software => software;
+
+    static int GroupOf(in DrawItem it) =>
+        it.Material.Shader.ProfileGroup == "foliage" ? PassProfile.Foliage : it.Queue < RenderQueue.Geometry ? PassProfile.Sky : PassProfile.Opaque;
+
+    /// <summary>Closes the pass being issued and opens the next; waits for the rasteriser between them when profiling asks.</summary>
+    void Pass(int next)
+    {
+        if (next == pass) return;
+        if (PassProfile.FinishEachPass) gl.Finish();
+        long now = Stopwatch.GetTimestamp();
+        PassProfile.Ticks[pass] += now - passTick;
+        pass = next;
+        passTick = now;
     }
 
     bool WantsSceneDepth(int firstTransparent)
@@ -692,13 +743,16 @@ public sealed unsafe class GlRenderer
             }
             gl.DrawElementsInstanced(Silk.NET.OpenGL.PrimitiveType.Triangles, (uint)count, DrawElementsType.UnsignedInt, offset, (uint)it.InstanceCount);
             RenderStats.Triangles += (long)count / 3 * it.InstanceCount;
+            PassProfile.Triangles[pass] += (long)count / 3 * it.InstanceCount;
         }
         else
         {
             gl.DrawElements(Silk.NET.OpenGL.PrimitiveType.Triangles, (uint)count, DrawElementsType.UnsignedInt, offset);
             RenderStats.Triangles += count / 3;
+            PassProfile.Triangles[pass] += count / 3;
         }
         RenderStats.DrawCalls++;
+        PassProfile.Draws[pass]++;
     }
 
     void ApplyState(Material m, bool shadow)
