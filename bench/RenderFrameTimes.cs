@@ -16,6 +16,8 @@ public static class RenderFrameTimes
     public const string Usage = "--frame-times [--frames N] [--warmup N] [--scene shadows|bigmesh|instanced|ride|tour|garage] [--mountain ID] [--graphics low|medium|high] [--size WxH] [--scale F] [--ghosts N (ride, 0..8)] [--helmet (ride)] [--weather N (0..6)] [--summit M (ride: start M metres before the finish)]";
     /// <summary>Metres before the finish the ride starts at, so the plateau and its crowd are in view; 0 the usual start.</summary>
     static float summitBefore;
+    /// <summary>After the breakdown, one frame's draws by mesh and shader, the most triangles first.</summary>
+    static bool listDraws;
 
     /// <summary>
     /// A riding frame: a campaign mountain (the first unless named), the bike riding itself, loaded
@@ -103,6 +105,7 @@ public static class RenderFrameTimes
                     Tarnhollow.Game.Atmosphere.ForcedPreset = w;
                     break;
                 case "--helmet": helmet = true; break;
+                case "--draws": listDraws = true; break;
                 case "--summit": summitBefore = float.Parse(Next() ?? "0", CultureInfo.InvariantCulture); break;
                 case "--ghosts": ghosts = int.Parse(Next() ?? "0", CultureInfo.InvariantCulture); break;
                 case "--scale": scale = float.Parse(Next() ?? "1", CultureInfo.InvariantCulture); break;
@@ -231,6 +234,7 @@ public static class RenderFrameTimes
         Console.WriteLine(string.Format(inv, "main thread allocated: {0:0} bytes a frame", allocatedPerFrame));
         breakdown.Finished(Math.Min(60, frames));
         breakdown.Print();
+        if (listDraws) breakdown.ListDraws();
         if (scene == "garage" && ride != null)
         {
             if (ride.Ui is Tarnhollow.UI.GameUI { Studio: { } studio })
@@ -296,6 +300,22 @@ public static class RenderFrameTimes
             finally { PassProfile.FinishEachPass = false; }
             finishedFrames = PassProfile.Frames;
             for (int p = 0; p < PassProfile.Count; p++) finished[p] = PassProfile.Ms(p);
+        }
+
+        public void ListDraws()
+        {
+            var byName = new Dictionary<string, (int pass, long draws, long tris)>();
+            PassProfile.DrawLog = (p, mesh, shader, tris) =>
+            {
+                string key = mesh + " / " + shader;
+                var v = byName.GetValueOrDefault(key, (p, 0L, 0L));
+                byName[key] = (p, v.Item2 + 1, v.Item3 + tris);
+            };
+            try { host.Run(host.Frames + 1); }
+            finally { PassProfile.DrawLog = null; }
+            Console.WriteLine("one frame's draws (pass, draws, triangles, mesh / shader):");
+            foreach (var (k, v) in byName.OrderByDescending(x => x.Value.tris))
+                Console.WriteLine($"  {PassProfile.Names[v.pass],-12}{v.draws,4} {v.tris,8}  {k}");
         }
 
         public void Print()

@@ -216,6 +216,8 @@ public static class PassProfile
     public static readonly long[] Ticks = new long[Count];
     public static bool FinishEachPass;
     public static int Frames;
+    /// <summary>When set, every draw adds its pass, mesh, shader and triangles here (allocates: measurements only).</summary>
+    public static Action<int, string, string, long>? DrawLog;
 
     public static double Ms(int pass) => Frames == 0 ? 0 : Ticks[pass] * 1000.0 / System.Diagnostics.Stopwatch.Frequency / Frames;
 

@@ -227,9 +227,10 @@ public sealed unsafe class GlRenderer
         if (sunNow?.Cookie != null) lighting |= Lighting.Cookie;
         foreach (var m in materials)
         {
-            ProgramFor(m, false, false, lighting);
-            if (instanced) ProgramFor(m, true, false, lighting);
-            if (m.CastsShadows) ProgramFor(m, false, true);
+            bool cut = CutsOut(m, null);
+            ProgramFor(m, false, false, lighting, cut);
+            if (instanced) ProgramFor(m, true, false, lighting, cut);
+            if (m.CastsShadows) ProgramFor(m, false, true, Lighting.None, cut);
         }
     }
 
@@ -396,6 +397,10 @@ public sealed unsafe class GlRenderer
         gl.ColorMask(true, true, true, true);
         switch (cam.Clear)
         {
+            // a window's sky is drawn over every pixel the scene leaves: its colour clear would be written for nothing
+            case CameraClear.Skybox when RenderSettings.Skybox != null && cam.TargetTexture == null:
+                gl.Clear(ClearBufferMask.DepthBufferBit | ClearBufferMask.StencilBufferBit);
+                break;
             case CameraClear.Skybox:
             case CameraClear.SolidColor:
             {
@@ -654,18 +659,19 @@ public sealed unsafe class GlRenderer
     [Flags]
     enum Lighting { None = 0, Shadows = 1, Cookie = 2, PointLights = 4 }
 
-    // the renderer's own keywords of every combination of instancing, shadow pass and lighting
+    // the renderer's own keywords of every combination of instancing, shadow pass, lighting and cut-out
     static readonly string[]?[] InternalKeywords = BuildInternalKeywords();
 
     static string[]?[] BuildInternalKeywords()
     {
-        var all = new string[]?[4 * 8];
+        var all = new string[]?[4 * 8 * 2];
         for (int i = 0; i < all.Length; i++)
         {
             var k = new List<string>();
             if ((i & 1) != 0) k.Add("INSTANCING");
             if ((i & 2) != 0) k.Add("TH_SHADOW_PASS");
-            var l = (Lighting)(i >> 2);
+            if ((i & 32) != 0) k.Add("TH_CUTOUT");
+            var l = (Lighting)((i >> 2) & 7);
             if (l.HasFlag(Lighting.Shadows)) k.Add("TH_SHADOWS");
             if (l.HasFlag(Lighting.Cookie)) k.Add("TH_COOKIE");
             if (l.HasFlag(Lighting.PointLights)) k.Add("TH_POINT_LIGHTS");
@@ -674,9 +680,23 @@ public sealed unsafe class GlRenderer
         return all;
     }
 
-    GlProgram? ProgramFor(Material m, bool instanced, bool shadow, Lighting lighting = Lighting.None)
+    /// <summary>
+    /// Whether the material cuts its outline out (a _Cutoff above 0): only then does its variant
+    /// discard. A shader that may discard makes a software rasteriser shade every pixel before it
+    /// tests and writes depth, so an opaque surface never carries the instruction for nothing.
+    /// </summary>
+    static bool CutsOut(Material m, PropertyBlock? block)
     {
-        int index = (instanced ? 1 : 0) | (shadow ? 2 : 0) | (shadow ? 0 : (int)lighting << 2);
+        var prop = m.Shader.FindProperty("_Cutoff");
+        if (prop == null) return false;
+        object? v = null;
+        if (!(block != null && block.TryGet("_Cutoff", out v)) && !m.TryGet("_Cutoff", out v)) v = prop.Default;
+        return v switch { float f => f > 0f, int i => i > 0, _ => false };
+    }
+
+    GlProgram? ProgramFor(Material m, bool instanced, bool shadow, Lighting lighting = Lighting.None, bool cutout = false)
+    {
+        int index = (instanced ? 1 : 0) | (shadow ? 2 : 0) | (shadow ? 0 : (int)lighting << 2) | (cutout ? 32 : 0);
         // the key is built from sorted keyword sets: once per material and switches, not once per draw
         var cache = m.VariantCache ??= new (object?, object?, int, int)[InternalKeywords.Length];
         ref var slot = ref cache[index];
@@ -718,7 +738,7 @@ public sealed unsafe class GlRenderer
         var mesh = it.Mesh;
         if (!mesh.IsReadable && mesh.Gpu == null) return;
         bool instanced = it.InstanceCount > 0;
-        var prog = ProgramFor(it.Material, instanced, shadow, shadow ? Lighting.None : LightingOf(it));
+        var prog = ProgramFor(it.Material, instanced, shadow, shadow ? Lighting.None : LightingOf(it), CutsOut(it.Material, it.Block));
         if (prog == null) return;
         var g = GlMesh.Ensure(gl, mesh);
         if (it.SubMesh >= g.SubCount.Length || g.SubCount[it.SubMesh] == 0) return;
@@ -753,6 +773,7 @@ public sealed unsafe class GlRenderer
         }
         RenderStats.DrawCalls++;
         PassProfile.Draws[pass]++;
+        PassProfile.DrawLog?.Invoke(pass, mesh.Name, it.Material.Shader.Name, instanced ? (long)count / 3 * it.InstanceCount : count / 3);
     }
 
     void ApplyState(Material m, bool shadow)
