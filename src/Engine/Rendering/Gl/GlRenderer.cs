@@ -41,7 +41,8 @@ public sealed unsafe class GlRenderer
     Vector4 depthParams;
     readonly Mesh fullScreen;
     readonly Material blit;
-    readonly uint instanceVbo;
+    readonly uint instanceVbo, instanceNormalVbo;
+    float[] instanceNormals = new float[9 * 64];
     readonly uint[] queries = new uint[4];
     readonly bool[] queryIssued = new bool[4];
     readonly TemporaryTargets temporaries = new();
@@ -87,6 +88,7 @@ public sealed unsafe class GlRenderer
         flushes = new SoftwareFlushes(software);
         world = RenderWorld.Of(scene);
         instanceVbo = gl.GenBuffer();
+        instanceNormalVbo = gl.GenBuffer();
         for (int i = 0; i < queries.Length; i++) queries[i] = gl.GenQuery();
         fullScreen = new Mesh("FullScreen") { Vertices = [new(-1, -1, 0), new(3, -1, 0), new(-1, 3, 0)], Uv = [new(0, 0), new(2, 0), new(0, 2)] };
         fullScreen.SetTriangles([0, 1, 2], 0);
@@ -761,6 +763,7 @@ public sealed unsafe class GlRenderer
                 gl.VertexAttribPointer(8 + k, 4, VertexAttribPointerType.Float, false, 64, (void*)(k * 16));
                 gl.VertexAttribDivisor(8 + k, 1);
             }
+            InstanceNormals(span);
             gl.DrawElementsInstanced(Silk.NET.OpenGL.PrimitiveType.Triangles, (uint)count, DrawElementsType.UnsignedInt, offset, (uint)it.InstanceCount);
             RenderStats.Triangles += (long)count / 3 * it.InstanceCount;
             PassProfile.Triangles[pass] += (long)count / 3 * it.InstanceCount;
@@ -774,6 +777,30 @@ public sealed unsafe class GlRenderer
         RenderStats.DrawCalls++;
         PassProfile.Draws[pass]++;
         PassProfile.DrawLog?.Invoke(pass, mesh.Name, it.Material.Shader.Name, instanced ? (long)count / 3 * it.InstanceCount : count / 3);
+    }
+
+    /// <summary>Each instance's normal matrix (the inverse transpose of its rotation and scale) into attributes 12 to 14.</summary>
+    void InstanceNormals(ReadOnlySpan<Matrix4x4> instances)
+    {
+        int n = instances.Length;
+        if (instanceNormals.Length < n * 9) instanceNormals = new float[Math.Max(n * 9, instanceNormals.Length * 2)];
+        var f = instanceNormals;
+        for (int k = 0, o = 0; k < n; k++, o += 9)
+        {
+            // GLSL's transpose(inverse(mat3(M))) of the column-read matrix is the inverse itself, read by columns
+            if (!Matrix4x4.Invert(instances[k], out var inv)) inv = default;
+            f[o] = inv.M11; f[o + 1] = inv.M21; f[o + 2] = inv.M31;
+            f[o + 3] = inv.M12; f[o + 4] = inv.M22; f[o + 5] = inv.M32;
+            f[o + 6] = inv.M13; f[o + 7] = inv.M23; f[o + 8] = inv.M33;
+        }
+        gl.BindBuffer(BufferTargetARB.ArrayBuffer, instanceNormalVbo);
+        gl.BufferData<float>(BufferTargetARB.ArrayBuffer, f.AsSpan(0, n * 9), BufferUsageARB.StreamDraw);
+        for (uint k = 0; k < 3; k++)
+        {
+            gl.EnableVertexAttribArray(12 + k);
+            gl.VertexAttribPointer(12 + k, 3, VertexAttribPointerType.Float, false, 36, (void*)(k * 12));
+            gl.VertexAttribDivisor(12 + k, 1);
+        }
     }
 
     void ApplyState(Material m, bool shadow)
