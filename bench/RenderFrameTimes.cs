@@ -16,6 +16,8 @@ public static class RenderFrameTimes
     public const string Usage = "--frame-times [--frames N] [--warmup N] [--scene shadows|bigmesh|instanced|ride|tour|garage] [--mountain ID] [--graphics low|medium|high] [--size WxH] [--scale F] [--ghosts N (ride, 0..8)] [--helmet (ride)] [--weather N (0..6)] [--summit M (ride: start M metres before the finish)]";
     /// <summary>Metres before the finish the ride starts at, so the plateau and its crowd are in view; 0 the usual start.</summary>
     static float summitBefore;
+    /// <summary>After the breakdown, one frame's draws by mesh and shader, the most triangles first.</summary>
+    static bool listDraws;
 
     /// <summary>
     /// A riding frame: a campaign mountain (the first unless named), the bike riding itself, loaded
@@ -103,6 +105,7 @@ public static class RenderFrameTimes
                     Tarnhollow.Game.Atmosphere.ForcedPreset = w;
                     break;
                 case "--helmet": helmet = true; break;
+                case "--draws": listDraws = true; break;
                 case "--summit": summitBefore = float.Parse(Next() ?? "0", CultureInfo.InvariantCulture); break;
                 case "--ghosts": ghosts = int.Parse(Next() ?? "0", CultureInfo.InvariantCulture); break;
                 case "--scale": scale = float.Parse(Next() ?? "1", CultureInfo.InvariantCulture); break;
@@ -191,6 +194,7 @@ public static class RenderFrameTimes
             last = now;
         };
         host.Run(warmup);
+        var breakdown = new PassBreakdown(host);
         long allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
         // processor time of every thread (the software rasteriser's too): steadier than wall time on a shared machine
         var process = Process.GetCurrentProcess();
@@ -201,6 +205,7 @@ public static class RenderFrameTimes
         double processorMs = (process.TotalProcessorTime - processorAtStart).TotalMilliseconds / frames;
         double mainMs = (MainThreadTime(process) - mainAtStart).TotalMilliseconds / frames;
         double allocatedPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart) / (double)frames;
+        breakdown.Issued();
 
         times.Sort();
         gpu.Sort();
@@ -227,6 +232,9 @@ public static class RenderFrameTimes
         if (gpu.Count > 0) Console.WriteLine(string.Format(inv, "gpu time: median {0:0.00} ms, p95 {1:0.00} ms", P(gpu, 0.5), P(gpu, 0.95)));
         Console.WriteLine($"last counted frame: draws {draws}, triangles {triangles}, shadow casters {casters}");
         Console.WriteLine(string.Format(inv, "main thread allocated: {0:0} bytes a frame", allocatedPerFrame));
+        breakdown.Finished(Math.Min(60, frames));
+        breakdown.Print();
+        if (listDraws) breakdown.ListDraws();
         if (scene == "garage" && ride != null)
         {
             if (ride.Ui is Tarnhollow.UI.GameUI { Studio: { } studio })
@@ -243,5 +251,88 @@ public static class RenderFrameTimes
             Console.WriteLine(string.Format(inv, "one settings change (apply, save): median {0:0.00} ms", SettingsChangeMs(ride)));
         }
         return 0;
+    }
+
+    // ---------------------------------------------------------------- per-pass breakdown
+    /// <summary>
+    /// Where a frame goes, pass by pass: draws, triangles, the main thread's time issuing each pass
+    /// (over the counted frames; on a software rasteriser the vertices are shaded there), then a few
+    /// more frames with a finish after every pass, so each pass's time also holds its pixels. The
+    /// HUD's own line: the interface's paint and upload on the main thread and its composite.
+    /// </summary>
+    sealed class PassBreakdown
+    {
+        readonly SdlHost host;
+        readonly long[] draws = new long[PassProfile.Count], triangles = new long[PassProfile.Count];
+        readonly double[] issued = new double[PassProfile.Count], finished = new double[PassProfile.Count];
+        double paintNs, uploadNs, hudFrames, paintMs, uploadMs;
+        int finishedFrames;
+
+        public PassBreakdown(SdlHost host)
+        {
+            this.host = host;
+            PassProfile.Reset();
+            host.Presented += () =>
+            {
+                paintNs += Tarnhollow.Engine.Core.FrameCounters.UiPaintCounter.LastValue;
+                uploadNs += Tarnhollow.Engine.Core.FrameCounters.UiUploadCounter.LastValue;
+                hudFrames++;
+            };
+        }
+
+        public void Issued()
+        {
+            paintMs = paintNs / Math.Max(1, hudFrames) / 1e6;
+            uploadMs = uploadNs / Math.Max(1, hudFrames) / 1e6;
+            for (int p = 0; p < PassProfile.Count; p++)
+            {
+                issued[p] = PassProfile.Ms(p);
+                draws[p] = PassProfile.Frames == 0 ? 0 : PassProfile.Draws[p] / PassProfile.Frames;
+                triangles[p] = PassProfile.Frames == 0 ? 0 : PassProfile.Triangles[p] / PassProfile.Frames;
+            }
+        }
+
+        public void Finished(int frames)
+        {
+            PassProfile.Reset();
+            PassProfile.FinishEachPass = true;
+            try { host.Run(host.Frames + frames); }
+            finally { PassProfile.FinishEachPass = false; }
+            finishedFrames = PassProfile.Frames;
+            for (int p = 0; p < PassProfile.Count; p++) finished[p] = PassProfile.Ms(p);
+        }
+
+        public void ListDraws()
+        {
+            var byName = new Dictionary<string, (int pass, long draws, long tris)>();
+            PassProfile.DrawLog = (p, mesh, shader, tris) =>
+            {
+                string key = mesh + " / " + shader;
+                var v = byName.GetValueOrDefault(key, (p, 0L, 0L));
+                byName[key] = (p, v.Item2 + 1, v.Item3 + tris);
+            };
+            try { host.Run(host.Frames + 1); }
+            finally { PassProfile.DrawLog = null; }
+            Console.WriteLine("one frame's draws (pass, draws, triangles, mesh / shader):");
+            foreach (var (k, v) in byName.OrderByDescending(x => x.Value.tris))
+                Console.WriteLine($"  {PassProfile.Names[v.pass],-12}{v.draws,4} {v.tris,8}  {k}");
+        }
+
+        public void Print()
+        {
+            var inv = CultureInfo.InvariantCulture;
+            string threads = Environment.GetEnvironmentVariable("LP_NUM_THREADS") is { Length: > 0 } t ? t : "default";
+            Console.WriteLine($"passes a frame (issue: main thread; done: finished after each pass, {finishedFrames} frames; LP_NUM_THREADS {threads}):");
+            double si = 0, sf = 0;
+            for (int p = 0; p < PassProfile.Count; p++)
+            {
+                if (draws[p] == 0 && issued[p] < 0.005 && finished[p] < 0.005) continue;
+                Console.WriteLine(string.Format(inv, "  {0,-12}{1,5} draws {2,8} tris  issue {3,6:0.00} ms  done {4,6:0.00} ms", PassProfile.Names[p], draws[p], triangles[p], issued[p], finished[p]));
+                si += issued[p]; sf += finished[p];
+            }
+            Console.WriteLine(string.Format(inv, "  {0,-12}{1,5}       {2,8}       issue {3,6:0.00} ms  done {4,6:0.00} ms", "all", "", "", si, sf));
+            Console.WriteLine(string.Format(inv, "HUD on the main thread: paint {0:0.00} ms, upload {1:0.00} ms, composite {2:0.00} ms (done {3:0.00} ms)",
+                paintMs, uploadMs, issued[PassProfile.Hud], finished[PassProfile.Hud]));
+        }
     }
 }

@@ -199,3 +199,33 @@ public static class RenderStats
     public static double GpuMs { get; internal set; } = -1;
     public static string Renderer { get; internal set; } = "";
 }
+
+/// <summary>
+/// Where the last frames went, pass by pass: draws, triangles and the main thread's time issuing
+/// them (on a software rasteriser that includes shading the vertices). Summed over frames until
+/// <see cref="Reset"/>. With <see cref="FinishEachPass"/> the renderer waits for the rasteriser at
+/// every change of pass, so each pass's time also holds its pixels (that frame runs slower).
+/// </summary>
+public static class PassProfile
+{
+    public const int Shadow = 0, Cull = 1, Clear = 2, Opaque = 3, Foliage = 4, Sky = 5, Transparent = 6, Post = 7, Hud = 8, Wait = 9, Other = 10, Count = 11;
+    /// <summary>"wait": the main thread idle until the rasteriser finished the frame so far.</summary>
+    public static readonly string[] Names = ["shadow", "cull", "clear", "opaque", "foliage", "sky", "transparent", "post", "hud", "wait", "other"];
+    public static readonly long[] Draws = new long[Count];
+    public static readonly long[] Triangles = new long[Count];
+    public static readonly long[] Ticks = new long[Count];
+    public static bool FinishEachPass;
+    public static int Frames;
+    /// <summary>When set, every draw adds its pass, mesh, shader and triangles here (allocates: measurements only).</summary>
+    public static Action<int, string, string, long>? DrawLog;
+
+    public static double Ms(int pass) => Frames == 0 ? 0 : Ticks[pass] * 1000.0 / System.Diagnostics.Stopwatch.Frequency / Frames;
+
+    public static void Reset()
+    {
+        Array.Clear(Draws);
+        Array.Clear(Triangles);
+        Array.Clear(Ticks);
+        Frames = 0;
+    }
+}

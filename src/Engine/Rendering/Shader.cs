@@ -48,6 +48,8 @@ public sealed class Shader
     public IReadOnlySet<string> Keywords { get; }
     /// <summary>Whether it draws in the sun's shadow pass.</summary>
     public bool CastsShadows { get; }
+    /// <summary>The frame breakdown's group its draws count under ("#pragma th profile foliage"); null by queue.</summary>
+    public string? ProfileGroup { get; }
 
     readonly Dictionary<string, ShaderProperty> props;
 
@@ -60,6 +62,7 @@ public sealed class Shader
         int queue = Rendering.RenderQueue.Geometry;
         BlendFactor src = BlendFactor.One, dst = BlendFactor.Zero;
         bool zwrite = true, shadows = true;
+        string? group = null;
         var ztest = CompareFunction.LessEqual;
         var cull = CullMode.Back;
         // render state comes from the shader's own text; properties also from what it includes
@@ -85,6 +88,7 @@ public sealed class Shader
                     case "cull": cull = Enum.Parse<CullMode>(parts[1], true); break;
                     case "keywords": foreach (var k in parts.Skip(1)) kw.Add(k); break;
                     case "noshadows": shadows = false; break;
+                    case "profile": group = parts.ElementAtOrDefault(1); break;
                 }
                 continue;
             }
@@ -102,6 +106,7 @@ public sealed class Shader
         RenderQueue = queue; SrcBlend = src; DstBlend = dst; ZWrite = zwrite; ZTest = ztest; Cull = cull;
         Keywords = kw;
         CastsShadows = shadows;
+        ProfileGroup = group;
     }
 
     static readonly Regex UniformLine = new(@"^uniform\s+(\w+)\s+(\w+)\s*(?:\[\s*(\d+)\s*\])?\s*;\s*(?://(.*))?$", RegexOptions.Compiled);

@@ -15,6 +15,7 @@ public static class FoliageShaders
 // Impostors: the sheet's alpha cuts the outline; the top of each quad sways in the wind.
 #pragma th queue Geometry
 #pragma th cull off
+#pragma th profile foliage
 #pragma th keywords _TH_LOW
 #include "Tarnhollow/Common"
 
@@ -100,6 +101,7 @@ void main()
 // Grass blades: vertex colour is the tint, its alpha the sway weight (0 at the root, 1 at the tip).
 #pragma th queue Geometry
 #pragma th cull off
+#pragma th profile foliage
 #pragma th noshadows
 #include "Tarnhollow/Common"
 

@@ -239,7 +239,7 @@ public sealed partial class MountainTrack
 
     public void BuildLogFence(Rng random)
     {
-        var log = LogMesh;
+        var log = FenceLogMesh;
         var points = EdgePoints(3f, 0.3f, 0f).ToList();
         var toLocal = Transform.WorldToLocal;
         var pieces = new List<Mesh.CombineInstance>();
@@ -261,6 +261,7 @@ public sealed partial class MountainTrack
             var postAt = a.Point + Vector3.UnitY * 0.45f + a.Outward * 0.2f;
             pieces.Add(new Mesh.CombineInstance(log, MathX.TRS(postAt, post, new Vector3(0.75f, 0.75f, 0.42f)) * toLocal));
         }
-        AddCombined("LogFence", pieces, SurfaceVisuals.SurfaceLit(SurfaceType.Log), true);
+        // on Low in shorter runs (about 36 m of edge each), so the view's culling drops more of the fence behind and beside it
+        AddCombined("LogFence", pieces, SurfaceVisuals.SurfaceLit(SurfaceType.Log), true, GraphicsQuality.Low ? 48 : 150);
     }
 }

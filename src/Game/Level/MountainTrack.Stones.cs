@@ -11,11 +11,17 @@ public sealed partial class MountainTrack
 {
     public const int RockVariants = 5;
     static Mesh[]? rockMeshes, rockMeshesLow, pebbleMeshes;
-    static Mesh? logMesh;
+    static Mesh? logMesh, logMeshLow;
     static Material? boulderMaterial;
 
     /// <summary>The fence log, built once.</summary>
     public static Mesh LogMesh => logMesh ??= BuildLogMesh(3.2f, 0.14f, 12);
+
+    /// <summary>
+    /// The log the fence is built of: on Low six-sided, which at its 28 cm thickness reads the same
+    /// and halves the triangles (a fence in view was 67k of a Low frame's 126k, all shaded on the GL thread).
+    /// </summary>
+    public static Mesh FenceLogMesh => GraphicsQuality.Low ? logMeshLow ??= BuildLogMesh(3.2f, 0.14f, 6) : LogMesh;
 
     /// <summary>Index of the sample at or nearest to a distance, found as the route queries find it.</summary>
     internal int SampleIndexAt(float s)
@@ -377,13 +383,13 @@ public sealed partial class MountainTrack
     }
 
     /// <summary>Mesh instances merged into meshes of at most 150 each.</summary>
-    public void AddCombined(string name, List<Mesh.CombineInstance> combine, Material material, bool shadows)
+    public void AddCombined(string name, List<Mesh.CombineInstance> combine, Material material, bool shadows, int chunk = 150)
     {
         var root = geometryRoot ?? throw new InvalidOperationException("no build is running");
-        for (int start = 0; start < combine.Count; start += 150)
+        for (int start = 0; start < combine.Count; start += chunk)
         {
             var mesh = Generated(new Mesh(name))!;
-            mesh.Combine(combine.GetRange(start, Math.Min(150, combine.Count - start)));
+            mesh.Combine(combine.GetRange(start, Math.Min(chunk, combine.Count - start)));
             var o = new SceneObject(name, root.SceneObject, root.SceneObject.Scene);
             var r = o.AddComponent<MeshRenderer>();
             r.Mesh = mesh;

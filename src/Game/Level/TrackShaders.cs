@@ -33,9 +33,16 @@ public static class TrackShaders
     const string StagesSource = """
 // What the ground shaders share: the lit vertex stage, the fragment's inputs and the lit shading
 // of an albedo. A shader may define TH_VERTEX_EXTRA (statements) to fill varyings of its own.
+// A shader that defines TH_GROUND_VERTEX_LIGHT is lit at its vertices on Low, where nothing but the
+// sun and the sky lights it (no shadows, cloud cookie or point lights): its ground is smooth and
+// matte, so the corners' light and fog interpolated look the same, and every pixel's cost counts.
 #ifndef TH_TRACK_STAGES
 #define TH_TRACK_STAGES
 #include "Tarnhollow/Common"
+
+#if defined(TH_GROUND_VERTEX_LIGHT) && defined(_TH_LOW) && !defined(TH_SHADOW_PASS) && !defined(TH_SHADOWS) && !defined(TH_COOKIE) && !defined(TH_POINT_LIGHTS)
+#define TH_GROUND_LIT_VERTEX 1
+#endif
 
 #ifdef VERTEX
 out vec3 v_World;
@@ -43,12 +50,21 @@ out vec3 v_Normal;
 out vec2 v_UV;
 out vec4 v_Color;
 out float v_Depth;
+#ifdef TH_GROUND_LIT_VERTEX
+out vec3 v_Light;
+out float v_Fog;
+#endif
 void main()
 {
     mat4 model = TH_MODEL;
     vec4 w = model * vec4(th_Position, 1.0);
     v_World = w.xyz;
     v_Normal = TH_NORMAL_MATRIX(model) * th_Normal;
+#ifdef TH_GROUND_LIT_VERTEX
+    v_Light = th_SunColor * max(dot(normalize(v_Normal), th_SunDir), 0.0) + th_Ambient;
+    float fogAt = distance(th_CameraPos, w.xyz);
+    v_Fog = th_FogParams.z < 0.5 ? 0.0 : clamp((fogAt - th_FogParams.x) / max(th_FogParams.y - th_FogParams.x, 0.001), 0.0, 1.0);
+#endif
     v_UV = th_UV0.xy * _BaseMap_ST.xy + _BaseMap_ST.zw;
     v_Color = th_Color;
     v_Depth = (th_View * w).z;
@@ -65,12 +81,18 @@ in vec3 v_Normal;
 in vec2 v_UV;
 in vec4 v_Color;
 in float v_Depth;
+#ifdef TH_GROUND_LIT_VERTEX
+in vec3 v_Light;
+in float v_Fog;
+#endif
 
 // sun, ambient, points, shadow, cookie and fog on an albedo; white in the shadow pass
 vec4 groundShade(vec3 albedo, vec3 n, float smoothness)
 {
 #ifdef TH_SHADOW_PASS
     return vec4(1.0);
+#elif defined(TH_GROUND_LIT_VERTEX)
+    return vec4(mix(albedo * v_Light, th_FogColor.rgb, v_Fog), 1.0);
 #else
     if (!gl_FrontFacing) n = -n;
     float sh = dot(n, th_SunDir) > 0.0 ? th_Shadow(v_World, v_Depth, n) * th_CookieAt(v_World) : 1.0;
@@ -272,6 +294,7 @@ uniform sampler2D _RockTex; // gray
 uniform vec4 _RockTint; // 1 1 1 1
 uniform float _Smoothness; // 0.05
 
+#define TH_GROUND_VERTEX_LIGHT 1
 #include "Tarnhollow/TrackStages"
 
 #ifdef FRAGMENT
@@ -285,7 +308,11 @@ void main()
     // the distant ridges: dark fir cover below the tree line (alpha), snow above (blue)
     float cover = 1.0 - clamp(v_Color.a, 0.0, 1.0);
     float snow = clamp(v_Color.b, 0.0, 1.0);
+#ifdef TH_GROUND_LIT_VERTEX
+    vec3 n = v_Normal; // lit at the vertices: only the snow reads its height, unnormalised it hardly differs
+#else
     vec3 n = normalize(v_Normal);
+#endif
 #ifdef _TH_LOW
     // a software rasteriser runs both sides of a branch: Low mixes plain fir cover in everywhere
     // and spares the cover's own lookup

@@ -95,7 +95,7 @@ public class BarrierTests : IDisposable
         Assert.Equal(points.Count - 3, pairs);
         int vertices = t.GeometryRoot!.Children.Select(c => c.SceneObject).Where(o => o.Name == "LogFence")
             .Sum(o => o.GetComponent<MeshRenderer>()!.Mesh!.VertexCount);
-        Assert.Equal(pairs * 4 * MountainTrack.LogMesh.VertexCount, vertices);
+        Assert.Equal(pairs * 4 * MountainTrack.FenceLogMesh.VertexCount, vertices);
     }
 
     [Fact]

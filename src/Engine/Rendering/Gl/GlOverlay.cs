@@ -171,6 +171,9 @@ public sealed unsafe class GlOverlay : IDisposable
             painter.Finish(); // painted aside while the 3D draws went out
             if (painter.PaintSerial != uploadedSerial || texGeneration != painter.Generation)
             {
+                // a software rasteriser writes the texture only after the 3D frame is drawn, whichever
+                // texture it is: waited for apart, the upload's own cost shows in its counter
+                if (GlRenderer.Current is { Software: true } r) r.WaitForRaster();
                 long t = Core.FrameCounters.Start();
                 Upload();
                 Core.FrameCounters.Stop(Core.FrameCounters.UiUploadCounter, t);

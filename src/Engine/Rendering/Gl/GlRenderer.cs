@@ -41,7 +41,8 @@ public sealed unsafe class GlRenderer
     Vector4 depthParams;
     readonly Mesh fullScreen;
     readonly Material blit;
-    readonly uint instanceVbo;
+    readonly uint instanceVbo, instanceNormalVbo;
+    float[] instanceNormals = new float[9 * 64];
     readonly uint[] queries = new uint[4];
     readonly bool[] queryIssued = new bool[4];
     readonly TemporaryTargets temporaries = new();
@@ -74,6 +75,10 @@ public sealed unsafe class GlRenderer
     bool? curZWrite;
     uint curProgram;
 
+    // the frame breakdown: the pass being issued and when it began
+    int pass = PassProfile.Other;
+    long passTick;
+
     GlRenderer(Scene scene, GlDevice device)
     {
         this.scene = scene;
@@ -83,6 +88,7 @@ public sealed unsafe class GlRenderer
         flushes = new SoftwareFlushes(software);
         world = RenderWorld.Of(scene);
         instanceVbo = gl.GenBuffer();
+        instanceNormalVbo = gl.GenBuffer();
         for (int i = 0; i < queries.Length; i++) queries[i] = gl.GenQuery();
         fullScreen = new Mesh("FullScreen") { Vertices = [new(-1, -1, 0), new(3, -1, 0), new(-1, 3, 0)], Uv = [new(0, 0), new(2, 0), new(0, 2)] };
         fullScreen.SetTriangles([0, 1, 2], 0);
@@ -129,6 +135,8 @@ public sealed unsafe class GlRenderer
         RenderStats.DrawCalls = 0;
         RenderStats.Triangles = 0;
         RenderStats.ShadowCasters = 0;
+        pass = PassProfile.Other;
+        passTick = Stopwatch.GetTimestamp();
         ReadTimer();
         DeleteReleased();
         ShaderWarmup.Drain(ms => Prewarm(ms));
@@ -178,6 +186,8 @@ public sealed unsafe class GlRenderer
         {
             inFrame = false;
             gl.EndQuery(QueryTarget.TimeElapsed);
+            Pass(PassProfile.Other);
+            PassProfile.Frames++;
             queryIssued[queryIndex] = true;
             queryIndex = (queryIndex + 1) % queries.Length;
             RenderStats.CpuMs = sw.Elapsed.TotalMilliseconds;
@@ -188,12 +198,14 @@ public sealed unsafe class GlRenderer
     {
         var a = AfterCameras;
         if (a == null) return;
+        Pass(PassProfile.Hud);
         foreach (Action<GlDevice, int, int> hnd in a.GetInvocationList())
         {
             try { hnd(device, w, h); }
             catch (Exception e) { Log.Exception("Render", e); }
             ResetState();
         }
+        Pass(PassProfile.Other);
     }
 
     void DeleteReleased()
@@ -217,9 +229,10 @@ public sealed unsafe class GlRenderer
         if (sunNow?.Cookie != null) lighting |= Lighting.Cookie;
         foreach (var m in materials)
         {
-            ProgramFor(m, false, false, lighting);
-            if (instanced) ProgramFor(m, true, false, lighting);
-            if (m.CastsShadows) ProgramFor(m, false, true);
+            bool cut = CutsOut(m, null);
+            ProgramFor(m, false, false, lighting, cut);
+            if (instanced) ProgramFor(m, true, false, lighting, cut);
+            if (m.CastsShadows) ProgramFor(m, false, true, Lighting.None, cut);
         }
     }
 
@@ -283,8 +296,13 @@ public sealed unsafe class GlRenderer
         cameraStamp++;
 
         shadowsOn = false;
-        if (q.ShadowsActive && sun != null && sun.Shadows && sun.ShadowStrength > 0) RenderShadows(cam, sun, q);
+        if (q.ShadowsActive && sun != null && sun.Shadows && sun.ShadowStrength > 0)
+        {
+            Pass(PassProfile.Shadow);
+            RenderShadows(cam, sun, q);
+        }
 
+        Pass(PassProfile.Cull);
         long collect = FrameCounters.Start();
         world.CollectDraws(cam, items, scratch);
         FrameCounters.Stop(FrameCounters.CollectDrawsCounter, collect);
@@ -293,6 +311,7 @@ public sealed unsafe class GlRenderer
         gl.Viewport(vx, vy, (uint)vw, (uint)vh);
         gl.Enable(EnableCap.ScissorTest);
         gl.Scissor(vx, vy, (uint)vw, (uint)vh);
+        Pass(PassProfile.Clear);
         ClearCamera(cam);
 
         depthCopied = false;
@@ -300,13 +319,17 @@ public sealed unsafe class GlRenderer
         int i = 0;
         for (; i < items.Count && items[i].Queue <= RenderQueue.GeometryLast; i++)
         {
+            Pass(GroupOf(items[i]));
             Draw(items[i], false);
             if (flushes.Count()) flushes.Flush(gl); // opaque only: among blended draws it costs more than it gives
         }
+        Pass(PassProfile.Sky);
         if (cam.Clear == CameraClear.Skybox && RenderSettings.Skybox is { } sky) DrawFullScreen(sky);
+        Pass(PassProfile.Transparent);
         if (WantsSceneDepth(i)) CopyDepth(target?.DrawFbo ?? 0, tw, th);
         for (; i < items.Count; i++) Draw(items[i], false);
 
+        Pass(PassProfile.Post);
         if (cam.Passes.Count > 0 && target != null) RunPasses(cam, target, vx, vy, vw, vh);
         if (cam.TargetTexture == null) DrawFlares(cam, target, tw, th, vx, vy, vw, vh);
         var post = PostSettings.Resolve(scene);
@@ -314,7 +337,38 @@ public sealed unsafe class GlRenderer
         else if (target != null && cam.TargetTexture != null) target.Resolve(gl);
         prevViewProj[cam] = viewProj;
         gl.Disable(EnableCap.ScissorTest);
+        Pass(PassProfile.Other);
         cam.RaiseAfterRender();
+    }
+
+    /// <summary>
+    /// Waits until everything drawn so far is rasterised, counted as waiting for the GPU: a software
+    /// rasteriser makes any texture write wait so anyway, and this keeps the wait apart from the work.
+    /// </summary>
+    internal void WaitForRaster()
+    {
+        int was = pass;
+        Pass(PassProfile.Wait);
+        long t = FrameCounters.Start();
+        gl.Finish();
+        FrameCounters.Stop(FrameCounters.PresentWaitCounter, t);
+        Pass(was);
+    }
+
+    internal bool Software => software;
+
+    static int GroupOf(in DrawItem it) =>
+        it.Material.Shader.ProfileGroup == "foliage" ? PassProfile.Foliage : it.Queue < RenderQueue.Geometry ? PassProfile.Sky : PassProfile.Opaque;
+
+    /// <summary>Closes the pass being issued and opens the next; waits for the rasteriser between them when profiling asks.</summary>
+    void Pass(int next)
+    {
+        if (next == pass) return;
+        if (PassProfile.FinishEachPass) gl.Finish();
+        long now = Stopwatch.GetTimestamp();
+        PassProfile.Ticks[pass] += now - passTick;
+        pass = next;
+        passTick = now;
     }
 
     bool WantsSceneDepth(int firstTransparent)
@@ -345,6 +399,10 @@ public sealed unsafe class GlRenderer
         gl.ColorMask(true, true, true, true);
         switch (cam.Clear)
         {
+            // a window's sky is drawn over every pixel the scene leaves: its colour clear would be written for nothing
+            case CameraClear.Skybox when RenderSettings.Skybox != null && cam.TargetTexture == null:
+                gl.Clear(ClearBufferMask.DepthBufferBit | ClearBufferMask.StencilBufferBit);
+                break;
             case CameraClear.Skybox:
             case CameraClear.SolidColor:
             {
@@ -603,18 +661,19 @@ public sealed unsafe class GlRenderer
     [Flags]
     enum Lighting { None = 0, Shadows = 1, Cookie = 2, PointLights = 4 }
 
-    // the renderer's own keywords of every combination of instancing, shadow pass and lighting
+    // the renderer's own keywords of every combination of instancing, shadow pass, lighting and cut-out
     static readonly string[]?[] InternalKeywords = BuildInternalKeywords();
 
     static string[]?[] BuildInternalKeywords()
     {
-        var all = new string[]?[4 * 8];
+        var all = new string[]?[4 * 8 * 2];
         for (int i = 0; i < all.Length; i++)
         {
             var k = new List<string>();
             if ((i & 1) != 0) k.Add("INSTANCING");
             if ((i & 2) != 0) k.Add("TH_SHADOW_PASS");
-            var l = (Lighting)(i >> 2);
+            if ((i & 32) != 0) k.Add("TH_CUTOUT");
+            var l = (Lighting)((i >> 2) & 7);
             if (l.HasFlag(Lighting.Shadows)) k.Add("TH_SHADOWS");
             if (l.HasFlag(Lighting.Cookie)) k.Add("TH_COOKIE");
             if (l.HasFlag(Lighting.PointLights)) k.Add("TH_POINT_LIGHTS");
@@ -623,9 +682,23 @@ public sealed unsafe class GlRenderer
         return all;
     }
 
-    GlProgram? ProgramFor(Material m, bool instanced, bool shadow, Lighting lighting = Lighting.None)
+    /// <summary>
+    /// Whether the material cuts its outline out (a _Cutoff above 0): only then does its variant
+    /// discard. A shader that may discard makes a software rasteriser shade every pixel before it
+    /// tests and writes depth, so an opaque surface never carries the instruction for nothing.
+    /// </summary>
+    static bool CutsOut(Material m, PropertyBlock? block)
     {
-        int index = (instanced ? 1 : 0) | (shadow ? 2 : 0) | (shadow ? 0 : (int)lighting << 2);
+        var prop = m.Shader.FindProperty("_Cutoff");
+        if (prop == null) return false;
+        object? v = null;
+        if (!(block != null && block.TryGet("_Cutoff", out v)) && !m.TryGet("_Cutoff", out v)) v = prop.Default;
+        return v switch { float f => f > 0f, int i => i > 0, _ => false };
+    }
+
+    GlProgram? ProgramFor(Material m, bool instanced, bool shadow, Lighting lighting = Lighting.None, bool cutout = false)
+    {
+        int index = (instanced ? 1 : 0) | (shadow ? 2 : 0) | (shadow ? 0 : (int)lighting << 2) | (cutout ? 32 : 0);
         // the key is built from sorted keyword sets: once per material and switches, not once per draw
         var cache = m.VariantCache ??= new (object?, object?, int, int)[InternalKeywords.Length];
         ref var slot = ref cache[index];
@@ -667,7 +740,7 @@ public sealed unsafe class GlRenderer
         var mesh = it.Mesh;
         if (!mesh.IsReadable && mesh.Gpu == null) return;
         bool instanced = it.InstanceCount > 0;
-        var prog = ProgramFor(it.Material, instanced, shadow, shadow ? Lighting.None : LightingOf(it));
+        var prog = ProgramFor(it.Material, instanced, shadow, shadow ? Lighting.None : LightingOf(it), CutsOut(it.Material, it.Block));
         if (prog == null) return;
         var g = GlMesh.Ensure(gl, mesh);
         if (it.SubMesh >= g.SubCount.Length || g.SubCount[it.SubMesh] == 0) return;
@@ -690,15 +763,44 @@ public sealed unsafe class GlRenderer
                 gl.VertexAttribPointer(8 + k, 4, VertexAttribPointerType.Float, false, 64, (void*)(k * 16));
                 gl.VertexAttribDivisor(8 + k, 1);
             }
+            InstanceNormals(span);
             gl.DrawElementsInstanced(Silk.NET.OpenGL.PrimitiveType.Triangles, (uint)count, DrawElementsType.UnsignedInt, offset, (uint)it.InstanceCount);
             RenderStats.Triangles += (long)count / 3 * it.InstanceCount;
+            PassProfile.Triangles[pass] += (long)count / 3 * it.InstanceCount;
         }
         else
         {
             gl.DrawElements(Silk.NET.OpenGL.PrimitiveType.Triangles, (uint)count, DrawElementsType.UnsignedInt, offset);
             RenderStats.Triangles += count / 3;
+            PassProfile.Triangles[pass] += count / 3;
         }
         RenderStats.DrawCalls++;
+        PassProfile.Draws[pass]++;
+        PassProfile.DrawLog?.Invoke(pass, mesh.Name, it.Material.Shader.Name, instanced ? (long)count / 3 * it.InstanceCount : count / 3);
+    }
+
+    /// <summary>Each instance's normal matrix (the inverse transpose of its rotation and scale) into attributes 12 to 14.</summary>
+    void InstanceNormals(ReadOnlySpan<Matrix4x4> instances)
+    {
+        int n = instances.Length;
+        if (instanceNormals.Length < n * 9) instanceNormals = new float[Math.Max(n * 9, instanceNormals.Length * 2)];
+        var f = instanceNormals;
+        for (int k = 0, o = 0; k < n; k++, o += 9)
+        {
+            // GLSL's transpose(inverse(mat3(M))) of the column-read matrix is the inverse itself, read by columns
+            if (!Matrix4x4.Invert(instances[k], out var inv)) inv = default;
+            f[o] = inv.M11; f[o + 1] = inv.M21; f[o + 2] = inv.M31;
+            f[o + 3] = inv.M12; f[o + 4] = inv.M22; f[o + 5] = inv.M32;
+            f[o + 6] = inv.M13; f[o + 7] = inv.M23; f[o + 8] = inv.M33;
+        }
+        gl.BindBuffer(BufferTargetARB.ArrayBuffer, instanceNormalVbo);
+        gl.BufferData<float>(BufferTargetARB.ArrayBuffer, f.AsSpan(0, n * 9), BufferUsageARB.StreamDraw);
+        for (uint k = 0; k < 3; k++)
+        {
+            gl.EnableVertexAttribArray(12 + k);
+            gl.VertexAttribPointer(12 + k, 3, VertexAttribPointerType.Float, false, 36, (void*)(k * 12));
+            gl.VertexAttribDivisor(12 + k, 1);
+        }
     }
 
     void ApplyState(Material m, bool shadow)

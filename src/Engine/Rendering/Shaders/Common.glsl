@@ -43,8 +43,10 @@ layout(location = 6) in vec4 th_UV2;
 layout(location = 7) in vec4 th_UV3;
 #ifdef INSTANCING
 layout(location = 8) in mat4 th_Instance;
+// each instance's inverse transpose, worked out once on the CPU: per vertex it is a 3x3 inverse
+layout(location = 12) in mat3 th_InstanceNormal;
 #define TH_MODEL th_Instance
-#define TH_NORMAL_MATRIX(m) transpose(inverse(mat3(m)))
+#define TH_NORMAL_MATRIX(m) th_InstanceNormal
 #else
 #define TH_MODEL th_Model
 #define TH_NORMAL_MATRIX(m) th_NormalMatrix

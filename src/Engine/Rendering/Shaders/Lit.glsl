@@ -20,7 +20,9 @@ uniform float _BumpScale; // 1
 void main()
 {
     vec4 albedo = _BaseColor * texture(_BaseMap, v_UV) * mix(vec4(1.0), v_Color, _VertexColors);
+#ifdef TH_CUTOUT
     if (albedo.a < _Cutoff) discard;
+#endif
 #ifdef TH_SHADOW_PASS
     th_FragColor = vec4(1.0);
 #else

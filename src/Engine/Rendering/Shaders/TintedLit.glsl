@@ -85,7 +85,9 @@ void main()
     {
         rgb = recolour(base.rgb * mix(vec3(1.0), v_Color.rgb, _VertexColors));
     }
+#ifdef TH_CUTOUT
     if (base.a < _Cutoff) discard;
+#endif
 #ifdef TH_SHADOW_PASS
     th_FragColor = vec4(1.0);
 #else
