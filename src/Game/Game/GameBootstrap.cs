@@ -144,6 +144,7 @@ public partial class GameBootstrap : Component
         Continue = AddService<ContinueOffer>();
         Rescue = AddService<LoopRescue>();
         Intro = AddService<IntroFlyover>();
+        AddService<PadMenus>();
 
         // 18–20: online, the ride state machine and its wiring
         Leaderboards.Init();
@@ -305,6 +306,12 @@ public partial class GameBootstrap : Component
         if (Screen == GameScreen.Paused) SetScreen(GameScreen.Riding);
     }
 
+    void TogglePause()
+    {
+        if (Screen == GameScreen.Riding) SetScreen(GameScreen.Paused);
+        else if (Screen == GameScreen.Paused) SetScreen(GameScreen.Riding);
+    }
+
     public static void LogAudioSession(string tag) =>
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[Audio] {0}: listener={1:0.00} pause={2} outRate={3}",
             tag, AudioListener.Volume, AudioListener.Pause, AudioOutput.SampleRate));
@@ -319,13 +326,10 @@ public partial class GameBootstrap : Component
         if (Keyboard.Present)
         {
             if (Keyboard.WasPressed(Key.R) && Screen is GameScreen.Riding or GameScreen.Results) Restart();
-            if (Keyboard.WasPressed(Key.Escape))
-            {
-                if (Screen == GameScreen.Riding) SetScreen(GameScreen.Paused);
-                else if (Screen == GameScreen.Paused) SetScreen(GameScreen.Riding);
-            }
+            if (Keyboard.WasPressed(Key.Escape)) TogglePause();
             if (Keyboard.WasPressed(Key.C)) Input.Calibrate();
         }
+        if (PadMap.Pressed(PadMap.Pause)) TogglePause();
         if (Screen == GameScreen.Replay) StepReplay(Time.DeltaTime);
 
         if (resultsTimer >= 0f)

@@ -21,6 +21,7 @@ public sealed class GameRootFixture : IDisposable
     {
         Time.Reset();
         Keyboard.Reset();
+        Gamepad.Reset();
         DataFolder.Root = Dir;
         Scene = new Scene();
         Scene.Current = Scene;
@@ -47,6 +48,7 @@ public sealed class GameRootFixture : IDisposable
         Scene.Clear();
         Time.Reset();
         Keyboard.Reset();
+        Gamepad.Reset();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
 }

@@ -1,0 +1,134 @@
+using Tarnhollow.Engine.Core;
+using Tarnhollow.Engine.Host;
+using Tarnhollow.Engine.Input;
+
+namespace Tarnhollow.Engine.Tests.Input;
+
+public class GamepadTests : IDisposable
+{
+    readonly HeadlessHost host;
+
+    public GamepadTests()
+    {
+        Time.Reset();
+        Scene.Current = new Scene();
+        Gamepad.Reset();
+        InputDevices.Reset();
+        host = new HeadlessHost(Scene.Current);
+        InputSystem.Attach(host);
+    }
+
+    public void Dispose()
+    {
+        InputSystem.Detach();
+        host.Dispose();
+        Gamepad.Reset();
+        InputDevices.Reset();
+    }
+
+    [Fact]
+    public void ButtonsLastOneFrameAndAxesAreClamped()
+    {
+        Gamepad.Connect(7);
+        Assert.True(InputDevices.GamepadConnected);
+        Assert.True(InputDevices.HasTiltInput);
+        Gamepad.Button(7, PadButton.South, true);
+        Gamepad.SetAxis(7, PadAxis.LeftX, -1.4f);
+        Gamepad.SetAxis(7, PadAxis.RightTrigger, -0.2f);
+        host.Step();
+        Assert.True(Gamepad.WasPressed(PadButton.South));
+        Assert.True(Gamepad.IsHeld(PadButton.South));
+        Assert.Equal(-1f, Gamepad.Axis(PadAxis.LeftX));
+        Assert.Equal(0f, Gamepad.Axis(PadAxis.RightTrigger));
+        Assert.Equal(InputDeviceKind.Gamepad, InputDevices.LastUsed);
+        host.Step();
+        Assert.False(Gamepad.WasPressed(PadButton.South));
+        Assert.True(Gamepad.IsHeld(PadButton.South));
+        Gamepad.Button(7, PadButton.South, false);
+        host.Step();
+        Assert.True(Gamepad.WasReleased(PadButton.South));
+        Assert.False(Gamepad.IsHeld(PadButton.South));
+    }
+
+    [Fact]
+    public void UnpluggingMidRideLetsGoOfEverythingAndPluggingBackDrivesAgain()
+    {
+        Gamepad.Connect(1);
+        Gamepad.Button(1, PadButton.East, true);
+        Gamepad.SetAxis(1, PadAxis.RightTrigger, 0.8f);
+        host.Step();
+        Assert.True(Gamepad.IsHeld(PadButton.East));
+        Gamepad.Disconnect(1);
+        Assert.False(InputDevices.GamepadConnected);
+        host.Step();
+        Assert.False(Gamepad.IsHeld(PadButton.East));
+        Assert.True(Gamepad.WasReleased(PadButton.East));
+        Assert.Equal(0f, Gamepad.Axis(PadAxis.RightTrigger));
+        host.Step();
+        Assert.False(Gamepad.WasReleased(PadButton.East));
+        Gamepad.Disconnect(1); // twice is harmless
+        Gamepad.Button(1, PadButton.East, true); // from a pad no longer there: ignored
+        Gamepad.Connect(1);
+        Gamepad.SetAxis(1, PadAxis.RightTrigger, 0.5f);
+        host.Step();
+        Assert.Equal(0.5f, Gamepad.Axis(PadAxis.RightTrigger));
+        Assert.False(Gamepad.IsHeld(PadButton.East));
+    }
+
+    [Fact]
+    public void OfTwoPadsTheOneUsedLastDrives()
+    {
+        Gamepad.Connect(1);
+        Gamepad.Connect(2);
+        Gamepad.Button(1, PadButton.RightShoulder, true);
+        host.Step();
+        Assert.Equal(1u, Gamepad.ActiveId);
+        // the second pad's stick resting slightly off centre does not take over
+        Gamepad.SetAxis(2, PadAxis.LeftX, 0.1f);
+        host.Step();
+        Assert.Equal(1u, Gamepad.ActiveId);
+        Gamepad.SetAxis(2, PadAxis.RightTrigger, 0.9f);
+        host.Step();
+        Assert.Equal(2u, Gamepad.ActiveId);
+        Assert.Equal(0.9f, Gamepad.Axis(PadAxis.RightTrigger));
+        Assert.Equal(0.1f, Gamepad.Axis(PadAxis.LeftX));
+        // the first pad's held shoulder is let go when the other takes over
+        Assert.False(Gamepad.IsHeld(PadButton.RightShoulder));
+        Assert.True(Gamepad.WasReleased(PadButton.RightShoulder));
+        // the driver pulled out: the other one drives on
+        Gamepad.Disconnect(2);
+        host.Step();
+        Assert.Equal(1u, Gamepad.ActiveId);
+        Assert.True(Gamepad.IsHeld(PadButton.RightShoulder));
+        Assert.True(InputDevices.GamepadConnected);
+    }
+
+    sealed class FakeMotors : IPadDevice
+    {
+        public string Name => "fake";
+        public bool HasRumble { get; init; } = true;
+        public bool HasTriggerRumble { get; init; }
+        public readonly List<(float, float, int)> Calls = new(), TriggerCalls = new();
+        public void Rumble(float low, float high, int ms) => Calls.Add((low, high, ms));
+        public void RumbleTriggers(float left, float right, int ms) => TriggerCalls.Add((left, right, ms));
+    }
+
+    [Fact]
+    public void RumbleGoesToTheDriverAndOnlyToMotorsItHas()
+    {
+        Gamepad.Rumble(1f, 1f, 50); // no pad: nothing, no error
+        var a = new FakeMotors();
+        var b = new FakeMotors { HasRumble = false };
+        Gamepad.Connect(1, a);
+        Gamepad.Connect(2, b);
+        Gamepad.Rumble(2f, 0.5f, 40);
+        Gamepad.RumbleTriggers(0.5f, 0.5f, 40);
+        Assert.Equal([(1f, 0.5f, 40)], a.Calls);
+        Assert.Empty(a.TriggerCalls);
+        Gamepad.Button(2, PadButton.North, true);
+        host.Step();
+        Gamepad.Rumble(1f, 1f, 40);
+        Assert.Single(a.Calls);
+        Assert.Empty(b.Calls);
+    }
+}
