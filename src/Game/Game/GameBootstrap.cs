@@ -323,13 +323,14 @@ public partial class GameBootstrap : Component
 
     protected override void Update()
     {
-        if (Keyboard.Present)
+        // a house film on screen takes Escape and B for itself
+        if (Keyboard.Present && !HouseRewarded.OwnsKeysThisFrame)
         {
             if (Keyboard.WasPressed(Key.R) && Screen is GameScreen.Riding or GameScreen.Results) Restart();
             if (Keyboard.WasPressed(Key.Escape)) TogglePause();
             if (Keyboard.WasPressed(Key.C)) Input.Calibrate();
         }
-        if (PadMap.Pressed(PadMap.Pause)) TogglePause();
+        if (PadMap.Pressed(PadMap.Pause) && !HouseRewarded.OwnsKeysThisFrame) TogglePause();
         if (Screen == GameScreen.Replay) StepReplay(Time.DeltaTime);
 
         if (resultsTimer >= 0f)

@@ -30,7 +30,8 @@ public sealed class PadMenus : GameService
 
     internal void Step(float now)
     {
-        if (!Gamepad.Connected || !MenusActive())
+        // a house film on screen takes B for itself
+        if (!Gamepad.Connected || !MenusActive() || HouseRewarded.OwnsKeysThisFrame)
         {
             heldDir = null;
             return;

@@ -68,6 +68,7 @@ public sealed partial class GameUI : Component
         // a touch on a button or card is the interface's, not the ride's
         overUi = p => IsOverUi(p, Pointer.ScreenWidth, Pointer.ScreenHeight);
         PlayerBikeInput.PointerOverUi = overUi;
+        RegisterHousePlayer();
         Show(game.Screen);
     }
 
@@ -134,6 +135,7 @@ public sealed partial class GameUI : Component
         if (screen == GameScreen.Garage) HideWorld();
         if (mountainHintView != null) CoverWithMountainHint(built);
         consentView?.BringToFront();
+        houseView?.BringToFront();
     }
 
     /// <summary>Is the point (window pixels, y from the bottom, in a window of the given size) over an element that takes pointer input?</summary>
@@ -152,6 +154,7 @@ public sealed partial class GameUI : Component
         if (root == null || game == null) return;
         FitPanel();
         float dt = Time.UnscaledDeltaTime;
+        UpdateHouseFilm(dt);
         UpdateOnlineBadges();
         UpdateRecordViews();
         switch (lastScreen)
@@ -174,6 +177,7 @@ public sealed partial class GameUI : Component
             game.Session.Changed -= Rebuild;
         }
         if (adsReady != null) adsReady.ReadyChanged -= OnAdsReady;
+        UnregisterHousePlayer();
         UnhookShift();
         UnhookShiftMiss();
         if (overUi != null && PlayerBikeInput.PointerOverUi == overUi) PlayerBikeInput.PointerOverUi = _ => false;

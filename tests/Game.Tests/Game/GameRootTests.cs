@@ -49,6 +49,7 @@ public sealed class GameRootFixture : IDisposable
         Time.Reset();
         Keyboard.Reset();
         Gamepad.Reset();
+        HouseRewarded.Reset();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
 }
