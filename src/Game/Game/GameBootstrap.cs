@@ -215,6 +215,7 @@ public partial class GameBootstrap : Component
         VoiceChat.VoiceVolume = Math.Clamp(s.voiceVolume, 0f, 1f);
         if (!Headless && VoiceChat.Instance == null) AudioListener.Volume = VoiceChat.MasterVolume;
         InjuryXRay.Enabled = s.injuryXRay;
+        Haptics.Enabled = s.vibration;
         if (Chase != null) Chase.Helmet = s.helmetCamera;
         Ghosts.ApplySettings(s);
         VoiceChat.Enabled = s.voiceChat;

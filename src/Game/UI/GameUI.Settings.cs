@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
+using Tarnhollow.Engine.Input;
 using Tarnhollow.Engine.Platform;
 using Tarnhollow.Engine.Ui;
 using Tarnhollow.Game;
@@ -276,6 +277,8 @@ public sealed partial class GameUI
                 Slide("Полный наклон", "Угол телефона до упора тела. Меньше — чувствительнее.", 8, 40, set.leanFullAngle, Degrees, v => set.leanFullAngle = v);
                 Slide("Мёртвая зона", "Наклон меньше этого не считается — гасит дрожь рук.", 0, 10, set.deadZone, Degrees, v => set.deadZone = v);
                 Toggle("Инвертировать наклон", "Меняет местами «от себя» и «к себе».", set.invertLean, v => set.invertLean = v);
+                if (InputDevices.GamepadConnected)
+                    Toggle("Вибрация", "Удары и дрожь мотора — в моторах геймпада.", set.vibration, v => set.vibration = v);
                 break;
             }
             case 2:

@@ -74,4 +74,18 @@ public class PadMenusTests
         }
         finally { UiNavigation.Command -= sent.Add; }
     }
+
+    [Fact]
+    public void TheVibrationSwitchReachesTheFacade()
+    {
+        using var f = new GameRootFixture();
+        var s = f.Game.Session.Data.settings;
+        Assert.True(s.vibration);
+        s.vibration = false;
+        f.Game.ApplySettings();
+        Assert.False(Haptics.Enabled);
+        s.vibration = true;
+        f.Game.ApplySettings();
+        Assert.True(Haptics.Enabled);
+    }
 }

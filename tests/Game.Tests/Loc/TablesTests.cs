@@ -11,9 +11,9 @@ public class TablesTests : LocFixture
     [Fact]
     public void Every_key_once()
     {
-        Assert.Equal(642, Rows.Count);
-        Assert.Equal(641, Loc.BuiltinKeys().Count);
-        Assert.Equal(641, Rows.Select(r => r[0]).Distinct().Count());
+        Assert.Equal(644, Rows.Count);
+        Assert.Equal(643, Loc.BuiltinKeys().Count);
+        Assert.Equal(643, Rows.Select(r => r[0]).Distinct().Count());
         Assert.Contains("Лёгкая корзина", Loc.BuiltinKeys());
         Assert.All(Rows, row => Assert.All(row, cell => Assert.False(string.IsNullOrEmpty(cell))));
         Assert.All(Columns, c => Assert.All(Loc.BuiltinKeys(), k => Assert.NotNull(Loc.Builtin(c, k))));
