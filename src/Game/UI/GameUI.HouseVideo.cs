@@ -51,6 +51,16 @@ public sealed partial class GameUI
         houseFinished = finished;
         houseClock = 0f;
         houseSecond = -1;
+        // the film keeps the menus' type size whatever the screen under it (the ride's HUD is smaller)
+        float hudScale = Ui.Scale;
+        Ui.Scale = 1.4f;
+        try { BuildHouseFilm(film); }
+        finally { Ui.Scale = hudScale; }
+        UpdateHouseFilm(0f);
+    }
+
+    void BuildHouseFilm(HouseFilm film)
+    {
         var view = Ui.Fill(Ui.Box("house-video"));
         view.PickingMode = PickingMode.Position;
         view.Style.BackgroundColor = Color.Black;
@@ -79,9 +89,9 @@ public sealed partial class GameUI
         card.Style.Position = Position.Absolute;
         card.Style.Left = EdgeLeft;
         card.Style.Bottom = 40;
-        card.Style.MaxWidth = Length.Percent(60);
+        card.Style.MaxWidth = Length.Percent(66);
         var m = film.Mountain;
-        var title = Ui.Title(Loc.Name(m.name), 46);
+        var title = Ui.Title(Loc.Name(m.name), 40);
         title.Name = "house-title";
         card.Add(title);
         var line = Ui.Label(Loc.T("Ещё не покорена") + " · " + Loc.F("Подъём {0} м", MathF.Round(m.ClimbLength)), 22, Ui.Text);
@@ -98,8 +108,7 @@ public sealed partial class GameUI
         view.Add(close);
 
         houseView = view;
-        root.Add(view);
-        UpdateHouseFilm(0f);
+        root!.Add(view);
     }
 
     /// <summary>Each frame while a film plays: its clock (real time), the countdown and the way out.</summary>

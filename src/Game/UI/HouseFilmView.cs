@@ -44,7 +44,7 @@ public sealed class HouseFilmView : VisualElement
         grass = Color.Lerp(soil, new Color(0.22f, 0.36f, 0.16f), 0.55f);
         BuildOutline();
         var rng = new Random(def.seed);
-        firs = new float[24];
+        firs = new float[44];
         for (int i = 0; i < firs.Length; i++) firs[i] = (float)rng.NextDouble();
         Array.Sort(firs);
         PaintContent += ctx => Draw(ctx.Painter, ctx.ContentRect);
@@ -105,24 +105,26 @@ public sealed class HouseFilmView : VisualElement
         float floor = r.Y + r.Height;
 
         var pal = Palettes[palette];
+        Sky(p, r, pal.Bottom, centre.X * scale * 0.03f);
         Ridge(p, r, pal.Far, 0.30f, 0.12f, centre.X * scale * 0.08f, 7);
         Ridge(p, r, pal.Near, 0.42f, 0.16f, centre.X * scale * 0.2f, 13);
 
         // the mountain's body, then its grassy skin along the line
         MountainProfile.FillUnder(p, outline, Map, floor, (soil * 0.55f) with { A = 1f });
+
+        // firs on the slope beside the track, their feet under its edge
+        for (int i = 0; i < firs.Length; i++)
+        {
+            float f = firs[i];
+            var at = Along(f);
+            at.Y -= 0.4f + 1.2f * (f * 7f % 1f);
+            p.FillColor = i % 3 == 0 ? new Color(0.13f, 0.25f, 0.15f) : new Color(0.09f, 0.18f, 0.12f);
+            Fir(p, Map(at), MathF.Max(6f, (3f + 3f * (f * 13f % 1f)) * scale));
+        }
         p.StrokeColor = grass;
         p.LineWidth = MathF.Max(3f, 1.2f * scale);
         p.LineJoin = LineJoin.Round;
         Line(p, Map, outline.Count - 1);
-
-        // firs on the slopes either side of the track
-        p.FillColor = new Color(0.10f, 0.20f, 0.13f);
-        foreach (var f in firs)
-        {
-            var at = Along(f);
-            at.Y -= 2f + 3f * (f * 7f % 1f);
-            Fir(p, Map(at), MathF.Max(6f, (2.5f + 2f * (f * 13f % 1f)) * scale));
-        }
 
         // the ridden line as far as the camera has come, the bike's light on its tip
         p.StrokeColor = soil;
@@ -136,12 +138,84 @@ public sealed class HouseFilmView : VisualElement
         for (int i = 2; i < outline.Count - 1 && outline[i].X < tip.X; i++) p.LineTo(Map(outline[i]));
         p.LineTo(Map(tip));
         p.Stroke();
-        p.FillColor = Color.White;
-        p.BeginPath();
-        p.Arc(Map(tip) - new Vector2(0, MathF.Max(4f, 0.5f * scale)), MathF.Max(4f, 0.45f * scale), 0, 360);
-        p.Fill();
+        Bike(p, Map(tip), Along(MathF.Min(1f, t + 0.01f)) - tip, MathF.Max(14f, 1.6f * scale));
 
         Flag(p, Map(outline[^2]) + new Vector2(-MathF.Max(6f, 2f * scale), 0), MathF.Max(30f, 4f * scale));
+    }
+
+    /// <summary>The sun low over the horizon and a few clouds drifting past.</summary>
+    void Sky(Painter2D p, Rect r, Color glow, float shift)
+    {
+        var sun = new Vector2(r.X + r.Width * (0.72f - 0.1f * palette), r.Y + r.Height * (0.2f + 0.08f * palette));
+        p.FillColor = (glow * 1.15f) with { A = 0.35f };
+        p.BeginPath();
+        p.Arc(sun, r.Height * 0.075f, 0, 360);
+        p.Fill();
+        p.FillColor = new Color(1f, 0.97f, 0.88f, 0.95f);
+        p.BeginPath();
+        p.Arc(sun, r.Height * 0.045f, 0, 360);
+        p.Fill();
+        p.FillColor = new Color(1f, 1f, 1f, palette == 2 ? 0.25f : 0.55f);
+        for (int i = 0; i < 4; i++)
+        {
+            uint h = (uint)(def.seed * 7919 + i * 104729);
+            float x = r.X + ((h % 1000) / 1000f * 1.4f - 0.2f) * r.Width - shift * (0.5f + 0.2f * i);
+            x = r.X + ((x - r.X) % (r.Width * 1.4f) + r.Width * 1.4f) % (r.Width * 1.4f) - r.Width * 0.2f;
+            float y = r.Y + r.Height * (0.08f + 0.05f * i), w = r.Width * (0.06f + 0.02f * (i % 2));
+            // one path for the three puffs: overlaps fill once
+            p.BeginPath();
+            for (int k = 0; k < 3; k++)
+            {
+                var c = new Vector2(x + (k - 1) * w * 0.55f, y - (k == 1 ? w * 0.18f : 0));
+                float rad = w * (k == 1 ? 0.42f : 0.3f);
+                p.MoveTo(c + new Vector2(rad, 0));
+                p.Arc(c, rad, 0, 360);
+                p.ClosePath();
+            }
+            p.Fill();
+        }
+    }
+
+    /// <summary>A small dirt bike and rider on the line, nose along the way up.</summary>
+    static void Bike(Painter2D p, Vector2 at, Vector2 ahead, float size)
+    {
+        float ang = MathF.Atan2(ahead.Y, MathF.Max(ahead.X, 1e-3f));
+        var fwd = new Vector2(MathF.Cos(ang), -MathF.Sin(ang));
+        var up = new Vector2(fwd.Y, -fwd.X);
+        float wheel = size * 0.26f;
+        var rear = at - fwd * size * 0.42f + up * wheel;
+        var front = at + fwd * size * 0.42f + up * wheel;
+        p.StrokeColor = new Color(0.08f, 0.08f, 0.09f);
+        p.LineWidth = MathF.Max(2f, size * 0.09f);
+        foreach (var w in new[] { rear, front })
+        {
+            p.BeginPath();
+            p.Arc(w, wheel, 0, 360);
+            p.Stroke();
+        }
+        p.StrokeColor = Ui.Accent;
+        p.LineWidth = MathF.Max(2.5f, size * 0.12f);
+        p.LineCap = LineCap.Round;
+        var seat = at - fwd * size * 0.1f + up * size * 0.55f;
+        p.BeginPath();
+        p.MoveTo(rear);
+        p.LineTo(seat);
+        p.LineTo(front);
+        p.Stroke();
+        // the rider, weight forward
+        p.StrokeColor = Color.White;
+        var hip = seat + up * size * 0.05f;
+        var head = hip + up * size * 0.5f + fwd * size * 0.18f;
+        p.BeginPath();
+        p.MoveTo(hip);
+        p.LineTo(head);
+        p.LineTo(front + up * size * 0.45f);
+        p.Stroke();
+        p.FillColor = Color.White;
+        p.BeginPath();
+        p.Arc(head + up * size * 0.08f, size * 0.11f, 0, 360);
+        p.Fill();
+        p.LineCap = LineCap.Butt;
     }
 
     void Line(Painter2D p, Func<Vector2, Vector2> map, int last)
