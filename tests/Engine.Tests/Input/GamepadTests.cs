@@ -1,3 +1,4 @@
+using SDL;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Host;
 using Tarnhollow.Engine.Input;
@@ -130,5 +131,38 @@ public class GamepadTests : IDisposable
         Gamepad.Rumble(1f, 1f, 40);
         Assert.Single(a.Calls);
         Assert.Empty(b.Calls);
+    }
+
+    static unsafe void Send(SDL_Event e) => InputSystem.OnEvent(&e);
+
+    [Fact]
+    public unsafe void SdlPadEventsReachThePadAsAxesAndButtons()
+    {
+        Gamepad.Connect(9);
+        var a = new SDL_Event();
+        a.gaxis.type = SDL_EventType.SDL_EVENT_GAMEPAD_AXIS_MOTION;
+        a.gaxis.which = (SDL_JoystickID)9;
+        a.gaxis.axis = (byte)SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTY;
+        a.gaxis.value = -32768; // full up
+        Send(a);
+        a.gaxis.axis = (byte)SDL_GamepadAxis.SDL_GAMEPAD_AXIS_RIGHT_TRIGGER;
+        a.gaxis.value = 16384;
+        Send(a);
+        var b = new SDL_Event();
+        b.gbutton.type = SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_DOWN;
+        b.gbutton.which = (SDL_JoystickID)9;
+        b.gbutton.button = (byte)SDL_GamepadButton.SDL_GAMEPAD_BUTTON_RIGHT_SHOULDER;
+        b.gbutton.down = true;
+        Send(b);
+        host.Step();
+        Assert.Equal(-1f, Gamepad.Axis(PadAxis.LeftY));
+        Assert.Equal(0.5f, Gamepad.Axis(PadAxis.RightTrigger), 3);
+        Assert.True(Gamepad.WasPressed(PadButton.RightShoulder));
+        // the pad pulled out through SDL's event: connected no more
+        var r = new SDL_Event();
+        r.gdevice.type = SDL_EventType.SDL_EVENT_GAMEPAD_REMOVED;
+        r.gdevice.which = (SDL_JoystickID)9;
+        Send(r);
+        Assert.False(InputDevices.GamepadConnected);
     }
 }
