@@ -165,4 +165,23 @@ public class GamepadTests : IDisposable
         Send(r);
         Assert.False(InputDevices.GamepadConnected);
     }
+
+    [Fact]
+    public void TheDeviceInHandFollowsWhatWasUsedLast()
+    {
+        var seen = new List<InputDeviceKind>();
+        InputDevices.LastUsedChanged += seen.Add;
+        Gamepad.Connect(1);
+        Gamepad.Button(1, PadButton.South, true);
+        host.Step();
+        Keyboard.KeyDown(Key.W);
+        host.Step();
+        Gamepad.SetAxis(1, PadAxis.LeftX, 0.2f); // a stick at rest is no use of the pad
+        host.Step();
+        Pointer.FingerDown(7, new System.Numerics.Vector2(10, 10));
+        host.Step();
+        Assert.Equal([InputDeviceKind.Gamepad, InputDeviceKind.Keyboard, InputDeviceKind.Touch], seen);
+        Keyboard.Reset();
+        Pointer.Reset();
+    }
 }

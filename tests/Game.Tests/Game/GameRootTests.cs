@@ -22,6 +22,7 @@ public sealed class GameRootFixture : IDisposable
         Time.Reset();
         Keyboard.Reset();
         Gamepad.Reset();
+        InputDevices.Reset();
         DataFolder.Root = Dir;
         Scene = new Scene();
         Scene.Current = Scene;
