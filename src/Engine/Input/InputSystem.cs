@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using SDL;
+using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Host;
 using static SDL.SDL3;
 
@@ -17,7 +18,8 @@ public static unsafe class InputSystem
     static IHost? attached;
     static SDL_Sensor* accel;
     static SDL_SensorID accelId;
-    static bool sensorInit, textInputStarted, textInputWanted = true;
+    static bool sensorInit, padInit, textInputStarted, textInputWanted = true;
+    static readonly Dictionary<uint, SdlPad> openPads = new();
 
     /// <summary>Attaches to a host; the window's events feed the devices (a head-less host only advances frames).</summary>
     public static void Attach(IHost host)
@@ -33,6 +35,9 @@ public static unsafe class InputSystem
             sdl.SdlEvent += OnEvent;
             sdl.Resized += OnResized;
             FindSensors();
+            // already plugged pads arrive as "added" events on the next pump
+            padInit = SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD);
+            if (!padInit) Log.Info("[Input] no gamepad support: " + SDL_GetError());
         }
     }
 
@@ -48,6 +53,10 @@ public static unsafe class InputSystem
             if (sensorInit) SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_SENSOR);
             sensorInit = false;
             Tilt.SensorSwitch = null;
+            foreach (var pad in openPads.Values) { Gamepad.Disconnect(pad.Id); pad.Close(); }
+            openPads.Clear();
+            if (padInit) SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD);
+            padInit = false;
         }
         attached = null;
         window = null;
@@ -59,6 +68,7 @@ public static unsafe class InputSystem
         Keyboard.NextFrame();
         Pointer.NextFrame();
         Tilt.NextFrame();
+        Gamepad.NextFrame();
     }
 
     /// <summary>
@@ -150,6 +160,26 @@ public static unsafe class InputSystem
             case SDL_EventType.SDL_EVENT_FINGER_CANCELED:
                 Pointer.FingerUp((long)(ulong)e->tfinger.fingerID, Finger(e));
                 break;
+            case SDL_EventType.SDL_EVENT_GAMEPAD_ADDED:
+                OpenPad((uint)e->gdevice.which);
+                break;
+            case SDL_EventType.SDL_EVENT_GAMEPAD_REMOVED:
+                {
+                    uint id = (uint)e->gdevice.which;
+                    Gamepad.Disconnect(id);
+                    if (openPads.Remove(id, out var gone)) { gone.Close(); Log.Info("[Input] pad unplugged: " + gone.Name); }
+                }
+                break;
+            case SDL_EventType.SDL_EVENT_GAMEPAD_AXIS_MOTION:
+                {
+                    float v = e->gaxis.value / 32767f;
+                    Gamepad.SetAxis((uint)e->gaxis.which, (PadAxis)e->gaxis.axis, v);
+                }
+                break;
+            case SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_DOWN:
+            case SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_UP:
+                Gamepad.Button((uint)e->gbutton.which, (PadButton)e->gbutton.button, e->gbutton.down);
+                break;
             case SDL_EventType.SDL_EVENT_SENSOR_UPDATE:
                 if (accel != null && e->sensor.which == accelId)
                 {
@@ -163,6 +193,55 @@ public static unsafe class InputSystem
 
     static Vector2 Finger(SDL_Event* e) =>
         new(e->tfinger.x * Pointer.ScreenWidth, (1f - e->tfinger.y) * Pointer.ScreenHeight);
+
+    static void OpenPad(uint id)
+    {
+        if (openPads.ContainsKey(id)) return;
+        var gp = SDL_OpenGamepad((SDL_JoystickID)id);
+        if (gp == null) { Log.Info("[Input] pad " + id + " could not be opened: " + SDL_GetError()); return; }
+        var pad = new SdlPad(id, gp);
+        openPads[id] = pad;
+        Gamepad.Connect(id, pad);
+        Log.Info("[Input] pad plugged in: " + pad.Name + (pad.HasRumble ? " (rumble" + (pad.HasTriggerRumble ? ", trigger rumble)" : ")") : ""));
+    }
+
+    /// <summary>An open SDL pad: its name and motors.</summary>
+    sealed class SdlPad : IPadDevice
+    {
+        SDL_Gamepad* pad;
+        public uint Id { get; }
+        public string Name { get; }
+        public bool HasRumble { get; }
+        public bool HasTriggerRumble { get; }
+
+        public SdlPad(uint id, SDL_Gamepad* pad)
+        {
+            Id = id;
+            this.pad = pad;
+            Name = SDL_GetGamepadName(pad) ?? "gamepad";
+            var props = SDL_GetGamepadProperties(pad);
+            HasRumble = SDL_GetBooleanProperty(props, SDL_PROP_GAMEPAD_CAP_RUMBLE_BOOLEAN, false);
+            HasTriggerRumble = SDL_GetBooleanProperty(props, SDL_PROP_GAMEPAD_CAP_TRIGGER_RUMBLE_BOOLEAN, false);
+        }
+
+        static ushort Motor(float v) => (ushort)Math.Clamp((int)MathF.Round(v * 65535f), 0, 65535);
+
+        public void Rumble(float low, float high, int milliseconds)
+        {
+            if (pad != null) SDL_RumbleGamepad(pad, Motor(low), Motor(high), (uint)milliseconds);
+        }
+
+        public void RumbleTriggers(float left, float right, int milliseconds)
+        {
+            if (pad != null) SDL_RumbleGamepadTriggers(pad, Motor(left), Motor(right), (uint)milliseconds);
+        }
+
+        public void Close()
+        {
+            if (pad != null) SDL_CloseGamepad(pad);
+            pad = null;
+        }
+    }
 
     static void FindSensors()
     {

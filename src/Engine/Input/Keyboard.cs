@@ -76,6 +76,7 @@ public static class Keyboard
         edges = stirred;
         stirred = false;
         AnyPressed = any;
+        if (any) InputDevices.Note(InputDeviceKind.Keyboard);
         text = typing.Length == 0 ? "" : typing.ToString();
         typing.Clear();
     }

@@ -65,6 +65,8 @@ public static class Pointer
         if (f != null && f.Up) fingers.Remove(finger); // lifted and down again before a frame: a new touch
         var n = new Finger { Id = finger == MouseFinger ? 0 : FreeId(), Pos = pos, LastFramePos = pos, Began = true };
         fingers[finger] = n;
+        // the mouse goes with the keyboard; a finger is a touch screen
+        InputDevices.Note(finger == MouseFinger ? InputDeviceKind.Keyboard : InputDeviceKind.Touch);
     }
 
     public static void FingerMove(long finger, Vector2 pos)

@@ -95,7 +95,7 @@ public sealed class NoVibrator : IVibratorPlatform
     public IVibrator? SystemVibrator() => null;
 }
 
-/// <summary>Desktop stand-ins: no vibrator (pulses are recorded), no telephony, no thermal status, permissions granted.</summary>
+/// <summary>Desktop stand-ins: no vibrator (pulses are recorded), no telephony, the CPU's heat as the thermal status, permissions granted.</summary>
 public sealed class DesktopBridge : INativeBridge
 {
     const int MaxRecorded = 256;
@@ -118,7 +118,7 @@ public sealed class DesktopBridge : INativeBridge
     public string SimCountry => "";
     public string NetworkCountry => "";
     public string Locale => LocaleOfEnvironment();
-    public ThermalStatus Thermal => ThermalStatus.Unavailable;
+    public ThermalStatus Thermal => CpuHeat.Status();
     public bool HasPermission(string permission) => true;
     public void RequestPermission(string permission, Action<bool> answered) => answered(true);
     public void KeepAwake(bool on) => KeptAwake = on;

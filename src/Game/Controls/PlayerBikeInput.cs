@@ -5,7 +5,12 @@ using Tarnhollow.Engine.Input;
 
 namespace Tarnhollow.Controls;
 
-/// <summary>The player's controls: keyboard, the throttle and steer touch zones, the brake pedal and tilt lean.</summary>
+/// <summary>
+/// The player's controls: keyboard, gamepad, the throttle and steer touch zones, the brake pedal and
+/// tilt lean. The pad's triggers join the throttle and rear brake like the touch grip; its stick is
+/// read as a tilt of steerFullAngle / leanFullAngle at full deflection, through the same dead zone,
+/// curve and invert settings.
+/// </summary>
 public sealed class PlayerBikeInput : Component, IBikeInput
 {
     public bool tiltEnabled = true;
@@ -166,15 +171,32 @@ public sealed class PlayerBikeInput : Component, IBikeInput
             float tilt = TiltLean();
             if (MathF.Abs(tilt) > MathF.Abs(lean)) lean = invertLean ? -tilt : tilt;
         }
+        if (Gamepad.Connected)
+        {
+            s.throttle = MathF.Max(s.throttle, PadMap.Trigger(PadMap.Throttle));
+            s.rearBrake = MathF.Max(s.rearBrake, PadMap.Trigger(PadMap.RearBrake));
+            if (Gamepad.IsHeld(PadMap.FrontBrake)) s.brake = 1f;
+            float steer = Curve(Gamepad.Axis(PadMap.Steer) * steerFullAngle, steerFullAngle);
+            if (MathF.Abs(steer) > MathF.Abs(s.steer)) s.steer = invertSteer ? -steer : steer;
+            if (tiltEnabled)
+            {
+                // stick up (negative y) leans forward, as tilting the phone away does
+                float stick = Curve(-Gamepad.Axis(PadMap.Lean) * leanFullAngle, leanFullAngle);
+                if (MathF.Abs(stick) > MathF.Abs(lean)) lean = invertLean ? -stick : stick;
+            }
+        }
         s.lean = lean;
         return s;
     }
 
-    internal float TiltLean()
+    internal float TiltLean() => Curve(TiltLeanAngle, leanFullAngle);
+
+    /// <summary>An angle in degrees through the dead zone and the response curve, to -1..1.</summary>
+    float Curve(float angle, float fullAngle)
     {
-        float a = MathF.Abs(TiltLeanAngle) - deadZone;
+        float a = MathF.Abs(angle) - deadZone;
         if (a <= 0f) return 0f;
-        float v = MathF.Pow(MathX.Clamp01(a / MathF.Max(leanFullAngle - deadZone, 1f)), responseCurve);
-        return MathF.Sign(TiltLeanAngle) * v;
+        float v = MathF.Pow(MathX.Clamp01(a / MathF.Max(fullAngle - deadZone, 1f)), responseCurve);
+        return MathF.Sign(angle) * v;
     }
 }

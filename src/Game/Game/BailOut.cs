@@ -4,6 +4,7 @@ using Tarnhollow.Bike;
 using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Input;
+using Tarnhollow.Controls;
 
 namespace Tarnhollow.Game;
 
@@ -152,7 +153,7 @@ public sealed class BailOut : GameService
 
     void PressKey()
     {
-        if (Keyboard.WasPressed(Key.B) && (Shown || GameBootstrap.DevelopmentBuild)) Press();
+        if ((Keyboard.WasPressed(Key.B) || PadMap.Pressed(PadMap.JumpOff)) && (Shown || GameBootstrap.DevelopmentBuild)) Press();
     }
 
     void ShowButton(BailTrigger trigger)

@@ -144,6 +144,7 @@ public partial class GameBootstrap : Component
         Continue = AddService<ContinueOffer>();
         Rescue = AddService<LoopRescue>();
         Intro = AddService<IntroFlyover>();
+        AddService<PadMenus>();
 
         // 18–20: online, the ride state machine and its wiring
         Leaderboards.Init();
@@ -214,6 +215,7 @@ public partial class GameBootstrap : Component
         VoiceChat.VoiceVolume = Math.Clamp(s.voiceVolume, 0f, 1f);
         if (!Headless && VoiceChat.Instance == null) AudioListener.Volume = VoiceChat.MasterVolume;
         InjuryXRay.Enabled = s.injuryXRay;
+        Haptics.Enabled = s.vibration;
         if (Chase != null) Chase.Helmet = s.helmetCamera;
         Ghosts.ApplySettings(s);
         VoiceChat.Enabled = s.voiceChat;
@@ -305,6 +307,12 @@ public partial class GameBootstrap : Component
         if (Screen == GameScreen.Paused) SetScreen(GameScreen.Riding);
     }
 
+    void TogglePause()
+    {
+        if (Screen == GameScreen.Riding) SetScreen(GameScreen.Paused);
+        else if (Screen == GameScreen.Paused) SetScreen(GameScreen.Riding);
+    }
+
     public static void LogAudioSession(string tag) =>
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[Audio] {0}: listener={1:0.00} pause={2} outRate={3}",
             tag, AudioListener.Volume, AudioListener.Pause, AudioOutput.SampleRate));
@@ -316,11 +324,13 @@ public partial class GameBootstrap : Component
 
     protected override void Update()
     {
-        if (Keyboard.Present)
+        // a house film on screen takes Escape and B for itself
+        if (Keyboard.Present && !HouseRewarded.OwnsKeysThisFrame)
         {
             if (Keyboard.WasPressed(Key.R) && Screen is GameScreen.Riding or GameScreen.Results) Restart();
             if (Keyboard.WasPressed(Key.C)) Input.Calibrate();
         }
+        if (PadMap.Pressed(PadMap.Pause) && !HouseRewarded.OwnsKeysThisFrame) TogglePause();
         if (Screen == GameScreen.Replay) StepReplay(Time.DeltaTime);
 
         if (resultsTimer >= 0f)

@@ -1,6 +1,7 @@
 using Tarnhollow.Bike;
 using Tarnhollow.Common;
 using Tarnhollow.Engine.Core;
+using Tarnhollow.Engine.Input;
 using Tarnhollow.Engine.Platform;
 
 namespace Tarnhollow.Game;
@@ -84,14 +85,112 @@ public static class Haptics
         initialized = false;
         Intensity = Sharpness = 0f;
         AndroidHaptics.Reset();
+        PadHaptics.Reset();
     }
 
-    // the entry points a native vibration plug-in would have; this platform's layer is the Android one
+    // the entry points a native vibration plug-in would have: the phone's vibrator and the pad's motors
     static void THHaptics_Init() => AndroidHaptics.Init();
-    static void THHaptics_Impact(float intensity) => AndroidHaptics.Impact(intensity, Time.RealtimeSinceStartup);
+    static void THHaptics_Impact(float intensity)
+    {
+        AndroidHaptics.Impact(intensity, Time.RealtimeSinceStartup);
+        PadHaptics.Impact(intensity, Time.RealtimeSinceStartup);
+    }
     static void THHaptics_SetContinuous(float intensity, float sharpness) { }
-    static void THHaptics_Stop() => AndroidHaptics.Stop(Time.RealtimeSinceStartup);
-    static void AndroidTick(float intensity, float sharpness) => AndroidHaptics.Tick(intensity, sharpness, Time.RealtimeSinceStartup);
+    static void THHaptics_Stop()
+    {
+        AndroidHaptics.Stop(Time.RealtimeSinceStartup);
+        PadHaptics.Stop();
+    }
+    static void AndroidTick(float intensity, float sharpness)
+    {
+        AndroidHaptics.Tick(intensity, sharpness, Time.RealtimeSinceStartup);
+        PadHaptics.Tick(intensity, sharpness, Time.RealtimeSinceStartup);
+    }
+}
+
+/// <summary>
+/// The desktop's vibrator: the driving pad's motors, in the same 8 levels as the phone. A knock is a
+/// short burst of both motors, heavier on the low one as it grows; the bike's rumble is held on
+/// (refreshed before it runs out) and moves to the high motor as it gets sharper, with the right
+/// trigger's motor under the throttle finger where the pad has one. No pad: nothing, silently.
+/// </summary>
+public static class PadHaptics
+{
+    /// <summary>The rumble is sent for this long and refreshed every Refresh seconds, so it stops by itself when no longer asked for.</summary>
+    public const int HoldMs = 160;
+    public const double Refresh = 0.1;
+    /// <summary>Below this the pad's motors do not turn (the rich phones' threshold).</summary>
+    public const float Threshold = 0.12f;
+
+    static double lastImpactTime = -10, nextRefresh;
+    static int lastLevel = -1;
+    static bool lastSharp;
+
+    /// <summary>A knock's burst: motors 0..1 and milliseconds for a level.</summary>
+    public static (float Low, float High, int Ms) ImpactOf(int level)
+    {
+        float v = AndroidHaptics.LevelValue(level);
+        return (v, 0.35f + 0.5f * v, (int)MathF.Round(40f + 80f * v));
+    }
+
+    /// <summary>The rumble's motors for a level and a sharp or soft feel.</summary>
+    public static (float Low, float High, float Trigger) RumbleOf(int level, bool sharp)
+    {
+        float v = AndroidHaptics.LevelValue(level);
+        return sharp ? (0.35f * v, v, 0.5f * v) : (v, 0.25f * v, 0.3f * v);
+    }
+
+    public static void Impact(float intensity, double now)
+    {
+        if (!Gamepad.Connected) return;
+        var (low, high, ms) = ImpactOf(AndroidHaptics.Level(intensity));
+        Gamepad.Rumble(low, high, ms);
+        lastImpactTime = now;
+        lastLevel = -1; // the rumble picks up again after the knock
+        nextRefresh = now + ms / 1000.0;
+    }
+
+    public static void Tick(float intensity, float sharpness, double now)
+    {
+        if (!Gamepad.Connected || now < nextRefresh) return;
+        float a = intensity * Tune.F("haptic.pad.rumble", 1f, 0f, 2f);
+        if (a < Threshold)
+        {
+            if (lastLevel >= 0) Stop();
+            return;
+        }
+        // a knock just played keeps the motors to itself
+        if (now - lastImpactTime < 0.07) return;
+        int l = AndroidHaptics.Level(Math.Clamp(a, 0f, 1f));
+        bool sharp = sharpness >= 0.45f;
+        nextRefresh = now + Refresh;
+        lastLevel = l;
+        lastSharp = sharp;
+        var (low, high, trigger) = RumbleOf(l, sharp);
+        Gamepad.Rumble(low, high, HoldMs);
+        Gamepad.RumbleTriggers(0f, trigger, HoldMs);
+    }
+
+    public static void Stop()
+    {
+        lastLevel = -1;
+        nextRefresh = 0;
+        if (!Gamepad.Connected) return;
+        Gamepad.Rumble(0f, 0f, 0);
+        Gamepad.RumbleTriggers(0f, 0f, 0);
+    }
+
+    /// <summary>The level last rumbled, -1 when quiet (tests).</summary>
+    internal static int RumbleLevel => lastLevel;
+    internal static bool RumbleSharp => lastSharp;
+
+    internal static void Reset()
+    {
+        lastImpactTime = -10;
+        nextRefresh = 0;
+        lastLevel = -1;
+        lastSharp = false;
+    }
 }
 
 /// <summary>

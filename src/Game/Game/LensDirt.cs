@@ -11,6 +11,7 @@ using Tarnhollow.Engine.Ui;
 using Tarnhollow.Engine.Ui.Skia;
 using Tarnhollow.Level;
 using Color = Tarnhollow.Engine.Core.Color;
+using Tarnhollow.Controls;
 
 namespace Tarnhollow.Game;
 
@@ -292,7 +293,7 @@ public sealed partial class LensDirt : Component, IRideLens
         }
         bool riding = CurrentScreen == GameScreen.Riding;
         bool helmet = HelmetView;
-        keyT |= Keyboard.Present && Keyboard.WasPressed(Key.T);
+        keyT |= (Keyboard.Present && Keyboard.WasPressed(Key.T)) || PadMap.Pressed(PadMap.TearOff);
         if (riding && helmet && keyT && Amount >= 0.5f * tearOffThreshold) TearOff();
         if (tearButton == null || tearButton.Panel == null) return;
         bool show = riding && (helmet || DebugShowTearOff) && TearOffsLeft > 0 && PeelProgress < 0f && DrawnAmount >= tearOffThreshold;

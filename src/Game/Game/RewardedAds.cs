@@ -35,6 +35,8 @@ public sealed class RewardedAds : Component
     public static bool DevTest { get; private set; }
 
     IRewardedProvider? primary, secondary;
+    HouseRewarded? house;
+    GameBootstrap? game;
     bool lastReady;
     int consent = -1;
 
@@ -44,22 +46,44 @@ public sealed class RewardedAds : Component
     /// <summary>Test unit ids outside a development build switch every video off.</summary>
     public new bool Enabled => !(AdsConfig.UsingTestIds && !DeviceInfo.IsDevelopmentBuild);
 
-    public bool IsReady => Enabled && Pick() != null;
+    /// <summary>A video can be shown now: a network's, or else a house film.</summary>
+    public bool IsReady => Pick() != null;
+
+    /// <summary>The next video would be a house film (no network has one): nothing to ask about ads.</summary>
+    public bool NextIsHouse => Pick() is HouseRewarded;
 
     public string PrimaryNetwork => primary?.Name ?? AdRouting.Yandex;
 
     internal IRewardedProvider? Primary => primary;
     internal IRewardedProvider? Secondary => secondary;
+    internal HouseRewarded? House => house;
 
     protected override void Awake() => Instance = this;
 
     protected override void Start()
     {
         if (Enabled) BeginNetworks();
+        BeginHouse();
     }
 
-    public IRewardedProvider? Pick() =>
-        primary != null && primary.IsReady ? primary : secondary != null && secondary.IsReady ? secondary : null;
+    /// <summary>The house films stand behind the networks whatever the build: they need no ad unit.</summary>
+    internal void BeginHouse()
+    {
+        if (house != null) return;
+        house = new HouseRewarded(() => (game ??= GetComponent<GameBootstrap>())?.Session);
+        house.ReadyChanged += OnProviderReady;
+        house.Begin();
+    }
+
+    public IRewardedProvider? Pick()
+    {
+        if (Enabled)
+        {
+            if (primary != null && primary.IsReady) return primary;
+            if (secondary != null && secondary.IsReady) return secondary;
+        }
+        return house != null && house.IsReady ? house : null;
+    }
 
     public void SetPersonalized(bool value)
     {
@@ -119,7 +143,7 @@ public sealed class RewardedAds : Component
 
     public void Show(Action? onReward, Action? onClosed)
     {
-        var provider = Enabled ? Pick() : null;
+        var provider = Pick();
         if (provider == null)
         {
             onClosed?.Invoke();

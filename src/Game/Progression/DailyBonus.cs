@@ -79,6 +79,24 @@ public partial class GameSession
         return true;
     }
 
+    int dailyKey;
+    MountainDefinition? daily;
+
+    /// <summary>
+    /// Today's generated mountain, one step past the furthest unlocked campaign mountain; made once a
+    /// day. The house films show it (it is never conquered: its record is folded away at start-up).
+    /// </summary>
+    public MountainDefinition TodayMountain()
+    {
+        int key = Today;
+        if (daily == null || dailyKey != key)
+        {
+            daily = DailyMountain.Generate(key, FurthestUnlocked(), mountains.Count);
+            dailyKey = key;
+        }
+        return daily;
+    }
+
     public void AddBonus(int amount)
     {
         if (amount <= 0) return;

@@ -298,6 +298,7 @@ public class GameSettings
     public float musicVolume = 1f;
     public float voiceVolume = 1f;
     public bool injuryXRay = true;
+    public bool vibration = true;
     public bool helmetCamera;
     public float steerSharpness = 1f;
     public int engineMap = 1;

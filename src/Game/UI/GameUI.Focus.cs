@@ -4,6 +4,7 @@ using Tarnhollow.Engine.Input;
 using Tarnhollow.Engine.Platform;
 using Tarnhollow.Engine.Ui;
 using Tarnhollow.Common;
+using Tarnhollow.Game;
 
 namespace Tarnhollow.UI;
 
@@ -34,7 +35,8 @@ public sealed partial class GameUI
     /// <summary>One menu step from the keyboard or a pad.</summary>
     public void Navigate(NavCommand command)
     {
-        if (panel == null || root == null || game == null) return;
+        // a house film on screen takes its keys for itself: nothing under it is pressed
+        if (panel == null || root == null || game == null || HouseRewarded.OwnsKeysThisFrame) return;
         switch (lastScreen)
         {
             case GameScreen.Loading: return;

@@ -413,6 +413,8 @@ public sealed partial class GameUI
             if (Keyboard.WasPressed(Key.E)) run.Shift(1);
             if (Keyboard.WasPressed(Key.Q)) run.Shift(-1);
         }
+        if (PadMap.Pressed(PadMap.ShiftUp)) run.Shift(1);
+        if (PadMap.Pressed(PadMap.ShiftDown)) run.Shift(-1);
 
         UpdateVoice();
 
@@ -481,7 +483,7 @@ public sealed partial class GameUI
         bool shown = voice.Available || voice.Held;
         Show(talk, shown);
         bool pressed = false;
-        if (shown) pressed = talk.Held || (Keyboard.Present && Keyboard.IsHeld(Key.V));
+        if (shown) pressed = talk.Held || (Keyboard.Present && Keyboard.IsHeld(Key.V)) || PadMap.Held(PadMap.Talk);
         else talk.Release();
         voice.SetHeld(pressed);
         talk.Active = voice.Talking;

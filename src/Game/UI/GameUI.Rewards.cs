@@ -104,7 +104,8 @@ public sealed partial class GameUI
     public void AskAdsConsent(Action then)
     {
         var g = game;
-        if (g == null || g.Session.Data.settings.personalizedAds >= 0 || root == null)
+        // the question is about the ad networks; the game's own film collects nothing
+        if (g == null || g.Session.Data.settings.personalizedAds >= 0 || root == null || RewardedAds.Instance is { NextIsHouse: true })
         {
             then();
             return;

@@ -303,6 +303,8 @@ public sealed partial class GameUI
                     const string invertTitle = "Инвертировать наклон", invertHint = "Меняет местами «от себя» и «к себе».";
                     TiltRow(Toggle(invertTitle, invertHint, set.invertLean, v => set.invertLean = v), invertTitle, invertHint);
                 }
+                if (InputDevices.GamepadConnected)
+                    Toggle("Вибрация", "Удары и дрожь мотора — в моторах геймпада.", set.vibration, v => set.vibration = v);
                 ControlsList(page);
                 break;
             }

@@ -69,6 +69,7 @@ public sealed partial class GameUI : Component
         // a touch on a button or card is the interface's, not the ride's
         overUi = p => IsOverUi(p, Pointer.ScreenWidth, Pointer.ScreenHeight);
         PlayerBikeInput.PointerOverUi = overUi;
+        RegisterHousePlayer();
         Show(game.Screen);
     }
 
@@ -141,6 +142,7 @@ public sealed partial class GameUI : Component
         if (mountainHintView != null) CoverWithMountainHint(built);
         consentView?.BringToFront();
         quitView?.BringToFront();
+        houseView?.BringToFront();
     }
 
     /// <summary>Is the point (window pixels, y from the bottom, in a window of the given size) over an element that takes pointer input?</summary>
@@ -160,6 +162,7 @@ public sealed partial class GameUI : Component
         FitPanel();
         float dt = Time.UnscaledDeltaTime;
         UpdateWords();
+        UpdateHouseFilm(dt);
         UpdateOnlineBadges();
         UpdateRecordViews();
         switch (lastScreen)
@@ -183,6 +186,7 @@ public sealed partial class GameUI : Component
         }
         if (adsReady != null) adsReady.ReadyChanged -= OnAdsReady;
         UnhookNavigation();
+        UnregisterHousePlayer();
         UnhookShift();
         UnhookShiftMiss();
         UiNavigation.Command -= OnIntroCommand;

@@ -31,6 +31,18 @@ public sealed class MountainProfile : VisualElement
     /// <summary>The scale of the last paint, px per metre; 0 when nothing was painted.</summary>
     internal float LastScale { get; private set; }
 
+    /// <summary>The ground under a profile line, down to the floor line.</summary>
+    internal static void FillUnder(Painter2D p, IReadOnlyList<Vector2> line, Func<Vector2, Vector2> map, float floor, Color color)
+    {
+        p.FillColor = color;
+        p.BeginPath();
+        p.MoveTo(new Vector2(map(line[0]).X, floor));
+        foreach (var q in line) p.LineTo(map(q));
+        p.LineTo(new Vector2(map(line[^1]).X, floor));
+        p.ClosePath();
+        p.Fill();
+    }
+
     internal void Draw(Painter2D p, Rect r)
     {
         LastScale = 0;
@@ -65,13 +77,7 @@ public sealed class MountainProfile : VisualElement
         Vector2 Map(Vector2 m) => new(r.X + Pad + m.X * scale, r.Y + r.Height - Pad - (m.Y - minY) * scale);
 
         float floor = r.Y + r.Height - Pad;
-        p.FillColor = new Color(1, 1, 1, 0.12f);
-        p.BeginPath();
-        p.MoveTo(new Vector2(Map(outline[0]).X, floor));
-        foreach (var q in outline) p.LineTo(Map(q));
-        p.LineTo(new Vector2(Map(outline[^1]).X, floor));
-        p.ClosePath();
-        p.Fill();
+        FillUnder(p, outline, Map, floor, new Color(1, 1, 1, 0.12f));
 
         p.StrokeColor = Ui.Accent;
         p.LineWidth = 3;

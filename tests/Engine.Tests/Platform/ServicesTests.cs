@@ -56,7 +56,7 @@ public class ServicesTests : IDisposable
         Assert.Equal([25, 10], b.Pulses.Select(p => p.Milliseconds));
         Assert.Equal("", b.SimCountry);
         Assert.Equal("", b.NetworkCountry);
-        Assert.Equal(ThermalStatus.Unavailable, b.Thermal);
+        Assert.Equal(CpuHeat.Status(), b.Thermal);
         Assert.True(b.HasPermission("android.permission.RECORD_AUDIO"));
         bool? answer = null;
         b.RequestPermission("android.permission.RECORD_AUDIO", a => answer = a);

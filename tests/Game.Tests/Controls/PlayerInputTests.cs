@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarnhollow.Bike;
 using Tarnhollow.Controls;
 using Tarnhollow.Engine.Core;
 using Tarnhollow.Engine.Input;
@@ -164,5 +165,89 @@ public class PlayerInputTests : IDisposable
         InputSystem.NextFrame();
         input.UpdateTilt(1f);
         Assert.Equal(0f, input.TiltLeanAngle);
+    }
+}
+
+/// <summary>The pad through the rider's input: triggers like the grip, the stick like tilt.</summary>
+public class PadInputTests : IDisposable
+{
+    readonly PlayerBikeInput input;
+
+    public PadInputTests()
+    {
+        Time.Reset();
+        Scene.Current = new Scene();
+        Keyboard.Reset();
+        Pointer.Reset();
+        Tilt.Reset();
+        Gamepad.Reset();
+        input = new SceneObject("input").AddComponent<PlayerBikeInput>();
+        Gamepad.Connect(3);
+    }
+
+    public void Dispose()
+    {
+        Keyboard.Reset();
+        Gamepad.Reset();
+        InputDevices.Reset();
+    }
+
+    BikeInputState Frame(float lx = 0, float ly = 0, float rt = 0, float lt = 0, bool b = false)
+    {
+        Gamepad.SetAxis(3, PadAxis.LeftX, lx);
+        Gamepad.SetAxis(3, PadAxis.LeftY, ly);
+        Gamepad.SetAxis(3, PadAxis.RightTrigger, rt);
+        Gamepad.SetAxis(3, PadAxis.LeftTrigger, lt);
+        Gamepad.Button(3, PadButton.East, b);
+        InputSystem.NextFrame();
+        return input.Read();
+    }
+
+    [Theory]
+    // stick share → tilt of 18° (steer) or 20° (lean) at full; dead zone 3°, curve 1.3
+    [InlineData(3f / 18f, 0f)]
+    [InlineData(1f, 1f)]
+    [InlineData(-1f, -1f)]
+    [InlineData(10.5f / 18f, 0.40613f)]
+    public void StickSteersThroughTheTiltDeadZoneAndCurve(float stick, float steer)
+    {
+        Assert.Equal(steer, Frame(lx: stick).steer, 3);
+    }
+
+    [Fact]
+    public void StickUpLeansForwardAndTheInvertSettingsFlipBoth()
+    {
+        Assert.Equal(1f, Frame(ly: -1f).lean, 3);
+        Assert.Equal(0f, Frame(ly: 0.14f).lean, 3); // inside the 3° of 20°
+        Assert.Equal(0.40613f, Frame(ly: 11.5f / 20f).lean * -1f, 3);
+        input.invertLean = true;
+        input.invertSteer = true;
+        var s = Frame(lx: 1f, ly: -1f);
+        Assert.Equal(-1f, s.lean, 3);
+        Assert.Equal(-1f, s.steer, 3);
+        input.tiltEnabled = false; // the stick's lean follows the tilt switch
+        Assert.Equal(0f, Frame(ly: -1f).lean);
+    }
+
+    [Fact]
+    public void TriggersAreAnalogThrottleAndRearBrakeAndBIsTheFrontBrake()
+    {
+        var s = Frame(rt: 0.02f, lt: 0.02f);
+        Assert.Equal(0f, s.throttle); // a trigger's rest noise is no throttle
+        Assert.Equal(0f, s.rearBrake);
+        s = Frame(rt: 0.515f, lt: 1f, b: true);
+        Assert.Equal(0.5f, s.throttle, 3);
+        Assert.Equal(1f, s.rearBrake, 3);
+        Assert.Equal(1f, s.brake);
+        Keyboard.KeyDown(Key.W); // the stronger of keyboard and pad
+        Assert.Equal(1f, Frame(rt: 0.3f).throttle);
+        Keyboard.KeyDown(Key.Right);
+        Assert.Equal(1f, Frame(lx: -0.5f).steer);
+        Gamepad.Disconnect(3);
+        Keyboard.KeyUp(Key.W);
+        Keyboard.KeyUp(Key.Right);
+        s = Frame(rt: 1f, lx: 1f);
+        Assert.Equal(0f, s.throttle);
+        Assert.Equal(0f, s.steer);
     }
 }

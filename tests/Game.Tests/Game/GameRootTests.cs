@@ -22,6 +22,8 @@ public sealed class GameRootFixture : IDisposable
         Time.Reset();
         Keyboard.Reset();
         Tarnhollow.Engine.Ui.UiNavigation.Reset();
+        Gamepad.Reset();
+        InputDevices.Reset();
         DataFolder.Root = Dir;
         Scene = new Scene();
         Scene.Current = Scene;
@@ -48,6 +50,8 @@ public sealed class GameRootFixture : IDisposable
         Scene.Clear();
         Time.Reset();
         Keyboard.Reset();
+        Gamepad.Reset();
+        HouseRewarded.Reset();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
 }

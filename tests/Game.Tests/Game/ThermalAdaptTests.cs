@@ -110,6 +110,54 @@ public sealed class ThermalAdaptTests : ScalerFixture
         Assert.Equal((double)Math.Min(3, (int)status), e.Values["summits"]);
     }
 
+    [Fact]
+    public void OnADesktopTheCpuPackageTemperatureDrivesTheLevel()
+    {
+        var sys = Directory.CreateTempSubdirectory("th-sys-").FullName;
+        try
+        {
+            CpuHeat.Root = sys;
+            CpuHeat.Reset();
+            var zone = Path.Combine(sys, "class", "thermal", "thermal_zone2");
+            Directory.CreateDirectory(zone);
+            File.WriteAllText(Path.Combine(zone, "type"), "x86_pkg_temp\n");
+            File.WriteAllText(Path.Combine(zone, "temp"), "55000\n");
+            NativeBridge.Current = new DesktopBridge();
+            Run(2.1f);
+            Assert.Equal(0, GraphicsQuality.ThermalLevel);
+            File.WriteAllText(Path.Combine(zone, "temp"), "91000\n");
+            Run(2.1f);
+            Assert.Equal(2, GraphicsQuality.ThermalLevel);
+            Assert.Equal(3.0, Assert.Single(Events).Values["summits"]);
+        }
+        finally
+        {
+            CpuHeat.Root = "/sys";
+            CpuHeat.Reset();
+            Directory.Delete(sys, true);
+        }
+    }
+
+    [Fact]
+    public void ADesktopWithoutASensorStaysAtLevelZero()
+    {
+        CpuHeat.Root = Path.Combine(data, "no-sys");
+        CpuHeat.Reset();
+        try
+        {
+            NativeBridge.Current = new DesktopBridge();
+            Assert.Equal(ThermalStatus.Unavailable, NativeBridge.Current.Thermal);
+            Run(5);
+            Assert.Equal(0, GraphicsQuality.ThermalLevel);
+            Assert.Empty(Events);
+        }
+        finally
+        {
+            CpuHeat.Root = "/sys";
+            CpuHeat.Reset();
+        }
+    }
+
     /// <summary>Frames until the level is reached; the time then.</summary>
     float Until(int level)
     {

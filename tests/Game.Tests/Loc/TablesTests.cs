@@ -14,10 +14,10 @@ public class TablesTests : LocFixture
     [Fact]
     public void Every_key_once()
     {
-        Assert.Equal(651, TableRows.Count);
-        Assert.Equal(648, TableRows.Select(r => r[0]).Distinct().Count());
-        Assert.Equal(648 + DeviceRows.Count, Loc.BuiltinKeys().Count);
-        Assert.Equal(648 + DeviceRows.Count, Rows.Select(r => r[0]).Distinct().Count());
+        Assert.Equal(659, TableRows.Count);
+        Assert.Equal(656, TableRows.Select(r => r[0]).Distinct().Count());
+        Assert.Equal(656 + DeviceRows.Count, Loc.BuiltinKeys().Count);
+        Assert.Equal(656 + DeviceRows.Count, Rows.Select(r => r[0]).Distinct().Count());
         Assert.Contains("Лёгкая корзина", Loc.BuiltinKeys());
         Assert.All(Rows, row => Assert.All(row, cell => Assert.False(string.IsNullOrEmpty(cell))));
         Assert.All(Columns, c => Assert.All(Loc.BuiltinKeys(), k => Assert.NotNull(Loc.Builtin(c, k))));

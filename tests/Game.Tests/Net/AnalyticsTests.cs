@@ -80,7 +80,7 @@ public sealed class AnalyticsEventTests
     {
         var before = Analytics.SettingsSnapshot(new Tarnhollow.Progression.GameSettings());
         Assert.Equal(new[] { "tiltEnabled", "steerFullAngle", "leanFullAngle", "deadZone", "invertSteer", "invertLean", "showTelemetry", "music",
-            "masterVolume", "musicVolume", "voiceVolume", "injuryXRay", "helmetCamera", "steerSharpness", "engineMap", "language", "graphics",
+            "masterVolume", "musicVolume", "voiceVolume", "injuryXRay", "vibration", "helmetCamera", "steerSharpness", "engineMap", "language", "graphics",
             "easyMode", "freeUpgrades", "personalizedAds", "tutorialDone", "ghosts", "voiceChat", "controlsTour", "analytics" }, before.Select(p => p.Key));
         var after = Analytics.SettingsSnapshot(new Tarnhollow.Progression.GameSettings { musicVolume = 0.5f });
         Assert.Equal("musicVolume=0.5", Analytics.Text(Analytics.Diff(before, after)));
@@ -173,6 +173,8 @@ public sealed class AnalyticsGameTests : IDisposable
     public void A_restart_ends_the_ride_as_quit_then_starts_the_next()
     {
         Frame();
+        // today's bonus taken: no daily card logs its offer on the map
+        f.Game.Session.Data.dailyBonusDay = Tarnhollow.Progression.DailyBonus.TodayKey();
         a.Events.Clear();
         f.Game.SetScreen(GameScreen.Riding);
         f.Game.Restart();
@@ -213,6 +215,7 @@ public sealed class AnalyticsGameTests : IDisposable
         Frame();
         a.Events.Clear();
         var d = f.Game.Session.Data;
+        d.dailyBonusDay = Tarnhollow.Progression.DailyBonus.TodayKey(); // no daily card in the garage
         f.Game.SetScreen(GameScreen.Garage);
         d.upgrades.Set(Tarnhollow.Bike.UpgradeType.Engine, d.upgrades.engine + 1);
         d.livery = 2;

@@ -25,7 +25,7 @@ public class DailyCardTests
     }
 
     [Fact]
-    public void WithoutAReadyVideoTheOfferHidesAndWithoutABonusThereIsNoCard()
+    public void WithAHouseFilmReadyTheOfferShowsAndWithoutABonusThereIsNoCard()
     {
         using var f = new GameRootFixture();
         f.Frames(2);
@@ -35,8 +35,8 @@ public class DailyCardTests
         if (s.DailyBonusAvailable)
         {
             Assert.NotNull(card);
-            // desktop has no videos: the card is there but not shown
-            Assert.Equal(DisplayStyle.None, card!.Style.Display);
+            // no network on a desktop, but a house film is always ready
+            Assert.Equal(DisplayStyle.Flex, card!.Style.Display);
         }
         else Assert.Null(card);
     }

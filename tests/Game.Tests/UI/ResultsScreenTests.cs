@@ -180,6 +180,14 @@ public class ConsentAndHintTests : MenuScreensFixture
         Session.Data.settings.personalizedAds = -1;
         int ran = 0;
         Go(GameScreen.Map);
+        // the game's own film asks nothing: the question is about the ad networks
+        Assert.True(RewardedAds.Instance!.NextIsHouse);
+        Ui.AskAdsConsent(() => ran++);
+        Assert.Equal(1, ran);
+        Assert.Null(Ui.ConsentView);
+        Assert.Equal(-1, Session.Data.settings.personalizedAds);
+        ran = 0;
+        HouseRewarded.Player = null; // no house film: a network's video would be next
         Ui.AskAdsConsent(() => ran++);
         Assert.Equal(0, ran);
         // a screen switch leaves the question up, above the new screen

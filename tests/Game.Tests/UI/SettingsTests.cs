@@ -177,11 +177,12 @@ public class SettingsTests
                 // C recalibrates a tilt there is not
                 Assert.DoesNotContain("C", caps);
             }
-            // a pad's stick is a tilt: its rows speak of the stick
-            InputDevices.GamepadConnected = true;
-            InputDevices.Note(InputDeviceKind.Gamepad);
+            // a pad's stick is a tilt: its rows speak of the stick (plugged in on the open screen)
             using (var s = new Settings(1))
             {
+                Gamepad.Connect(1);
+                InputDevices.Note(InputDeviceKind.Gamepad);
+                s.F.Frames(2);
                 var titles = RowTitles(s).ToList();
                 Assert.Contains("Вес тела — левым стиком", titles);
                 Assert.Contains("Ход стика до упора", titles);
@@ -189,7 +190,7 @@ public class SettingsTests
                 Assert.Contains("Инвертировать стик", titles);
             }
         }
-        finally { InputDevices.Reset(); }
+        finally { Gamepad.Reset(); InputDevices.Reset(); }
     }
 
     [Fact]

@@ -77,8 +77,8 @@ public class StatusCardTests
         Assert.Null(card.Q<Button>("patch"));
         Assert.NotNull(card.Q<Button>("repair"));
         Assert.Contains(Loc.T("На изоленте и стяжках — до первого падения"), Texts(card));
-        // no videos on desktop: no video button
-        Assert.Null(card.Q<Button>("video"));
+        // the house film stands in for the ad networks: a video button
+        Assert.NotNull(card.Q<Button>("video"));
     }
 
     [Fact]
