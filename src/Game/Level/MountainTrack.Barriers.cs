@@ -234,7 +234,10 @@ public sealed partial class MountainTrack
                 items.Add((v2, MathX.TRS(at, MathX.Euler(ax, ay, 0f), new Vector3(c)) * toLocal));
             }
         }
-        AddRocksWithLod("BarrierRocks", items, BoulderMaterial(), true, 35f, 60, GraphicsQuality.Low ? PebbleMeshes() : null);
+        // Medium: short groups that take Low's coarse boulders from 20 m, a thousand of them line a stretch in view
+        bool medium = GraphicsQuality.Current == GraphicsQuality.Tier.Medium;
+        AddRocksWithLod("BarrierRocks", items, BoulderMaterial(), true, medium ? 20f : 35f, medium ? 20 : 60,
+            GraphicsQuality.Current <= GraphicsQuality.Tier.Medium ? PebbleMeshes() : null);
     }
 
     public void BuildLogFence(Rng random)
