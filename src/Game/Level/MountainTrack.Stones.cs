@@ -57,8 +57,8 @@ public sealed partial class MountainTrack
     (List<(int, Matrix4x4)>, RockMerge) MergedTrackStones(Mesh[]? lowShapes)
     {
         var items = TrackStoneItems();
-        // Medium: short groups, so only the stones by the bike keep their fine faces
-        return (items, MergeForLod(items, Medium ? 16 : 40, lowShapes));
+        // short groups off Low, so only the stones by the bike keep their fine faces: a group of 40 held them out to 40 m
+        return (items, MergeForLod(items, GraphicsQuality.Low ? 40 : 16, lowShapes));
     }
 
     /// <summary>
@@ -151,7 +151,8 @@ public sealed partial class MountainTrack
         if (plan == null) return;
         plan.Bushes?.Finish();
         // Medium's hillside rocks take their coarse faces nearer: beyond 25 m a rock is a few pixels of the slope
-        AddRocksWithLod("HillRocks", plan.Rocks, BoulderMaterial(), true, Medium ? 25f : 45f, Medium ? 20 : 60, GraphicsQuality.Low ? PebbleMeshes() : null);
+        // groups of 20 off Low switch at the distance asked; a group of 60 spans so much of the slope that it held its fine faces to 90 m
+        AddRocksWithLod("HillRocks", plan.Rocks, BoulderMaterial(), true, Medium ? 25f : 45f, GraphicsQuality.Low ? 60 : 20, GraphicsQuality.Low ? PebbleMeshes() : null);
     }
 
     /// <summary>
