@@ -414,7 +414,8 @@ public sealed unsafe class GlRenderer
             var sphere = ShadowCascades.Sphere(cam, from, to);
             int tx = count == 1 ? 0 : c % 2, ty = count == 1 ? 0 : c / 2;
             Matrix4x4 lvp;
-            if (c > 0 && q.ShadowCache) lvp = CachedCascade(c, sphere, travel, tileSize, tx, ty, seen);
+            // one cache, kept for the window's view: a preview drawing into a texture would throw it away each frame
+            if (c > 0 && q.ShadowCache && cam.TargetTexture == null) lvp = CachedCascade(c, sphere, travel, tileSize, tx, ty, seen);
             else
             {
                 lvp = ShadowCascades.LightViewProjection(sphere, travel, tileSize);
