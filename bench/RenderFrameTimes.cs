@@ -13,11 +13,15 @@ namespace Tarnhollow.Bench;
 /// </summary>
 public static class RenderFrameTimes
 {
-    public const string Usage = "--frame-times [--frames N] [--warmup N] [--scene shadows|bigmesh|instanced|ride|tour|garage] [--mountain ID] [--graphics low|medium|high] [--size WxH] [--scale F] [--ghosts N (ride, 0..8)] [--helmet (ride)] [--weather N (0..6)] [--summit M (ride: start M metres before the finish)]";
+    public const string Usage = "--frame-times [--frames N] [--warmup N] [--scene shadows|bigmesh|instanced|ride|tour|garage] [--mountain ID] [--graphics low|medium|high] [--size WxH] [--scale F] [--ghosts N (ride, 0..8)] [--helmet (ride)] [--weather N (0..6)] [--summit M (ride: start M metres before the finish)] [--draws] [--by-object] [--without shadows|post|shadow-cache]";
     /// <summary>Metres before the finish the ride starts at, so the plateau and its crowd are in view; 0 the usual start.</summary>
     static float summitBefore;
     /// <summary>After the breakdown, one frame's draws by mesh and shader, the most triangles first.</summary>
     static bool listDraws;
+    /// <summary>Print the last frame's triangles and draws by object and pass (S: shadow).</summary>
+    static bool byObject;
+    /// <summary>A part left out for an A/B figure: shadows, post (with HDR) or shadow-cache.</summary>
+    static string? without;
 
     /// <summary>
     /// A riding frame: a campaign mountain (the first unless named), the bike riding itself, loaded
@@ -28,6 +32,10 @@ public static class RenderFrameTimes
         // a throw-away data folder: the bench must not touch the player's save
         Tarnhollow.Engine.Platform.DataFolder.Root = Directory.CreateTempSubdirectory("th-bench-").FullName;
         Tarnhollow.Common.GraphicsQuality.Forced = QualitySettings.Current.Name.ToLowerInvariant();
+        // the device as the game's platform start-up describes it: the tiers read it
+        Tarnhollow.Engine.Platform.DeviceInfo.GraphicsDeviceName = host.Device.Renderer;
+        Tarnhollow.Engine.Platform.DeviceInfo.ScreenWidth = width;
+        Tarnhollow.Engine.Platform.DeviceInfo.ScreenHeight = height;
         // "tour": a new player's first ride by hand, waiting on the start line under the controls tour
         var game = Tarnhollow.Game.GameScene.Build(s, width, height, autoRide: selfRide);
         // the window draws the interface over the frame, as in the game
@@ -86,7 +94,7 @@ public static class RenderFrameTimes
         int frames = 300, warmup = 30, width = 1280, height = 720;
         string scene = "shadows", tier = "medium";
         string? mountain = null;
-        float scale = 1f;
+        float? scale = null;
         int ghosts = 0;
         bool helmet = false;
         for (int i = 0; i < args.Length; i++)
@@ -106,6 +114,8 @@ public static class RenderFrameTimes
                     break;
                 case "--helmet": helmet = true; break;
                 case "--draws": listDraws = true; break;
+                case "--by-object": byObject = true; break;
+                case "--without": without = Next(); break;
                 case "--summit": summitBefore = float.Parse(Next() ?? "0", CultureInfo.InvariantCulture); break;
                 case "--ghosts": ghosts = int.Parse(Next() ?? "0", CultureInfo.InvariantCulture); break;
                 case "--scale": scale = float.Parse(Next() ?? "1", CultureInfo.InvariantCulture); break;
@@ -136,7 +146,7 @@ public static class RenderFrameTimes
         return TimeSpan.Zero;
     }
 
-    static int Measure(int frames, int warmup, int width, int height, string scene, string? mountain, float scale,
+    static int Measure(int frames, int warmup, int width, int height, string scene, string? mountain, float? askedScale,
         QualitySettings quality, ScriptedGhosts? scripted, int ghosts, bool helmet)
     {
 
@@ -146,14 +156,21 @@ public static class RenderFrameTimes
         var s = new Scene();
         Scene.Current = s;
         using var host = new SdlHost("Tarnhollow frame times", width, height, s);
-        quality.RenderScale = scale;
+        quality.RenderScale = askedScale ?? 1f;
         QualitySettings.Current = quality;
         GlRenderer.Attach(s, host.Device);
         if (scripted != null) host.Loop.PollInput += () => { if (Tarnhollow.Net.Ghosts.Instance?.SceneObject.GetComponent<Tarnhollow.Game.GameBootstrap>() is { } g) scripted.Tick(g); };
         var ride = scene is "ride" or "tour" ? RideScene(s, width, height, host, mountain, helmet, scene == "ride") : scene == "garage" ? GarageScene(s, width, height, host) : null;
         var shown = scene == "garage" ? Tarnhollow.Common.GameScreen.Garage : Tarnhollow.Common.GameScreen.Riding;
-        // the game applied its tier afresh at start-up, at the desktop's full scale: the asked scale holds for the count
-        QualitySettings.Current.RenderScale = scale;
+        // the game applied its tier afresh at start-up with its own scale: an asked one holds for the count
+        if (askedScale is { } asked) QualitySettings.Current.RenderScale = asked;
+        float scale = QualitySettings.Current.RenderScale;
+        switch (without)
+        {
+            case "shadows": QualitySettings.Current.Shadows = false; break;
+            case "post": QualitySettings.Current.PostProcessing = false; QualitySettings.Current.Hdr = false; break;
+            case "shadow-cache": QualitySettings.Current.ShadowCache = false; break;
+        }
         if (ride == null) DemoScene.Build(scene);
 
         var times = new List<double>(frames);
@@ -195,12 +212,24 @@ public static class RenderFrameTimes
         };
         host.Run(warmup);
         var breakdown = new PassBreakdown(host);
+        long cacheBuildsAtStart = RenderStats.ShadowCacheBuilds;
         long allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
         // processor time of every thread (the software rasteriser's too): steadier than wall time on a shared machine
         var process = Process.GetCurrentProcess();
         var processorAtStart = process.TotalProcessorTime;
         var mainAtStart = MainThreadTime(process);
+        if (byObject)
+        {
+            host.Run(warmup + frames - 1);
+            GlRenderer.Tally = new();
+        }
         host.Run(warmup + frames);
+        if (GlRenderer.Tally is { } tally)
+        {
+            foreach (var kv in tally.OrderByDescending(k => k.Value.Triangles).Take(45))
+                Console.WriteLine($"tally {kv.Key,-34} tris {kv.Value.Triangles,8} draws {kv.Value.Draws,4}");
+            GlRenderer.Tally = null;
+        }
         process.Refresh();
         double processorMs = (process.TotalProcessorTime - processorAtStart).TotalMilliseconds / frames;
         double mainMs = (MainThreadTime(process) - mainAtStart).TotalMilliseconds / frames;
@@ -231,6 +260,8 @@ public static class RenderFrameTimes
         Console.WriteLine(string.Format(inv, "render phase on the CPU (GL calls issued): median {0:0.00} ms, p95 {1:0.00} ms", P(cpu, 0.5), P(cpu, 0.95)));
         if (gpu.Count > 0) Console.WriteLine(string.Format(inv, "gpu time: median {0:0.00} ms, p95 {1:0.00} ms", P(gpu, 0.5), P(gpu, 0.95)));
         Console.WriteLine($"last counted frame: draws {draws}, triangles {triangles}, shadow casters {casters}");
+        if (QualitySettings.Current.ShadowCache)
+            Console.WriteLine(string.Format(inv, "cached shadow cascades drawn afresh: {0:0.00} a frame", (RenderStats.ShadowCacheBuilds - cacheBuildsAtStart) / (double)frames));
         Console.WriteLine(string.Format(inv, "main thread allocated: {0:0} bytes a frame", allocatedPerFrame));
         breakdown.Finished(Math.Min(60, frames));
         breakdown.Print();

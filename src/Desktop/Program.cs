@@ -32,6 +32,16 @@ public static class Program
         }
     }
 
+    static bool firstShown;
+
+    static void FirstFrameShown()
+    {
+        if (firstShown) return;
+        firstShown = true;
+        var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "[Host] first frame shown {0:0} ms after launch", since.TotalMilliseconds));
+    }
+
     static int Run(Options o)
     {
         if (o.DataDir != null) DataFolder.Root = o.DataDir;
@@ -59,6 +69,8 @@ public static class Program
                 return 3;
             }
             host = window = new SdlHost("Tarnhollow", 1280, 720, scene);
+            // how long a player waits for the first picture: process start to the first frame shown
+            window.Presented += FirstFrameShown;
             Log.Info($"[Host] {window.Device.Renderer} · {window.Device.Version}");
             QualitySettings.Current = QualitySettings.ForTier(QualitySettings.AutoTier(window.Device.Renderer))!;
             GlRenderer.Attach(scene, window.Device);

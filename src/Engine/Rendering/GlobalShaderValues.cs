@@ -127,6 +127,15 @@ public sealed class QualitySettings
     public bool SoftShadows = true;
     /// <summary>Fraction of the shadow distance over which the last cascade fades out.</summary>
     public float CascadeBorder = 0.15f;
+    /// <summary>Multiplies the level-of-detail bias in the shadow pass: a shadow's soft edge hides a coarser caster.</summary>
+    public float ShadowLodBias = 1f;
+    /// <summary>Casters smaller than this fraction of the view's height are left out of the shadow pass; 0 keeps all.</summary>
+    public float ShadowCullHeight;
+    /// <summary>
+    /// Cascades after the first keep what stands still between frames and redraw only what moves,
+    /// until the view leaves the cached box or the sun turns.
+    /// </summary>
+    public bool ShadowCache;
     /// <summary>1, 2 or 4.</summary>
     public int Msaa = 1;
     public bool Hdr = true;
@@ -193,6 +202,8 @@ public static class RenderStats
     public static int DrawCalls { get; internal set; }
     public static long Triangles { get; internal set; }
     public static int ShadowCasters { get; internal set; }
+    /// <summary>Cached shadow cascades drawn afresh since start (they are copied in on the other frames).</summary>
+    public static long ShadowCacheBuilds { get; internal set; }
     /// <summary>Milliseconds the CPU spent in the render phase.</summary>
     public static double CpuMs { get; internal set; }
     /// <summary>GPU milliseconds of a recent frame by timer query; −1 when the device has none.</summary>

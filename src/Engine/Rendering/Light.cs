@@ -116,10 +116,10 @@ public sealed class LodGroup : Component
     }
 
     /// <summary>The level shown to the camera, or −1 when the object is too small for every level.</summary>
-    public int SelectLevel(Camera camera)
+    public int SelectLevel(Camera camera, float bias = 1f)
     {
         if (levels.Length == 0) return -1;
-        float h = ScreenRelativeHeight(camera);
+        float h = ScreenRelativeHeight(camera) * bias;
         for (int i = 0; i < levels.Length; i++)
             if (h >= levels[i].ScreenRelativeHeight) return i;
         return -1;

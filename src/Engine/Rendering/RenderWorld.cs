@@ -48,7 +48,9 @@ public sealed class RenderWorld
     public IReadOnlyList<Renderer> AllRenderers => Renderers;
 
     internal void Add(Renderer r) { if (!Renderers.Contains(r)) Renderers.Add(r); }
-    internal void Remove(Renderer r) => Renderers.Remove(r);
+    internal void Remove(Renderer r) { if (Renderers.Remove(r)) Removals++; }
+    /// <summary>Renderers gone since start: a cached picture of the scene may still show them.</summary>
+    internal int Removals { get; private set; }
 
     void FreshFrame()
     {
@@ -80,9 +82,15 @@ public sealed class RenderWorld
     {
         into.Clear();
         int stamp = ++cullStamp;
+        var q = QualitySettings.Current;
+        float lodBias = forShadows ? q.ShadowLodBias : 1f;
+        float cullHeight = forShadows ? q.ShadowCullHeight : 0f;
+        var eye = camera.Transform.Position;
+        // a box of side s at distance d fills s / (2 d tan(fov/2)) of the view's height
+        float perMetre = camera.Orthographic ? 1f / (2f * MathF.Max(camera.OrthographicSize, 1e-6f)) : 1f / (2f * MathF.Tan(camera.FieldOfView * 0.5f * MathX.Deg2Rad));
         foreach (var g in LodGroups)
         {
-            int chosen = g.SelectLevel(camera);
+            int chosen = g.SelectLevel(camera, lodBias);
             var lv = g.Levels;
             for (int i = 0; i < lv.Length; i++)
             {
@@ -100,6 +108,13 @@ public sealed class RenderWorld
             if (forShadows ? r.ShadowMode == ShadowMode.Off : r.ShadowMode == ShadowMode.ShadowsOnly) continue;
             // skinned bounds skin on first read; particle batches are built only when seen
             if (frustum && !fr.Intersects(r.Bounds)) continue;
+            if (cullHeight > 0f)
+            {
+                var b = r.Bounds;
+                float side = 2f * MathF.Max(b.Extents.X, MathF.Max(b.Extents.Y, b.Extents.Z));
+                float d = camera.Orthographic ? 1f : MathF.Max(MathF.Sqrt(b.SqrDistance(eye)), 1e-3f);
+                if (side * perMetre / d < cullHeight) continue;
+            }
             r.Prepare(camera);
             if (!forShadows) r.drawnFrame = Time.FrameCount;
             into.Add(r);
@@ -148,6 +163,7 @@ public sealed class RenderWorld
 
     static void AddRendererItems(Renderer r, Camera camera, Vector3 camPos, List<DrawItem> into, bool forShadows)
     {
+        // the shadow pass keeps the view's mesh levels: a coarser ground than the one it falls on would shade itself
         var mesh = r.DrawMeshFor(camera);
         if (mesh == null || mesh.SubMeshCount == 0) return;
         var mats = r.Materials;

@@ -22,6 +22,11 @@ public abstract class Renderer : Component
     PropertyBlock? allBlock;
     internal int lodHiddenStamp = -1;
     internal long drawnFrame = -1;
+    // what the shadow cache knows of it: when it last moved, and the cached cascades' builds that hold it
+    internal int shadowTransformVersion = -1, shadowMeshVersion = -1;
+    internal Mesh? shadowMesh;
+    internal long shadowCheckedFrame = -1, shadowMovedFrame;
+    internal readonly int[] shadowBuilds = new int[4];
 
     public ShadowMode ShadowMode { get; set; } = ShadowMode.On;
     public bool ReceiveShadows { get; set; } = true;

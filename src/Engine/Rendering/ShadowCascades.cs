@@ -74,6 +74,21 @@ public static class ShadowCascades
     }
 
     /// <summary>
+    /// Whether a caster's shadow can fall inside the view: the box swept down the sun's travel until
+    /// it passes below floorY (the slice's lowest point), at most <see cref="CasterReach"/>, meets the
+    /// camera's frustum. Parked things behind the camera with the sun ahead throw nothing seen.
+    /// </summary>
+    public static bool ReachesView(in Bounds caster, Vector3 sunTravel, float floorY, in Frustum view)
+    {
+        var d = Vector3.Normalize(sunTravel);
+        float down = -d.Y;
+        float reach = down < 1e-3f ? CasterReach : MathF.Min(MathF.Max(caster.Max.Y - floorY, 0f) / down, CasterReach);
+        var step = d * reach;
+        var swept = Bounds.FromMinMax(caster.Min + Vector3.Min(step, Vector3.Zero), caster.Max + Vector3.Max(step, Vector3.Zero));
+        return view.Intersects(swept);
+    }
+
+    /// <summary>
     /// Whether every point of a box lies deeper ahead of the camera (view → depth ahead, as the shaders
     /// read it) than the shadows reach. The shaders give such points full light anyway; drawn without
     /// the shadow lookup they look the same and a software rasteriser skips the taps.

@@ -54,12 +54,16 @@ public static class GraphicsQuality
     public static int Msaa => QualitySettings.Current is { } q && q.Msaa >= 2 ? q.Msaa : 1;
 
     static DeviceFacts Facts => Device ?? DeviceFacts.FromEngine();
+
+    /// <summary>A desktop whose GL runs on the processor: the one weak desktop, drawn at a lower render scale and without multisampling.</summary>
+    public static bool SoftwareDesktop => !Phone && SoftwareRasteriser((Facts.GpuName ?? "").ToLowerInvariant());
     static bool Phone => Facts.Mobile || SimulateMobile;
 
     public static int HighMsaa(bool mobile)
     {
         if (DebugHighMsaa > 0) return DebugHighMsaa;
-        if (!mobile) return 2;
+        // a software rasteriser shades every sample: two of them cost High two and a half times its frame
+        if (!mobile) return SoftwareDesktop ? 1 : 2;
         return Tune.I("perf.highMsaa", 1, 1, 4) switch { 1 => 1, 2 => 2, _ => 4 };
     }
 
@@ -89,8 +93,8 @@ public static class GraphicsQuality
         {
             asset.TextureMipLimit = tier == Tier.Low ? 1 : 0;
             asset.LodBias = tier == Tier.Low ? 0.5f : 1f;
-            // Medium's levels change by at most a pixel on screen; High draws every mesh whole
-            asset.MeshLodThreshold = tier switch { Tier.Low => 4, Tier.Medium => 1, _ => 0 };
+            // Medium's levels change by at most two pixels on screen; High draws every mesh whole
+            asset.MeshLodThreshold = tier switch { Tier.Low => 4, Tier.Medium => 2, _ => 0 };
             // anisotropic taps cost as much as the ground's shading on a software rasteriser; the dropped mip softens Low anyway
             asset.MaxAnisotropy = tier == Tier.Low ? 1 : 16;
         }
@@ -124,7 +128,12 @@ public static class GraphicsQuality
         q.ShadowDistance = tier switch { Tier.Low => 0, Tier.Medium => 60, _ => 90 };
         q.ShadowCascades = tier switch { Tier.Low => 1, Tier.Medium => 2, _ => phone ? 2 : 4 };
         q.ShadowMapSize = tier switch { Tier.Low => 512, Tier.Medium => 2048, _ => phone ? 2048 : 4096 };
-        q.SoftShadows = !low;
+        // on a software rasteriser Medium's four shadow taps a pixel cost more than the rest of its shading
+        q.SoftShadows = !low && !(tier == Tier.Medium && SoftwareDesktop);
+        // a shadow's soft edge hides a coarser caster and a small one; what stands still is drawn into the far cascades once
+        q.ShadowLodBias = tier == Tier.Medium ? 0.4f : tier == Tier.High ? 0.7f : 1f;
+        q.ShadowCullHeight = tier == Tier.Medium ? 0.015f : tier == Tier.High ? 0.008f : 0f;
+        q.ShadowCache = !low;
         q.DepthTexture = !low;
         q.CascadeBorder = 0.15f;
         // the cameras decide on post-processing; the renderer allows it

@@ -63,9 +63,15 @@ public partial class GameBootstrap
         yield return null;
 
         CurrentMountain = mountain;
+        bool warmed = false;
         foreach (float p in Track.BuildSteps(mountain ?? trackSettings.ToDefinition()))
         {
             LoadingProgress = p * 0.9f;
+            yield return null;
+            if (warmed) continue;
+            // what the ride's first frame would load, read in a frame of its own
+            WarmRide();
+            warmed = true;
             yield return null;
         }
         UiRide = true;
@@ -73,6 +79,13 @@ public partial class GameBootstrap
         Rescue.Offer(true);
         FinishLoading(mountain);
         Intro.TryBegin(true);
+    }
+
+    /// <summary>The models a ride's bike and rider are made from, loaded once: the first ride's last loading frame stays short.</summary>
+    static void WarmRide()
+    {
+        _ = BikeCatalog.LoadSelected();
+        Bike.Models.RiderModelTemplate.Load()?.Warm();
     }
 
     public void FinishLoading(MountainDefinition? mountain)

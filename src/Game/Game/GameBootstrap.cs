@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Tarnhollow.Bike;
@@ -167,14 +168,29 @@ public partial class GameBootstrap : Component
         Ui = AddScreens?.Invoke(this);
         AddDebugHud?.Invoke(this);
         var first = Session.Mountains.Count > 0 ? Session.Mountains[0] : trackSettings.ToDefinition();
-        Track.Build(first);
-        Chase.ShowOverview(Track);
+        if (Headless)
+        {
+            Track.Build(first);
+            Chase.ShowOverview(Track);
+        }
+        else Begin(MenuMountain(first));
         Music = AddComponent<MenuMusic>();
         ApplyMusic(Session.Data.settings);
         Music.OnScreen(GameScreen.Menu);
     }
 
-    T AddService<T>() where T : GameService, new()
+    /// <summary>
+    /// The menu's mountain, one phase a frame from the first frame on: the menu shows at once over its
+    /// sky and the mountain comes in behind it. A ride started meanwhile stops this build for its own.
+    /// </summary>
+    IEnumerator MenuMountain(MountainDefinition first)
+    {
+        yield return null;
+        foreach (var _ in Track.BuildSteps(first)) yield return null;
+        Chase.ShowOverview(Track);
+    }
+
+        T AddService<T>() where T : GameService, new()
     {
         var s = AddComponent<T>();
         s.game = this;

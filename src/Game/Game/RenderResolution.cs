@@ -13,6 +13,8 @@ public static class RenderResolution
 {
     public const float MediumBudget = 1_900_000f;
     public const float HighBudget = 2_300_000f;
+    /// <summary>Pixels the Medium and High tiers draw on a desktop whose GL runs on the processor.</summary>
+    public const float SoftwareMediumBudget = 410_000f, SoftwareHighBudget = 520_000f;
 
     /// <summary>The screen's pixel count when positive (a debug switch).</summary>
     public static int DebugPixels;
@@ -47,10 +49,10 @@ public static class RenderResolution
     {
         if (!mobile)
         {
-            Current = Max = Min = Base = 1f;
+            Current = Max = Min = Base = SoftwareScale(tier);
             Adaptive = false;
             configuredPixels = -1;
-            if (asset != null) asset.RenderScale = 1f;
+            if (asset != null) asset.RenderScale = Current;
             return;
         }
         int pixels = Math.Max(1, ScreenPixels);
@@ -76,6 +78,17 @@ public static class RenderResolution
         Adaptive = true;
         Current = keep ? Math.Clamp(Current, Min, Top) : MathF.Min(Base, Top);
         if (asset != null) asset.RenderScale = Current;
+    }
+
+    /// <summary>
+    /// A desktop's fixed scale: 1, except on a software rasteriser, where Medium and High draw the 3D
+    /// within a pixel budget (the interface stays at full size). Low's own savings keep it at 1 there.
+    /// </summary>
+    static float SoftwareScale(GraphicsQuality.Tier tier)
+    {
+        if (!GraphicsQuality.SoftwareDesktop || tier == GraphicsQuality.Tier.Low) return 1f;
+        float budget = tier == GraphicsQuality.Tier.Medium ? SoftwareMediumBudget : SoftwareHighBudget;
+        return Math.Clamp(MathF.Sqrt(budget / Math.Max(1, ScreenPixels)), 0.5f, 1f);
     }
 
     /// <summary>A new scale from the adaptive loop, clamped into [Min, Top].</summary>

@@ -234,7 +234,11 @@ public sealed partial class MountainTrack
                 items.Add((v2, MathX.TRS(at, MathX.Euler(ax, ay, 0f), new Vector3(c)) * toLocal));
             }
         }
-        AddRocksWithLod("BarrierRocks", items, BoulderMaterial(), true, 35f, 60, GraphicsQuality.Low ? PebbleMeshes() : null);
+        // off Low in groups of 20, which switch where their boulders are (a group of 60 kept its fine faces to 90 m);
+        // Medium takes Low's coarse boulders from 20 m: a thousand of them line a stretch in view
+        bool medium = GraphicsQuality.Current == GraphicsQuality.Tier.Medium;
+        AddRocksWithLod("BarrierRocks", items, BoulderMaterial(), true, medium ? 20f : 35f, GraphicsQuality.Low ? 60 : 20,
+            GraphicsQuality.Current <= GraphicsQuality.Tier.Medium ? PebbleMeshes() : null);
     }
 
     public void BuildLogFence(Rng random)

@@ -46,7 +46,7 @@ public sealed partial class MountainTrack
 
     /// <summary>
     /// The unit cylinder as a hexagonal prism with its top only: a stake 7 cm across shows no more
-    /// on the low tier, its foot is in the ground, and there are hundreds of them.
+    /// on the low and medium tiers, its foot is in the ground, and there are hundreds of them.
     /// </summary>
     public static Mesh LowStakeMesh()
     {
@@ -90,7 +90,8 @@ public sealed partial class MountainTrack
         var rng = new Rng(BuilderSeeds.CourseTape(Definition.seed));
         var toLocal = Transform.WorldToLocal;
         var stakes = new List<Mesh.CombineInstance>();
-        var cylinder = GraphicsQuality.Low ? LowStakeMesh() : Cylinder();
+        // Medium too: a stake a few pixels across shows no more of the round one's faces, in the view or its shadow
+        var cylinder = GraphicsQuality.Current <= GraphicsQuality.Tier.Medium ? LowStakeMesh() : Cylinder();
         var v = new List<Vector3>();
         var n = new List<Vector3>();
         var uv = new List<Vector2>();

@@ -216,6 +216,8 @@ public sealed partial class MountainTrack
             ? Color.Lerp(new Color(0.26f, 0.36f, 0.18f, 1f), new Color(0.36f, 0.38f, 0.17f, 1f), e)
             : Color.Lerp(new Color(0.42f, 0.50f, 0.30f, 1f), new Color(0.55f, 0.52f, 0.28f, 1f), e);
         if (count <= 0) return;
+        // Medium: every tuft in its place with a third of its blades, the thinnest slivers of the frame
+        if (GraphicsQuality.Current == GraphicsQuality.Tier.Medium) count = (count + 2) / 3;
         for (int i = 0; i < count; i++)
         {
             float x = point.X + 0.25f * ((float)random.NextDouble() - 0.5f);

@@ -46,22 +46,25 @@ public sealed partial class MountainTrack
     // the track stones being drawn and merged on a worker while the ribbon is built
     Task<(List<(int, Matrix4x4)> Items, RockMerge Merge)>? stonesJob;
 
-    // Low: stones a hand across read the same with a fifth of the faces
-    static Mesh[]? TrackStoneShapes() => GraphicsQuality.Low ? PebbleMeshes() : null;
+    // Low: stones a hand across read the same with a fifth of the faces; Medium draws them so past the switch
+    static Mesh[]? TrackStoneShapes() => GraphicsQuality.Current <= GraphicsQuality.Tier.Medium ? PebbleMeshes() : null;
+
+    static bool Medium => GraphicsQuality.Current == GraphicsQuality.Tier.Medium;
 
     partial void BuildTrackStones()
     {
         var job = stonesJob;
         stonesJob = null;
         var (items, merge) = job != null ? job.GetAwaiter().GetResult() : MergedTrackStones(TrackStoneShapes());
-        PlaceRocks("TrackStones", items, merge, BoulderMaterial(), false, 12f,
-            GraphicsQuality.Current == GraphicsQuality.Tier.Medium ? TrackStoneCullDistance : 0f);
+        PlaceRocks("TrackStones", items, merge, BoulderMaterial(), false, Medium ? 8f : 12f,
+            Medium ? TrackStoneCullDistance : 0f);
     }
 
     (List<(int, Matrix4x4)>, RockMerge) MergedTrackStones(Mesh[]? lowShapes)
     {
         var items = TrackStoneItems();
-        return (items, MergeForLod(items, 40, lowShapes));
+        // short groups off Low, so only the stones by the bike keep their fine faces: a group of 40 held them out to 40 m
+        return (items, MergeForLod(items, GraphicsQuality.Low ? 40 : 16, lowShapes));
     }
 
     /// <summary>
@@ -90,7 +93,8 @@ public sealed partial class MountainTrack
     {
         if (dist.Count < 2 || Definition == null) return new List<(int, Matrix4x4)>();
         var rng = new Rng(BuilderSeeds.Stones(Definition.seed));
-        float step = GraphicsQuality.Low ? 2.5f : 0.5f;
+        // Medium: half the stones, each a sliver of the screen that costs the rasteriser's thread its faces
+        float step = GraphicsQuality.Low ? 2.5f : Medium ? 1f : 0.5f;
         float end = FinishDistance + Definition.plateau;
         var toLocal = Transform.WorldToLocal;
         // the draws in order here; the lift and the matrix, which no draw depends on, after on worker threads
@@ -152,7 +156,9 @@ public sealed partial class MountainTrack
         var plan = job != null ? job.GetAwaiter().GetResult() : PlanScatter(ScatterBushes());
         if (plan == null) return;
         plan.Bushes?.Finish();
-        AddRocksWithLod("HillRocks", plan.Rocks, BoulderMaterial(), true, 45f, 60, GraphicsQuality.Low ? PebbleMeshes() : null);
+        // Medium's hillside rocks take their coarse faces nearer: beyond 25 m a rock is a few pixels of the slope
+        // groups of 20 off Low switch at the distance asked; a group of 60 spans so much of the slope that it held its fine faces to 90 m
+        AddRocksWithLod("HillRocks", plan.Rocks, BoulderMaterial(), true, Medium ? 25f : 45f, GraphicsQuality.Low ? 60 : 20, GraphicsQuality.Low ? PebbleMeshes() : null);
     }
 
     /// <summary>
@@ -261,7 +267,7 @@ public sealed partial class MountainTrack
         PlaceRocks(name, items, MergeForLod(items, chunk, lowShapes), material, shadows, switchDistance, 0f);
     }
 
-    /// <summary>A set of rocks merged for its tier: the low tier's meshes (each of LodGroup items when they get coarser levels), or high and low pairs.</summary>
+    /// <summary>A set of rocks merged for its tier (lowShapes: the low tier's shapes, else the far level's): the low tier's meshes (each of LodGroup items when they get coarser levels), or high and low pairs.</summary>
     sealed record RockMerge(Mesh[] Meshes, Mesh[]? Low, int LodGroup);
 
     /// <summary>The merging of <see cref="AddRocksWithLod"/>, which touches no scene: safe on a worker once the shapes exist.</summary>
@@ -275,7 +281,7 @@ public sealed partial class MountainTrack
             int lodGroup = MakesMeshLods && shapes == PebbleMeshes() ? chunk : 0;
             return new RockMerge(MergeRocks(shapes, items, lodGroup > 0 ? lodGroup : 150), null, lodGroup);
         }
-        return new RockMerge(MergeRocks(RockMeshesHi(), items, chunk), MergeRocks(RockMeshesLow(), items, chunk), 0);
+        return new RockMerge(MergeRocks(RockMeshesHi(), items, chunk), MergeRocks(lowShapes ?? RockMeshesLow(), items, chunk), 0);
     }
 
     void PlaceRocks(string name, List<(int Variant, Matrix4x4 Matrix)> items, RockMerge merge, Material material, bool shadows, float switchDistance, float cullDistance)

@@ -210,7 +210,7 @@ public sealed partial class MountainTrack
         var (objects, aspect) = info;
         // with coarser levels the batches are shorter, so only the stretch by the bike stays dense
         var batch = new QuadBatch("Grass", material, geometryRoot!, false, 0.012f, lods ? 250 : 1000) { DeferPlacement = true };
-        int perMetre = GraphicsQuality.Low ? 12 : 34;
+        int perMetre = GraphicsQuality.Low ? 12 : GraphicsQuality.Current == GraphicsQuality.Tier.Medium ? 22 : 34;
         float total = TotalLength;
         var points = new List<Vector3>();
         for (int d = 0; d <= total; d++)

@@ -96,6 +96,23 @@ public sealed class GraphicsQualityTests : ScalerFixture
     };
 
     [Theory]
+    [InlineData("low", 1, false, 1f)]
+    [InlineData("medium", 1, false, 0.667f)]
+    [InlineData("high", 1, true, 0.751f)]
+    public void ASoftwareRasteriserDrawsWithoutMultisamplingAtAPixelBudget(string setting, int msaa, bool soft, float scale)
+    {
+        GraphicsQuality.Device = Software;
+        RenderResolution.DebugPixels = 1280 * 720;
+        GraphicsQuality.Apply(setting);
+        var q = QualitySettings.Current;
+        Assert.Equal((msaa, soft && setting != "low"), (q.Msaa, q.SoftShadows));
+        Assert.Equal(scale, q.RenderScale, 0.002f);
+        // fixed for the tier: the adaptive loop is a phone's
+        Assert.Equal(scale, RenderResolution.Current, 0.002f);
+        Assert.False(RenderResolution.Adaptive);
+    }
+
+    [Theory]
     [InlineData("low")]
     [InlineData("medium")]
     [InlineData("high")]
@@ -116,7 +133,8 @@ public sealed class GraphicsQualityTests : ScalerFixture
         Assert.Equal((shadows, hdr, msaa, distance, cascades, map, soft, depth), (q.Shadows, q.Hdr, q.Msaa, q.ShadowDistance, q.ShadowCascades, q.ShadowMapSize, q.SoftShadows, q.DepthTexture));
         Assert.Equal(0.15f, q.CascadeBorder);
         // High draws every mesh whole: levels made for Medium before a switch must not show there
-        Assert.Equal((mipLimit, lodBias, setting switch { "low" => 4, "medium" => 1, _ => 0 }), (q.TextureMipLimit, q.LodBias, q.MeshLodThreshold));
+        Assert.Equal((mipLimit, lodBias, setting switch { "low" => 4, "medium" => 2, _ => 0 }), (q.TextureMipLimit, q.LodBias, q.MeshLodThreshold));
+        Assert.Equal((setting != "low", setting switch { "low" => 1f, "medium" => 0.4f, _ => 0.7f }), (q.ShadowCache, q.ShadowLodBias));
         Assert.Equal((post, aa, depth), (cam.PostProcessing, cam.AntiAliasing, cam.ForceDepthTexture));
         Assert.Equal(depth, GraphicsQuality.DepthAvailable);
         Assert.Equal(setting == "low" ? 0.35f : 1f, GraphicsQuality.ParticleScale);

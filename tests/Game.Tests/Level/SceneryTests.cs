@@ -92,17 +92,21 @@ public class SceneryTests : IDisposable
     }
 
     [Theory]
-    [InlineData("LooseDirt", 0.9f, 1.01f)]
-    [InlineData("Chalk", 0.08f, 0.22f)]
-    [InlineData("HardDirt", 0.75f, 0.97f)]
-    public void StonesComeWithTheSurfacesChanceFromHalfAMetreOn(string surface, float lo, float hi)
+    [InlineData("LooseDirt", 0.9f, 1.01f, "high")]
+    [InlineData("Chalk", 0.08f, 0.22f, "high")]
+    [InlineData("HardDirt", 0.75f, 0.97f, "high")]
+    [InlineData("HardDirt", 0.75f, 0.97f, "medium")] // every metre: half the stones
+    public void StonesComeWithTheSurfacesChanceFromHalfAMetreOn(string surface, float lo, float hi, string tier)
     {
+        GraphicsQuality.Apply(tier);
         var d = Straight(surface, length: 300f);
         d.runup = 0.5f;
         var t = TrackFixture.Sampled(d);
         var steps = StoneSteps(t);
         Assert.True(steps[0] >= 0.5f);
-        float walk = (t.FinishDistance + d.plateau - 0.5f) / 0.5f;
+        float step = tier == "medium" ? 1f : 0.5f;
+        Assert.All(steps, s => Assert.Equal(0f, (s - 0.5f) % step, 0.01f));
+        float walk = (t.FinishDistance + d.plateau - 0.5f) / step;
         Assert.InRange(steps.Count / walk, lo, hi);
     }
 

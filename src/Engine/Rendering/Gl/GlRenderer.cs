@@ -225,7 +225,8 @@ public sealed unsafe class GlRenderer
         // lit as a frame would light them now, without point lights
         var sunNow = Light.FindSun(scene);
         var lighting = Lighting.None;
-        if (QualitySettings.Current.ShadowsActive && sunNow != null && sunNow.Shadows && sunNow.ShadowStrength > 0) lighting |= Lighting.Shadows;
+        if (QualitySettings.Current.ShadowsActive && sunNow != null && sunNow.Shadows && sunNow.ShadowStrength > 0)
+            lighting |= QualitySettings.Current.SoftShadows ? Lighting.Shadows | Lighting.SoftShadows : Lighting.Shadows;
         if (sunNow?.Cookie != null) lighting |= Lighting.Cookie;
         foreach (var m in materials)
         {
@@ -419,13 +420,33 @@ public sealed unsafe class GlRenderer
 
     // ---------------------------------------------------------------- shadows
 
+    // a cascade after the first, drawn with what stands still into its own map and copied in under what moves
+    sealed class CascadeCache
+    {
+        public uint Fbo, Tex;
+        public int Size, Build, Removals;
+        public bool Valid;
+        public Matrix4x4 LightViewProjection;
+        public Vector3 Centre, Travel;
+        public float Radius;
+    }
+
+    readonly CascadeCache?[] cascadeCaches = new CascadeCache?[4];
+    int shadowBuild;
+    /// <summary>How much wider than its slice a cached cascade is drawn, so the view can move and turn inside it.</summary>
+    const float CachePad = 1.25f;
+    /// <summary>Frames a caster stands still before a cached cascade keeps it.</summary>
+    const int SettleFrames = 30;
+
+    enum CasterPass { All, StillOnly, NotCached }
+
     void RenderShadows(Camera cam, Light light, QualitySettings q)
     {
         int size = Math.Clamp(q.ShadowMapSize, 256, 8192);
         int count = Math.Clamp(q.ShadowCascades, 1, 4);
         // one cascade fills the map; two sit side by side on half its height; more share four tiles
         int mapW = size, mapH = count == 2 ? size / 2 : size;
-        EnsureShadowMap(mapW, mapH);
+        DepthTarget(ref shadowFbo, ref shadowTex, ref shadowW, ref shadowH, mapW, mapH);
         world.CollectShadowCasters(cam, light, casters, scratch);
         float distance = MathF.Min(q.ShadowDistance, cam.FarClip);
         Span<float> ends = stackalloc float[4];
@@ -443,22 +464,21 @@ public sealed unsafe class GlRenderer
         float tileU = count == 1 ? 1f : 0.5f, tileV = count <= 2 ? 1f : 0.5f;
         var saveViewProj = viewProj;
         var saveView = view;
+        var seen = cam.Frustum;
         float from = cam.NearClip;
         for (int c = 0; c < count; c++)
         {
             float to = ends[c];
             var sphere = ShadowCascades.Sphere(cam, from, to);
-            var lvp = ShadowCascades.LightViewProjection(sphere, travel, tileSize);
             int tx = count == 1 ? 0 : c % 2, ty = count == 1 ? 0 : c / 2;
-            gl.Viewport(tx * tileSize, ty * tileSize, (uint)tileSize, (uint)tileSize);
-            viewProj = lvp;
-            cameraStamp++;
-            var fr = Frustum.FromMatrix(lvp);
-            foreach (var it in casters)
+            Matrix4x4 lvp;
+            // one cache, kept for the window's view: a preview drawing into a texture would throw it away each frame
+            if (c > 0 && q.ShadowCache && cam.TargetTexture == null) lvp = CachedCascade(c, sphere, travel, tileSize, tx, ty, seen);
+            else
             {
-                if (!fr.Intersects(it.Bounds) || !ShadowCascades.CanShade(it.Bounds, travel, sphere.Centre, sphere.Radius)) continue;
-                Draw(it, true);
-                RenderStats.ShadowCasters++;
+                lvp = ShadowCascades.LightViewProjection(sphere, travel, tileSize);
+                gl.Viewport(tx * tileSize, ty * tileSize, (uint)tileSize, (uint)tileSize);
+                DrawCasters(lvp, sphere, travel, seen, CasterPass.All, c, 0);
             }
             var bias = new Matrix4x4(
                 0.5f * tileU, 0, 0, 0,
@@ -470,6 +490,7 @@ public sealed unsafe class GlRenderer
             shadowTiles[c] = new Vector4(tx * tileU + mu, ty * tileV + mv, (tx + 1) * tileU - mu, (ty + 1) * tileV - mv);
             from = to;
         }
+        for (int c = q.ShadowCache ? count : 1; c < cascadeCaches.Length; c++) if (cascadeCaches[c] is { } unused) unused.Valid = false;
         gl.Disable(EnableCap.PolygonOffsetFill);
         viewProj = saveViewProj;
         view = saveView;
@@ -481,20 +502,114 @@ public sealed unsafe class GlRenderer
         shadowsOn = true;
     }
 
-    void EnsureShadowMap(int w, int h)
+    /// <summary>
+    /// Fills cascade c's tile from its cache: drawn afresh (what stands still, in a box wider than the
+    /// slice) when the slice left the box, the sun turned or a renderer went away; then copied into
+    /// the map with what moves drawn over it. Returns the light matrix the tile was drawn with.
+    /// </summary>
+    Matrix4x4 CachedCascade(int c, (Vector3 Centre, float Radius) sphere, Vector3 travel, int tileSize, int tx, int ty, in Frustum seen)
     {
-        if (shadowFbo != 0 && shadowW == w && shadowH == h) return;
-        if (shadowTex != 0) gl.DeleteTexture(shadowTex);
-        if (shadowFbo == 0) shadowFbo = gl.GenFramebuffer();
-        shadowW = w; shadowH = h;
-        shadowTex = gl.GenTexture();
-        gl.BindTexture(TextureTarget.Texture2D, shadowTex);
+        var cache = cascadeCaches[c] ??= new CascadeCache();
+        int w = cache.Size, h = cache.Size;
+        DepthTarget(ref cache.Fbo, ref cache.Tex, ref w, ref h, tileSize, tileSize);
+        var dir = Vector3.Normalize(travel);
+        bool fits = cache.Valid && cache.Size == tileSize && cache.Removals == world.Removals
+            && Vector3.Dot(dir, cache.Travel) > 0.9999985f // a tenth of a degree
+            && Vector3.Distance(sphere.Centre, cache.Centre) + sphere.Radius <= cache.Radius;
+        if (!fits)
+        {
+            var wide = (sphere.Centre, MathF.Ceiling(sphere.Radius * CachePad * 16f) / 16f);
+            cache.LightViewProjection = ShadowCascades.LightViewProjection(wide, travel, tileSize);
+            cache.Centre = wide.Centre;
+            cache.Radius = wide.Item2;
+            cache.Travel = dir;
+            cache.Size = tileSize;
+            cache.Removals = world.Removals;
+            cache.Build = ++shadowBuild;
+            cache.Valid = true;
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, cache.Fbo);
+            gl.Viewport(0, 0, (uint)tileSize, (uint)tileSize);
+            gl.Clear(ClearBufferMask.DepthBufferBit);
+            DrawCasters(cache.LightViewProjection, wide, travel, seen, CasterPass.StillOnly, c, cache.Build);
+            RenderStats.ShadowCacheBuilds++;
+        }
+        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, cache.Fbo);
+        gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, shadowFbo);
+        gl.BlitFramebuffer(0, 0, tileSize, tileSize, tx * tileSize, ty * tileSize, (tx + 1) * tileSize, (ty + 1) * tileSize,
+            ClearBufferMask.DepthBufferBit, BlitFramebufferFilter.Nearest);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, shadowFbo);
+        gl.Viewport(tx * tileSize, ty * tileSize, (uint)tileSize, (uint)tileSize);
+        if (DrawCasters(cache.LightViewProjection, (cache.Centre, cache.Radius), travel, seen, CasterPass.NotCached, c, cache.Build))
+            cache.Valid = false; // a kept caster moved: its old shadow goes with the next frame's fresh draw
+        return cache.LightViewProjection;
+    }
+
+    /// <summary>Draws the casters of one cascade; true when a caster kept by the cascade's cache has moved.</summary>
+    bool DrawCasters(in Matrix4x4 lvp, (Vector3 Centre, float Radius) sphere, Vector3 travel, in Frustum seen, CasterPass pass, int cascade, int build)
+    {
+        viewProj = lvp;
+        cameraStamp++;
+        var fr = Frustum.FromMatrix(lvp);
+        float floor = sphere.Centre.Y - sphere.Radius;
+        bool keptMoved = false;
+        foreach (var it in casters)
+        {
+            if (!fr.Intersects(it.Bounds) || !ShadowCascades.CanShade(it.Bounds, travel, sphere.Centre, sphere.Radius)) continue;
+            if (pass == CasterPass.StillOnly)
+            {
+                // the view turns inside a cached box: what is out of sight now may shade what is seen later
+                if (!Still(it)) continue;
+                it.Renderer!.shadowBuilds[cascade] = build;
+            }
+            else
+            {
+                if (pass == CasterPass.NotCached && it.Renderer is { } r && r.shadowBuilds[cascade] == build)
+                {
+                    if (Still(it)) continue;
+                    keptMoved = true;
+                }
+                if (!ShadowCascades.ReachesView(it.Bounds, travel, floor, seen)) continue;
+            }
+            Draw(it, true);
+            RenderStats.ShadowCasters++;
+        }
+        return keptMoved;
+    }
+
+    /// <summary>Whether a caster's renderer has kept its place and its mesh's shape for a while.</summary>
+    static bool Still(in DrawItem it)
+    {
+        if (it.Renderer is not { } r) return false;
+        long frame = Time.FrameCount;
+        if (r.shadowCheckedFrame != frame)
+        {
+            r.shadowCheckedFrame = frame;
+            int tv = r.Transform.Version, mv = it.Mesh.Version;
+            // another level of detail is not a move; the same mesh changing is
+            bool sameMesh = ReferenceEquals(it.Mesh, r.shadowMesh);
+            if (tv != r.shadowTransformVersion || (sameMesh && mv != r.shadowMeshVersion)) r.shadowMovedFrame = frame;
+            r.shadowTransformVersion = tv;
+            r.shadowMeshVersion = mv;
+            r.shadowMesh = it.Mesh;
+        }
+        return frame - r.shadowMovedFrame >= SettleFrames;
+    }
+
+    /// <summary>A depth-only target for shadows, made again only when its size changes.</summary>
+    void DepthTarget(ref uint fbo, ref uint tex, ref int w, ref int h, int width, int height)
+    {
+        if (fbo != 0 && w == width && h == height) return;
+        if (tex != 0) gl.DeleteTexture(tex);
+        if (fbo == 0) fbo = gl.GenFramebuffer();
+        w = width; h = height;
+        tex = gl.GenTexture();
+        gl.BindTexture(TextureTarget.Texture2D, tex);
         gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.DepthComponent24, (uint)w, (uint)h, 0, PixelFormat.DepthComponent, PixelType.UnsignedInt, null);
         GlTexture.Params(gl, TextureMinFilter.Linear, TextureMagFilter.Linear, TextureWrapMode.ClampToEdge);
         gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureCompareMode, (int)TextureCompareMode.CompareRefToTexture);
         gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureCompareFunc, (int)DepthFunction.Lequal);
-        gl.BindFramebuffer(FramebufferTarget.Framebuffer, shadowFbo);
-        gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthAttachment, TextureTarget.Texture2D, shadowTex, 0);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, fbo);
+        gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthAttachment, TextureTarget.Texture2D, tex, 0);
         gl.DrawBuffer(DrawBufferMode.None);
         gl.ReadBuffer(ReadBufferMode.None);
         var st = gl.CheckFramebufferStatus(FramebufferTarget.Framebuffer);
@@ -659,24 +774,26 @@ public sealed unsafe class GlRenderer
 
     /// <summary>What lights a draw: each compiles into its variant only where the draw has it.</summary>
     [Flags]
-    enum Lighting { None = 0, Shadows = 1, Cookie = 2, PointLights = 4 }
+    enum Lighting { None = 0, Shadows = 1, Cookie = 2, PointLights = 4, SoftShadows = 8 }
 
     // the renderer's own keywords of every combination of instancing, shadow pass, lighting and cut-out
     static readonly string[]?[] InternalKeywords = BuildInternalKeywords();
 
     static string[]?[] BuildInternalKeywords()
     {
-        var all = new string[]?[4 * 8 * 2];
+        // instancing and shadow pass, four lighting switches, cut-out
+        var all = new string[]?[4 * 16 * 2];
         for (int i = 0; i < all.Length; i++)
         {
             var k = new List<string>();
             if ((i & 1) != 0) k.Add("INSTANCING");
             if ((i & 2) != 0) k.Add("TH_SHADOW_PASS");
-            if ((i & 32) != 0) k.Add("TH_CUTOUT");
-            var l = (Lighting)((i >> 2) & 7);
+            if ((i & 64) != 0) k.Add("TH_CUTOUT");
+            var l = (Lighting)((i >> 2) & 15);
             if (l.HasFlag(Lighting.Shadows)) k.Add("TH_SHADOWS");
             if (l.HasFlag(Lighting.Cookie)) k.Add("TH_COOKIE");
             if (l.HasFlag(Lighting.PointLights)) k.Add("TH_POINT_LIGHTS");
+            if (l.HasFlag(Lighting.SoftShadows)) k.Add("TH_SOFT_SHADOWS");
             all[i] = k.Count == 0 ? null : k.ToArray();
         }
         return all;
@@ -698,7 +815,7 @@ public sealed unsafe class GlRenderer
 
     GlProgram? ProgramFor(Material m, bool instanced, bool shadow, Lighting lighting = Lighting.None, bool cutout = false)
     {
-        int index = (instanced ? 1 : 0) | (shadow ? 2 : 0) | (shadow ? 0 : (int)lighting << 2) | (cutout ? 32 : 0);
+        int index = (instanced ? 1 : 0) | (shadow ? 2 : 0) | (shadow ? 0 : (int)lighting << 2) | (cutout ? 64 : 0);
         // the key is built from sorted keyword sets: once per material and switches, not once per draw
         var cache = m.VariantCache ??= new (object?, object?, int, int)[InternalKeywords.Length];
         ref var slot = ref cache[index];
@@ -729,11 +846,15 @@ public sealed unsafe class GlRenderer
     {
         var l = Lighting.None;
         // past the shadows' reach the lookup gives full light anyway: the variant without it looks the same and costs less
-        if (shadowsOn && it.ReceiveShadows && (it.InstanceCount > 0 || !ShadowCascades.PastShadows(it.Bounds, view, shadowFade.Y))) l |= Lighting.Shadows;
+        if (shadowsOn && it.ReceiveShadows && (it.InstanceCount > 0 || !ShadowCascades.PastShadows(it.Bounds, view, shadowFade.Y)))
+            l |= shadowParams.W > 0.5f ? Lighting.Shadows | Lighting.SoftShadows : Lighting.Shadows;
         if (sun?.Cookie != null) l |= Lighting.Cookie;
         if (CollectPointLights(it) > 0) l |= Lighting.PointLights;
         return l;
     }
+
+    /// <summary>Triangles and draws of the frame by object name and pass, when set (a profiling aid).</summary>
+    public static Dictionary<string, (long Triangles, int Draws)>? Tally;
 
     void Draw(in DrawItem it, bool shadow)
     {
@@ -777,6 +898,13 @@ public sealed unsafe class GlRenderer
         RenderStats.DrawCalls++;
         PassProfile.Draws[pass]++;
         PassProfile.DrawLog?.Invoke(pass, mesh.Name, it.Material.Shader.Name, instanced ? (long)count / 3 * it.InstanceCount : count / 3);
+        if (Tally != null)
+        {
+            string name = (shadow ? "S " : "  ") + (it.Renderer?.SceneObject.Name ?? it.Mesh.Name);
+            long tri = (long)count / 3 * Math.Max(1, it.InstanceCount);
+            Tally.TryGetValue(name, out var t);
+            Tally[name] = (t.Triangles + tri, t.Draws + 1);
+        }
     }
 
     /// <summary>Each instance's normal matrix (the inverse transpose of its rotation and scale) into attributes 12 to 14.</summary>

@@ -81,15 +81,15 @@ float th_Shadow(vec3 worldPos, float viewDepth, vec3 normal)
     if (sp.z >= 1.0) return 1.0;
     float depth = sp.z - 0.0015;
     vec4 tile = th_ShadowTiles[c];
-    float s;
-    if (th_ShadowParams.w > 0.5)
-    {
-        // four bilinear compares half a texel apart: a smooth 3×3 texel footprint
-        float h = 0.5 * texel;
-        s = 0.25 * (th_ShadowTap(sp.xy + vec2(-h, -h), depth, tile) + th_ShadowTap(sp.xy + vec2(h, -h), depth, tile)
-                  + th_ShadowTap(sp.xy + vec2(-h, h), depth, tile) + th_ShadowTap(sp.xy + vec2(h, h), depth, tile));
-    }
-    else s = th_ShadowTap(sp.xy, depth, tile);
+    // soft shadows are their own variant: a software rasteriser would take the four taps and the one alike
+#ifdef TH_SOFT_SHADOWS
+    // four bilinear compares half a texel apart: a smooth 3×3 texel footprint
+    float h = 0.5 * texel;
+    float s = 0.25 * (th_ShadowTap(sp.xy + vec2(-h, -h), depth, tile) + th_ShadowTap(sp.xy + vec2(h, -h), depth, tile)
+                    + th_ShadowTap(sp.xy + vec2(-h, h), depth, tile) + th_ShadowTap(sp.xy + vec2(h, h), depth, tile));
+#else
+    float s = th_ShadowTap(sp.xy, depth, tile);
+#endif
     float fade = clamp((th_ShadowFade.y - viewDepth) / max(th_ShadowFade.y - th_ShadowFade.x, 0.001), 0.0, 1.0);
     return mix(1.0, s, th_ShadowParams.x * fade);
 #endif

@@ -34,6 +34,9 @@ public sealed class RiderModelTemplate
         return Resources.Load<RiderModelTemplate>(Path);
     }
 
+    /// <summary>Makes the parts the riders are built from, ahead of the first one.</summary>
+    public void Warm() => _ = parts.Value;
+
     /// <summary>A new rider at the origin in its A-pose, not attached to any bike.</summary>
     public RiderRig Instantiate()
     {
