@@ -144,8 +144,8 @@ public static class RiderModel
 
     // texture cells: jacket, trousers, boots, gloves, jacket stripe, skin
     const int Cells = 8;
-    static readonly Color Jacket = new(0.55f, 0.5f, 0.34f), Trousers = new(0.13f, 0.13f, 0.15f), Boots = new(0.05f, 0.05f, 0.055f);
-    static readonly Color Gloves = new(0.72f, 0.6f, 0.42f), Stripe = new(0.32f, 0.3f, 0.22f), Neck = new(0.2f, 0.2f, 0.22f);
+    static readonly Color Jacket = new(0.42f, 0.40f, 0.33f), Trousers = new(0.13f, 0.13f, 0.15f), Boots = new(0.05f, 0.05f, 0.055f);
+    static readonly Color Gloves = new(0.72f, 0.60f, 0.55f), Stripe = new(0.26f, 0.25f, 0.2f), Neck = new(0.2f, 0.2f, 0.22f);
     enum Cell { Jacket, Trousers, Boots, Gloves, Stripe, Neck }
 
     static Vector2 Uv(Cell c) => new(((int)c + 0.5f) / Cells, 0.5f);
