@@ -337,6 +337,7 @@ public sealed class RunManager : Component
         }
         // after the end the clock of the ride stands still: the tail gets its own advancing stamps
         // and stops, so a long wait on the results does not fill the recording with one instant
+        if (State == RunState.Finished) FinishHold.Step(bike, Time.FixedDeltaTime);
         if ((State == RunState.Crashed || State == RunState.Finished) && tailTime < RecordingTail)
         {
             tailTime += Time.FixedDeltaTime;
