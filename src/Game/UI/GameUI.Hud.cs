@@ -272,7 +272,24 @@ public sealed partial class GameUI
         BuildContinueHud(view);
         BuildTour(view);
         BuildRescueHud(view);
+        ShadeHudText(view);
         return view;
+    }
+
+    /// <summary>A dark halo under the HUD's text, so it reads on a bright sky, snow or fog.</summary>
+    public static readonly TextShadow HudShadow = new(new Vector2(0, 1.5f), 4, new Color(0, 0, 0, 0.9f));
+
+    /// <summary>Muted HUD text is raised to near white: over the world a faded grey vanishes.</summary>
+    static readonly Color HudMuted = new(1f, 1f, 1f, 0.88f);
+
+    static void ShadeHudText(VisualElement view)
+    {
+        foreach (var e in view.Descendants())
+        {
+            if (e is not Label l) continue;
+            l.Style.TextShadow ??= HudShadow;
+            if (l.Style.Color == Ui.Muted || l.Style.Color == Ui.Faint) l.Style.Color = HudMuted;
+        }
     }
 
     void Shift(int direction) => game?.Run?.Shift(direction);
