@@ -36,9 +36,9 @@ public sealed partial class Atmosphere : Component, IWeather
         new("Пасмурно", Weather.Overcast, 45, 20, 0.85f, 0.3f, 1.15f, 1.0f, C(0.86f, 0.88f, 0.92f), C(0.5f, 0.5f, 0.5f), C(0.62f, 0.65f, 0.68f),
             40, 900, 0, 0.6f, 0.8f, true, C(0.78f, 0.8f, 0.83f), C(0.45f, 0.47f, 0.5f), -8, 0, -6, -16, -0.05f, 0),
         new("Дождь", Weather.Rain, 40, 30, 0.7f, 0.2f, 1.05f, 0.8f, C(0.8f, 0.84f, 0.9f), C(0.5f, 0.5f, 0.5f), C(0.5f, 0.53f, 0.57f),
-            20, 550, 1.0f, 0.75f, 0.9f, true, C(0.6f, 0.62f, 0.66f), C(0.32f, 0.34f, 0.37f), -12, -3, -8, -26, -0.15f, 0),
+            15, 300, 1.0f, 0.75f, 0.9f, true, C(0.6f, 0.62f, 0.66f), C(0.32f, 0.34f, 0.37f), -12, -3, -8, -26, -0.15f, 0),
         new("Туман", Weather.Fog, 30, -20, 0.8f, 0.35f, 1.1f, 1.0f, C(0.95f, 0.93f, 0.88f), C(0.55f, 0.55f, 0.55f), C(0.78f, 0.79f, 0.8f),
-            5, 230, 0.35f, 0.2f, 0, true, C(0, 0, 0, 0), C(0, 0, 0, 0), -5, 0, -22, -20, 0.05f, 0),
+            2, 120, 0.35f, 0.2f, 0, true, C(0, 0, 0, 0), C(0, 0, 0, 0), -5, 0, -22, -20, 0.05f, 0),
     };
 
     public static readonly float[] Weights = { 1.2f, 1.6f, 1.6f, 1.0f, 1.0f, 0.8f, 0.6f };
@@ -272,19 +272,20 @@ public sealed partial class Atmosphere : Component, IWeather
         ps.SimulationSpace = SimulationSpace.World;
         ps.StartLifetime = 1.2f;
         ps.StartSpeed = 0f;
-        ps.StartSize = new MinMax(0.006f, 0.012f);
+        // streaks thick and bright enough to read against the grey sky on every tier
+        ps.StartSize = new MinMax(0.012f, 0.02f);
         ps.MaxParticles = (int)(4000 * scale);
-        ps.StartColor = new Color(0.7f, 0.74f, 0.8f, 0.16f);
+        ps.StartColor = new Color(0.8f, 0.84f, 0.9f, 0.34f);
         ps.EmissionRate = 2600 * scale;
         ps.Shape = ParticleShape.Box;
         ps.ShapeBox = new Vector3(36f, 1f, 36f);
         ps.VelocityOverLifetime = (new Vector3(-1.5f, -17f, 0.3f), new Vector3(-0.8f, -14f, 0.8f));
         ps.VelocitySpace = SimulationSpace.World;
         ps.RenderMode = ParticleRenderMode.StretchedBillboard;
-        ps.VelocityScale = 0.025f;
+        ps.VelocityScale = 0.045f;
         ps.LengthScale = 1f;
         ps.ShadowMode = ShadowMode.Off;
-        ps.MaxParticleSize = 0.012f;
+        ps.MaxParticleSize = 0.02f;
         if (Resources.Load<Material>("Materials/Dust") is { } dust)
         {
             var m = new Material(dust) { Name = "Rain" };

@@ -226,6 +226,7 @@ public sealed partial class GameUI
         smallLever.Style.MarginTop = 4;
         smallLever.Shifted += Shift;
         gearDash.Add(smallLever);
+        gearDash.Add(ControlName(Loc.T("Передача"), "lever-name"));
         BuildInjuryHud(view, gearDash);
         BuildDamageHud(gearDash);
         view.Add(gearDash);
@@ -235,6 +236,11 @@ public sealed partial class GameUI
         brakePedal.Style.Width = 160;
         brakePedal.Style.Height = 72;
         brakePedal.Style.Display = DisplayStyle.None;
+        var pedalName = ControlName(Loc.T("Тормоз"), "pedal-name");
+        pedalName.Style.Position = Position.Absolute;
+        pedalName.Style.Top = Length.Percent(100);
+        pedalName.Style.Left = 0;
+        brakePedal.Add(pedalName);
         view.Add(brakePedal);
 
         gearPicker = BuildGearPicker();
@@ -274,6 +280,16 @@ public sealed partial class GameUI
         BuildRescueHud(view);
         ShadeHudText(view);
         return view;
+    }
+
+    /// <summary>The small caption that names a foot control under it.</summary>
+    static Label ControlName(string text, string name)
+    {
+        var l = Ui.Label(text, 19, Ui.Muted, bold: true);
+        l.Name = name;
+        l.PickingMode = PickingMode.Ignore;
+        l.Style.WhiteSpace = WhiteSpace.NoWrap;
+        return l;
     }
 
     /// <summary>A dark halo under the HUD's text, so it reads on a bright sky, snow or fog.</summary>
