@@ -222,7 +222,19 @@ public sealed partial class Atmosphere : Component, IWeather
         var tint = sky.HasProperty("_Tint") ? sky.GetColor("_Tint") : new Color(0.5f, 0.5f, 0.5f);
         float exposure = sky.HasProperty("_Exposure") ? sky.GetFloat("_Exposure") : 1f;
         // a tint of 0.5 is neutral
-        RenderSettings.AmbientColor = new Color(mean.R * tint.R * 2f * exposure, mean.G * tint.G * 2f * exposure, mean.B * tint.B * 2f * exposure);
+        var light = new Color(mean.R * tint.R * 2f * exposure, mean.G * tint.G * 2f * exposure, mean.B * tint.B * 2f * exposure);
+        RenderSettings.AmbientColor = WithGroundBounce(light);
+    }
+
+    /// <summary>
+    /// The sky's light with the warm light the ground throws back mixed in: a blue sky alone
+    /// turns sand, chalk and rock in the shade icy grey.
+    /// </summary>
+    public static Color WithGroundBounce(Color sky)
+    {
+        float l = 0.2126f * sky.R + 0.7152f * sky.G + 0.0722f * sky.B;
+        const float k = 0.45f;
+        return new Color(sky.R + (l * 1.06f - sky.R) * k, sky.G + (l * 1.0f - sky.G) * k, sky.B + (l * 0.9f - sky.B) * k, 1f);
     }
 
     static readonly Dictionary<Texture2D, Color> means = new();

@@ -411,7 +411,8 @@ public sealed class BikePreview : Component
                     wantPitch = 7; wantDistance = 6.4f; wantShift = new Vector2(sx, -0.04f);
                     break;
                 case View.Bike:
-                    wantTarget = new Vector3(0, 0.62f, 0); wantYaw = orbit; wantPitch = 9; wantDistance = 4.6f; wantShift = new Vector2(sx, -0.04f);
+                    // far enough that the turning bike stays in the half the bike tab leaves free
+                    wantTarget = new Vector3(0, 0.62f, 0); wantYaw = orbit; wantPitch = 9; wantDistance = 6.2f; wantShift = new Vector2(sx, -0.04f);
                     break;
                 default:
                     wantTarget = new Vector3(0, 0.62f, 0); wantYaw = orbit; wantPitch = 10; wantDistance = 4.7f;
