@@ -283,8 +283,14 @@ public static class SurfaceContent
             }
             case SurfaceType.Log:
             {
-                float grain = 0.5f + 0.5f * MathF.Sin((u * 24f + big * 3f) * MathF.PI * 2f);
-                return (Mix(new Color(0.33f, 0.22f, 0.13f), new Color(0.50f, 0.36f, 0.22f), 0.6f * grain + 0.4f * fine)).WithAlpha(1f);
+                // bark: deep dark furrows along the trunk between rough ridges, broken across
+                // now and then, a little moss; not the smooth grain of a sawn plank
+                float ridge = MathF.Pow(MathF.Abs(MathF.Sin((u * 18f + big * 2.2f + 0.8f * fine) * MathF.PI)), 0.45f);
+                float crack = MathX.Smoothstep((Tile(u, v, 12, 43) - 0.78f) * 6f);
+                var bark = Mix(new Color(0.12f, 0.085f, 0.06f), new Color(0.40f, 0.30f, 0.20f), ridge * (1f - 0.7f * crack));
+                bark *= 0.85f + 0.3f * fine;
+                float moss = MathX.Smoothstep((Fbm(u, v, 6, 47, 2) - 0.62f) * 5f);
+                return Mix(bark, new Color(0.22f, 0.30f, 0.12f), moss * 0.7f).WithAlpha(1f);
             }
             case SurfaceType.Forest:
             {
