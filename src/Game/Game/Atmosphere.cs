@@ -26,7 +26,7 @@ public sealed partial class Atmosphere : Component, IWeather
     public static readonly Preset[] Presets =
     {
         new("Ясное утро", Weather.Clear, 15, -70, 1.35f, 0.85f, 0.95f, 1.05f, C(1, 0.82f, 0.62f), C(0.62f, 0.57f, 0.52f), C(0.82f, 0.78f, 0.74f),
-            120, 4500, 0, 0.3f, 0.25f, true, C(1, 0.9f, 0.8f), C(0.62f, 0.6f, 0.66f), -12, 2, 8, 4, 0.05f, 0.8f),
+            120, 4500, 0, 0.3f, 0.25f, true, C(1, 0.9f, 0.8f), C(0.62f, 0.6f, 0.66f), 4, 2, 8, 4, 0.05f, 0.8f),
         new("Солнечный день", Weather.Clear, 52, 0, 1.65f, 0.85f, 1.0f, 1.1f, C(1, 0.97f, 0.9f), C(0.5f, 0.5f, 0.5f), C(0.72f, 0.8f, 0.88f),
             150, 5500, 0, 0.35f, 0.38f, false, C(1, 1, 1), C(0.6f, 0.65f, 0.74f), 4, 0, 14, 12, 0, 0.55f),
         new("После полудня", Weather.Clear, 34, 0, 1.6f, 0.85f, 1.0f, 1.1f, C(1, 0.95f, 0.86f), C(0.5f, 0.5f, 0.5f), C(0.7f, 0.78f, 0.86f),
