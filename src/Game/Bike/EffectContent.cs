@@ -193,11 +193,12 @@ void main()
     // knobs: staggered blocks, two rows across the tyre
     float row = step(0.5, u);
     float phase = fract(v_UV.y * 9.0 + row * 0.5);
-    float knob = step(0.35, phase) * step(0.12, u) * step(u, 0.88);
+    // soft-edged prints: hard steps read as a chequered ladder from the chase camera
+    float knob = smoothstep(0.28, 0.42, phase) * (1.0 - smoothstep(0.9, 1.0, phase)) * smoothstep(0.08, 0.18, u) * smoothstep(0.08, 0.18, 1.0 - u);
     float edge = smoothstep(0.0, 0.12, u) * smoothstep(0.0, 0.12, 1.0 - u);
-    float a = v_Color.a * edge * (0.55 + 0.45 * knob);
+    float a = v_Color.a * edge * (0.65 + 0.35 * knob);
     if (a < 0.01) discard;
-    vec3 albedo = v_Color.rgb * mix(0.7, 0.45, knob);
+    vec3 albedo = v_Color.rgb * mix(0.7, 0.52, knob);
     vec3 col = th_Lighting(albedo, normalize(v_Normal), v_World, 1.0, 0.02, 0.0);
     th_FragColor = vec4(th_ApplyFog(col, v_World), a);
 }
