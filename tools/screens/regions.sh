@@ -32,9 +32,11 @@ shot() { # name save-patch frames extra args...
 }
 
 # the regions: hills, forest, quarry, dunes, Alps, the last campaign mountain, the unconquerable
+# (game time follows the frames' real length: on a slow machine the short first hill is over in 240)
 for m in m01 m04 m07 m10 m13 m15 x01; do
+    frames=240; [ "$m" = m01 ] && frames=90
     for g in low medium; do
-        shot "$m-$g" '{}' 240 --mountain "$m" --autoride --graphics "$g" --weather 0 &
+        shot "$m-$g" '{}' "$frames" --mountain "$m" --autoride --graphics "$g" --weather 0 &
     done
     wait
 done
