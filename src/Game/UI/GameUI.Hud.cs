@@ -363,9 +363,14 @@ public sealed partial class GameUI
         gearWeather = null;
         if (Atmosphere.Instance != null)
         {
-            gearWeather = Ui.Label(Loc.T(Atmosphere.WeatherName), 22, Ui.Muted);
+            // on a dark pill of its own: it stands over the rider's helmet and the sky
+            gearWeather = Ui.Label(Loc.T(Atmosphere.WeatherName), 26, Ui.Text, bold: true);
             gearWeather.Name = "gear-weather";
-            gearWeather.Style.MarginBottom = 6;
+            gearWeather.Style.MarginBottom = 10;
+            gearWeather.Style.BackgroundColor = Ui.Backing;
+            gearWeather.Style.SetBorderRadius(16);
+            gearWeather.Style.PaddingLeft = gearWeather.Style.PaddingRight = 16;
+            gearWeather.Style.PaddingTop = gearWeather.Style.PaddingBottom = 6;
             gearWeather.Style.WhiteSpace = WhiteSpace.NoWrap;
             gearWeather.Style.FlexShrink = 0;
             gearWeather.Style.TextAlign = TextAnchor.MiddleCenter;

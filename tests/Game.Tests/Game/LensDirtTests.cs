@@ -53,6 +53,17 @@ public class LensDirtTests : IDisposable
     }
 
     [Fact]
+    public void GoggleSplatsLandLowNeverUnderTheTopOfTheHud()
+    {
+        var d = Make();
+        for (int i = 0; i < 64; i++)
+        {
+            d.GoggleSplat(0.5f, 0.3f);
+            Assert.All(d.GoggleSplats.ToArray(), s => Assert.True(s.Y <= 0.2f, $"a splat at {s}"));
+        }
+    }
+
+    [Fact]
     public void NineSplatsWrapRoundTheEightSlots()
     {
         var d = Make();
