@@ -23,7 +23,7 @@ public static class Modes
             "every interface control, the painter's shapes and text in the ten languages; kit: the game's UI kit; controls: the ride controls at rest, in use and highlighted; bones: the injury card's X-ray of every body part", UiGalleryMode.Pages),
         new("--slope", "slope", false, SlopeMode.Setup, "--slope", "the practice slope from a fixed camera"),
         new("--xray-demo", "xray-demo", false, XRayDemoMode.Setup, "--xray-demo PART", "the practice slope: the rider crashes and the injury X-ray of PART plays (" + string.Join("|", XRayDemoMode.Parts) + ")", XRayDemoMode.Parts),
-        new("--bike-gallery", "bike-gallery", false, BikeGalleryMode.Setup, "--bike-gallery", "the three bike models in profile: factory orange, the blue and the gold livery, one flashed"),
+        new("--bike-gallery", "bike-gallery", false, BikeGalleryMode.Setup, "--bike-gallery [paint]", "the three bike models in profile: factory orange, the blue and the gold livery, one flashed; paint: every livery and helmet colour on a ball under white light", BikeGalleryMode.Pages),
     };
 
     /// <summary>The modes' rows of the --help list.</summary>

@@ -29,6 +29,18 @@ public sealed class Light : Component
 
     public bool Lights(int layer) => (CullingMask & (1 << layer)) != 0;
 
+    /// <summary>
+    /// How much of a point light's intensity reaches a surface DISTANCE metres away: inverse square,
+    /// faded by a smooth window to nothing at RANGE. The lit shaders compute the same.
+    /// </summary>
+    public static float Falloff(float distance, float range)
+    {
+        if (range <= 0f) return 0f;
+        float q = distance / range;
+        float w = Math.Clamp(1f - q * q * q * q, 0f, 1f);
+        return w * w / MathF.Max(distance * distance, 0.01f);
+    }
+
     protected override void OnEnable() => RenderWorld.Of(SceneObject.Scene).Lights.Add(this);
     protected override void OnDisable() => RenderWorld.Of(SceneObject.Scene).Lights.Remove(this);
 

@@ -113,6 +113,9 @@ public static class BikeLivery
                     copy.SetColor("_Tint", entry.Swatch);
                     copy.SetFloat("_Saturation", entry.Saturation);
                     copy.SetFloat("_Value", entry.Value);
+                    // the plastics take the swatch itself: hue turns and value scales overshoot
+                    // (white burnt to cream-orange, gold to lemon) under a bright sun
+                    copy.SetColor("_TrueColor", entry.Swatch);
                     cache[(m, livery)] = copy;
                 }
                 mats[i] = copy;

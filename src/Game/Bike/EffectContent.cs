@@ -193,11 +193,12 @@ void main()
     // knobs: staggered blocks, two rows across the tyre
     float row = step(0.5, u);
     float phase = fract(v_UV.y * 9.0 + row * 0.5);
-    float knob = step(0.35, phase) * step(0.12, u) * step(u, 0.88);
+    // soft-edged prints: hard steps read as a chequered ladder from the chase camera
+    float knob = smoothstep(0.28, 0.42, phase) * (1.0 - smoothstep(0.9, 1.0, phase)) * smoothstep(0.08, 0.18, u) * smoothstep(0.08, 0.18, 1.0 - u);
     float edge = smoothstep(0.0, 0.12, u) * smoothstep(0.0, 0.12, 1.0 - u);
-    float a = v_Color.a * edge * (0.55 + 0.45 * knob);
+    float a = v_Color.a * edge * (0.65 + 0.35 * knob);
     if (a < 0.01) discard;
-    vec3 albedo = v_Color.rgb * mix(0.7, 0.45, knob);
+    vec3 albedo = v_Color.rgb * mix(0.7, 0.52, knob);
     vec3 col = th_Lighting(albedo, normalize(v_Normal), v_World, 1.0, 0.02, 0.0);
     th_FragColor = vec4(th_ApplyFog(col, v_World), a);
 }
@@ -213,8 +214,8 @@ void main()
 #pragma th noshadows
 #include "Tarnhollow/Common"
 
-uniform vec4 _ShallowColor; // 0.42 0.44 0.33 0.55
-uniform vec4 _DeepColor; // 0.16 0.19 0.14 0.85
+uniform vec4 _ShallowColor; // 0.36 0.38 0.27 0.5
+uniform vec4 _DeepColor; // 0.07 0.11 0.09 0.9
 
 #ifdef VERTEX
 out vec3 v_World;
@@ -243,14 +244,16 @@ void main()
     vec2 p = v_World.xz;
     // two ripple trains drifting downstream (v), a slow wobble across
     float r = sin(p.x * 3.1 + p.y * 1.7 - t * 2.3) * 0.5 + sin(p.x * -1.9 + p.y * 4.3 - t * 3.1) * 0.35 + sin(v_UV.x * 17.0 + t * 0.9) * 0.15;
-    vec3 n = normalize(vec3(0.08 * r, 1.0, 0.06 * cos(p.y * 2.7 - t * 2.0)));
-    float deep = clamp(v_UV1.x, 0.0, 1.0);
+    // ripples steep enough to break the sky's reflection up, so the water never reads as a plate
+    vec3 n = normalize(vec3(0.24 * r, 1.0, 0.18 * cos(p.y * 2.7 - t * 2.0) + 0.08 * sin(p.x * 5.3 + t * 1.7)));
+    // depth in metres: most of the murk by 0.6 m
+    float deep = smoothstep(0.0, 0.6, v_UV1.x);
     vec4 base = mix(_ShallowColor, _DeepColor, deep);
     vec3 v = normalize(th_CameraPos - v_World);
     float fres = pow(1.0 - max(dot(n, v), 0.0), 3.0);
     vec3 sky = th_FogColor.rgb;
     vec3 col = base.rgb * (th_Ambient + th_SunColor * max(dot(n, th_SunDir), 0.0) * 0.6);
-    col = mix(col, sky, 0.35 * fres);
+    col = mix(col, sky * 0.85, 0.3 * fres);
     float spec = pow(max(dot(reflect(-th_SunDir, n), v), 0.0), 60.0);
     col += th_SunColor * spec * 0.4;
     col += vec3(0.05) * smoothstep(0.6, 0.95, r);

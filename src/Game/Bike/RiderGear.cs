@@ -153,6 +153,8 @@ public static class RiderGear
         m.SetColor("_Tint", hue ? Color.White : new Color(e.Value, e.Value, e.Value, 1f));
         m.SetFloat("_Saturation", hue ? 1f : 0f);
         m.SetFloat("_Value", e.Value);
+        // the shell takes the table's colour itself, as the bike's plastics do
+        m.SetColor("_TrueColor", e.Color);
     }
 
     static void BodyValues(Material m, int j, int g)

@@ -31,6 +31,8 @@ public sealed class TireTracks : Component
         public float along;
         public Vector3 lastRaw;
         public bool active;
+        /// <summary>The current chunk begins the strip (faded in); a chunk that carries a strip on joins its last one seamlessly.</summary>
+        public bool fresh;
         public Mesh? mesh;
         public readonly Queue<SceneObject> chunks = new(MaxChunks);
         /// <summary>Chunks made ahead and not laid yet: riding makes no new objects.</summary>
@@ -169,7 +171,7 @@ public sealed class TireTracks : Component
         float strength = MathX.Clamp01((0.75f + 0.4f * MathF.Min(skid, 1f)) * Strength(type) * strengthScale);
         var sc = StripColor(type);
         var colour = new Color(sc.R, sc.G, sc.B, strength);
-        if (!t.active) { StartChunk(t, point, n, colour); return; }
+        if (!t.active) { StartChunk(t, point, n, colour); t.fresh = true; return; }
         t.along += Vector3.Distance(point, t.pos[^1]);
         Append(t, point, n, colour);
         if (t.pos.Count >= ChunkPoints)
@@ -178,6 +180,7 @@ public sealed class TireTracks : Component
             var lc = t.color[^1];
             t.current = null;
             StartChunk(t, lp, ln, lc);
+            t.fresh = false;
         }
     }
 
@@ -228,7 +231,9 @@ public sealed class TireTracks : Component
             var tan = new Vector4(dl > 0.00001f ? dir / dl : Vector3.Zero, 1f);
             var c = t.color[i];
             groundNormals[i] = t.normal[i];
-            float alpha = i == 0 || i == count - 1 ? c.A * 0.3f : c.A;
+            // faded only where the strip really starts and at the tyre: a fade at every chunk's
+            // joint drew a rung across the strip
+            float alpha = (i == 0 && t.fresh) || i == count - 1 ? c.A * 0.3f : c.A;
             for (int j = 0; j < Columns; j++)
             {
                 float u = ProfileU[j];

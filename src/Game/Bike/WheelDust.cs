@@ -112,7 +112,8 @@ public sealed partial class WheelDust : Component
     {
         var ps = NewSystem("Debris", DebrisMaterial(dustMat), 4000);
         ps.StartLifetime = new MinMax(0.7f, 1.4f);
-        ps.StartSize = new MinMax(0.025f, 0.11f);
+        // small lumps that tumble, not cards
+        ps.StartSize = new MinMax(0.02f, 0.07f);
         ps.StartRotation = new MinMax(0f, 360f);
         ps.GravityModifier = 1f;
         ps.RotationOverLifetime = new MinMax(-12f * MathX.Rad2Deg, 12f * MathX.Rad2Deg);
@@ -145,9 +146,10 @@ public sealed partial class WheelDust : Component
         ps.SheetTilesY = 2;
         ps.SheetStartFrame = new MinMax(0f, 3.999f);
         ps.RenderMode = ParticleRenderMode.StretchedBillboard;
-        ps.VelocityScale = 0.025f;
-        ps.LengthScale = 1.3f;
-        ps.MaxParticleSize = 0.6f;
+        // a short smear of motion only: a long stretch turns a lump into a flat brown card
+        ps.VelocityScale = 0.01f;
+        ps.LengthScale = 1f;
+        ps.MaxParticleSize = 0.3f;
         ps.Play();
         return ps;
     }

@@ -64,6 +64,7 @@ public sealed partial class ChaseCamera
         float dip = pivotBike?.Rider is { Attached: true } rider ? rider.ImpactDip : 0f;
         chaseDipApplied = Vector3.UnitY * (dip * chaseImpactDip);
         t.Position += chaseDipApplied;
+        if (KeepClear(look, fitDown)) velocity = Vector3.Zero;
 
         ApplyShake(1f);
     }

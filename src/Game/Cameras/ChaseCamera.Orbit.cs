@@ -90,6 +90,7 @@ public sealed partial class ChaseCamera
         Desired(out var chasePoint, out var chaseLook);
         float m = MathX.Smoothstep(orbitBlend);
         Transform.SetPositionAndRotation(Vector3.Lerp(chasePoint, point, m), MathX.Slerp(Look(chasePoint, chaseLook), Look(point, pivot), m));
+        KeepClear(Vector3.Lerp(chaseLook, pivot, m));
         velocity = Vector3.Zero;
     }
 }

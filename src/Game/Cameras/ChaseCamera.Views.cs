@@ -171,6 +171,7 @@ public sealed partial class ChaseCamera
         var pos = Ease(t.Position, Vector3.Lerp(chasePoint, w, m), 6f, rdt);
         var want = MathX.Slerp(Look(chasePoint, chaseLook), Look(pos, c), m);
         t.SetPositionAndRotation(pos, MathX.Slerp(t.Rotation, want, Factor(8f, rdt)));
+        KeepClear(c);
         velocity = Vector3.Zero;
     }
 }

@@ -26,7 +26,7 @@ public sealed partial class Atmosphere : Component, IWeather
     public static readonly Preset[] Presets =
     {
         new("Ясное утро", Weather.Clear, 15, -70, 1.35f, 0.85f, 0.95f, 1.05f, C(1, 0.82f, 0.62f), C(0.62f, 0.57f, 0.52f), C(0.82f, 0.78f, 0.74f),
-            120, 4500, 0, 0.3f, 0.25f, true, C(1, 0.9f, 0.8f), C(0.62f, 0.6f, 0.66f), -12, 2, 8, 4, 0.05f, 0.8f),
+            120, 4500, 0, 0.3f, 0.25f, true, C(1, 0.9f, 0.8f), C(0.62f, 0.6f, 0.66f), 4, 2, 8, 4, 0.05f, 0.8f),
         new("Солнечный день", Weather.Clear, 52, 0, 1.65f, 0.85f, 1.0f, 1.1f, C(1, 0.97f, 0.9f), C(0.5f, 0.5f, 0.5f), C(0.72f, 0.8f, 0.88f),
             150, 5500, 0, 0.35f, 0.38f, false, C(1, 1, 1), C(0.6f, 0.65f, 0.74f), 4, 0, 14, 12, 0, 0.55f),
         new("После полудня", Weather.Clear, 34, 0, 1.6f, 0.85f, 1.0f, 1.1f, C(1, 0.95f, 0.86f), C(0.5f, 0.5f, 0.5f), C(0.7f, 0.78f, 0.86f),
@@ -36,9 +36,9 @@ public sealed partial class Atmosphere : Component, IWeather
         new("Пасмурно", Weather.Overcast, 45, 20, 0.85f, 0.3f, 1.15f, 1.0f, C(0.86f, 0.88f, 0.92f), C(0.5f, 0.5f, 0.5f), C(0.62f, 0.65f, 0.68f),
             40, 900, 0, 0.6f, 0.8f, true, C(0.78f, 0.8f, 0.83f), C(0.45f, 0.47f, 0.5f), -8, 0, -6, -16, -0.05f, 0),
         new("Дождь", Weather.Rain, 40, 30, 0.7f, 0.2f, 1.05f, 0.8f, C(0.8f, 0.84f, 0.9f), C(0.5f, 0.5f, 0.5f), C(0.5f, 0.53f, 0.57f),
-            20, 550, 1.0f, 0.75f, 0.9f, true, C(0.6f, 0.62f, 0.66f), C(0.32f, 0.34f, 0.37f), -12, -3, -8, -26, -0.15f, 0),
+            15, 300, 1.0f, 0.75f, 0.9f, true, C(0.6f, 0.62f, 0.66f), C(0.32f, 0.34f, 0.37f), -12, -3, -8, -26, -0.15f, 0),
         new("Туман", Weather.Fog, 30, -20, 0.8f, 0.35f, 1.1f, 1.0f, C(0.95f, 0.93f, 0.88f), C(0.55f, 0.55f, 0.55f), C(0.78f, 0.79f, 0.8f),
-            5, 230, 0.35f, 0.2f, 0, true, C(0, 0, 0, 0), C(0, 0, 0, 0), -5, 0, -22, -20, 0.05f, 0),
+            2, 120, 0.35f, 0.2f, 0, true, C(0, 0, 0, 0), C(0, 0, 0, 0), -5, 0, -22, -20, 0.05f, 0),
     };
 
     public static readonly float[] Weights = { 1.2f, 1.6f, 1.6f, 1.0f, 1.0f, 0.8f, 0.6f };
@@ -222,7 +222,19 @@ public sealed partial class Atmosphere : Component, IWeather
         var tint = sky.HasProperty("_Tint") ? sky.GetColor("_Tint") : new Color(0.5f, 0.5f, 0.5f);
         float exposure = sky.HasProperty("_Exposure") ? sky.GetFloat("_Exposure") : 1f;
         // a tint of 0.5 is neutral
-        RenderSettings.AmbientColor = new Color(mean.R * tint.R * 2f * exposure, mean.G * tint.G * 2f * exposure, mean.B * tint.B * 2f * exposure);
+        var light = new Color(mean.R * tint.R * 2f * exposure, mean.G * tint.G * 2f * exposure, mean.B * tint.B * 2f * exposure);
+        RenderSettings.AmbientColor = WithGroundBounce(light);
+    }
+
+    /// <summary>
+    /// The sky's light with the warm light the ground throws back mixed in: a blue sky alone
+    /// turns sand, chalk and rock in the shade icy grey.
+    /// </summary>
+    public static Color WithGroundBounce(Color sky)
+    {
+        float l = 0.2126f * sky.R + 0.7152f * sky.G + 0.0722f * sky.B;
+        const float k = 0.45f;
+        return new Color(sky.R + (l * 1.06f - sky.R) * k, sky.G + (l * 1.0f - sky.G) * k, sky.B + (l * 0.9f - sky.B) * k, 1f);
     }
 
     static readonly Dictionary<Texture2D, Color> means = new();
@@ -272,19 +284,20 @@ public sealed partial class Atmosphere : Component, IWeather
         ps.SimulationSpace = SimulationSpace.World;
         ps.StartLifetime = 1.2f;
         ps.StartSpeed = 0f;
-        ps.StartSize = new MinMax(0.006f, 0.012f);
+        // streaks thick and bright enough to read against the grey sky on every tier
+        ps.StartSize = new MinMax(0.012f, 0.02f);
         ps.MaxParticles = (int)(4000 * scale);
-        ps.StartColor = new Color(0.7f, 0.74f, 0.8f, 0.16f);
+        ps.StartColor = new Color(0.8f, 0.84f, 0.9f, 0.34f);
         ps.EmissionRate = 2600 * scale;
         ps.Shape = ParticleShape.Box;
         ps.ShapeBox = new Vector3(36f, 1f, 36f);
         ps.VelocityOverLifetime = (new Vector3(-1.5f, -17f, 0.3f), new Vector3(-0.8f, -14f, 0.8f));
         ps.VelocitySpace = SimulationSpace.World;
         ps.RenderMode = ParticleRenderMode.StretchedBillboard;
-        ps.VelocityScale = 0.025f;
+        ps.VelocityScale = 0.045f;
         ps.LengthScale = 1f;
         ps.ShadowMode = ShadowMode.Off;
-        ps.MaxParticleSize = 0.012f;
+        ps.MaxParticleSize = 0.02f;
         if (Resources.Load<Material>("Materials/Dust") is { } dust)
         {
             var m = new Material(dust) { Name = "Rain" };

@@ -63,9 +63,24 @@ public sealed partial class LensDirt
         Add(new Vector2(x, y), size, color, mudTextures![Random.Shared.Next(4)], 1.6f + 1.2f * (float)Random.Shared.NextDouble(), false);
     }
 
+    /// <summary>
+    /// Screen corners (0..1, y down) where the HUD's name, speed, gear, progress and pause button
+    /// sit: no splat lands on them.
+    /// </summary>
+    static readonly (float X0, float Y0, float X1, float Y1)[] HudCorners =
+        { (0f, 0f, 0.3f, 0.34f), (0.3f, 0f, 0.7f, 0.09f), (0.86f, 0f, 1f, 0.16f) };
+
+    public static bool OverHud(Vector2 pos, float size)
+    {
+        float r = 0.5f * size;
+        foreach (var (x0, y0, x1, y1) in HudCorners)
+            if (pos.X + r > x0 && pos.X - r < x1 && pos.Y + r > y0 && pos.Y - r < y1) return true;
+        return false;
+    }
+
     void Add(Vector2 pos, float size, Color color, UiImage texture, float life, bool water)
     {
-        if (layer == null) return;
+        if (layer == null || OverHud(pos, size)) return;
         if (splats.Count >= MaxSplats) { splats[0].element.RemoveFromHierarchy(); splats.RemoveAt(0); }
         var e = new VisualElement { PickingMode = PickingMode.Ignore };
         var s = e.Style;
@@ -76,6 +91,8 @@ public sealed partial class LensDirt
         s.BackgroundImageTint = color;
         s.Left = Length.Percent(100f * (pos.X - 0.5f * size));
         s.Top = Length.Percent(100f * (pos.Y - 0.8f * size));
+        // mud lands at any angle; drops run straight down
+        if (!water) s.Rotate = Range(0f, 360f);
         layer.Add(e);
         splats.Add(new Splat { element = e, life = life, pos = pos, water = water, slide = water ? Range(0.03f, 0.08f) : Range(0.004f, 0.015f) });
     }

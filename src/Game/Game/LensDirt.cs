@@ -186,7 +186,9 @@ public sealed partial class LensDirt : Component, IRideLens
     public void GoggleSplat(float strength, float size, Color? color = null)
     {
         float a = Range(0f, 2f * MathF.PI), y = MathF.Sin(a);
-        if (y > 0.3f && Random.Shared.NextDouble() < 0.6) y = -y;
+        // the top of the goggles lies under the HUD's name, rpm, progress and pause button: mud
+        // thrown up from the wheel lands low
+        if (y > 0.2f) y = -y;
         float d = Range(0.8f, 1.05f);
         goggleSplats[nextSplat] = new Vector4(MathF.Cos(a) * d, y * d, size, MathF.Min(MathF.Max(strength, 0f), 1.2f));
         nextSplat = (nextSplat + 1) % SplatCount;

@@ -358,6 +358,8 @@ public sealed class RunManager : Component
             Replay.Capture(bike, RunTime);
             return;
         }
+        // a finished bike slows and stands upright at the line
+        if (State == RunState.Finished) FinishHold.Step(bike, Time.FixedDeltaTime);
         // after the end the ride's clock stands still, so the end is stamped with the ride's time and
         // the replay lasts exactly as long as the ride. Only the first such frame is kept: later ones
         // would share its instant, and a replay could only show the last of them, as a jump.

@@ -8,7 +8,9 @@ public enum SummitResult { None = 0, Finished = 1, Overshoot = 2 }
 /// <summary>Decides, frame by frame while riding, whether a bike has reached the summit or flown past the plateau.</summary>
 public sealed class SummitJudge
 {
-    public float finishAfterCrest = 1.5f;
+    // both wheels down over the line finish there, before a held throttle can carry the bike on
+    // up the summit dome
+    public float finishAfterCrest = 0f;
     public float settleTime = 2.5f;
     public float groundedTimer;
     public readonly MountainTrack track;

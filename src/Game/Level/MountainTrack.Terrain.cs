@@ -716,7 +716,8 @@ public sealed partial class MountainTrack
         if (grid == null) return;
         var (bounds, nx, nz) = (grid.Bounds, grid.Nx, grid.Nz);
         bool chalk = BaseSurface == SurfaceType.Chalk;
-        var material = chalk ? SurfaceVisuals.ChalkTerrain() : IsForest ? SurfaceVisuals.TerrainFor(SurfaceType.Forest) : null;
+        var material = chalk ? SurfaceVisuals.ChalkTerrain() : IsForest ? SurfaceVisuals.TerrainFor(SurfaceType.Forest)
+            : SurfaceVisuals.RegionTerrain(Region);
         AddTerrainTiles(grid.Vertices, grid.Normals, grid.Uvs, grid.Colors, grid.Offsets, nx, nz, material);
         BuildTerrainCollider(grid.Vertices, grid.Offsets, nx, nz);
         var wide = bounds;

@@ -49,7 +49,11 @@ public sealed partial class MountainTrack
     internal int TreeCandidates()
     {
         string name = MountainName;
+        // no firs on the dunes; a few on the quarry's rims and the Alps' high meadows
+        var region = Region;
         int c = IsForest ? 8
+            : region == LookRegion.Dunes ? 0
+            : region is LookRegion.Quarry or LookRegion.Alps ? 1
             : name.Contains("лес", StringComparison.Ordinal) ? 6
             : name.Contains("ущелье", StringComparison.Ordinal) ? 2 : 4;
         return GraphicsQuality.Low ? c / 2 : c;
@@ -62,6 +66,7 @@ public sealed partial class MountainTrack
         var (objects, aspect) = ImpostorInfo("Fir");
         bool forest = IsForest;
         int candidates = TreeCandidates();
+        bool dwarf = Region == LookRegion.Alps;
         var batch = new QuadBatch("Trees", material, geometryRoot!, true, 0.004f, 1000) { DeferPlacement = true };
         float total = TotalLength;
         float keep = forest ? 0.85f : 0.7f, gap = forest ? 2.5f : 6f, power = forest ? 1.6f : 1.3f;
@@ -81,6 +86,8 @@ public sealed partial class MountainTrack
                 float y = TerrainHeight(point.X, point.Z, out float offset, ref hint);
                 if (offset < gap || IsSteep(point.X, point.Z, ref hint)) continue;
                 float height = (float)rng.NextDouble() * 11f + 9f;
+                // the Alps' pines are dwarfed by the wind
+                if (dwarf) height *= 0.4f;
                 float yaw = (float)rng.NextDouble() * 180f;
                 int index = rng.Next(objects);
                 batch.Add(new Vector3(point.X, y - 0.3f, point.Z), height, height * aspect, yaw, index, objects);

@@ -68,6 +68,58 @@ public static class SurfaceContent
         }
     }
 
+    static readonly Dictionary<LookRegion, Texture2D> regionTextures = new();
+
+    /// <summary>The hillside texture of a landscape (its grass layer), painted once.</summary>
+    public static Texture2D RegionGround(LookRegion region)
+    {
+        lock (textures)
+        {
+            if (regionTextures.TryGetValue(region, out var t)) return t;
+            t = region switch
+            {
+                LookRegion.Dunes => Paint("Hill_Dunes", DunePixel),
+                LookRegion.Quarry => Paint("Hill_Quarry", QuarryPixel),
+                LookRegion.Alps => Paint("Hill_Alps", ScreePixel),
+                _ => Paint("Grass", GrassPixel),
+            };
+            regionTextures[region] = t;
+            return t;
+        }
+    }
+
+    /// <summary>Warm dune sand: long wind ripples, a few tufts of dune grass.</summary>
+    static Color DunePixel(float u, float v)
+    {
+        float big = Fbm(u, v, 4, 81), fine = Fbm(u, v, 16, 83, 3);
+        float ripple = 0.5f + 0.5f * MathF.Sin((v * 10f + u * 2f + big * 3f) * MathF.PI * 2f);
+        var c = Mix(new Color(0.78f, 0.66f, 0.45f), new Color(0.93f, 0.82f, 0.60f), 0.5f * big + 0.35f * ripple);
+        c *= 0.92f + 0.12f * fine;
+        float tuft = Specks(u, v, 6, 0.22f, 0.28f, 85, out float tone);
+        return Mix(c, Mix(new Color(0.42f, 0.46f, 0.24f), new Color(0.58f, 0.58f, 0.32f), tone), MathX.Smoothstep(tuft * 3f) * 0.8f).WithAlpha(1f);
+    }
+
+    /// <summary>The quarry floor: pale sand and grit with chalky stones.</summary>
+    static Color QuarryPixel(float u, float v)
+    {
+        float big = Fbm(u, v, 4, 91), fine = Fbm(u, v, 16, 93, 3);
+        var c = Mix(new Color(0.70f, 0.62f, 0.48f), new Color(0.86f, 0.80f, 0.68f), big);
+        c *= 0.9f + 0.16f * fine;
+        float stone = Specks(u, v, 22, 0.4f, 0.35f, 95, out float tone);
+        return Mix(c, Mix(new Color(0.78f, 0.76f, 0.72f), new Color(0.94f, 0.92f, 0.88f), tone), MathX.Smoothstep(stone * 3f)).WithAlpha(1f);
+    }
+
+    /// <summary>Alpine scree: grey stones of every size, thin turf between.</summary>
+    static Color ScreePixel(float u, float v)
+    {
+        float big = Fbm(u, v, 4, 101), fine = Fbm(u, v, 16, 103, 3);
+        var turf = Mix(new Color(0.30f, 0.36f, 0.20f), new Color(0.42f, 0.45f, 0.28f), fine);
+        var stoneGround = Mix(new Color(0.46f, 0.46f, 0.45f), new Color(0.62f, 0.61f, 0.58f), fine);
+        var c = Mix(turf, stoneGround, MathX.Smoothstep((big - 0.35f) * 3f));
+        float stone = Specks(u, v, 18, 0.55f, 0.42f, 105, out float tone);
+        return Mix(c, Mix(new Color(0.52f, 0.52f, 0.52f), new Color(0.74f, 0.73f, 0.70f), tone), MathX.Smoothstep(stone * 2.5f)).WithAlpha(1f);
+    }
+
     /// <summary>Metres of ground one repeat of <see cref="GrainTexture"/> covers.</summary>
     public const float GrainPeriod = 5f;
     static Texture2D? grain;
@@ -197,10 +249,11 @@ public static class SurfaceContent
             }
             case SurfaceType.LooseDirt:
             {
-                var c = Mix(new Color(0.24f, 0.17f, 0.11f), new Color(0.38f, 0.28f, 0.19f), big);
+                // the quarry's grit: pale sandy ground strewn with stones
+                var c = Mix(new Color(0.50f, 0.42f, 0.31f), new Color(0.66f, 0.57f, 0.43f), big);
                 float clod = Specks(u, v, 20, 0.6f, 0.45f, 7, out float tone);
-                c *= 0.8f + 0.35f * fine + 0.25f * clod * tone;
-                return c.WithAlpha(1f);
+                c *= 0.85f + 0.25f * fine;
+                return Mix(c, Mix(new Color(0.62f, 0.58f, 0.52f), new Color(0.82f, 0.79f, 0.72f), tone), MathX.Smoothstep(clod * 2.5f) * 0.8f).WithAlpha(1f);
             }
             case SurfaceType.Chalk:
             {
@@ -214,8 +267,8 @@ public static class SurfaceContent
             case SurfaceType.DeepSand:
             {
                 bool deep = type == SurfaceType.DeepSand;
-                var lo = deep ? new Color(0.70f, 0.60f, 0.40f) : new Color(0.55f, 0.49f, 0.38f);
-                var hi = deep ? new Color(0.86f, 0.76f, 0.54f) : new Color(0.70f, 0.63f, 0.50f);
+                var lo = deep ? new Color(0.76f, 0.63f, 0.40f) : new Color(0.72f, 0.61f, 0.42f);
+                var hi = deep ? new Color(0.92f, 0.80f, 0.56f) : new Color(0.88f, 0.77f, 0.55f);
                 // wind ripples running across, bent by the noise
                 float ripple = 0.5f + 0.5f * MathF.Sin((v * 12f + big * 2.5f) * MathF.PI * 2f);
                 float grain = Hash((int)(u * 512), (int)(v * 512), deep ? 13 : 17);
@@ -230,8 +283,14 @@ public static class SurfaceContent
             }
             case SurfaceType.Log:
             {
-                float grain = 0.5f + 0.5f * MathF.Sin((u * 24f + big * 3f) * MathF.PI * 2f);
-                return (Mix(new Color(0.33f, 0.22f, 0.13f), new Color(0.50f, 0.36f, 0.22f), 0.6f * grain + 0.4f * fine)).WithAlpha(1f);
+                // bark: deep dark furrows along the trunk between rough ridges, broken across
+                // now and then, a little moss; not the smooth grain of a sawn plank
+                float ridge = MathF.Pow(MathF.Abs(MathF.Sin((u * 18f + big * 2.2f + 0.8f * fine) * MathF.PI)), 0.45f);
+                float crack = MathX.Smoothstep((Tile(u, v, 12, 43) - 0.78f) * 6f);
+                var bark = Mix(new Color(0.12f, 0.085f, 0.06f), new Color(0.40f, 0.30f, 0.20f), ridge * (1f - 0.7f * crack));
+                bark *= 0.85f + 0.3f * fine;
+                float moss = MathX.Smoothstep((Fbm(u, v, 6, 47, 2) - 0.62f) * 5f);
+                return Mix(bark, new Color(0.22f, 0.30f, 0.12f), moss * 0.7f).WithAlpha(1f);
             }
             case SurfaceType.Forest:
             {

@@ -159,6 +159,37 @@ public static class SurfaceVisuals
         return m;
     }
 
+    /// <summary>
+    /// The hillside of a landscape that is not meadow: sand over the dunes, pale grit and cut
+    /// stone in the quarry, scree and rock in the Alps; none where the meadow hillside serves.
+    /// </summary>
+    public static Material? RegionTerrain(LookRegion region)
+    {
+        if (region is LookRegion.Hills or LookRegion.Forest) return null;
+        string key = "Terrain_" + region;
+        if (Cache.TryGetValue(key, out var cached) && cached != null) return cached;
+        var m = Terrain().Copy();
+        m.Name = key;
+        m.SetTexture("_BaseMap", SurfaceContent.RegionGround(region));
+        switch (region)
+        {
+            case LookRegion.Dunes:
+                m.SetTexture("_DirtTex", SurfaceContent.GroundTexture(SurfaceType.DeepSand));
+                if (m.HasProperty("_RockTint")) m.SetColor("_RockTint", new Color(1.45f, 1.2f, 0.85f, 1f));
+                break;
+            case LookRegion.Quarry:
+                m.SetTexture("_DirtTex", SurfaceContent.GroundTexture(SurfaceType.ShallowSand));
+                // the cut faces: pale stone
+                if (m.HasProperty("_RockTint")) m.SetColor("_RockTint", new Color(1.6f, 1.5f, 1.3f, 1f));
+                break;
+            case LookRegion.Alps:
+                if (m.HasProperty("_RockTint")) m.SetColor("_RockTint", new Color(1.15f, 1.15f, 1.18f, 1f));
+                break;
+        }
+        Cache[key] = m;
+        return m;
+    }
+
     public static Material ChalkTerrain()
     {
         if (chalkTerrain != null) return chalkTerrain;

@@ -411,7 +411,8 @@ public sealed class BikePreview : Component
                     wantPitch = 7; wantDistance = 6.4f; wantShift = new Vector2(sx, -0.04f);
                     break;
                 case View.Bike:
-                    wantTarget = new Vector3(0, 0.62f, 0); wantYaw = orbit; wantPitch = 9; wantDistance = 4.6f; wantShift = new Vector2(sx, -0.04f);
+                    // far enough that the turning bike stays in the half the bike tab leaves free
+                    wantTarget = new Vector3(0, 0.62f, 0); wantYaw = orbit; wantPitch = 9; wantDistance = 6.2f; wantShift = new Vector2(sx, -0.04f);
                     break;
                 default:
                     wantTarget = new Vector3(0, 0.62f, 0); wantYaw = orbit; wantPitch = 10; wantDistance = 4.7f;
@@ -466,6 +467,8 @@ public sealed class BikePreview : Component
         Render();
     }
 
+    static readonly Color StudioAmbient = new(0.2f, 0.21f, 0.24f, 1f);
+
     void Render()
     {
         bool fog = RenderSettings.Fog;
@@ -473,10 +476,17 @@ public sealed class BikePreview : Component
         bool sunOff = sun != null && sun.Enabled;
         if (sunOff) sun!.Enabled = false;
         RenderSettings.Fog = false;
+        // the studio's own dim fill: the outdoor ambient over the key light burns the paint pale
+        var ambient = RenderSettings.AmbientColor;
+        float ambientIntensity = RenderSettings.AmbientIntensity;
+        RenderSettings.AmbientColor = StudioAmbient;
+        RenderSettings.AmbientIntensity = 1f;
         rimB!.Enabled = true; rimA!.Enabled = true; key!.Enabled = true;
         cam!.Render();
         Renders++;
         rimB.Enabled = false; rimA.Enabled = false; key.Enabled = false;
+        RenderSettings.AmbientColor = ambient;
+        RenderSettings.AmbientIntensity = ambientIntensity;
         RenderSettings.Fog = fog;
         if (sunOff) sun!.Enabled = true;
     }

@@ -327,14 +327,21 @@ public sealed partial class GameUI
             slider!.Label = caption + " · " + format(r);
             onChange(r);
         });
-        slider.LabelElement.Style.MinWidth = Ui.S(330);
+        // one column for every caption, wrapped inside it: the tracks all start at one x and no
+        // long caption runs under a knob
+        var label = slider.LabelElement.Style;
+        label.Width = label.MinWidth = label.MaxWidth = Ui.S(330);
+        label.FlexShrink = 0;
+        label.WhiteSpace = WhiteSpace.Normal;
+        label.MarginRight = Ui.S(14);
         return slider;
     }
 
+    /// <summary>A value as the captions write numbers: a true minus sign, never a hyphen.</summary>
     static Func<float, string> NumberFormat(float step)
     {
         string pattern = step >= 1 ? "0" : step >= 0.1f ? "0.0" : "0.00";
-        return v => v.ToString(pattern, CultureInfo.CurrentCulture);
+        return v => v.ToString(pattern, CultureInfo.CurrentCulture).Replace('-', '\u2212');
     }
 
     /// <summary>The value snapped to the step, half to even, all in single precision (0.125 by 0.05 gives 0.1).</summary>

@@ -226,6 +226,7 @@ public sealed partial class GameUI
         smallLever.Style.MarginTop = 4;
         smallLever.Shifted += Shift;
         gearDash.Add(smallLever);
+        gearDash.Add(ControlName(Loc.T("Передача"), "lever-name"));
         BuildInjuryHud(view, gearDash);
         BuildDamageHud(gearDash);
         view.Add(gearDash);
@@ -235,6 +236,11 @@ public sealed partial class GameUI
         brakePedal.Style.Width = 160;
         brakePedal.Style.Height = 72;
         brakePedal.Style.Display = DisplayStyle.None;
+        var pedalName = ControlName(Loc.T("Тормоз"), "pedal-name");
+        pedalName.Style.Position = Position.Absolute;
+        pedalName.Style.Top = Length.Percent(100);
+        pedalName.Style.Left = 0;
+        brakePedal.Add(pedalName);
         view.Add(brakePedal);
 
         gearPicker = BuildGearPicker();
@@ -272,7 +278,34 @@ public sealed partial class GameUI
         BuildContinueHud(view);
         BuildTour(view);
         BuildRescueHud(view);
+        ShadeHudText(view);
         return view;
+    }
+
+    /// <summary>The small caption that names a foot control under it.</summary>
+    static Label ControlName(string text, string name)
+    {
+        var l = Ui.Label(text, 19, Ui.Muted, bold: true);
+        l.Name = name;
+        l.PickingMode = PickingMode.Ignore;
+        l.Style.WhiteSpace = WhiteSpace.NoWrap;
+        return l;
+    }
+
+    /// <summary>A dark halo under the HUD's text, so it reads on a bright sky, snow or fog.</summary>
+    public static readonly TextShadow HudShadow = new(new Vector2(0, 1.5f), 4, new Color(0, 0, 0, 0.9f));
+
+    /// <summary>Muted HUD text is raised to near white: over the world a faded grey vanishes.</summary>
+    static readonly Color HudMuted = new(1f, 1f, 1f, 0.88f);
+
+    static void ShadeHudText(VisualElement view)
+    {
+        foreach (var e in view.Descendants())
+        {
+            if (e is not Label l) continue;
+            l.Style.TextShadow ??= HudShadow;
+            if (l.Style.Color == Ui.Muted || l.Style.Color == Ui.Faint) l.Style.Color = HudMuted;
+        }
     }
 
     void Shift(int direction) => game?.Run?.Shift(direction);
@@ -330,9 +363,14 @@ public sealed partial class GameUI
         gearWeather = null;
         if (Atmosphere.Instance != null)
         {
-            gearWeather = Ui.Label(Loc.T(Atmosphere.WeatherName), 22, Ui.Muted);
+            // on a dark pill of its own: it stands over the rider's helmet and the sky
+            gearWeather = Ui.Label(Loc.T(Atmosphere.WeatherName), 26, Ui.Text, bold: true);
             gearWeather.Name = "gear-weather";
-            gearWeather.Style.MarginBottom = 6;
+            gearWeather.Style.MarginBottom = 10;
+            gearWeather.Style.BackgroundColor = Ui.Backing;
+            gearWeather.Style.SetBorderRadius(16);
+            gearWeather.Style.PaddingLeft = gearWeather.Style.PaddingRight = 16;
+            gearWeather.Style.PaddingTop = gearWeather.Style.PaddingBottom = 6;
             gearWeather.Style.WhiteSpace = WhiteSpace.NoWrap;
             gearWeather.Style.FlexShrink = 0;
             gearWeather.Style.TextAlign = TextAnchor.MiddleCenter;

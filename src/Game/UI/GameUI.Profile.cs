@@ -113,17 +113,25 @@ public sealed partial class GameUI
         var tiles = Ui.Row();
         tiles.Name = "tiles";
         tiles.Style.FlexWrap = Wrap.Wrap;
+        // four to a row across the whole width, the last row filling it too; every label keeps
+        // room for two lines, so the values stand on one line however a label wraps
         tiles.Style.AlignItems = Align.FlexStart;
+        tiles.Style.Width = Length.Percent(100);
         void Tile(string label, string value)
         {
             var t = Ui.Box("tile");
-            t.Style.Width = Ui.S(216);
+            t.Style.FlexBasis = Length.Percent(22);
+            t.Style.FlexGrow = 1;
+            t.Style.FlexShrink = 0;
+            t.Style.JustifyContent = Justify.SpaceBetween;
             t.Style.MarginRight = 10;
             t.Style.MarginBottom = 12;
             t.Style.BackgroundColor = Ui.Panel;
             t.Style.SetBorderRadius(14);
             Ui.Pad(t, 14);
-            t.Add(Ui.Section(Loc.T(label)));
+            var name = Ui.Section(Loc.T(label));
+            name.Style.MinHeight = Ui.S(36);
+            t.Add(name);
             var v = Ui.Label(value, 30, Ui.Text, bold: true);
             v.Name = "tile-value";
             v.Style.MarginTop = 4;

@@ -166,10 +166,12 @@ public sealed partial class GameUI
         }
         introSkipAsked = false;
         Show(introLayer!, on);
-        if (hudHidden != on && hudView != null)
+        // the X-ray is a picture of its own: nothing of the ride's controls over it
+        bool hide = on || g.XRayActive;
+        if (hudHidden != hide && hudView != null)
         {
-            hudHidden = on;
-            var vis = on ? Visibility.Hidden : Visibility.Visible;
+            hudHidden = hide;
+            var vis = hide ? Visibility.Hidden : Visibility.Visible;
             for (int i = 0; i < hudView.ChildCount; i++)
                 if (hudView[i] != introLayer) hudView[i].Style.Visibility = vis;
         }

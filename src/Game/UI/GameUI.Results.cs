@@ -70,7 +70,7 @@ public sealed partial class GameUI
     static VisualElement HintSheet(string name)
     {
         var sheet = Ui.Box(name);
-        Ui.AsSheet(sheet, 28);
+        Ui.AsBacking(sheet, 28);
         sheet.Style.MaxWidth = Ui.S(860);
         sheet.Style.AlignSelf = Align.Center;
         return sheet;
@@ -152,6 +152,7 @@ public sealed partial class GameUI
         bool wide = cards != null && session.Injured && session.Damaged;
 
         var outer = Ui.Box("results-body");
+        Ui.AsBacking(outer);
         outer.Style.Width = Length.Percent(100);
         outer.Style.MaxWidth = Ui.S(wide ? 1260 : 940);
         outer.Style.MaxHeight = Length.Percent(100);

@@ -242,6 +242,8 @@ public abstract class SteelControl : RideWidget
 public sealed class BrakePedal : SteelControl
 {
     public static readonly Color RedGlow = new(0.95f, 0.20f, 0.15f, 0.55f);
+    /// <summary>The pad's rubber: red, so the pedal never reads as the gear lever beside it.</summary>
+    public static readonly Color PadRubber = new(0.62f, 0.14f, 0.12f, 1);
 
     readonly PointerHold hold;
 
@@ -278,8 +280,8 @@ public sealed class BrakePedal : SteelControl
     static readonly Vector2[] arm = [new(-4, -7), new(-34, -2), new(-58, 4), new(-58, 11), new(-34, 6), new(-4, 7)];
     static readonly Vector2[] armEdge = [new(-4, 7), new(-34, 6), new(-58, 11)];
     static readonly Vector2[] armLight = [new(-6, -5.5f), new(-34, -1), new(-56, 5)];
-    static readonly Vector2[] plate = [new(-90, 1), new(-54, 1), new(-54, 13), new(-90, 13)];
-    static readonly Vector2[] face = [new(-88, 3), new(-56, 3), new(-56, 11), new(-88, 11)];
+    static readonly Vector2[] plate = [new(-94, -4), new(-54, -4), new(-54, 18), new(-94, 18)];
+    static readonly Vector2[] face = [new(-92, -2), new(-56, -2), new(-56, 16), new(-92, 16)];
     static readonly Vector2[] zigzag = [new(4, -9), new(8, -6), new(4, -3), new(8, 0), new(4, 3), new(8, 6), new(4, 9)];
 
     internal void Draw(Painter2D p, Rect r)
@@ -294,7 +296,7 @@ public sealed class BrakePedal : SteelControl
             p.FillColor = RedGlow.WithAlpha(0.55f * position);
             Circle(p, f.At(-70, 8), 24 * u);
         }
-        DrawSteel(p, f, Steel);
+        DrawSteel(p, f, PadRubber);
         DrawBoss(p, pivot, u, 10, 7.5f, 3.8f, 1.8f, 2.6f);
         p.StrokeColor = SteelDark;
         p.LineWidth = 1.4f * u;
@@ -316,7 +318,7 @@ public sealed class BrakePedal : SteelControl
         StrokePath(p, Turned(f, armLight, s, offset, pts));
         p.FillColor = edge;
         FillPath(p, Turned(f, plate, s, offset, pts));
-        p.FillColor = body;
+        p.FillColor = rubber;
         FillPath(p, Turned(f, face, s, offset, pts));
         p.FillColor = highlight;
         for (int i = 0; i < 8; i++)

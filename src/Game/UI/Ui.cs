@@ -216,6 +216,18 @@ public static partial class Ui
         return s;
     }
 
+    /// <summary>The dark, rounded card under text that lies over the 3D view, so the world never shows through it.</summary>
+    public static readonly Color Backing = new(0.05f, 0.055f, 0.07f, 0.9f);
+
+    public static void AsBacking(VisualElement e, float padding = 24)
+    {
+        e.Style.BackgroundColor = Backing;
+        e.Style.SetBorderRadius(S(18));
+        e.Style.SetPadding(S(padding));
+        e.Style.SetBorderWidth(1);
+        e.Style.SetBorderColor(Line);
+    }
+
     /// <summary>A row of a settings sheet: padded top and bottom, a thin line under it.</summary>
     public static void AsSheet(VisualElement e, float padding = 18)
     {

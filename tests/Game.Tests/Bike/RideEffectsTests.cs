@@ -511,6 +511,16 @@ public sealed class TireTracksTests : EffectsFixture
         if (type == SurfaceType.Forest)
             Assert.True(trail.color[0].R < SurfaceProps.Of(SurfaceType.SoftDirt).Color.R);
     }
+
+    [Fact]
+    public void A_strip_carried_on_into_a_new_chunk_has_no_faded_joint()
+    {
+        var (t, trail) = Fresh(null);
+        for (int i = 0; i < TireTracks.ChunkPoints + 2; i++) t.Mark(trail, true, SurfaceType.SoftDirt, new Vector3(0, 0, 0.2f * i), Up, 0f, 1f);
+        Assert.Equal(2, trail.chunks.Count);
+        var cols = trail.mesh!.Colors!;
+        Assert.Equal(trail.color[0].A, cols[0].A, 4);
+    }
 }
 
 public sealed class EffectAllocationTests : EffectsFixture

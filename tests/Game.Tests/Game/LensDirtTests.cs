@@ -53,6 +53,17 @@ public class LensDirtTests : IDisposable
     }
 
     [Fact]
+    public void GoggleSplatsLandLowNeverUnderTheTopOfTheHud()
+    {
+        var d = Make();
+        for (int i = 0; i < 64; i++)
+        {
+            d.GoggleSplat(0.5f, 0.3f);
+            Assert.All(d.GoggleSplats.ToArray(), s => Assert.True(s.Y <= 0.2f, $"a splat at {s}"));
+        }
+    }
+
+    [Fact]
     public void NineSplatsWrapRoundTheEightSlots()
     {
         var d = Make();
@@ -133,6 +144,25 @@ public class LensDirtTests : IDisposable
         Assert.Null(first.Parent);
         d.Clear();
         Assert.Empty(d.Splats);
+    }
+
+    [Theory]
+    [InlineData(0.95f, 0.06f, true)]   // the pause button
+    [InlineData(0.12f, 0.15f, true)]   // the speed and the rpm
+    [InlineData(0.5f, 0.03f, true)]    // the progress bar
+    [InlineData(0.5f, 0.5f, false)]
+    [InlineData(0.9f, 0.7f, false)]
+    public void NoSplatLandsOnTheHudsCorners(float x, float y, bool over) =>
+        Assert.Equal(over, LensDirt.OverHud(new System.Numerics.Vector2(x, y), 0.03f));
+
+    [Fact]
+    public void MudLandsAtAnyAngle()
+    {
+        var d = Make();
+        var angles = new HashSet<int>();
+        for (int i = 0; i < 6; i++) { clock += 0.7; d.Splash(Color.White, 0.03f); angles.Add((int)d.Splats[^1].element.Style.Rotate); }
+        Assert.True(angles.Count >= 4, string.Join(", ", angles));
+        Assert.All(angles, a => Assert.InRange(a, 0, 360));
     }
 
     static void VisualElementFirst(LensDirt d, out Tarnhollow.Engine.Ui.VisualElement e) => e = d.Splats[0].element;

@@ -33,6 +33,9 @@ public class SceneryTests : IDisposable
     [InlineData("HardDirt", "Каменное ущелье", true, 1)]
     [InlineData("HardDirt", "Перевал", false, 4)]
     [InlineData("Forest", "Перевал", true, 4)]
+    // no firs on the dunes, a few on the quarry
+    [InlineData("ShallowSand", "Тёмный лес в ущелье", false, 0)]
+    [InlineData("LooseDirt", "Перевал", false, 1)]
     public void TreeCandidatesFollowTheForestFirstThenTheName(string surface, string name, bool low, int candidates)
     {
         if (low) GraphicsQuality.Apply("low");

@@ -68,6 +68,15 @@ public class ResultsTests : MenuScreensFixture
     }
 
     [Fact]
+    public void TheResultsLieOnABackingThatHidesTheWorld()
+    {
+        Session.Data.money = 0;
+        Show(Finished(Medals.Gold, 0, true), M(0));
+        var body = Q("results-body")!;
+        Assert.True(body.Style.BackgroundColor.A >= 0.85f, "the results card has no backing");
+    }
+
+    [Fact]
     public void TheNextMountainLeadsRightAfterItWasUnlocked()
     {
         Session.Data.money = 0;

@@ -133,11 +133,17 @@ vec3 th_Lighting(vec3 albedo, vec3 n, vec3 worldPos, float shadow, float smoothn
         vec3 l = th_PointPos[i].xyz - worldPos;
         float d = length(l);
         float range = th_PointPos[i].w;
-        float att = clamp(1.0 - (d * d) / (range * range), 0.0, 1.0);
-        col += diffuse * th_PointColor[i].rgb * max(dot(n, l / max(d, 1e-4)), 0.0) * att * att;
+        // inverse square, windowed smoothly to nothing at the range (Light.Falloff)
+        float q = d / range;
+        float w = clamp(1.0 - q * q * q * q, 0.0, 1.0);
+        float att = w * w / max(d * d, 0.01);
+        col += diffuse * th_PointColor[i].rgb * max(dot(n, l / max(d, 1e-4)), 0.0) * att;
     }
 #endif
-    return col;
+    // past white, scale the colour down as a whole instead of clipping each channel: a sunlit
+    // orange stays orange rather than going yellow
+    float peak = max(col.r, max(col.g, col.b));
+    return peak > 1.0 ? col / peak : col;
 }
 
 vec3 th_ApplyFog(vec3 col, vec3 worldPos)

@@ -1,7 +1,9 @@
 // The lit surface with a recolour: the hue turned from _NativeHue by _HueShift (none when
 // _NativeHue is negative), saturation and value scaled, and _Tint for colourless schemes. With
 // any of _TintA/B/C's alpha above 0 the vertex colours are a region mask (red, green, blue) that
-// those tints paint, not albedo. _FlashColor's alpha is a highlight strength.
+// those tints paint, not albedo. _FlashColor's alpha is a highlight strength. With _TrueColor's
+// alpha above 0 the recoloured surface takes that colour itself, keeping only its map's and vertex
+// colours' light and dark, so a scheme shows the colour its swatch promises under any light.
 #pragma th queue Geometry
 #pragma th keywords _NORMALMAP _MRMAP _OCCLUSIONMAP _FPHIDE
 #include "Tarnhollow/Common"
@@ -25,6 +27,7 @@ uniform float _TargetHue; // 0
 uniform float _Saturation; // 1
 uniform float _Value; // 1
 uniform vec4 _Tint; // 1 1 1 1
+uniform vec4 _TrueColor; // 0 0 0 0
 uniform vec4 _TintA; // 0 0 0 0
 uniform vec4 _TintB; // 0 0 0 0
 uniform vec4 _TintC; // 0 0 0 0
@@ -51,8 +54,9 @@ vec3 hsv2rgb(vec3 c)
     return c.z * clamp(p - 1.0, 0.0, 1.0);
 }
 
-vec3 recolour(vec3 rgb)
+vec3 recolour(vec3 rgb, vec3 detail)
 {
+    if (_TrueColor.a > 0.0) return _TrueColor.rgb * clamp(max(max(detail.r, detail.g), detail.b), 0.0, 1.0);
     vec3 hsv = rgb2hsv(rgb);
     if (_NativeHue >= 0.0) hsv.x = fract(hsv.x + _HueShift / 360.0);
     hsv.y = clamp(hsv.y * _Saturation, 0.0, 1.0);
@@ -69,7 +73,8 @@ void main()
     // x: share on visible bones; y: 0 at the elbow to 1 at the wrist, 2 off the forearm
     if (_TH_FPHide > 0.5 && (v_Mask.x < 0.5 || v_Mask.y < _TH_FPArmCut)) discard;
 #endif
-    vec4 base = _BaseColor * texture(_BaseMap, v_UV);
+    vec4 tex = texture(_BaseMap, v_UV);
+    vec4 base = _BaseColor * tex;
     vec3 rgb;
     bool masked = _TintA.a > 0.0 || _TintB.a > 0.0 || _TintC.a > 0.0;
     if (masked)
@@ -83,7 +88,8 @@ void main()
     }
     else
     {
-        rgb = recolour(base.rgb * mix(vec3(1.0), v_Color.rgb, _VertexColors));
+        vec3 vc = mix(vec3(1.0), v_Color.rgb, _VertexColors);
+        rgb = recolour(base.rgb * vc, tex.rgb * vc);
     }
 #ifdef TH_CUTOUT
     if (base.a < _Cutoff) discard;

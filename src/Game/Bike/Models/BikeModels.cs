@@ -282,12 +282,12 @@ public static class BikeModels
 
         // seat
         k.Use(MechSlot, Seat);
-        k.Extrude(new[] { P(0.16f, 1.1f), P(0.05f, 1.16f), P(-0.3f, 1.165f), P(-0.68f, 1.155f), P(-0.8f, 1.125f), P(-0.78f, 1.07f),
-            P(-0.3f, 1.08f), P(0.0f, 1.1f), P(0.12f, 1.06f) }, -0.11f, 0.11f);
+        k.ExtrudeRound(new[] { P(0.16f, 1.1f), P(0.05f, 1.16f), P(-0.3f, 1.165f), P(-0.68f, 1.155f), P(-0.8f, 1.125f), P(-0.78f, 1.07f),
+            P(-0.3f, 1.08f), P(0.0f, 1.1f), P(0.12f, 1.06f) }, -0.11f, 0.11f, 0.45f);
 
         // plastics: tank, shrouds, side panels, rear fender
         k.Use(PlasticSlot, Color.White);
-        k.Extrude(new[] { P(0.38f, 1.1f), P(0.22f, 1.15f), P(0.04f, 1.13f), P(-0.04f, 1.08f), P(0.0f, 0.96f), P(0.2f, 0.95f), P(0.36f, 1.0f) }, -0.12f, 0.12f);
+        k.ExtrudeRound(new[] { P(0.38f, 1.1f), P(0.22f, 1.15f), P(0.04f, 1.13f), P(-0.04f, 1.08f), P(0.0f, 0.96f), P(0.2f, 0.95f), P(0.36f, 1.0f) }, -0.12f, 0.12f, 0.5f);
         var shroud = new[] { P(0.52f, 1.08f), P(0.34f, 1.14f), P(0.12f, 1.12f), P(0.02f, 1.04f), P(0.08f, 0.86f), P(0.28f, 0.72f), P(0.44f, 0.76f), P(0.5f, 0.92f) };
         if (s.Family == "halden") shroud = new[] { P(0.52f, 1.1f), P(0.3f, 1.15f), P(0.1f, 1.11f), P(0.04f, 1.0f), P(0.14f, 0.8f), P(0.34f, 0.7f), P(0.47f, 0.78f) };
         if (s.Family == "yarrow") shroud = new[] { P(0.5f, 1.1f), P(0.36f, 1.15f), P(0.1f, 1.13f), P(0.0f, 1.05f), P(0.06f, 0.9f), P(0.22f, 0.74f), P(0.42f, 0.72f), P(0.52f, 0.88f) };

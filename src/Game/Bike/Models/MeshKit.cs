@@ -187,6 +187,47 @@ public sealed class MeshKit
         }
     }
 
+    /// <summary>
+    /// The same solid with its side edges bevelled: the faces at x0 and x1 are the outline shrunk
+    /// toward its middle by (1 − bevel) and meet the full outline a bevel's share of the width in,
+    /// so a tank or a seat reads rounded instead of sawn from a board.
+    /// </summary>
+    public void ExtrudeRound(IReadOnlyList<Vector2> poly, float x0, float x1, float bevel = 0.3f)
+    {
+        int n = poly.Count;
+        float area = 0f;
+        var mid = Vector2.Zero;
+        for (int i = 0; i < n; i++) { var a = poly[i]; var b = poly[(i + 1) % n]; area += a.X * b.Y - b.X * a.Y; mid += a; }
+        mid /= n;
+        float sign = area >= 0 ? 1f : -1f;
+        var cap = EarClip(poly, sign);
+        float w = x1 - x0, inset = 0.5f * bevel * MathF.Abs(w);
+        float k = 1f - 0.5f * bevel;
+        // layers across: shrunk face, full outline, full outline, shrunk face
+        var xs = new[] { x0, x0 + MathF.Sign(w) * inset, x1 - MathF.Sign(w) * inset, x1 };
+        var ks = new[] { k, 1f, 1f, k };
+        Vector3 At(int layer, int i)
+        {
+            var q = mid + (poly[i] - mid) * ks[layer];
+            return new Vector3(xs[layer], q.Y, q.X);
+        }
+        var centre = new Vector3((x0 + x1) / 2f, mid.Y, mid.X);
+        foreach (int layer in new[] { 0, 3 })
+        {
+            int first = p.Count;
+            for (int i = 0; i < n; i++) V(At(layer, i));
+            var outward = new Vector3(layer == 0 ? MathF.Sign(x0 - x1) : MathF.Sign(x1 - x0), 0, 0);
+            for (int t = 0; t < cap.Count; t += 3) Tri(first + cap[t], first + cap[t + 1], first + cap[t + 2], outward);
+        }
+        for (int layer = 0; layer < 3; layer++)
+            for (int i = 0; i < n; i++)
+            {
+                int j = (i + 1) % n;
+                Vector3 a = At(layer, i), b = At(layer, j), c2 = At(layer + 1, j), d = At(layer + 1, i);
+                Quad(V(a), V(b), V(c2), V(d), (a + b + c2 + d) / 4f - centre);
+            }
+    }
+
     static List<int> EarClip(IReadOnlyList<Vector2> poly, float sign)
     {
         var idx = new List<int>();

@@ -147,8 +147,8 @@ public static class RiderModel
 
     // texture cells: jacket, trousers, boots, gloves, jacket stripe, skin
     const int Cells = 8;
-    static readonly Color Jacket = new(0.55f, 0.5f, 0.34f), Trousers = new(0.13f, 0.13f, 0.15f), Boots = new(0.05f, 0.05f, 0.055f);
-    static readonly Color Gloves = new(0.72f, 0.6f, 0.42f), Stripe = new(0.32f, 0.3f, 0.22f), Neck = new(0.2f, 0.2f, 0.22f);
+    static readonly Color Jacket = new(0.42f, 0.40f, 0.33f), Trousers = new(0.13f, 0.13f, 0.15f), Boots = new(0.05f, 0.05f, 0.055f);
+    static readonly Color Gloves = new(0.72f, 0.60f, 0.55f), Stripe = new(0.26f, 0.25f, 0.2f), Neck = new(0.2f, 0.2f, 0.22f);
     enum Cell { Jacket, Trousers, Boots, Gloves, Stripe, Neck }
 
     static Vector2 Uv(Cell c) => new(((int)c + 0.5f) / Cells, 0.5f);
@@ -160,6 +160,8 @@ public static class RiderModel
         public readonly List<BoneWeight> W = new();
         public readonly List<int> I = new();
 
+        static readonly float[] Rings5 = { 0f, 0.25f, 0.5f, 0.75f, 1f }, Rings3 = { 0f, 0.5f, 1f };
+
         static BoneWeight Weight(int a, int b, float wb)
         {
             if (b < 0 || wb <= 0f) return new BoneWeight { Index0 = a, Weight0 = 1f };
@@ -170,17 +172,19 @@ public static class RiderModel
         /// A tube from a to b of elliptical rings (width x, depth z in the ring's frame); the first
         /// ring is shared with boneA0, the last with boneB.
         /// </summary>
-        public void Tube(Vector3 a, Vector3 b, Vector2 r0, Vector2 r1, int bone, int startShare, int endShare, Cell cell, int sides = 8, bool caps = true)
+        public void Tube(Vector3 a, Vector3 b, Vector2 r0, Vector2 r1, int bone, int startShare, int endShare, Cell cell, int sides = 12, bool caps = true)
         {
             var axis = Vector3.Normalize(b - a);
             var side = MathF.Abs(axis.Z) < 0.9f ? Vector3.Normalize(Vector3.Cross(Vector3.UnitZ, axis)) : Vector3.UnitX;
             var depth = Vector3.Cross(axis, side);
-            float[] ts = { 0f, 0.5f, 1f };
+            // five rings, swelling a little between the joints: limbs with flesh on them, not pipes
+            float[] ts = sides >= 8 ? Rings5 : Rings3;
+            float swell = sides >= 8 ? 0.12f : 0f;
             int first = P.Count;
             foreach (float t in ts)
             {
                 var c = Vector3.Lerp(a, b, t);
-                var r = Vector2.Lerp(r0, r1, t);
+                var r = Vector2.Lerp(r0, r1, t) * (1f + swell * MathF.Sin(MathF.PI * t));
                 var w = t == 0f ? Weight(bone, startShare, 0.5f) : t == 1f ? Weight(bone, endShare, 0.5f) : Weight(bone, -1, 0f);
                 for (int k = 0; k < sides; k++)
                 {
@@ -249,10 +253,10 @@ public static class RiderModel
         var s = new Skin();
         int I(string n) => Index(n);
         // trunk: pelvis, belly, chest, shoulders, neck
-        s.Tube(At("Hips") + new Vector3(0, -0.1f, 0), At("Spine"), new Vector2(0.17f, 0.12f), new Vector2(0.16f, 0.11f), I("Hips"), -1, I("Spine"), Cell.Trousers, 10);
-        s.Tube(At("Spine"), At("Spine1"), new Vector2(0.16f, 0.11f), new Vector2(0.17f, 0.12f), I("Spine"), I("Hips"), I("Spine1"), Cell.Jacket, 10);
-        s.Tube(At("Spine1"), At("Spine2"), new Vector2(0.17f, 0.12f), new Vector2(0.19f, 0.13f), I("Spine1"), I("Spine"), I("Spine2"), Cell.Stripe, 10);
-        s.Tube(At("Spine2"), At("Neck"), new Vector2(0.19f, 0.13f), new Vector2(0.12f, 0.08f), I("Spine2"), I("Spine1"), -1, Cell.Jacket, 10);
+        s.Tube(At("Hips") + new Vector3(0, -0.1f, 0), At("Spine"), new Vector2(0.17f, 0.12f), new Vector2(0.16f, 0.11f), I("Hips"), -1, I("Spine"), Cell.Trousers, 14);
+        s.Tube(At("Spine"), At("Spine1"), new Vector2(0.16f, 0.11f), new Vector2(0.17f, 0.12f), I("Spine"), I("Hips"), I("Spine1"), Cell.Jacket, 14);
+        s.Tube(At("Spine1"), At("Spine2"), new Vector2(0.17f, 0.12f), new Vector2(0.19f, 0.13f), I("Spine1"), I("Spine"), I("Spine2"), Cell.Stripe, 14);
+        s.Tube(At("Spine2"), At("Neck"), new Vector2(0.19f, 0.13f), new Vector2(0.12f, 0.08f), I("Spine2"), I("Spine1"), -1, Cell.Jacket, 14);
         s.Tube(At("Neck") + new Vector3(0, -0.03f, 0), At("Head"), new Vector2(0.055f, 0.055f), new Vector2(0.05f, 0.05f), I("Neck"), -1, I("Head"), Cell.Neck, 8);
         foreach (var side in new[] { "Left", "Right" })
         {
