@@ -21,6 +21,8 @@ public sealed class AudioMixer
     volatile float lx, ly, lz, rx = 1f, ry, rz;
     readonly FilterChain listenerChain = new();
     readonly float[] scratch, mixListener, mixDirect;
+    readonly PeakLimiter limiter;
+    volatile bool limit = true;
     long framesRendered;
     [ThreadStatic] static int renderRate;
 
@@ -47,6 +49,7 @@ public sealed class AudioMixer
         scratch = new float[BlockFrames * channels];
         mixListener = new float[BlockFrames * channels];
         mixDirect = new float[BlockFrames * channels];
+        limiter = new PeakLimiter(channels, sampleRate);
         scene.AudioPhase += Publish;
     }
 
@@ -55,6 +58,12 @@ public sealed class AudioMixer
 
     /// <summary>While paused nothing sounds and no source moves on.</summary>
     public bool ListenerPaused { get => paused; set => paused = value; }
+
+    /// <summary>The master limiter after the listener's filters (on by default); off leaves the raw sum.</summary>
+    public bool MasterLimiter { get => limit; set { limit = value; if (!value) limiter.Reset(); } }
+
+    /// <summary>The gain the master limiter applies now (1 when nothing is limited).</summary>
+    public float LimiterGain => limiter.Gain;
 
     public int SourceCount => sources.Length;
 
@@ -138,6 +147,7 @@ public sealed class AudioMixer
             float v = volume;
             for (int i = 0; i < block.Length; i++) block[i] = ml[i] * v + md[i];
             listenerChain.Run(block, ch);
+            if (limit) limiter.Process(block, SampleRate);
         }
         if (total * ch < output.Length) output[(total * ch)..].Clear();
         Volatile.Write(ref framesRendered, framesRendered + total);
