@@ -114,9 +114,17 @@ public sealed partial class BikeController : Component, IChaseBike
 
     // ---------------------------------------------------------------- interfaces
 
+    /// <summary>Gear changes so far (the engine sound clunks on each).</summary>
+    public int GearChanges { get; private set; }
+
+    /// <summary>Seconds of the shift's torque cut still to run.</summary>
+    public float ShiftCutLeft => shiftCut;
+
     public void Shift(int gear)
     {
+        int was = Gear;
         Gear = Math.Clamp(gear, 1, Math.Max(1, config.gearRatios.Length));
+        if (Gear != was) GearChanges++;
         shiftCut = Damage.active && Damage.shiftCut > 0f ? Damage.shiftCut : 0.12f;
     }
 

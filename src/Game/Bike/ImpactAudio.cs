@@ -162,6 +162,18 @@ public sealed class ImpactAudio : Component
         Make("Snap", rate, 0.45f, Snap);
     }
 
+    /// <summary>The gearbox's clunk on a shift: a dull metal knock with a short ring, made on first use.</summary>
+    public static AudioClip GearClunk(int rate)
+    {
+        if (clips.TryGetValue("Clunk", out var c) && c.Frequency == rate) return c;
+        return clips["Clunk"] = Synth("Clunk", rate, 0.12f, (float t, float d, ref uint s) =>
+        {
+            float n = Noise(ref s);
+            return 0.8f * E(45, t) * S(95f + 60f * E(60, t), t) + 0.35f * E(70, t) * S(1250f, t) * (0.7f + 0.3f * n)
+                + 0.5f * E(400, t) * n;
+        });
+    }
+
     static void Make(string name, int rate, float duration, Sample f) => clips[name] = Synth(name, rate, duration, f);
 
     /// <summary>The clip made under a name, if it was made.</summary>
