@@ -226,6 +226,7 @@ public static class RideWav
         string F(double v, string f = "0.0") => MixAnalysis.F(v, f);
         Console.WriteLine($"loudness: ride {F(rideLufs)} LUFS (engine alone {F(engineLufs)}, ambience alone {F(ambLufs)}); loudest 3 s {F(loudest - rideLufs)} LU over the ride; after the ride's end {F(after - rideLufs)} LU");
         Console.WriteLine($"engine over ambience: median {F(median)} dB per second, ambience louder in {F(louder, "0")} % of {diffs.Count} riding seconds");
+        Console.WriteLine("  per second: " + string.Join(" ", diffs.Select(d => F(d, "0"))));
         Console.WriteLine($"true peak {F(20 * Math.Log10(Math.Max(tp, 1e-9)), "0.00")} dBFS, {clipped} clipped samples; pitch found in the full mix in {F(100 * share, "0")} % of {voiced} frames where the engine alone has one");
         _ = music;
     }

@@ -151,7 +151,7 @@ public sealed class AmbientAudio : Component
             "Groan" => GroanSample,
             _ => AmbientSynth.SpeedAirSample,
         };
-        // the beds in stereo, at levels under the engine; the moments (cheer, applause, groan) mono at full peak
+        // the beds and the crowd's moments in stereo at set levels; the groan mono at full peak
         return bed > 0f
             ? AudioClip.FromSamples("Ambient", AmbientSynth.LoopStereo(rate, seconds, seed, f, bed), 2, rate)
             : AudioClip.FromSamples("Ambient", AmbientSynth.Loop(rate, seconds, seed, f), 1, rate);
@@ -159,12 +159,14 @@ public sealed class AmbientAudio : Component
 
     /// <summary>
     /// The rms each bed is made at: with the mixer's volumes these sit several dB under the engine,
-    /// so it leads; 0 for the one-shot moments, made at full peak.
+    /// so it leads; 0 for the groan, made at full peak.
     /// </summary>
     public static float BedRms(string name) => name switch
     {
-        "Wind" => 0.08f, "Rain" => 0.07f, "Crowd" => 0.08f, "SpeedAir" => 0.07f,
+        "Wind" => 0.08f, "Rain" => 0.05f, "Crowd" => 0.025f, "SpeedAir" => 0.07f,
         "Gravel" or "Soil" => 0.06f, "Sand" => 0.05f,
+        // the summit's moments: a cheer and applause that greet the rider, not drown the ride
+        "Cheer" => 0.05f, "Applause" => 0.05f,
         _ => 0f,
     };
 
