@@ -6,7 +6,7 @@ public static class Wind
     const float Join = 1.5f;
 
     /// <summary>The level each layer is made at: the ambience's volumes then keep it under the engine.</summary>
-    public const float BedRms = 0.07f;
+    public const float BedRms = 0.055f;
 
     /// <summary>A layer in stereo (interleaved): each side from its own seed, so the wind is wide.</summary>
     public static float[] Stereo(Func<uint, float[]> layer)

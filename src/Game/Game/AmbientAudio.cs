@@ -163,7 +163,7 @@ public sealed class AmbientAudio : Component
     /// </summary>
     public static float BedRms(string name) => name switch
     {
-        "Wind" => 0.08f, "Rain" => 0.05f, "Crowd" => 0.025f, "SpeedAir" => 0.07f,
+        "Wind" => 0.08f, "Rain" => 0.035f, "Crowd" => 0.025f, "SpeedAir" => 0.07f,
         "Gravel" or "Soil" => 0.06f, "Sand" => 0.05f,
         // the summit's moments: a cheer and applause that greet the rider, not drown the ride
         "Cheer" => 0.05f, "Applause" => 0.05f,
