@@ -6,11 +6,11 @@ namespace Tarnhollow.Tools.SoundContent;
 public static class Content
 {
     public const int InjuryRate = 24000;
-    public const int WindRate = 16000;
+    public const int WindRate = 14000; // stereo at 14 kHz: the wind has little over 6 kHz, and the audio stays under its budget
     public const int MusicRate = 16000;
     public const float WindSeconds = 20f;
 
-    public sealed record Clip(string Path, int Rate, Func<float[]> Make);
+    public sealed record Clip(string Path, int Rate, Func<float[]> Make, int Channels = 1);
 
     public static IReadOnlyList<Clip> All()
     {
@@ -20,9 +20,9 @@ public static class Content
             int n = i;
             list.Add(new($"Audio/Injury/groan_{n}", InjuryRate, () => Injury.Groan(n, InjuryRate)));
         }
-        list.Add(new("Audio/Wind/wind_calm", WindRate, () => Wind.Calm(WindRate, WindSeconds)));
-        list.Add(new("Audio/Wind/wind_forest", WindRate, () => Wind.Forest(WindRate, WindSeconds)));
-        list.Add(new("Audio/Wind/wind_ridge", WindRate, () => Wind.Ridge(WindRate, WindSeconds)));
+        list.Add(new("Audio/Wind/wind_calm", WindRate, () => Wind.Stereo(k => Wind.Calm(WindRate, WindSeconds, k)), 2));
+        list.Add(new("Audio/Wind/wind_forest", WindRate, () => Wind.Stereo(k => Wind.Forest(WindRate, WindSeconds, k)), 2));
+        list.Add(new("Audio/Wind/wind_ridge", WindRate, () => Wind.Stereo(k => Wind.Ridge(WindRate, WindSeconds, k)), 2));
         foreach (var t in Music.Tracks)
         {
             var track = t;
@@ -31,7 +31,7 @@ public static class Content
         return list;
     }
 
-    /// <summary>Writes every clip as 16-bit mono WAV under a resources folder; returns (path, seconds, rate).</summary>
+    /// <summary>Writes every clip as 16-bit WAV (mono, the wind stereo) under a resources folder; returns (path, seconds, rate).</summary>
     public static List<(string Path, float Seconds, int Rate)> Write(string resources)
     {
         var done = new List<(string, float, int)>();
@@ -40,8 +40,8 @@ public static class Content
             var samples = c.Make();
             string file = Path.Combine(resources, c.Path + ".wav");
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            File.WriteAllBytes(file, Wav.Encode(AudioClip.FromSamples(Path.GetFileName(c.Path), samples, 1, c.Rate)));
-            done.Add((c.Path, samples.Length / (float)c.Rate, c.Rate));
+            File.WriteAllBytes(file, Wav.Encode(AudioClip.FromSamples(Path.GetFileName(c.Path), samples, c.Channels, c.Rate)));
+            done.Add((c.Path, samples.Length / (float)(c.Rate * c.Channels), c.Rate));
         }
         return done;
     }
@@ -123,6 +123,17 @@ public struct Biquad
 
 static class Dsp
 {
+    /// <summary>Scales to an rms, but never past a peak.</summary>
+    public static void Level(float[] x, float rms, float peak)
+    {
+        double sum = 0;
+        float m = 1e-9f;
+        foreach (float v in x) { sum += (double)v * v; m = MathF.Max(m, MathF.Abs(v)); }
+        float now = (float)Math.Sqrt(sum / Math.Max(1, x.Length));
+        float g = MathF.Min(peak / m, now > 0f ? rms / now : 1f);
+        for (int i = 0; i < x.Length; i++) x[i] *= g;
+    }
+
     public static void Normalize(float[] x, float peak)
     {
         float m = 1e-9f;

@@ -6,6 +6,9 @@ namespace Tarnhollow.Tools.SoundContent;
 /// </summary>
 public static class Music
 {
+    /// <summary>The first strum comes this soon (a ramp up to it, so no click): no silence before the music.</summary>
+    const float Lead = 0.01f;
+
     /// <summary>One track: a key (MIDI root), minor or major, tempo, the chord degrees of its verse and bridge, length.</summary>
     public sealed record Track(string Name, int Root, bool Minor, float Bpm, int[] Verse, int[] Bridge, float Seconds, uint Seed);
 
@@ -60,7 +63,7 @@ public static class Music
 
         for (int b = 0; b < bars; b++)
         {
-            float t0 = 0.5f + b * bar;
+            float t0 = Lead + b * bar;
             int chord = chords[b];
             bool last = b == bars - 1;
             // strum pattern: down 1, down 2, up 2&, up 3&, down 4, up 4&
@@ -116,11 +119,11 @@ public static class Music
 
         // a touch of room so the parts sit together
         Room(mix, rate);
-        float total = bars * bar + 2.5f;
+        float total = bars * bar + Lead + 2f;
         int len = Math.Min(n, (int)(total * rate));
         var y = new float[len];
         Array.Copy(mix, y, len);
-        int fadeIn = (int)(0.4f * rate), fadeOut = (int)(4f * rate);
+        int fadeIn = (int)(Lead * rate), fadeOut = (int)(4f * rate);
         for (int i = 0; i < fadeIn; i++) y[i] *= i / (float)fadeIn;
         for (int i = 0; i < fadeOut; i++) y[len - 1 - i] *= Dsp.SmoothStep(i / (float)fadeOut);
         for (int i = 0; i < len; i++) y[i] = MathF.Tanh(y[i] * 1.1f);

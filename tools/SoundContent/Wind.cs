@@ -5,6 +5,15 @@ public static class Wind
 {
     const float Join = 1.5f;
 
+    /// <summary>The level each layer is made at: the ambience's volumes then keep it under the engine.</summary>
+    public const float BedRms = 0.055f;
+
+    /// <summary>A layer in stereo (interleaved): each side from its own seed, so the wind is wide.</summary>
+    public static float[] Stereo(Func<uint, float[]> layer)
+    {
+        return Tarnhollow.Engine.Audio.AudioClip.Interleave(layer(0), layer(1));
+    }
+
     /// <summary>A slow gust curve: smooth random targets a few seconds apart, 0.25..1.</summary>
     static float[] Gusts(Noise rng, int n, int rate, float minGap, float maxGap)
     {
@@ -26,9 +35,9 @@ public static class Wind
     }
 
     /// <summary>Low rumble with slow gusts and a faint hiss: still air over open ground.</summary>
-    public static float[] Calm(int rate, float seconds)
+    public static float[] Calm(int rate, float seconds, uint side = 0)
     {
-        var rng = new Noise(0xCA1Au);
+        var rng = new Noise(0xCA1Au + side * 0x9E37u);
         int m = (int)(Join * rate), n = (int)(seconds * rate) + m;
         var gust = Gusts(rng, n, rate, 2.5f, 5f);
         var x = new float[n];
@@ -44,14 +53,14 @@ public static class Wind
             x[i] = 9f * low * (0.5f + 0.5f * g) + 0.5f * body.Run(r) * g * g + 0.05f * hiss.Run(r) * g;
         }
         var y = Dsp.Seamless(x, m);
-        Dsp.Normalize(y, 0.8f);
+        Dsp.Level(y, BedRms, 0.8f);
         return y;
     }
 
     /// <summary>Leaves rustling in gusts among trees, over a soft rumble.</summary>
-    public static float[] Forest(int rate, float seconds)
+    public static float[] Forest(int rate, float seconds, uint side = 0)
     {
-        var rng = new Noise(0xF0E5u);
+        var rng = new Noise(0xF0E5u + side * 0x9E37u);
         int m = (int)(Join * rate), n = (int)(seconds * rate) + m;
         var gust = Gusts(rng, n, rate, 1.8f, 4f);
         var x = new float[n];
@@ -75,14 +84,14 @@ public static class Wind
             x[i] = 1.6f * leaves + 3f * rumble.Run(r) * (0.4f + 0.3f * g);
         }
         var y = Dsp.Seamless(x, m);
-        Dsp.Normalize(y, 0.8f);
+        Dsp.Level(y, BedRms, 0.8f);
         return y;
     }
 
     /// <summary>A howl over an open ridge: resonant noise whose pitch wanders with the gusts, over a roar.</summary>
-    public static float[] Ridge(int rate, float seconds)
+    public static float[] Ridge(int rate, float seconds, uint side = 0)
     {
-        var rng = new Noise(0x121D6Eu);
+        var rng = new Noise(0x121D6Eu + side * 0x9E37u);
         int m = (int)(Join * rate), n = (int)(seconds * rate) + m;
         var gust = Gusts(rng, n, rate, 1.5f, 3.5f);
         var x = new float[n];
@@ -105,7 +114,7 @@ public static class Wind
             x[i] = 3.5f * h * g * g + 5f * roar.Run(r) * (0.5f + 0.5f * g) + 0.25f * hiss.Run(r) * g;
         }
         var y = Dsp.Seamless(x, m);
-        Dsp.Normalize(y, 0.8f);
+        Dsp.Level(y, BedRms, 0.8f);
         return y;
     }
 }

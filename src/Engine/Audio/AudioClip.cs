@@ -54,6 +54,15 @@ public sealed class AudioClip
         return clip;
     }
 
+    /// <summary>Two mono channels of one length as interleaved stereo samples.</summary>
+    public static float[] Interleave(float[] left, float[] right)
+    {
+        if (left.Length != right.Length) throw new ArgumentException("the two sides differ in length", nameof(right));
+        var x = new float[left.Length * 2];
+        for (int i = 0; i < left.Length; i++) { x[2 * i] = left[i]; x[2 * i + 1] = right[i]; }
+        return x;
+    }
+
     /// <summary>Copies samples out, starting at a sample frame; wraps round the end as a loop does.</summary>
     public bool GetData(Span<float> into, int offsetFrames)
     {

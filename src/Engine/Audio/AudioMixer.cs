@@ -21,6 +21,9 @@ public sealed class AudioMixer
     volatile float lx, ly, lz, rx = 1f, ry, rz;
     readonly FilterChain listenerChain = new();
     readonly float[] scratch, mixListener, mixDirect;
+    readonly PeakLimiter limiter;
+    float[][] stemListener = [], stemDirect = [], stemOut = [];
+    volatile bool limit = true;
     long framesRendered;
     [ThreadStatic] static int renderRate;
 
@@ -47,6 +50,7 @@ public sealed class AudioMixer
         scratch = new float[BlockFrames * channels];
         mixListener = new float[BlockFrames * channels];
         mixDirect = new float[BlockFrames * channels];
+        limiter = new PeakLimiter(channels, sampleRate);
         scene.AudioPhase += Publish;
     }
 
@@ -56,7 +60,32 @@ public sealed class AudioMixer
     /// <summary>While paused nothing sounds and no source moves on.</summary>
     public bool ListenerPaused { get => paused; set => paused = value; }
 
+    /// <summary>The master limiter after the listener's filters (on by default); off leaves the raw sum.</summary>
+    public bool MasterLimiter { get => limit; set { limit = value; if (!value) limiter.Reset(); } }
+
+    /// <summary>The gain the master limiter applies now (1 when nothing is limited).</summary>
+    public float LimiterGain => limiter.Gain;
+
     public int SourceCount => sources.Length;
+
+    /// <summary>The sources now in the mix (frame thread).</summary>
+    public IReadOnlyList<AudioSource> Sources => sourceList;
+
+    /// <summary>
+    /// Keeps stems 1..count apart for analysis: each holds, after a render of at most one block, what
+    /// the sources with that <see cref="AudioSource.Stem"/> gave (before the listener's filters and
+    /// the limiter). Call before rendering; tools only.
+    /// </summary>
+    public void KeepStems(int count)
+    {
+        Func<float[][]> make = () => Enumerable.Range(0, count + 1).Select(_ => new float[BlockFrames * Channels]).ToArray();
+        stemListener = make();
+        stemDirect = make();
+        stemOut = make();
+    }
+
+    /// <summary>A kept stem's samples of the last block rendered (interleaved).</summary>
+    public ReadOnlySpan<float> StemOf(int stem, int frames) => stemOut[stem].AsSpan(0, frames * Channels);
 
     internal void Add(AudioSource s)
     {
@@ -134,10 +163,28 @@ public sealed class AudioMixer
             ml.Clear();
             md.Clear();
             var pose = new ListenerPose(new Vector3(lx, ly, lz), new Vector3(rx, ry, rz));
-            for (int i = 0; i < srcs.Length; i++) srcs[i].Mix(this, scratch, ml, md, n, pose);
             float v = volume;
+            int stems = stemOut.Length;
+            if (stems == 0)
+                for (int i = 0; i < srcs.Length; i++) srcs[i].Mix(this, scratch, ml, md, n, pose);
+            else
+            {
+                for (int k = 1; k < stems; k++) { stemListener[k].AsSpan(0, n * ch).Clear(); stemDirect[k].AsSpan(0, n * ch).Clear(); }
+                for (int i = 0; i < srcs.Length; i++)
+                {
+                    int k = srcs[i].Stem;
+                    if (k > 0 && k < stems) srcs[i].Mix(this, scratch, stemListener[k].AsSpan(0, n * ch), stemDirect[k].AsSpan(0, n * ch), n, pose);
+                    else srcs[i].Mix(this, scratch, ml, md, n, pose);
+                }
+                for (int k = 1; k < stems; k++)
+                {
+                    var sl = stemListener[k]; var sd = stemDirect[k]; var so = stemOut[k];
+                    for (int i = 0; i < n * ch; i++) { so[i] = sl[i] * v + sd[i]; ml[i] += sl[i]; md[i] += sd[i]; }
+                }
+            }
             for (int i = 0; i < block.Length; i++) block[i] = ml[i] * v + md[i];
             listenerChain.Run(block, ch);
+            if (limit) limiter.Process(block, SampleRate);
         }
         if (total * ch < output.Length) output[(total * ch)..].Clear();
         Volatile.Write(ref framesRendered, framesRendered + total);

@@ -169,6 +169,7 @@ public static unsafe class AudioOutput
                 var span = buf.AsSpan(0, n * ch);
                 if (m != null) m.Render(span);
                 else span.Clear();
+                // the mixer's limiter keeps normal play under -1 dBFS; the clamp is the last guard
                 for (int i = 0; i < span.Length; i++) span[i] = Math.Clamp(span[i], -1f, 1f);
                 fixed (float* p = buf) SDL_PutAudioStreamData(s, (IntPtr)p, n * ch * sizeof(float));
                 frames -= n;

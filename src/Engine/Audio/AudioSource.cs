@@ -139,6 +139,9 @@ public sealed class AudioSource : Component
         Interlocked.Increment(ref stopSerial);
     }
 
+    /// <summary>The stem this source is heard in when the mixer keeps stems for analysis (0: none).</summary>
+    public int Stem { get; set; }
+
     public void Pause() => paused = true;
     public void UnPause() => paused = false;
 

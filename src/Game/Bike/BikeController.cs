@@ -58,6 +58,9 @@ public sealed partial class BikeController : Component, IChaseBike
     public Vector3 RiderHeadPosition => Transform.TransformPoint(RiderLocalPosition + new Vector3(0f, 0.55f, 0.1f));
     public Vector3 GroundNormal { get; private set; } = Vector3.UnitY;
     public bool AnyWheelGrounded => Front.Grounded || Rear.Grounded;
+
+    /// <summary>The frame itself touched the static world in the last 0.1 s (a bike on its side).</summary>
+    public bool FrameTouching => frameContactTime >= 0f && Now - frameContactTime < 0.1f;
     public float Pain { get; private set; }
     public float FrameImpulse { get; private set; }
     public bool Replaying { get; private set; }
@@ -111,9 +114,17 @@ public sealed partial class BikeController : Component, IChaseBike
 
     // ---------------------------------------------------------------- interfaces
 
+    /// <summary>Gear changes so far (the engine sound clunks on each).</summary>
+    public int GearChanges { get; private set; }
+
+    /// <summary>Seconds of the shift's torque cut still to run.</summary>
+    public float ShiftCutLeft => shiftCut;
+
     public void Shift(int gear)
     {
+        int was = Gear;
         Gear = Math.Clamp(gear, 1, Math.Max(1, config.gearRatios.Length));
+        if (Gear != was) GearChanges++;
         shiftCut = Damage.active && Damage.shiftCut > 0f ? Damage.shiftCut : 0.12f;
     }
 

@@ -32,6 +32,13 @@ public sealed class EngineAcoustics : Component, IAudioFilter
     double nextScan;
     float valleyDelay;
     readonly float[] treeJitter = new float[3];
+    float aheadJitter;
+
+    /// <summary>
+    /// The road rising just in front is no wall: a route point nearer than this would give a
+    /// slapback under 120 ms that sits on the fixed route step and is heard as doubling.
+    /// </summary>
+    public const float NearestHillside = 20f;
 
     /// <summary>The route the scan reads; the scene's track when none is given.</summary>
     public IAcousticRoute? track;
@@ -180,6 +187,7 @@ public sealed class EngineAcoustics : Component, IAudioFilter
             t.GetPose(s + a, out var p, out _);
             var v = p - src;
             float b = v.Length();
+            if (b < NearestHillside) continue;
             float rise = Math.Clamp((p.Y - src.Y) / MathF.Max(b, 1f) * 1.5f, 0f, 1f);
             float score = rise * 14f / (b + 14f);
             if (score > bestScore)
@@ -226,7 +234,15 @@ public sealed class EngineAcoustics : Component, IAudioFilter
 
         float mainDist, c;
         Vector3 mainDir;
-        if (bestRise > 0.15f) { mainDist = bestDist; mainDir = bestDir; c = bestRise; }
+        if (bestRise > 0.15f)
+        {
+            // the route's steps are fixed: wander the reflector's distance a little (as the trees do)
+            // so the echo never locks onto one delay
+            aheadJitter += (Random.Shared.NextSingle() * 0.16f - 0.08f - aheadJitter) * 0.3f;
+            mainDist = bestDist * (1f + aheadJitter);
+            mainDir = bestDir;
+            c = bestRise;
+        }
         else if (!t.IsStadium && steepFound) { mainDist = 20f; mainDir = steepDir; c = bestJ; }
         else { mainDir = fwd; mainDist = 38f - 22f * Math.Clamp(forest, 0f, 1f); c = 0.35f + 0.3f * forest; }
         SetTap(0, Math.Clamp(mainDist, 10f, 43f), u * echo * (0.75f + 0.35f * Math.Clamp(c, 0f, 1f)), mainDir, earRight, forest > 0.7f ? 2 : 3);

@@ -30,7 +30,9 @@ public sealed class EngineAudio : Component, IAudioFilter
     static readonly Dictionary<string, (float[] Samples, int Rate)> cachedClips = new(StringComparer.Ordinal);
 
     BikeController? bike;
-    AudioSource? carrier;
+    AudioSource? carrier, clunk;
+    int gearChangesHeard;
+    float shiftDip;
     AudioLowPassFilter? filter;
     EngineSynth? synth;
     volatile bool ready;
@@ -52,6 +54,11 @@ public sealed class EngineAudio : Component, IAudioFilter
     public float LoadWeight => Volatile.Read(ref loadWeight);
     public float Master => Volatile.Read(ref master);
     public float SlideFlare => slideFlare;
+
+    public AudioSource? ClunkSource => clunk;
+
+    /// <summary>Shift clunks played so far.</summary>
+    public int Clunks { get; private set; }
 
     // ---------------------------------------------------------------- index and clips
 
@@ -198,6 +205,12 @@ public sealed class EngineAudio : Component, IAudioFilter
         carrier.Volume = 1f;
         RideServices.MuteHeadless?.Invoke(carrier);
         carrier.Play();
+        var gearbox = new SceneObject("Gearbox", SceneObject, SceneObject.Scene);
+        clunk = gearbox.AddComponent<AudioSource>();
+        clunk.SpatialBlend = 0f;
+        clunk.Clip = ImpactAudio.GearClunk(rate); // made now, not on the first shift
+        RideServices.MuteHeadless?.Invoke(clunk);
+        gearChangesHeard = bike?.GearChanges ?? 0;
         filter = AddComponent<AudioLowPassFilter>();
         filter.CutoffFrequency = 9000f;
         if (GetComponent<EngineAcoustics>() == null) AddComponent<EngineAcoustics>();
@@ -236,10 +249,19 @@ public sealed class EngineAudio : Component, IAudioFilter
         synth.IdleZoneScale = twoStroke ? 2f : 1f;
 
         float throttle = bike.Throttle;
-        float loadTarget = Math.Clamp((throttle - 0.04f) / 0.31f, 0f, 1f);
+        if (bike.GearChanges != gearChangesHeard)
+        {
+            gearChangesHeard = bike.GearChanges;
+            shiftDip = MathF.Max(bike.ShiftCutLeft, 0.05f);
+            PlayClunk();
+        }
+        // The shift's torque cut unloads the engine: the load drops fast and comes back as the drive does.
+        shiftDip -= dt;
+        bool cut = shiftDip > 0f;
+        float loadTarget = cut ? 0f : Math.Clamp((throttle - 0.04f) / 0.31f, 0f, 1f);
         bool free = bike.Neutral || bike.Rear == null || !bike.Rear.Grounded;
         freeRev = MathX.MoveTowards(freeRev, free ? 1f : 0f, dt / 0.15f);
-        loadSmoothed = MathX.MoveTowards(loadSmoothed, loadTarget, dt / 0.08f);
+        loadSmoothed = MathX.MoveTowards(loadSmoothed, loadTarget, dt / (cut ? 0.03f : 0.08f));
         Volatile.Write(ref loadWeight, loadSmoothed);
 
         float x = idle == 0f ? 0f : Math.Clamp((r2 - idle) / (1.5f * idle), 0f, 1f);
@@ -255,6 +277,13 @@ public sealed class EngineAudio : Component, IAudioFilter
         popBright = MathX.MoveTowards(popBright, 0f, dt / 0.35f);
         float b = Math.Clamp(MathF.Max(MathF.Max(throttle, r2 / redline * 0.6f), MathF.Max(freeRev * 0.7f, popBright)), 0f, 1f);
         if (filter != null) filter.CutoffFrequency = twoStroke ? 4500f + 7500f * b : 3000f + 5000f * b;
+    }
+
+    void PlayClunk()
+    {
+        if (clunk == null) return;
+        clunk.PlayOneShot(clunk.Clip!, 0.55f * volume);
+        Clunks++;
     }
 
     void OnKick(float s)

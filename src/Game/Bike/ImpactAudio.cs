@@ -42,6 +42,7 @@ public sealed class ImpactAudio : Component
     float airTime, lastVerticalSpeed;
     double lastHitTime;
     float crashed;
+    bool rideOver;
     double lastGroanTime = -10;
     AudioClip? boneBreak;
 
@@ -90,8 +91,13 @@ public sealed class ImpactAudio : Component
 
     // ---------------------------------------------------------------- synthesis
 
-    /// <summary>Makes a clip from a formula: single-precision length, a seed from the name, peak 0.9.</summary>
-    public static AudioClip Synth(string name, int rate, float duration, Sample formula)
+    const float ScrapeCrossfade = 0.12f, EdgeIn = 0.0015f, EdgeOut = 0.004f;
+
+    /// <summary>
+    /// Makes a clip from a formula: single-precision length, a seed from the name, peak 0.9; with
+    /// edges, it starts and ends on zero (a short ramp at each end, so no clip starts on a step).
+    /// </summary>
+    public static AudioClip Synth(string name, int rate, float duration, Sample formula, bool edges = true)
     {
         int length = (int)MathF.Ceiling((float)rate * duration);
         uint seed = unchecked((uint)(StableHash.Of(name) + 12345));
@@ -109,7 +115,38 @@ public sealed class ImpactAudio : Component
             float g = 0.9f / peak;
             for (int i = 0; i < length; i++) data[i] *= g;
         }
+        if (edges) Ramp(data, (int)(EdgeIn * rate), (int)(EdgeOut * rate));
         return AudioClip.FromSamples(name, data, 1, rate);
+    }
+
+    /// <summary>Raised-cosine ramps: from zero over the first frames, to zero over the last.</summary>
+    public static void Ramp(float[] data, int rampIn, int rampOut)
+    {
+        int n = data.Length;
+        rampIn = Math.Min(rampIn, n / 2);
+        rampOut = Math.Min(rampOut, n / 2);
+        for (int i = 0; i < rampIn; i++) data[i] *= 0.5f - 0.5f * MathF.Cos(MathF.PI * i / rampIn);
+        for (int i = 0; i < rampOut; i++) data[n - 1 - i] *= 0.5f - 0.5f * MathF.Cos(MathF.PI * i / rampOut);
+    }
+
+    /// <summary>
+    /// A seamless loop of a noisy clip: its last frames are crossfaded (equal power) into its first
+    /// and cut off, so the end runs straight into the start with no dip and no step.
+    /// </summary>
+    static AudioClip Loop(AudioClip clip, int crossfade)
+    {
+        var src = new float[clip.Samples];
+        clip.GetData(src, 0);
+        int n = src.Length - crossfade;
+        var data = new float[n];
+        Array.Copy(src, crossfade, data, 0, n - crossfade);
+        for (int i = 0; i < crossfade; i++)
+        {
+            float t = (i + 0.5f) / crossfade;
+            // the tail ends where the head went on: head fades in as the overlapped tail fades out
+            data[n - crossfade + i] = src[n + i] * MathF.Cos(0.5f * MathF.PI * t) + src[i] * MathF.Sin(0.5f * MathF.PI * t);
+        }
+        return AudioClip.FromSamples(clip.Name, data, 1, clip.Frequency);
     }
 
     /// <summary>The eight base clips, always first and in this order (they share the filter states).</summary>
@@ -118,11 +155,23 @@ public sealed class ImpactAudio : Component
         Make("Thud", rate, 0.35f, Thud);
         Make("Clank", rate, 0.5f, Clank);
         Make("Crack", rate, 0.4f, Crack);
-        Make("Scrape", rate, 1.0f, Scrape);
+        clips["Scrape"] = Loop(Synth("Scrape", rate, 1.0f + ScrapeCrossfade, Scrape, edges: false), (int)(ScrapeCrossfade * rate));
         Make("Rubber", rate, 0.45f, Rubber);
         Make("Knock", rate, 0.3f, Knock);
         Make("Clack", rate, 0.25f, Clack);
         Make("Snap", rate, 0.45f, Snap);
+    }
+
+    /// <summary>The gearbox's clunk on a shift: a dull metal knock with a short ring, made on first use.</summary>
+    public static AudioClip GearClunk(int rate)
+    {
+        if (clips.TryGetValue("Clunk", out var c) && c.Frequency == rate) return c;
+        return clips["Clunk"] = Synth("Clunk", rate, 0.12f, (float t, float d, ref uint s) =>
+        {
+            float n = Noise(ref s);
+            return 0.8f * E(45, t) * S(95f + 60f * E(60, t), t) + 0.35f * E(70, t) * S(1250f, t) * (0.7f + 0.3f * n)
+                + 0.5f * E(400, t) * n;
+        });
     }
 
     static void Make(string name, int rate, float duration, Sample f) => clips[name] = Synth(name, rate, duration, f);
@@ -191,7 +240,7 @@ public sealed class ImpactAudio : Component
         float n = Noise(ref s);
         lp1 += 0.25f * (n - lp1);
         float p = Perlin.Noise(37f * t, 0.3f);
-        return MathF.Min(1f, 20f * MathF.Min(t, d - t)) * (0.6f + 0.4f * p) * lp1;
+        return (0.6f + 0.4f * p) * lp1;
     }
 
     static float Rubber(float t, float d, ref uint s)
@@ -410,9 +459,11 @@ public sealed class ImpactAudio : Component
         wasAirborne = !grounded;
 
         if (scrape == null) return;
-        float s = crashed > 0f || MathF.Abs(bike.RollAngle) > 50f ? bike.Speed : 0f;
+        // Only what slides on the ground scrapes: not a bike in the air, nor one sliding on after the ride.
+        bool sliding = (crashed > 0f || MathF.Abs(bike.RollAngle) > 50f) && (grounded || bike.FrameTouching);
+        float s = sliding && !rideOver ? bike.Speed : 0f;
         float target = Clamp01((s - 0.5f) / 6f) * volume * 0.5f;
-        scrape.Volume = MathX.MoveTowards(scrape.Volume, target, 3f * dt);
+        scrape.Volume = MathX.MoveTowards(scrape.Volume, target, (rideOver ? 12f : 3f) * dt);
         scrape.Pitch = 0.8f + 0.5f * Clamp01(s / 10f);
         bool playing = scrape.IsPlaying;
         if (scrape.Volume > 0.01f && !playing) scrape.Play();
@@ -463,6 +514,9 @@ public sealed class ImpactAudio : Component
     }
 
     // ---------------------------------------------------------------- what the ride asks for
+
+    /// <summary>The ride is over (its results show): what the bike still does is no longer heard.</summary>
+    public void EndRide() => rideOver = true;
 
     public void PlayGearGrind()
     {

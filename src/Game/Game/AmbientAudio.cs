@@ -137,6 +137,7 @@ public sealed class AmbientAudio : Component
     public static AudioClip Made(int rate, int row)
     {
         var (name, seconds, seed) = LoopTable[row];
+        float bed = BedRms(name);
         AmbientSynth.Sample f = name switch
         {
             "Wind" => AmbientSynth.WindSample,
@@ -150,8 +151,24 @@ public sealed class AmbientAudio : Component
             "Groan" => GroanSample,
             _ => AmbientSynth.SpeedAirSample,
         };
-        return AudioClip.FromSamples("Ambient", AmbientSynth.Loop(rate, seconds, seed, f), 1, rate);
+        // the beds and the crowd's moments in stereo at set levels; the groan mono at full peak
+        return bed > 0f
+            ? AudioClip.FromSamples("Ambient", AmbientSynth.LoopStereo(rate, seconds, seed, f, bed), 2, rate)
+            : AudioClip.FromSamples("Ambient", AmbientSynth.Loop(rate, seconds, seed, f), 1, rate);
     }
+
+    /// <summary>
+    /// The rms each bed is made at: with the mixer's volumes these sit several dB under the engine,
+    /// so it leads; 0 for the groan, made at full peak.
+    /// </summary>
+    public static float BedRms(string name) => name switch
+    {
+        "Wind" => 0.08f, "Rain" => 0.035f, "Crowd" => 0.025f, "SpeedAir" => 0.07f,
+        "Gravel" or "Soil" => 0.06f, "Sand" => 0.05f,
+        // the summit's moments: a cheer and applause that greet the rider, not drown the ride
+        "Cheer" => 0.05f, "Applause" => 0.05f,
+        _ => 0f,
+    };
 
     AudioSource Source(string name, AudioClip? clip)
     {
@@ -185,33 +202,42 @@ public sealed class AmbientAudio : Component
         return (0.55f + 0.2f * MathF.Sin(5.1f * t) + 0.15f * MathF.Sin(7.3f * t + 2f) + 0.1f * MathF.Sin(3.7f * t + 4f)) * 4f * (st[0] - st[1]);
     }
 
+    /// <summary>Stones under the tyre: a grainy crunch of small knocks, each a brief band-limited burst.</summary>
     public static float GravelSample(float t, ref uint s, float[] st)
     {
         float r1 = Noise(ref s), r2 = Noise(ref s);
-        if (r2 > 0.985f)
-        {
-            float r3 = Noise(ref s);
-            st[0] = 0.6f + 0.3f * r3;
-        }
-        st[0] *= 0.9f;
-        st[1] += (r1 - st[1]) * 0.5f;
-        return 0.05f * r1 + 2f * st[0] * st[1];
+        if (r2 > 0.992f) st[0] = 0.5f + 0.5f * MathF.Abs(Noise(ref s)); // a stone: about 200 a second
+        st[0] *= 0.985f;
+        // each knock's burst band-passed near 0.6-3 kHz
+        st[1] += (r1 - st[1]) * 0.25f;
+        st[4] += (st[1] - st[4]) * 0.25f;
+        st[2] += (st[4] - st[2]) * 0.06f;
+        st[3] += (r1 - st[3]) * 0.02f; // the roll's low body
+        return 3f * st[0] * (st[4] - st[2]) + 1.2f * st[3];
     }
 
+    /// <summary>Soft earth: a dull low roll with a faint crumble.</summary>
     public static float SoilSample(float t, ref uint s, float[] st)
     {
-        float r1 = Noise(ref s);
+        float r1 = Noise(ref s), r2 = Noise(ref s);
         st[0] += (r1 - st[0]) * 0.05f;
         st[1] += (st[0] - st[1]) * 0.05f;
-        return (0.8f + 0.2f * MathF.Sin(13f * t)) * 6f * st[1];
+        if (r2 > 0.995f) st[2] = 0.6f * MathF.Abs(Noise(ref s));
+        st[2] *= 0.99f;
+        st[3] += (r1 - st[3]) * 0.15f;
+        return (0.8f + 0.2f * MathF.Sin(13f * t)) * 6f * st[1] + 0.8f * st[2] * st[3];
     }
 
+    /// <summary>Sand: a fine, dense hiss of grains, its top rolled off under 4 kHz.</summary>
     public static float SandSample(float t, ref uint s, float[] st)
     {
-        float r1 = Noise(ref s);
-        st[0] += (r1 - st[0]) * 0.6f;
-        st[1] += (st[0] - st[1]) * 0.15f;
-        return (0.85f + 0.15f * MathF.Sin(21f * t)) * 1.2f * (st[0] - st[1]);
+        float r1 = Noise(ref s), r2 = Noise(ref s);
+        if (r2 > 0.96f) st[0] = 0.3f + 0.7f * MathF.Abs(Noise(ref s)); // grains, about 1000 a second
+        st[0] *= 0.93f;
+        st[1] += (r1 * st[0] - st[1]) * 0.35f;
+        st[2] += (st[1] - st[2]) * 0.35f;
+        st[3] += (st[2] - st[3]) * 0.04f;
+        return (0.85f + 0.15f * MathF.Sin(21f * t)) * 2f * (st[2] - st[3]);
     }
 
     public static float CheerSample(float t, ref uint s, float[] st)

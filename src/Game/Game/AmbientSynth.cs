@@ -30,8 +30,20 @@ public static class AmbientSynth
         return c * c * (3f - 2f * c);
     }
 
-    /// <summary>A loop whose end runs straight into its start: the last 0.3 s (at most a quarter) cross-faded over the first.</summary>
-    public static float[] Loop(int rate, float seconds, int seedBase, Sample f)
+    /// <summary>
+    /// A stereo bed (interleaved): each side its own loop from its own seed, so the two never move
+    /// together and the bed sounds wide rather than from a point; levelled to an rms (peak at most 0.85).
+    /// </summary>
+    public static float[] LoopStereo(int rate, float seconds, int seedBase, Sample f, float rms)
+    {
+        return Tarnhollow.Engine.Audio.AudioClip.Interleave(Loop(rate, seconds, seedBase, f, rms), Loop(rate, seconds, seedBase + 7777, f, rms));
+    }
+
+    /// <summary>
+    /// A loop whose end runs straight into its start: the last 0.3 s (at most a quarter) cross-faded
+    /// over the first. Peak 0.85, or with an rms given, that rms (the peak still at most 0.85).
+    /// </summary>
+    public static float[] Loop(int rate, float seconds, int seedBase, Sample f, float rms = 0f)
     {
         int n = (int)(rate * seconds);
         uint s = unchecked((uint)seedBase * 7919u + 2463534242u);
@@ -51,6 +63,13 @@ public static class AmbientSynth
         }
         var cut = new float[n - m];
         float g = 0.85f / peak;
+        if (rms > 0f)
+        {
+            double sum = 0;
+            for (int i = 0; i < n - m; i++) sum += (double)x[i] * x[i];
+            float now = (float)Math.Sqrt(sum / Math.Max(1, n - m));
+            if (now > 0f) g = MathF.Min(g, rms / now);
+        }
         for (int i = 0; i < cut.Length; i++) cut[i] = x[i] * g;
         return cut;
     }
@@ -66,14 +85,35 @@ public static class AmbientSynth
         return 3f * st[1] + (0.6f + 0.4f * MathF.Sin(0.43f * t)) * 6f * (st[2] - st[3]);
     }
 
+    /// <summary>
+    /// Rain: a dense field of drops, each a short ring between 1 and 4 kHz, over a soft body of
+    /// low-passed noise under 4 kHz (the hiss of a shower, not of a radio).
+    /// </summary>
     public static float RainSample(float t, ref uint s, float[] st)
     {
-        float r1 = Noise(ref s), r2 = Noise(ref s), r3 = Noise(ref s);
-        st[0] += (r1 - st[0]) * 0.35f;
-        st[1] = (r2 > 0.9985f ? 1f : 0f) + 0.93f * st[1];
-        return 0.6f * st[0] + 0.8f * r3 * st[1];
+        float r1 = Noise(ref s), r2 = Noise(ref s);
+        // body: two one-pole low-passes near 2.5 kHz (at 48 kHz)
+        st[0] += (r1 - st[0]) * 0.28f;
+        st[1] += (st[0] - st[1]) * 0.28f;
+        // a drop now and then (about 400 a second): a new ring with its own pitch and strength
+        float hit = 0f;
+        if (r2 > 0.983f)
+        {
+            float u = Noise(ref s), v = Noise(ref s);
+            float hz = 2500f + 1500f * u;
+            float w = Tau * hz / 48000f;
+            st[5] = 2f * 0.985f * MathF.Cos(w);
+            hit = 0.25f + 0.35f * (v * v);
+        }
+        float y = st[5] * st[2] - 0.985f * 0.985f * st[3] + hit;
+        st[3] = st[2];
+        st[2] = y;
+        // drops' body: lows of the rings themselves, so the field is not thin
+        st[4] += (y - st[4]) * 0.2f;
+        return 1.6f * st[1] + 0.09f * y + 0.05f * st[4];
     }
 
+    /// <summary>Air rushing past the helmet: a low, band-limited roar that swells and buffets.</summary>
     public static float SpeedAirSample(float t, ref uint s, float[] st)
     {
         float r1 = Noise(ref s);
@@ -81,12 +121,13 @@ public static class AmbientSynth
         st[1] += (st[0] - st[1]) * 0.012f;
         float r2 = Noise(ref s);
         st[2] += (r2 - st[2]) * 0.0008f;
-        st[3] += (r1 - st[3]) * 0.3f;
-        st[4] += (st[3] - st[4]) * 0.04f;
+        // a band 200 Hz..1 kHz: the buffeting's body
+        st[3] += (r1 - st[3]) * 0.12f;
+        st[5] += (st[3] - st[5]) * 0.12f;
+        st[4] += (st[5] - st[4]) * 0.025f;
         float g = MathF.Sin(37f * t + 40f * st[2]);
-        st[5] += (r1 - st[5]) * 0.7f;
         float a = 0.7f + 0.3f * g * (0.5f + 4f * st[2]);
-        return 0.08f * (r1 - st[5]) + a * (5f * st[1] + 0.9f * (st[3] - st[4]));
+        return a * (5f * st[1] + 2f * (st[5] - st[4]));
     }
 
     /// <summary>One bird call of a kind (0..5 by kind mod 6), normalised to a peak of 0.8.</summary>

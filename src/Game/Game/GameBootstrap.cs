@@ -360,6 +360,7 @@ public partial class GameBootstrap : Component
                     SetScreen(GameScreen.Finale);
                 }
                 else SetScreen(GameScreen.Results);
+                Run.Bike?.GetComponent<ImpactAudio>()?.EndRide();
             }
         }
     }

@@ -3,7 +3,7 @@ using Tarnhollow.Engine.Core;
 
 namespace Tarnhollow.Engine.Tests.Audio;
 
-/// <summary>A fresh scene with its mixer at 48 kHz stereo, and helpers to make and measure sound.</summary>
+/// <summary>A fresh scene with its mixer at 48 kHz stereo (limiter off), and helpers to make and measure sound.</summary>
 public abstract class AudioFixture
 {
     protected const int Rate = 48000;
@@ -15,7 +15,7 @@ public abstract class AudioFixture
         Time.Reset();
         scene = new Scene();
         Scene.Current = scene;
-        mixer = new AudioMixer(scene, Rate, 2);
+        mixer = new AudioMixer(scene, Rate, 2) { MasterLimiter = false }; // the raw sum, to the sample
         scene.GetSystem(_ => mixer);
     }
 

@@ -448,4 +448,22 @@ public class MixerThreadTests : AudioFixture
         Assert.Null(fault);
         Assert.All(sources, s => Assert.False(s.IsPlaying));
     }
+
+    [Fact]
+    public void KeptStemsHoldTheirSourcesAndTheMixIsStillTheirSum()
+    {
+        mixer.KeepStems(2);
+        var a = Source(Constant(0.25f, Rate), loop: true, name: "a");
+        a.Stem = 1;
+        a.Play();
+        var b = Source(Constant(0.125f, Rate), loop: true, name: "b");
+        b.Stem = 2;
+        b.Play();
+        var c = Source(Constant(0.0625f, Rate), loop: true, name: "c");
+        c.Play();
+        var mix = Render(0.01);
+        Assert.Equal(0.4375f, mix[100], 5);
+        Assert.Equal(0.25f, mixer.StemOf(1, 480)[100], 5);
+        Assert.Equal(0.125f, mixer.StemOf(2, 480)[100], 5);
+    }
 }

@@ -44,6 +44,51 @@ public class AmbientSynthTests
         }
     }
 
+    /// <summary>Spectral centroid of one channel, Hz: Goertzel power at 250 Hz steps over 8192-sample windows.</summary>
+    static double Centroid(float[] x, int channels, int channel, int rate)
+    {
+        double fp = 0, p = 0;
+        for (int start = 0; start + 8192 <= x.Length / channels; start += x.Length / channels / 4)
+            for (double f = 125; f < rate / 2; f += 250)
+            {
+                double w = 2 * Math.PI * f / rate, c = 2 * Math.Cos(w), s1 = 0, s2 = 0;
+                for (int i = 0; i < 8192; i++)
+                {
+                    double hann = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / 8192);
+                    double s0 = x[(start + i) * channels + channel] * hann + c * s1 - s2;
+                    s2 = s1; s1 = s0;
+                }
+                double power = s1 * s1 + s2 * s2 - c * s1 * s2;
+                fp += f * power; p += power;
+            }
+        return fp / p;
+    }
+
+    [Theory]
+    [InlineData("Rain", 3000)]
+    [InlineData("Gravel", 2500)]
+    [InlineData("Soil", 1500)]
+    [InlineData("Sand", 3000)]
+    [InlineData("SpeedAir", 1200)]
+    [InlineData("Wind", 800)]
+    public void A_bed_is_stereo_with_its_sides_apart_its_body_low_and_the_same_each_run(string name, double maxCentroid)
+    {
+        int row = Array.FindIndex(AmbientAudio.LoopTable, r => r.Name == name);
+        var c = AmbientAudio.Made(48000, row);
+        Assert.Equal(2, c.Channels);
+        var x = new float[c.Samples * 2];
+        c.GetData(x, 0);
+        var again = new float[x.Length];
+        AmbientAudio.Made(48000, row).GetData(again, 0);
+        Assert.Equal(x, again);
+        double lr = 0, ll = 0, rr = 0;
+        for (int i = 0; i < x.Length; i += 2) { lr += x[i] * x[i + 1]; ll += x[i] * x[i]; rr += x[i + 1] * x[i + 1]; }
+        Assert.InRange(lr / Math.Sqrt(ll * rr), -0.2, 0.2);
+        Assert.Equal(AmbientAudio.BedRms(name), Math.Sqrt(ll / c.Samples), 0.01);
+        double centroid = Centroid(x, 2, 0, 48000);
+        Assert.True(centroid < maxCentroid, $"{name}: centroid {centroid:0} Hz");
+    }
+
     // each row named: rows with equal values would otherwise share an id and be dropped unseen
     public static TheoryData<string, float, float> Levels => new()
     {

@@ -160,6 +160,22 @@ public class EngineAcousticsTests : BikeFixture
         Assert.InRange(d.TapPan[0], -0.5f, 0.5f);
     }
 
+    [Fact]
+    public void The_road_rising_just_ahead_gives_no_slapback_and_a_far_hillside_echo_wanders()
+    {
+        // a steep road from the bike on: every step ahead rises, the nearest most for its distance
+        var route = new FakeRoute { RouteHeight = s => s > 100f ? (s - 100f) * 0.9f : 0f };
+        var a = Scanner(new Vector3(0, 0, 100), route);
+        var delays = new HashSet<float>();
+        for (int i = 0; i < 8; i++)
+        {
+            a.Scan(Clear);
+            delays.Add(a.Dsp!.TapDelayMs[0]);
+        }
+        Assert.All(delays, ms => Assert.True(ms >= 2f * EngineAcoustics.NearestHillside * 0.9f / 343f * 1000f, $"{ms} ms"));
+        Assert.True(delays.Count > 1, "the echo sits on one delay");
+    }
+
     [Theory]
     [InlineData(0.75f, 2)]
     [InlineData(0.7f, 3)]

@@ -221,6 +221,28 @@ public class EngineAudioTests : BikeFixture
     }
 
     [Fact]
+    public void A_shift_dips_the_load_for_the_torque_cut_and_clunks_once()
+    {
+        var (b, audio) = Puppet(5000f, 1f);
+        Seconds(0.5f);
+        Assert.Equal(1f, audio.LoadWeight);
+        b.Shift(b.Gear + 1);
+        Seconds(0.08f);
+        Assert.InRange(audio.LoadWeight, 0f, 0.1f);
+        Assert.Equal(1, audio.Clunks);
+        Assert.True(audio.ClunkSource!.IsPlaying);
+        Seconds(0.4f);
+        Assert.Equal(1f, audio.LoadWeight);
+        b.Shift(b.Gear); // the same gear: nothing to hear
+        Seconds(0.1f);
+        Assert.Equal(1, audio.Clunks);
+        var c = ImpactAudio.GearClunk(48000);
+        var clunk = new float[c.Samples];
+        c.GetData(clunk, 0);
+        Assert.True(Math.Abs(clunk[0]) < 1e-4f && Math.Abs(clunk[^1]) < 1e-4f);
+    }
+
+    [Fact]
     public void Loop_rescue_slow_motion_lowers_the_rpm_18_percent_and_the_level_30_percent()
     {
         var (b, audio) = Puppet(5000f, 1f);

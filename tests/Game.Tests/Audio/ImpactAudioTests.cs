@@ -175,4 +175,57 @@ public sealed class ImpactAudioTests : BikeFixture
         Assert.True(a.ScrapeSource.Volume > 0.01f);
         Assert.InRange(a.ScrapeSource.Volume, 0f, 0.45f);
     }
+
+    [Fact]
+    public void The_scrape_is_silent_in_the_air_and_stops_with_the_ride()
+    {
+        Flat();
+        var b = Bike(at: new System.Numerics.Vector3(0, 30, 0));
+        var a = b.GetComponent<ImpactAudio>()!;
+        b.InputEnabled = false;
+        a.Tumble();
+        Seconds(1.2f); // falling at over 10 m/s, both wheels in the air
+        Assert.False(b.AnyWheelGrounded || b.FrameTouching);
+        Assert.True(b.Speed > 6f);
+        Assert.False(a.ScrapeSource!.IsPlaying);
+
+        var ride = Bike(out _);
+        Hold(throttle: 1);
+        Seconds(1.5f);
+        ride.Tumble();
+        Seconds(0.5f);
+        Assert.True(ride.ScrapeSource!.IsPlaying);
+        ride.EndRide(); // the results show while the bike still slides
+        Seconds(0.3f);
+        Assert.False(ride.ScrapeSource.IsPlaying);
+    }
+
+    [Fact]
+    public void The_scrape_loop_joins_without_a_dip_or_a_step()
+    {
+        ImpactAudio.ResetClips();
+        ImpactAudio.SynthBase(48000);
+        var x = Samples(ImpactAudio.Clip("Scrape")!);
+        int w = 2400; // 50 ms windows
+        double Db(IEnumerable<float> v) => 10 * Math.Log10(v.Average(f => (double)f * f));
+        var seam = x[^w..].Concat(x[..w]).ToArray();
+        double body = Db(x.Skip(x.Length / 2 - w).Take(2 * w));
+        Assert.InRange(Db(seam), body - 3, body + 3);
+        for (int k = 0; k < 4; k++) Assert.InRange(Db(seam.Skip(k * w / 2).Take(w)), body - 4.5, body + 4.5);
+        double typical = Enumerable.Range(1, x.Length - 1).Average(i => Math.Abs(x[i] - x[i - 1]));
+        Assert.True(Math.Abs(x[0] - x[^1]) < 6 * typical, "a step at the seam");
+    }
+
+    [Fact]
+    public void Every_one_shot_clip_starts_and_ends_on_zero()
+    {
+        ImpactAudio.ResetClips();
+        ImpactAudio.SynthBase(48000);
+        foreach (var name in new[] { "Thud", "Clank", "Crack", "Rubber", "Knock", "Clack", "Snap" })
+        {
+            var x = Samples(ImpactAudio.Clip(name)!);
+            Assert.True(Math.Abs(x[0]) < 1e-4f && Math.Abs(x[^1]) < 1e-4f, $"{name}: {x[0]} .. {x[^1]}");
+            for (int i = 1; i < 24; i++) Assert.True(Math.Abs(x[i] - x[i - 1]) < 0.2f, $"{name}: a step of {x[i] - x[i - 1]} at {i}");
+        }
+    }
 }

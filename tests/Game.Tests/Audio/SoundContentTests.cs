@@ -8,11 +8,20 @@ public class SoundContentTests
 {
     static readonly string Resources = Path.Combine(AppContext.BaseDirectory, "Resources");
 
+    static AudioClip Clip(string path) => Wav.Decode(File.ReadAllBytes(Path.Combine(Resources, path + ".wav")), path);
+
     static (float[] Samples, int Rate) Read(string path)
     {
-        var clip = Wav.Decode(File.ReadAllBytes(Path.Combine(Resources, path + ".wav")), path);
-        Assert.Equal(1, clip.Channels);
+        var clip = Clip(path);
+        Assert.Equal(path.Contains("/Wind/") ? 2 : 1, clip.Channels);
         return (clip.FirstChannel(), clip.Frequency);
+    }
+
+    static float[] All(AudioClip c)
+    {
+        var x = new float[c.Samples * c.Channels];
+        c.GetData(x, 0);
+        return x;
     }
 
     [Fact]
@@ -25,9 +34,12 @@ public class SoundContentTests
             Assert.Equal(Content.All().Count, made.Count);
             foreach (var (path, _, rate) in made)
             {
-                var a = Wav.Decode(File.ReadAllBytes(Path.Combine(dir, path + ".wav"))).FirstChannel();
-                var (b, shippedRate) = Read(path);
-                Assert.Equal(shippedRate, rate);
+                var made1 = Wav.Decode(File.ReadAllBytes(Path.Combine(dir, path + ".wav")));
+                var shipped = Clip(path);
+                Assert.Equal(shipped.Frequency, rate);
+                Assert.Equal(shipped.Channels, made1.Channels);
+                var a = All(made1);
+                var b = All(shipped);
                 Assert.Equal(b.Length, a.Length);
                 for (int i = 0; i < a.Length; i++) Assert.True(MathF.Abs(a[i] - b[i]) <= 2f / 32768f, path);
             }
@@ -88,10 +100,15 @@ public class SoundContentTests
     [InlineData("Audio/Wind/wind_calm")]
     [InlineData("Audio/Wind/wind_forest")]
     [InlineData("Audio/Wind/wind_ridge")]
-    public void A_wind_is_a_20_s_loop_without_a_click(string path)
+    public void A_wind_is_a_20_s_loop_without_a_click_its_sides_apart(string path)
     {
         var (x, rate) = Read(path);
         Assert.Equal(20f, x.Length / (float)rate, 2);
+        // stereo from two seeds: the sides hardly correlate
+        var both = All(Clip(path));
+        double lr = 0, ll = 0, rr = 0;
+        for (int i = 0; i + 1 < both.Length; i += 2) { lr += both[i] * both[i + 1]; ll += both[i] * both[i]; rr += both[i + 1] * both[i + 1]; }
+        Assert.InRange(lr / Math.Sqrt(ll * rr), -0.3, 0.3);
         var steps = new float[x.Length - 1];
         for (int i = 0; i < steps.Length; i++) steps[i] = MathF.Abs(x[i + 1] - x[i]);
         Array.Sort(steps);

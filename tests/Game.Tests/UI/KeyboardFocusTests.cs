@@ -133,7 +133,10 @@ public class KeyboardFocusTests
         r.Step(NavCommand.Next);
         Assert.Equal("next", r.Focused);
         var order = r.Walk();
-        Assert.Equal(["replay", "garage", "to-map", "again", "next"], order.Where(n => n is "replay" or "garage" or "to-map" or "again" or "next"));
+        // reading order: where the card is too narrow for one line, the main buttons wrap above the others
+        bool wrapped = r.Named("again").WorldBound.Y < r.Named("replay").WorldBound.Y;
+        string[] expected = wrapped ? ["again", "next", "replay", "garage", "to-map"] : ["replay", "garage", "to-map", "again", "next"];
+        Assert.Equal(expected, order.Where(n => n is "replay" or "garage" or "to-map" or "again" or "next"));
         r.Step(NavCommand.Left);
         Assert.Equal("again", r.Focused);
         r.Step(NavCommand.Back, 2);
