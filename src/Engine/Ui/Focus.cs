@@ -114,7 +114,8 @@ public static class FocusOrder
         return best;
     }
 
-    static float Gap(float a0, float a1, float b0, float b1) => MathF.Max(0, MathF.Max(b0 - a1, a0 - b1));
+    // how far apart two spans lie; spans that only touch (a row of buttons right under another) are apart too
+    static float Gap(float a0, float a1, float b0, float b1) => MathF.Max(0, MathF.Max(b0 - a1, a0 - b1) + 1);
 
     /// <summary>The child indices from root down to the element, to find its counterpart in a rebuilt tree.</summary>
     public static int[]? PathOf(VisualElement e, VisualElement root)
