@@ -129,39 +129,50 @@ public sealed partial class MountainTrack
     }
 
     /// <summary>
-    /// Levels of a batch of upright cards (quads of four vertices, in the order they were laid):
-    /// every 2nd, then every 4th card. Their error is the largest card left out.
+    /// Levels of a batch of upright card sides (each a run of triangles, <paramref name="sideStarts"/>
+    /// says where each begins, in the order they were laid): every 2nd, then every 4th side. Their
+    /// error is the largest side left out.
     /// </summary>
-    internal void QueueCardLod(MeshRenderer renderer, Mesh mesh)
+    internal void QueueCardLod(MeshRenderer renderer, Mesh mesh, int[] sideStarts)
     {
-        if (!MakesCardLods || mesh.VertexCount < 16 || mesh.IndexCount != mesh.VertexCount / 4 * 6) return;
+        if (!MakesCardLods || sideStarts.Length < 5) return;
         var source = LodSource(mesh, false);
         var tris = mesh.GetTriangles(0);
         var shells = LodShells(mesh.Name, 2);
-        lodJobs.Add(() => renderer.Lod = CardLodLevels(source, tris, shells));
+        lodJobs.Add(() => renderer.Lod = CardLodLevels(source, tris, sideStarts, shells));
     }
 
-    internal static MeshLod CardLodLevels(Mesh source, int[] tris, Mesh[] into)
+    internal static MeshLod CardLodLevels(Mesh source, int[] tris, int[] sideStarts, Mesh[] into)
     {
         var v = source.Vertices;
-        int quads = tris.Length / 6;
+        int sides = sideStarts.Length - 1;
         var levels = new MeshLod.Level[into.Length];
         float error = 0f;
         for (int i = 0; i < into.Length; i++)
         {
             int step = 2 << i;
-            var kept = new List<int>(tris.Length / step + 6);
-            for (int q = 0; q < quads; q++)
+            var kept = new List<int>(tris.Length / step + 12);
+            for (int q = 0; q < sides; q++)
             {
-                if (q % step == 0) { kept.AddRange(tris.AsSpan(6 * q, 6)); continue; }
-                int o = tris[6 * q];
-                error = MathF.Max(error, MathF.Max(Vector3.Distance(v[o], v[o + 2]), Vector3.Distance(v[o + 1], v[o + 3])));
+                int from = sideStarts[q], to = sideStarts[q + 1];
+                if (q % step == 0) { kept.AddRange(tris.AsSpan(from, to - from)); continue; }
+                error = MathF.Max(error, SideReach(v, tris.AsSpan(from, to - from)));
             }
             levels[i] = new MeshLod.Level(Seal(MeshLod.Subset(source, kept.ToArray(), into[i])), error);
         }
         var lod = new MeshLod();
         lod.SetLevels(levels);
         return lod;
+    }
+
+    // the widest a side reaches: the two corners farthest apart
+    static float SideReach(Vector3[] v, ReadOnlySpan<int> tris)
+    {
+        float far = 0f;
+        for (int a = 0; a < tris.Length; a++)
+            for (int b = a + 1; b < tris.Length; b++)
+                far = MathF.Max(far, Vector3.DistanceSquared(v[tris[a]], v[tris[b]]));
+        return MathF.Sqrt(far);
     }
 
     static Mesh Seal(Mesh m)

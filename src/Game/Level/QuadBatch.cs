@@ -6,7 +6,8 @@ using Tarnhollow.Engine.Rendering;
 namespace Tarnhollow.Level;
 
 /// <summary>
-/// Gathers impostors (two crossed upright quads each, textured from one column pair of a sheet)
+/// Gathers impostors (two crossed upright cards each, textured from one column pair of a sheet and
+/// cut to the outline of what it shows)
 /// into a few large meshes, so a forest costs a handful of draws. Optionally culled when small.
 /// </summary>
 public sealed class QuadBatch
@@ -20,7 +21,7 @@ public sealed class QuadBatch
     // the adds as given: their quads are worked out when the batch builds a mesh, on worker threads
     List<Card> cards = new();
     // with deferred placement, the meshes being made on workers; their objects go in, in order, at Finish
-    readonly List<Task<Mesh>> pending = new();
+    readonly List<Task<Built>> pending = new();
 
     readonly record struct Card(Vector3 BasePoint, float Height, float Width, float Yaw, int Index, int Objects, Vector3 Up);
 
@@ -49,7 +50,7 @@ public sealed class QuadBatch
     public void Add(Vector3 basePoint, float height, float width, float yaw, int index, int objects, Vector3 upDir)
     {
         cards.Add(new Card(basePoint, height, width, yaw, index, objects, upDir));
-        // two quads, eight vertices an add
+        // two crossed cards an add, each the outline of its sheet column
         if (cards.Count >= quadsPerBatch) Flush();
     }
 
@@ -60,7 +61,7 @@ public sealed class QuadBatch
     }
 
     /// <summary>Waits for the meshes made on workers and hands them on in the order they were started; rethrows what went wrong there.</summary>
-    internal static void PlacePending(List<Task<Mesh>> pending, Action<Mesh> place)
+    internal static void PlacePending<T>(List<Task<T>> pending, Action<T> place)
     {
         try
         {
@@ -77,56 +78,80 @@ public sealed class QuadBatch
         if (cards.Count == 0) return;
         var list = cards;
         cards = new List<Card>(Math.Min(quadsPerBatch, 4096));
-        if (DeferPlacement) pending.Add(Task.Run(() => MakeMesh(name, list)));
-        else Place(MakeMesh(name, list));
+        if (DeferPlacement) pending.Add(Task.Run(() => MakeMesh(name, material, list)));
+        else Place(MakeMesh(name, material, list));
     }
 
     const int CardRun = 128;
 
-    static Mesh MakeMesh(string name, List<Card> cards)
+    /// <summary>A batch's mesh and where each card side's triangles start in it (one past the last at the end).</summary>
+    internal readonly record struct Built(Mesh Mesh, int[] SideStarts);
+
+    static Built MakeMesh(string name, Material material, List<Card> cards)
     {
         int count = cards.Count;
-        var v = new Vector3[count * 8];
-        var n = new Vector3[count * 8];
+        // each side is the outline of its sheet column, cut to what the alpha test keeps
+        var shapes = new Vector2[count * 2][];
+        var vertexStart = new int[count * 2 + 1];
+        var sideStarts = new int[count * 2 + 1];
+        Vector2[][]? sheet = null;
+        int sheetObjects = -1;
+        for (int i = 0; i < count; i++)
+        {
+            var c = cards[i];
+            if (c.Objects != sheetObjects) { sheetObjects = c.Objects; sheet = CardShapes.Of(material, 2 * c.Objects); }
+            for (int k = 0; k < 2; k++)
+            {
+                int side = 2 * i + k;
+                var shape = sheet![Math.Clamp(2 * c.Index + k, 0, sheet.Length - 1)];
+                shapes[side] = shape;
+                vertexStart[side + 1] = vertexStart[side] + shape.Length;
+                sideStarts[side + 1] = sideStarts[side] + 3 * (shape.Length - 2);
+            }
+        }
+        var v = new Vector3[vertexStart[^1]];
+        var n = new Vector3[v.Length];
         // in the mesh's four-component form: one copy into the mesh, not two
-        var uv = new Vector4[count * 8];
-        var t = new int[count * 12];
+        var uv = new Vector4[v.Length];
+        var t = new int[sideStarts[^1]];
         MountainTrack.ParallelRows((count + CardRun - 1) / CardRun, run =>
         {
-            for (int i = run * CardRun, end = Math.Min(count, i + CardRun); i < end; i++) MakeCard(cards[i], i * 8, v, n, uv, t.AsSpan(i * 12, 12));
+            for (int i = run * CardRun, end = Math.Min(count, i + CardRun); i < end; i++) MakeCard(cards[i], i, shapes, vertexStart, sideStarts, v, n, uv, t);
         });
         var mesh = new Mesh(name) { Vertices = v, Normals = n };
         mesh.SetUv(0, uv, 2);
         mesh.SetTriangles(t, 0);
-        return mesh;
+        return new Built(mesh, sideStarts);
     }
 
-    static void MakeCard(in Card c, int o, Vector3[] v, Vector3[] n, Vector4[] uv, Span<int> t)
+    static void MakeCard(in Card c, int card, Vector2[][] shapes, int[] vertexStart, int[] sideStarts, Vector3[] v, Vector3[] n, Vector4[] uv, int[] t)
     {
         var tilt = MathX.FromToRotation(Vector3.UnitY, c.Up);
         float hw = c.Width / 2f;
         var top = c.Up * c.Height;
         float l = 1f / (2f * c.Objects);
-        for (int k = 0; k < 2; k++, o += 4)
+        for (int k = 0; k < 2; k++)
         {
+            int side = 2 * card + k, o = vertexStart[side], b = sideStarts[side];
+            var shape = shapes[side];
             var rot = tilt * MathX.AngleAxis(c.Yaw + 90f * k, Vector3.UnitY);
-            var side = MathX.Rotate(rot, Vector3.UnitX) * hw;
-            v[o] = c.BasePoint - side;
-            v[o + 1] = c.BasePoint - side + top;
-            v[o + 2] = c.BasePoint + side + top;
-            v[o + 3] = c.BasePoint + side;
+            var across = MathX.Rotate(rot, Vector3.UnitX) * hw;
             var nn = 0.25f * MathX.Rotate(rot, Vector3.UnitZ) + 0.9f * Vector3.UnitY;
             float len = nn.Length();
             nn = len > 1e-5f ? nn / len : Vector3.Zero;
-            n[o] = nn; n[o + 1] = nn; n[o + 2] = nn; n[o + 3] = nn;
             float m = l * (2 * c.Index + k);
-            uv[o] = new Vector4(m, 0f, 0f, 0f);
-            uv[o + 1] = new Vector4(m, 1f, 0f, 0f);
-            uv[o + 2] = new Vector4(m + l, 1f, 0f, 0f);
-            uv[o + 3] = new Vector4(m + l, 0f, 0f, 0f);
-            int b = 6 * k;
-            t[b] = o; t[b + 1] = o + 1; t[b + 2] = o + 2;
-            t[b + 3] = o; t[b + 4] = o + 2; t[b + 5] = o + 3;
+            for (int j = 0; j < shape.Length; j++)
+            {
+                var p = shape[j];
+                v[o + j] = c.BasePoint + across * (2f * p.X - 1f) + top * p.Y;
+                n[o + j] = nn;
+                uv[o + j] = new Vector4(m + l * p.X, p.Y, 0f, 0f);
+            }
+            // a fan: the outline is convex
+            for (int j = 1; j + 1 < shape.Length; j++, b += 3)
+            {
+                t[b] = o; t[b + 1] = o + j; t[b + 2] = o + j + 1;
+            }
         }
     }
 
@@ -145,8 +170,9 @@ public sealed class QuadBatch
         return r;
     }
 
-    void Place(Mesh mesh)
+    void Place(Built made)
     {
+        var mesh = made.Mesh;
         var r = PlaceMesh(parent, name, mesh, material, castShadows, Made, out var track);
         var o = r.SceneObject;
         if (cullHeight > 0f)
@@ -155,6 +181,6 @@ public sealed class QuadBatch
             lod.SetLevels(new LodGroup.Level(cullHeight, r));
             lod.RecalculateBounds();
         }
-        track?.QueueCardLod(r, mesh);
+        track?.QueueCardLod(r, mesh, made.SideStarts);
     }
 }

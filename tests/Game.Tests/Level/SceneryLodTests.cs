@@ -87,7 +87,7 @@ public class SceneryLodTests : IDisposable
         }
         var mesh = new Mesh("Grass") { Vertices = v.ToArray() };
         mesh.SetTriangles(t.ToArray(), 0);
-        var lod = MountainTrack.CardLodLevels(mesh, t.ToArray(), Shells(2));
+        var lod = MountainTrack.CardLodLevels(mesh, t.ToArray(), Enumerable.Range(0, 9).Select(q => 6 * q).ToArray(), Shells(2));
         Assert.Equal([4 * 4, 2 * 4], lod.Levels.Select(l => l.Mesh.VertexCount));
         Assert.Equal(3f * MathF.Sqrt(2f), lod.Levels[0].Error, 4);
         Assert.Equal([new(0, 0, 0), new(4, 0, 0)], lod.Levels[1].Mesh.Vertices.Where(p => p.Y == 0f && p.X == MathF.Floor(p.X) && (int)p.X % 4 == 0));
